@@ -1,0 +1,365 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+
+namespace Vedozurod.Backend;
+
+/// <summary>Kind of a line the client writes to the development log.</summary>
+public enum BackendLogKind
+{
+    /// <summary>Traffic and ordinary answers.</summary>
+    Info,
+    /// <summary>Failed requests.</summary>
+    Error,
+}
+
+/// <summary>
+/// The game's link to its server. Every operation returns at once; its callback is handed to the
+/// <c>post</c> delegate given at construction exactly once, later (the game passes its frame loop's
+/// queue, so callbacks run on the main thread). Nothing raises into the caller and nothing is retried:
+/// a failed login, write or update answers false, a failed read answers an empty list, and a failed
+/// read one does not answer at all. Log lines are posted the same way, before the callback they belong to.
+/// </summary>
+/// <remarks>
+/// Player token: a successful manual login (a read on <see cref="Endpoints.userLogin_firstLogin"/>
+/// that finds the account) or registration (a write there) brings a per-player token. The client
+/// keeps it in <see cref="PlayerToken"/>, sends it with every request, and raises
+/// <see cref="PlayerTokenChanged"/> (on the main thread, just before the operation's callback) so the
+/// game can store it with its preferences, e.g. under the key "OturumAnahtari". At start-up the game
+/// sets <see cref="PlayerToken"/> from that stored value; clearing the whole store at logout forgets it.
+/// The server accepts record updates and events for a name only with that name's token.
+/// </remarks>
+public sealed class BackendClient : IDisposable
+{
+    private const int MaxReplyBytes = 16 * 1024 * 1024;
+
+    private readonly Action<Action> _post;
+    private readonly Action<BackendLogKind, string>? _log;
+    private readonly HttpClient? _http;
+    private readonly string _appId;
+    private readonly string? _configError;
+    private string? _sessionToken;
+    private string _playerToken = "";
+
+    /// <param name="settings">Deployment settings.</param>
+    /// <param name="post">Runs an action later on the game's main thread; every callback goes through it.</param>
+    /// <param name="log">Development log; receives lines through <paramref name="post"/>.</param>
+    public BackendClient(BackendSettings settings, Action<Action> post, Action<BackendLogKind, string>? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(post);
+        _post = post;
+        _log = log;
+        _appId = settings.ApplicationId;
+        _configError = CheckBaseAddress(settings.BaseAddress, out var baseUri);
+        if (_configError != null || baseUri == null)
+        {
+            return;
+        }
+
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = settings.Timeout,
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Brotli,
+        };
+        _http = new HttpClient(handler)
+        {
+            BaseAddress = baseUri,
+            Timeout = settings.Timeout,
+            MaxResponseContentBufferSize = MaxReplyBytes,
+        };
+    }
+
+    /// <summary>When on, every request and its answer is logged (never bodies, passwords or tokens).</summary>
+    public bool DebugLogging { get; set; }
+
+    /// <summary>The service account id, readable after a successful <see cref="Login"/>.</summary>
+    public int ServiceAccountId { get; private set; }
+
+    /// <summary>The id the server gave the row of the latest successful write.</summary>
+    public long LastWrittenId { get; private set; }
+
+    /// <summary>Whether a service login has succeeded.</summary>
+    public bool IsLoggedIn => _sessionToken != null;
+
+    /// <summary>
+    /// The current player's token ("" when none). Set it from the stored preferences at start-up;
+    /// a successful manual login or registration replaces it and raises <see cref="PlayerTokenChanged"/>.
+    /// </summary>
+    public string PlayerToken
+    {
+        get => _playerToken;
+        set => _playerToken = value ?? "";
+    }
+
+    /// <summary>Raised on the main thread with a new player token, so the game can store it.</summary>
+    public event Action<string>? PlayerTokenChanged;
+
+    /// <summary>Service login. Answers true when logged in; <see cref="ServiceAccountId"/> is then set.</summary>
+    public void Login(string userName, string password, Action<bool> done)
+    {
+        var body = new SessionRequest { UserName = userName ?? "", Password = password ?? "" };
+        Start(async lines =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, Wire.SessionPath, body, typeof(SessionRequest), false, lines);
+            var session = reply.Ok ? Parse<SessionReply>(reply, lines) : null;
+            var ok = session != null && session.AccessToken.Length > 0;
+            return () =>
+            {
+                if (ok)
+                {
+                    _sessionToken = session!.AccessToken;
+                    ServiceAccountId = session.AccountId;
+                }
+                done(ok);
+            };
+        }, () => done(false));
+    }
+
+    /// <summary>Reads the rows that match <paramref name="filter"/>, in the server's order; an empty list also when the request fails.</summary>
+    public void Read<T>(string endpoint, T filter, Action<List<T>> done) where T : class
+    {
+        Start(async lines =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.QuerySuffix, filter, typeof(T), true, lines);
+            var rows = reply.Ok ? Parse<List<T>>(reply, lines) : null;
+            var token = rows is { Count: > 0 } ? reply.PlayerToken : null;
+            if (rows != null && rows.Contains(null!))
+            {
+                lines.Add((BackendLogKind.Error, $"{endpoint}: answer holds an empty row"));
+                rows = null;
+            }
+            return () =>
+            {
+                AcceptToken(token);
+                done(rows ?? []);
+            };
+        }, () => done([]));
+    }
+
+    /// <summary>
+    /// Reads at most one row. Answers (row, true) when it exists and (null, false) when the server has
+    /// none; a failed request gets no answer, so a lost connection is never taken for a missing row.
+    /// </summary>
+    public void ReadOne<T>(string endpoint, T filter, Action<T?, bool> done) where T : class
+    {
+        Start(async lines =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.FindSuffix, filter, typeof(T), true, lines);
+            var found = reply.Ok ? Parse<FindReply<T>>(reply, lines) : null;
+            if (found != null && found.Found != (found.Row != null))
+            {
+                lines.Add((BackendLogKind.Error, $"{endpoint}: inconsistent answer"));
+                found = null;
+            }
+            return found == null ? null : () => done(found.Row, found.Found);
+        }, null);
+    }
+
+    /// <summary>Stores a new row. Answers true when stored; <see cref="LastWrittenId"/> is then the server's id.</summary>
+    public void Write<T>(string endpoint, T record, Action<bool> done) where T : class
+    {
+        Start(async lines =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, endpoint, record, typeof(T), true, lines);
+            var written = reply.Ok ? Parse<WriteReply>(reply, lines) : null;
+            return () =>
+            {
+                if (written != null)
+                {
+                    LastWrittenId = written.Id;
+                    AcceptToken(reply.PlayerToken);
+                }
+                done(written != null);
+            };
+        }, () => done(false));
+    }
+
+    /// <summary>
+    /// Changes the named fields of the row that the record's key selects; an empty list means the
+    /// endpoint's own list. Answers true when the server accepted it, also when no row changed.
+    /// </summary>
+    public void Update<T>(string endpoint, T record, IReadOnlyList<string> fields, Action<bool> done) where T : class
+    {
+        var body = new UpdateRequest<T> { Row = record, Fields = [.. fields ?? []] };
+        Start(async lines =>
+        {
+            var reply = await SendAsync(HttpMethod.Patch, endpoint, body, typeof(UpdateRequest<T>), true, lines);
+            var ok = reply.Ok && Parse<UpdateReply>(reply, lines) != null;
+            return () => done(ok);
+        }, () => done(false));
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _http?.Dispose();
+
+    // Runs the request off the caller's thread; whatever happens, exactly one action is posted
+    // (the answer, or the failure answer, or for read one on failure only the log lines).
+    private void Start(Func<List<(BackendLogKind, string)>, Task<Action?>> work, Action? onFailure)
+    {
+        var lines = new List<(BackendLogKind, string)>();
+        _ = Task.Run(async () =>
+        {
+            Action? answer = null;
+            try
+            {
+                answer = await work(lines).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                lines.Add((BackendLogKind.Error, "Backend error: " + e.Message));
+            }
+
+            var callback = answer ?? onFailure;
+            Deliver(() =>
+            {
+                foreach (var (kind, text) in lines)
+                {
+                    _log?.Invoke(kind, text);
+                }
+                callback?.Invoke();
+            });
+        });
+    }
+
+    private void Deliver(Action action)
+    {
+        try
+        {
+            _post(action);
+        }
+        catch (Exception e)
+        {
+            Trace.TraceError("Backend answer could not be posted: " + e.Message);
+        }
+    }
+
+    private void AcceptToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token == _playerToken)
+        {
+            return;
+        }
+        _playerToken = token;
+        PlayerTokenChanged?.Invoke(token);
+    }
+
+    private async Task<Reply> SendAsync(HttpMethod method, string path, object? body, Type bodyType,
+        bool needsSession, List<(BackendLogKind, string)> lines)
+    {
+        if (_http == null)
+        {
+            lines.Add((BackendLogKind.Error, "Backend not configured: " + _configError));
+            return Reply.Failed;
+        }
+        var session = _sessionToken;
+        if (needsSession && session == null)
+        {
+            lines.Add((BackendLogKind.Error, $"{path}: no service login"));
+            return Reply.Failed;
+        }
+
+        using var request = new HttpRequestMessage(method, path.TrimStart('/'));
+        request.Headers.TryAddWithoutValidation(Wire.AppIdHeader, _appId);
+        if (session != null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        }
+        var playerToken = _playerToken;
+        if (playerToken.Length > 0)
+        {
+            request.Headers.TryAddWithoutValidation(Wire.PlayerTokenHeader, playerToken);
+        }
+        request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, bodyType, Wire.Json));
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            var ms = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                lines.Add((BackendLogKind.Error, $"{method} {path}: {status} {Reason(bytes)} ({ms} ms)"));
+                return Reply.Failed;
+            }
+            if (DebugLogging)
+            {
+                lines.Add((BackendLogKind.Info, $"{method} {path}: {status}, {bytes.Length} bytes ({ms} ms)"));
+            }
+            var token = response.Headers.TryGetValues(Wire.PlayerTokenHeader, out var values) ? values.FirstOrDefault() : null;
+            return new Reply(true, bytes, token, path);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+        {
+            var ms = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var why = e is HttpRequestException ? e.Message : "timed out";
+            lines.Add((BackendLogKind.Error, $"{method} {path}: {why} ({ms} ms)"));
+            return Reply.Failed;
+        }
+    }
+
+    private static T? Parse<T>(Reply reply, List<(BackendLogKind, string)> lines) where T : class
+    {
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(reply.Body, Wire.Json);
+            if (value == null)
+            {
+                lines.Add((BackendLogKind.Error, $"{reply.Path}: empty answer"));
+            }
+            return value;
+        }
+        catch (JsonException e)
+        {
+            lines.Add((BackendLogKind.Error, $"{reply.Path}: unreadable answer: {e.Message}"));
+            return null;
+        }
+    }
+
+    // The reason of a ProblemDetails answer, if there is one; never the whole body.
+    private static string Reason(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object &&
+                (doc.RootElement.TryGetProperty("detail", out var d) || doc.RootElement.TryGetProperty("title", out d)) &&
+                d.ValueKind == JsonValueKind.String)
+            {
+                var text = d.GetString() ?? "";
+                return text.Length > 200 ? text[..200] : text;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return "";
+    }
+
+    private static string? CheckBaseAddress(string address, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(address) || !Uri.TryCreate(address.EndsWith('/') ? address : address + "/", UriKind.Absolute, out var parsed))
+        {
+            return $"base address '{address}' is not an absolute address";
+        }
+        var loopback = parsed.IsLoopback;
+        if (parsed.Scheme != Uri.UriSchemeHttps && !(parsed.Scheme == Uri.UriSchemeHttp && loopback))
+        {
+            return $"base address '{address}' must use https (plain http only on loopback)";
+        }
+        uri = parsed;
+        return null;
+    }
+
+    private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path)
+    {
+        public static readonly Reply Failed = new(false, [], null, "");
+    }
+}
