@@ -1,0 +1,25 @@
+namespace Vedozurod.Engine;
+
+/// <summary>A loaded scene: its root objects. The persistent scene holds objects that survive loads.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> Roots = new();
+
+    internal Scene(string name, int buildIndex, bool persistent)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        IsPersistent = persistent;
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public bool IsPersistent { get; }
+    public IReadOnlyList<GameObject> RootObjects => Roots;
+
+    /// <summary>Scene-wide look: background, ambient light, fog. The desktop host reads it.</summary>
+    public SceneEnvironment Environment { get; } = new();
+}
+
+/// <summary>A scene the game can load: built in code each time it loads.</summary>
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<GameRuntime> Build);

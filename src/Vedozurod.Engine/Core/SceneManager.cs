@@ -1,0 +1,188 @@
+namespace Vedozurod.Engine;
+
+/// <summary>
+/// Loads scenes by index or name. A load requested during a frame replaces the current scene at
+/// the end of that frame; the new scene is built afresh and then activated (Awake, OnEnable).
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<SceneDefinition> _definitions = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly Scene _persistent = new("Kalici", -1, persistent: true);
+    private SceneDefinition? _requested;
+    private Scene? _building;
+
+    internal SceneManager(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        Current = new Scene("Bos", -1, persistent: false);
+    }
+
+    public Scene Current { get; private set; }
+    public Scene Persistent => _persistent;
+    /// <summary>Counts loads; delayed calls and routines of an unloaded scene compare it.</summary>
+    public int Generation { get; private set; }
+    public IReadOnlyList<SceneDefinition> Definitions => _definitions;
+
+    public void Define(SceneDefinition definition) => _definitions.Add(definition);
+
+    public void LoadScene(int buildIndex)
+    {
+        var d = Find(buildIndex);
+        if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: {buildIndex}"); return; }
+        _requested = d;
+    }
+
+    public void LoadScene(string name)
+    {
+        SceneDefinition? d = null;
+        foreach (var x in _definitions) if (x.Name == name) { d = x; break; }
+        if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: \"{name}\""); return; }
+        _requested = d;
+    }
+
+    public bool HasPendingLoad => _requested != null;
+
+    /// <summary>Loads at once; hosts call this before the first frame.</summary>
+    public bool LoadImmediately(int buildIndex)
+    {
+        var d = Find(buildIndex);
+        if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: {buildIndex}"); return false; }
+        DoLoad(d);
+        return true;
+    }
+
+    internal void ProcessEndOfFrame()
+    {
+        FlushDestroyed();
+        if (_requested == null) return;
+        var d = _requested;
+        _requested = null;
+        DoLoad(d);
+    }
+
+    private SceneDefinition? Find(int index)
+    {
+        foreach (var x in _definitions) if (x.BuildIndex == index) return x;
+        return null;
+    }
+
+    private void DoLoad(SceneDefinition d)
+    {
+        var old = Current;
+        for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
+        old.Roots.Clear();
+        Generation++;
+        var scene = new Scene(d.Name, d.BuildIndex, persistent: false);
+        Current = scene;
+        _building = scene;
+        _runtime.Lifecycle.Deferred = true;
+        try { d.Build(_runtime); }
+        catch (Exception e) { _runtime.Log.Error($"Sahne kurulamadı ({d.Name}): {e.GetType().Name}: {e.Message}"); }
+        finally
+        {
+            _runtime.Lifecycle.Deferred = false;
+            _building = null;
+        }
+        // Snapshot: an Awake may create or move roots.
+        var roots = scene.Roots.ToArray();
+        foreach (var r in roots) _runtime.Lifecycle.ActivateTree(r);
+        _runtime.Log.Info($"Sahne yüklendi: {d.Name} ({d.BuildIndex})");
+    }
+
+    internal void Register(GameObject go, Transform? parent)
+    {
+        var scene = parent?.GameObject.Scene ?? _building ?? Current;
+        go.Scene = scene;
+        if (parent == null) scene.Roots.Add(go);
+    }
+
+    internal void Reparented(GameObject go, Transform? parent)
+    {
+        var scene = go.Scene;
+        if (scene == null) return;
+        if (parent == null) { if (!scene.Roots.Contains(go)) scene.Roots.Add(go); }
+        else
+        {
+            scene.Roots.Remove(go);
+            SetSceneRecursive(go, parent.GameObject.Scene ?? scene);
+        }
+    }
+
+    internal void MakePersistent(GameObject go)
+    {
+        var root = go;
+        while (root.Transform.Parent != null) root = root.Transform.Parent.GameObject;
+        if (root.Scene == _persistent) return;
+        root.Scene?.Roots.Remove(root);
+        _persistent.Roots.Add(root);
+        SetSceneRecursive(root, _persistent);
+    }
+
+    private static void SetSceneRecursive(GameObject go, Scene scene)
+    {
+        go.Scene = scene;
+        for (int i = 0; i < go.Transform.ChildCount; i++) SetSceneRecursive(go.Transform.GetChild(i).GameObject, scene);
+    }
+
+    internal void RequestDestroy(GameObject go)
+    {
+        if (go.IsDestroyed || _destroyQueue.Contains(go)) return;
+        _destroyQueue.Add(go);
+    }
+
+    private void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var go = _destroyQueue[i];
+            if (go.IsDestroyed) continue;
+            go.Transform.SetParent(null, worldPositionStays: true);
+            go.Scene?.Roots.Remove(go);
+            DestroyNow(go);
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(go.Transform.GetChild(i).GameObject);
+        var comps = go.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++) _runtime.Lifecycle.Destroyed(comps[i]);
+        go.IsDestroyed = true;
+        _runtime.Physics.Forget(go);
+    }
+
+    /// <summary>First object with this name, depth-first over the current then the persistent scene.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in Current.Roots) { var f = FindIn(r, name); if (f != null) return f; }
+        foreach (var r in _persistent.Roots) { var f = FindIn(r, name); if (f != null) return f; }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (go.Name == name) return go;
+        for (int i = 0; i < go.Transform.ChildCount; i++)
+        {
+            var f = FindIn(go.Transform.GetChild(i).GameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Visits every object of both scenes (active or not), parents before children.</summary>
+    public void ForEachObject(Action<GameObject> visit)
+    {
+        foreach (var r in Current.Roots) Visit(r, visit);
+        foreach (var r in _persistent.Roots) Visit(r, visit);
+    }
+
+    private static void Visit(GameObject go, Action<GameObject> visit)
+    {
+        visit(go);
+        for (int i = 0; i < go.Transform.ChildCount; i++) Visit(go.Transform.GetChild(i).GameObject, visit);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Vedozurod.Engine;
+
+/// <summary>Opens addresses with the system. Only absolute http and https addresses are passed on.</summary>
+public abstract class SystemShell
+{
+    public bool OpenUrl(string address, DevLog log)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Error($"Adres açılmadı (yalnız http/https): {address}");
+            return false;
+        }
+        return Open(uri, log);
+    }
+
+    protected abstract bool Open(Uri uri, DevLog log);
+}
+
+/// <summary>Remembers what would have been opened; the headless host uses it.</summary>
+public sealed class RecordingShell : SystemShell
+{
+    public List<Uri> Opened { get; } = new();
+
+    protected override bool Open(Uri uri, DevLog log)
+    {
+        Opened.Add(uri);
+        log.Info($"Adres açıldı: {uri}");
+        return true;
+    }
+}

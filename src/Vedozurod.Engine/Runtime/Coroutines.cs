@@ -1,0 +1,80 @@
+using System.Collections;
+
+namespace Vedozurod.Engine;
+
+/// <summary>Yield this to resume after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Yield this to resume once the game clock has advanced by the given seconds.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Routine = routine; }
+    internal Component Owner { get; }
+    internal IEnumerator Routine { get; }
+    internal float WakeAt;
+    internal bool AtEndOfFrame;
+    internal long YieldFrame;
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Routines of components, resumed by the frame loop at their yield points.</summary>
+public sealed class CoroutineRunner
+{
+    private readonly List<Coroutine> _frame = new();
+    private readonly List<Coroutine> _endOfFrame = new();
+    private readonly List<Coroutine> _scratch = new();
+    private readonly GameRuntime _runtime;
+
+    internal CoroutineRunner(GameRuntime runtime) => _runtime = runtime;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        Advance(co);
+        return co;
+    }
+
+    private void Advance(Coroutine co)
+    {
+        if (!co.Owner.GameObject.ActiveInHierarchy || co.Owner.GameObject.IsDestroyed) { co.IsDone = true; return; }
+        bool more;
+        try { more = co.Routine.MoveNext(); }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"Rutin hata verdi: {co.Owner.GetType().Name}: {e.GetType().Name}: {e.Message}");
+            more = false;
+        }
+        if (!more) { co.IsDone = true; return; }
+        co.AtEndOfFrame = co.Routine.Current is WaitForEndOfFrame;
+        co.YieldFrame = _runtime.Time.FrameCount;
+        co.WakeAt = co.Routine.Current is WaitForSeconds w ? _runtime.Time.Time + w.Seconds : 0f;
+        (co.AtEndOfFrame ? _endOfFrame : _frame).Add(co);
+    }
+
+    internal void ResumeFrame() => Resume(_frame, endOfFrame: false);
+    internal void ResumeEndOfFrame() => Resume(_endOfFrame, endOfFrame: true);
+
+    private void Resume(List<Coroutine> list, bool endOfFrame)
+    {
+        if (list.Count == 0) return;
+        _scratch.Clear();
+        _scratch.AddRange(list);
+        list.Clear();
+        float now = _runtime.Time.Time;
+        foreach (var co in _scratch)
+        {
+            // A plain yield resumes on the next frame, not later in the frame it yielded in.
+            if (!endOfFrame && (co.WakeAt > now + 1e-6f || co.YieldFrame == _runtime.Time.FrameCount)) { list.Add(co); continue; }
+            Advance(co);
+        }
+        _scratch.Clear();
+    }
+}

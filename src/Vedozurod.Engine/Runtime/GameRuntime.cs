@@ -1,0 +1,133 @@
+namespace Vedozurod.Engine;
+
+/// <summary>Draws a frame; the desktop host implements it, the headless host has none.</summary>
+public interface IFrameRenderer
+{
+    void Draw(GameRuntime runtime);
+}
+
+/// <summary>
+/// Everything one running game owns: scenes, clock, input, physics, tweens, audio, preferences, log.
+/// <see cref="Frame"/> is the frame loop.
+/// </summary>
+public sealed class GameRuntime
+{
+    /// <summary>At most this many physics steps per frame; the rest of a long frame is dropped and counted.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private float _fixedAccumulator;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new DevLog();
+        Time = new GameTime();
+        Random = new SharedRandom(options.Seed);
+        Prefs = new Preferences(Log, options.PreferencesPath);
+        Input = new InputState();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Scheduler = new Scheduler(this);
+        Coroutines = new CoroutineRunner(this);
+        MainThread = new MainThreadQueue();
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenManager(this);
+        Ui = new UiSystem(this);
+        Audio = options.AudioDevice ?? new RecordingAudioDevice();
+        Shell = options.Shell ?? new RecordingShell();
+        Device = options.Device ?? DeviceInfo.FromEnvironment();
+        Clock = options.Clock ?? new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+    }
+
+    public DevLog Log { get; }
+    public GameTime Time { get; }
+    public SharedRandom Random { get; }
+    public Preferences Prefs { get; }
+    public InputState Input { get; }
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    public CoroutineRunner Coroutines { get; }
+    public MainThreadQueue MainThread { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenManager Tweens { get; }
+    public UiSystem Ui { get; }
+    public IAudioDevice Audio { get; }
+    public SystemShell Shell { get; }
+    public DeviceInfo Device { get; }
+    /// <summary>Local date and time for texts such as event stamps; hosts give the real clock.</summary>
+    public IClock Clock { get; }
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// One frame, in this order:
+    /// 1. commit the input queued by the host, and let the UI react to it (clicks, typing);
+    /// 2. physics steps for the accumulated time (at most <see cref="MaxFixedStepsPerFrame"/>), each running
+    ///    FixedUpdate and then the trigger contacts that began in that step;
+    /// 3. Start of newly live components, then Update;
+    /// 4. due delayed calls, resumed routines and work posted to the main thread;
+    /// 5. tweens; 6. LateUpdate; 7. draw; 8. end-of-frame routines;
+    /// 9. removals and a requested scene load.
+    /// </summary>
+    public void Frame(float deltaSeconds)
+    {
+        if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds)) deltaSeconds = 0f;
+        Time.FrameCount++;
+        float frameStart = Time.Time;
+
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        Lifecycle.RunPendingStarts();
+        _fixedAccumulator += deltaSeconds;
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= fixedDt - 1e-6f)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                long dropped = (long)(_fixedAccumulator / fixedDt);
+                Time.DroppedFixedSteps += dropped;
+                _fixedAccumulator -= dropped * fixedDt;
+                if (_fixedAccumulator < 0f) _fixedAccumulator = 0f;
+                break;
+            }
+            _fixedAccumulator -= fixedDt;
+            Time.InFixedStep = true;
+            Time.DeltaTime = fixedDt;
+            Lifecycle.RunFixedUpdates();
+            Physics.Step();
+            Time.InFixedStep = false;
+            steps++;
+        }
+
+        Time.Time = frameStart + deltaSeconds;
+        Time.DeltaTime = deltaSeconds;
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdates();
+
+        Scheduler.RunDue();
+        Coroutines.ResumeFrame();
+        MainThread.Drain(Log);
+        Audio.Update(deltaSeconds);
+
+        Tweens.Update();
+        Lifecycle.RunLateUpdates();
+
+        Renderer?.Draw(this);
+
+        Coroutines.ResumeEndOfFrame();
+        Scenes.ProcessEndOfFrame();
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+    public string? PreferencesPath { get; init; }
+    public DevLog? Log { get; init; }
+    public IAudioDevice? AudioDevice { get; init; }
+    public SystemShell? Shell { get; init; }
+    public DeviceInfo? Device { get; init; }
+    public IClock? Clock { get; init; }
+}
