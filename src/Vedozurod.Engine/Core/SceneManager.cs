@@ -88,6 +88,9 @@ public sealed class SceneManager
         // Snapshot: an Awake may create or move roots.
         var roots = scene.Roots.ToArray();
         foreach (var r in roots) _runtime.Lifecycle.ActivateTree(r);
+        // Objects marked to survive while the scene was built still need their first activation.
+        var kept = _persistent.Roots.ToArray();
+        foreach (var r in kept) _runtime.Lifecycle.ActivateTree(r);
         _runtime.Log.Info($"Sahne yüklendi: {d.Name} ({d.BuildIndex})");
     }
 
