@@ -1,6 +1,11 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Vedozurod.Server;
+using Vedozurod.Server.Cli;
 
-app.MapGet("/", () => "Hello World!");
+if (args.Length > 0 && OrganiserTool.IsCommand(args[0]))
+{
+    return await OrganiserTool.RunAsync(args, Console.Out, Console.Error);
+}
 
-app.Run();
+var app = ServerApp.Build(args);
+await ServerApp.RunAsync(app);
+return 0;

@@ -1,0 +1,44 @@
+using Vedozurod.Backend;
+using Vedozurod.Server.Security;
+using Microsoft.Extensions.Options;
+using Vedozurod.Server.Hosting;
+
+namespace Vedozurod.Server.Api;
+
+/// <summary>
+/// Runs before routing and before any body is read: every request must carry the application id,
+/// and every table request a live service session. Only the health check and the API document are open.
+/// </summary>
+public sealed class AccessCheck(RequestDelegate next, IOptions<AppOptions> app, SessionStore sessions)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var path = context.Request.Path;
+        if (path.StartsWithSegments("/health") || path.StartsWithSegments("/openapi"))
+        {
+            await next(context);
+            return;
+        }
+        var appId = context.Request.Headers[Wire.AppIdHeader].ToString();
+        if (app.Value.Id.Length == 0 || !Tokens.SecretEquals(appId, app.Value.Id))
+        {
+            await Refuse(context, "unknown application id");
+            return;
+        }
+        if (!path.StartsWithSegments("/" + Wire.SessionPath) && !HasSession(context.Request))
+        {
+            await Refuse(context, "service login required");
+            return;
+        }
+        await next(context);
+    }
+
+    private bool HasSession(HttpRequest request)
+    {
+        var auth = request.Headers.Authorization.ToString();
+        return auth.StartsWith("Bearer ", StringComparison.Ordinal) && sessions.IsValid(auth[7..].Trim());
+    }
+
+    private static Task Refuse(HttpContext context, string reason) =>
+        TypedResults.Problem(reason, statusCode: StatusCodes.Status401Unauthorized, title: "Unauthorized").ExecuteAsync(context);
+}

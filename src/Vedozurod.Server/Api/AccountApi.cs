@@ -1,0 +1,66 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Vedozurod.Backend;
+
+namespace Vedozurod.Server.Api;
+
+public static class AccountApi
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var g = app.MapGroup(Routes.Group(Endpoints.userLogin_firstLogin)).WithTags("Kullanicilar").RequireRateLimiting(RateLimits.Login);
+        g.MapPost("/" + Wire.QuerySuffix, Login)
+            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre both equal the filter's (compared exactly), at most one, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
+        g.MapPost("/", Register)
+            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name is taken; the player's token in X-Player-Token.");
+    }
+
+    private static async Task<Results<Ok<List<Kullanicilar>>, ProblemHttpResult>> Login(Kullanicilar filter, HttpContext context,
+        AccountService accounts, NameLimiter limiter, CancellationToken ct)
+    {
+        var reason = Check.First(Check.Text("KullaniciAdi", filter.KullaniciAdi, Check.Name), Check.Text("Sifre", filter.Sifre, Check.Password));
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        if (filter.KullaniciAdi.Length == 0 || filter.Sifre.Length == 0)
+        {
+            return TypedResults.Ok(new List<Kullanicilar>());
+        }
+        if (limiter.Refuse(context, filter.KullaniciAdi) is { } refused)
+        {
+            return refused;
+        }
+        var granted = await accounts.LoginAsync(filter.KullaniciAdi, filter.Sifre, ct);
+        if (granted == null)
+        {
+            return TypedResults.Ok(new List<Kullanicilar>());
+        }
+        PlayerToken.Give(context.Response, granted.Token);
+        return TypedResults.Ok(new List<Kullanicilar> { new() { id = (int)granted.AccountId, KullaniciAdi = granted.Name } });
+    }
+
+    private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Register(Kullanicilar account, HttpContext context,
+        AccountService accounts, NameLimiter limiter, CancellationToken ct)
+    {
+        var reason = Check.First(
+            Check.Text("KullaniciAdi", account.KullaniciAdi, Check.Name, required: true),
+            Check.Text("Sifre", account.Sifre, Check.Password, required: true),
+            Check.Text("Eposta", account.Eposta, Check.Email),
+            Check.Text("TelNo", account.TelNo, Check.Phone));
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        if (limiter.Refuse(context, account.KullaniciAdi) is { } refused)
+        {
+            return refused;
+        }
+        var granted = await accounts.RegisterAsync(account, ct);
+        if (granted == null)
+        {
+            return TypedResults.Problem("this name is taken", statusCode: StatusCodes.Status409Conflict, title: "Conflict");
+        }
+        PlayerToken.Give(context.Response, granted.Token);
+        return TypedResults.Created((string?)null, new WriteReply { Id = granted.AccountId });
+    }
+}

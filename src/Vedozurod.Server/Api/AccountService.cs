@@ -1,0 +1,40 @@
+using Microsoft.Extensions.Options;
+using Vedozurod.Backend;
+using Vedozurod.Server.Hosting;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Api;
+
+/// <summary>Manual login and registration: password hashes in, player tokens out.</summary>
+public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOptions<AppOptions> app)
+{
+    public sealed record Granted(long AccountId, string Name, string Token);
+
+    /// <summary>The account when name and password match exactly as sent; null otherwise.</summary>
+    public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct)
+    {
+        var account = await store.FindAccountAsync(name, ct);
+        var (ok, rehash) = await hasher.VerifyAsync(password, account?.PasswordHash, ct);
+        if (!ok || account == null)
+        {
+            return null;
+        }
+        if (rehash)
+        {
+            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(password, ct), ct);
+        }
+        var token = Tokens.New();
+        await store.AddPlayerTokenAsync(account.Name, Tokens.Digest(token), ct);
+        return new Granted(account.Id, account.Name, token);
+    }
+
+    /// <summary>Creates the account and its record row together; null when the name is taken.</summary>
+    public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct)
+    {
+        var hash = await hasher.HashAsync(k.Sifre, ct);
+        var token = Tokens.New();
+        var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, k.Eposta, k.TelNo, hash, Tokens.Digest(token)), ct);
+        return id == null ? null : new Granted(id.Value, k.KullaniciAdi, token);
+    }
+}

@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Vedozurod.Backend;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Api;
+
+public static class EventApi
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var g = app.MapGroup(Routes.Group(Endpoints.eventApi_eventTrigger)).WithTags("Events");
+        g.MapPost("/", Append).WithSummary("Appends an activity row for kAdi. Needs that player's token. The log is never readable here.");
+    }
+
+    private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Append(Events row, HttpContext context, IGameStore store, CancellationToken ct)
+    {
+        var reason = Check.First(
+            Check.Text("kAdi", row.kAdi, Check.Name, required: true),
+            Check.Text("eventBaslik", row.eventBaslik, Check.EventTitle),
+            Check.Text("eventIcerik", row.eventIcerik, Check.EventText),
+            Check.Text("eventTarih", row.eventTarih, Check.DateText));
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var token = PlayerToken.DigestOf(context.Request);
+        var id = token == null ? null : await store.AppendEventAsync(row, token, ct);
+        if (id == null)
+        {
+            return Check.Forbidden("no registered player with this name and token");
+        }
+        return TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
+    }
+}

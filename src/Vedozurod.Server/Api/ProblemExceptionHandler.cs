@@ -1,0 +1,39 @@
+using System.Data.Common;
+using System.Text.Json;
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace Vedozurod.Server.Api;
+
+/// <summary>Turns what escapes a handler into a ProblemDetails answer with a reason and never a stack trace.</summary>
+public sealed class ProblemExceptionHandler(ILogger<ProblemExceptionHandler> log) : IExceptionHandler
+{
+    public async ValueTask<bool> TryHandleAsync(HttpContext context, Exception exception, CancellationToken ct)
+    {
+        var (status, title, detail) = exception switch
+        {
+            BadHttpRequestException b => (b.StatusCode, "Bad request", Describe(b)),
+            JsonException j => (StatusCodes.Status400BadRequest, "Bad request", j.Message),
+            DbException => (StatusCodes.Status503ServiceUnavailable, "Storage unavailable", "the database could not be reached"),
+            OperationCanceledException when context.RequestAborted.IsCancellationRequested => (499, "Client closed request", ""),
+            _ => (StatusCodes.Status500InternalServerError, "Internal error", "the request could not be completed"),
+        };
+        if (status >= 500)
+        {
+            log.LogError(exception, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+        }
+        else
+        {
+            log.LogInformation("{Method} {Path} refused: {Status} {Detail}", context.Request.Method, context.Request.Path, status, detail);
+        }
+        if (context.Response.HasStarted || context.RequestAborted.IsCancellationRequested)
+        {
+            return true;
+        }
+        await TypedResults.Problem(detail, statusCode: status, title: title).ExecuteAsync(context);
+        return true;
+    }
+
+    // The binder's message names the parameter; the JSON reader's names the path and position.
+    private static string Describe(BadHttpRequestException e) =>
+        e.InnerException is JsonException j ? e.Message + " " + j.Message : e.Message;
+}

@@ -1,0 +1,98 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Vedozurod.Backend;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Api;
+
+public static class RecordApi
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var g = app.MapGroup(Routes.Group(Endpoints.rekorAPi_rekorislemleri)).WithTags("Siralama");
+        g.MapPost("/" + Wire.FindSuffix, Find)
+            .WithSummary("The record row whose kadi equals the filter's, with only kadi, toplamPuan, puanRekoru and kosuSuresi filled.");
+        g.MapPost("/", Create)
+            .WithSummary("Fills the device fields of the player's row (made at registration). Needs the player's token.");
+        g.MapPatch("/", Update)
+            .WithSummary("Writes kosuSuresi, toplamPuan and/or puanRekoru of the row selected by kadi; no field list means all three. Needs the player's token.");
+    }
+
+    private static async Task<Results<Ok<FindReply<Siralama>>, ProblemHttpResult>> Find(Siralama filter, IGameStore store, CancellationToken ct)
+    {
+        var reason = Check.Text("kadi", filter.kadi, Check.Name);
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var row = filter.kadi.Length == 0 ? null : await store.FindRecordAsync(filter.kadi, ct);
+        return TypedResults.Ok(new FindReply<Siralama> { Found = row != null, Row = row });
+    }
+
+    private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Create(Siralama row, HttpContext context, IGameStore store, CancellationToken ct)
+    {
+        var reason = Check.First(
+            Check.Text("kadi", row.kadi, Check.Name, required: true),
+            Check.Text("kosuSuresi", row.kosuSuresi, Check.Duration),
+            Check.Text("telefonAdi", row.telefonAdi, Check.Device),
+            Check.Text("telefonModel", row.telefonModel, Check.Device),
+            Check.Text("cihazTuru", row.cihazTuru, Check.Device));
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var token = PlayerToken.DigestOf(context.Request);
+        var id = token == null ? null : await store.FillDeviceFieldsAsync(row, token, ct);
+        if (id == null)
+        {
+            return Check.Forbidden("no registered player with this name and token");
+        }
+        return TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
+    }
+
+    private static async Task<Results<Ok<UpdateReply>, ProblemHttpResult>> Update(UpdateRequest<Siralama> body, HttpContext context, IGameStore store, CancellationToken ct)
+    {
+        var row = body.Row;
+        if (row == null)
+        {
+            return Check.Bad("row is missing");
+        }
+        var reason = Check.First(
+            Check.Text("kadi", row.kadi, Check.Name, required: true),
+            Check.Text("kosuSuresi", row.kosuSuresi, Check.Duration),
+            Check.NotNegative("toplamPuan", row.toplamPuan),
+            Check.NotNegative("puanRekoru", row.puanRekoru),
+            body.Fields.Count > Check.UpdateFields ? "too many fields" : null);
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var fields = RecordFields.None;
+        foreach (var name in body.Fields)
+        {
+            var field = name switch
+            {
+                nameof(Siralama.kosuSuresi) => RecordFields.KosuSuresi,
+                nameof(Siralama.toplamPuan) => RecordFields.ToplamPuan,
+                nameof(Siralama.puanRekoru) => RecordFields.PuanRekoru,
+                _ => RecordFields.None,
+            };
+            if (field == RecordFields.None)
+            {
+                return Check.Bad($"field '{Shorten(name)}' cannot be updated here (only kosuSuresi, toplamPuan, puanRekoru)");
+            }
+            fields |= field;
+        }
+        if (fields == RecordFields.None)
+        {
+            fields = RecordFields.All;
+        }
+        var token = PlayerToken.DigestOf(context.Request);
+        if (token == null || !await store.UpdateRecordAsync(row, fields, token, ct))
+        {
+            return Check.Forbidden("no registered player with this name and token");
+        }
+        return TypedResults.Ok(new UpdateReply { Changed = 1 });
+    }
+
+    private static string Shorten(string? s) => s == null ? "" : s.Length > 40 ? s[..40] : s;
+}

@@ -1,0 +1,38 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using Vedozurod.Backend;
+using Vedozurod.Server.Hosting;
+using Vedozurod.Server.Security;
+
+namespace Vedozurod.Server.Api;
+
+public static class SessionApi
+{
+    public static void Map(IEndpointRouteBuilder app) =>
+        app.MapPost("/" + Wire.SessionPath, Open)
+            .RequireRateLimiting(RateLimits.Session)
+            .WithTags("Session")
+            .WithSummary("Service login: the shared service account gets a bearer token for the table requests.");
+
+    private static Results<Ok<SessionReply>, ProblemHttpResult> Open(SessionRequest body, IOptions<AppOptions> app, SessionStore sessions)
+    {
+        var o = app.Value;
+        var reason = Check.First(Check.Text("userName", body.UserName, Check.Password), Check.Text("password", body.Password, Check.Password));
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        // Both comparisons always run, so the time does not tell which one failed.
+        var ok = Tokens.SecretEquals(body.UserName, o.ServiceUserName) & Tokens.SecretEquals(body.Password, o.ServicePassword);
+        if (!ok || o.ServiceUserName.Length == 0 || o.ServicePassword.Length == 0)
+        {
+            return TypedResults.Problem("service account refused", statusCode: StatusCodes.Status401Unauthorized, title: "Unauthorized");
+        }
+        return TypedResults.Ok(new SessionReply
+        {
+            AccountId = o.ServiceAccountId,
+            AccessToken = sessions.Open(),
+            ExpiresIn = (int)sessions.Lifetime.TotalSeconds,
+        });
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text;
+using Vedozurod.Backend;
+using Vedozurod.Server.Api;
+using Vedozurod.Server.Hosting;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Cli;
+
+/// <summary>The festival organisers' commands, on the same database settings as the server.</summary>
+public static class OrganiserTool
+{
+    private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
+
+    private static readonly string[] Commands =
+        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil"];
+
+    private const string Help = """
+        Vedozurod sunucusu — düzenleyici araçları
+
+        Kullanım: dotnet run --project src/Vedozurod.Server -- <komut> [değerler] [--Ayar=Değer ...]
+
+        Komutlar:
+          duyuru-ekle <başlık> <açıklama> [tarih]   Yeni bir duyuru ekler (tarih verilmezse bugünün tarihi).
+          duyuru-listele                           Duyuruları en yeniden en eskiye listeler.
+          duyuru-sil <no>                          Numarası verilen duyuruyu siler.
+          siralama [N]                             Sıralamanın ilk N oyuncusunu gösterir (varsayılan 10).
+          siralama-csv [dosya]                     Sıralamayı ödül dağıtımı için CSV olarak yazar (dosya verilmezse ekrana).
+          oyuncu-sil <kullanıcı-adı>               Oyuncunun hesabını, rekorunu ve oturum anahtarlarını siler;
+                                                   oyun bir sonraki denetimde oyuncunun oturumunu kapatır.
+          yardim                                   Bu yardımı gösterir.
+
+        Veritabanı sunucu ile aynı ayarlardan okunur: appsettings.json, VEDOZUROD_ önekli ortam değişkenleri
+        (ör. VEDOZUROD_Storage__Provider=postgresql, VEDOZUROD_Storage__PostgresConnection=...) ve
+        komut satırı (ör. --Storage:SqlitePath=/yol/vedozurod.db).
+        """;
+
+    public static bool IsCommand(string arg) => Commands.Contains(arg) || arg is "--help" or "-h";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) || a == "--help").ToArray();
+        var settings = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--help").ToArray();
+        var command = positional[0];
+        var values = positional[1..];
+        if (command is "yardim" or "--help" or "-h")
+        {
+            await output.WriteLineAsync(Help);
+            return 0;
+        }
+
+        var storage = new StorageOptions();
+        ServerConfiguration.ForTool(settings).GetSection(StorageOptions.Section).Bind(storage);
+        try
+        {
+            await using var store = StoreFactory.Create(storage, TimeProvider.System);
+            await store.InitializeAsync(CancellationToken.None);
+            return command switch
+            {
+                "duyuru-ekle" => await AddAnnouncement(store, values, output, error),
+                "duyuru-listele" => await ListAnnouncements(store, output),
+                "duyuru-sil" => await RemoveAnnouncement(store, values, output, error),
+                "siralama" => await ShowRanking(store, values, output, error),
+                "siralama-csv" => await ExportRanking(store, values, output, error),
+                "oyuncu-sil" => await RemovePlayer(store, values, output, error),
+                _ => await Fail(error, "Bilinmeyen komut: " + command),
+            };
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            return await Fail(error, "Veritabanına ulaşılamadı: " + e.Message);
+        }
+    }
+
+    private static async Task<int> AddAnnouncement(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        if (values.Length is < 2 or > 3)
+        {
+            return await Fail(error, "Kullanım: duyuru-ekle <başlık> <açıklama> [tarih]");
+        }
+        var row = new Duyurular
+        {
+            duyuruAdi = values[0],
+            duyuruAciklama = values[1],
+            tarih = values.Length == 3 ? values[2] : DateTime.Now.ToString("d MMMM yyyy", Turkish),
+        };
+        var reason = Check.First(
+            Check.Text("başlık", row.duyuruAdi, Check.AnnouncementTitle, required: true),
+            Check.Text("açıklama", row.duyuruAciklama, Check.AnnouncementText),
+            Check.Text("tarih", row.tarih, Check.DateText));
+        if (reason != null)
+        {
+            return await Fail(error, "Duyuru eklenmedi: " + reason);
+        }
+        var id = await store.AddAnnouncementAsync(row, CancellationToken.None);
+        await output.WriteLineAsync($"Duyuru eklendi (no {id}).");
+        return 0;
+    }
+
+    private static async Task<int> ListAnnouncements(IGameStore store, TextWriter output)
+    {
+        var rows = await store.ReadAnnouncementsAsync(CancellationToken.None);
+        if (rows.Count == 0)
+        {
+            await output.WriteLineAsync("Duyuru yok.");
+        }
+        foreach (var d in rows)
+        {
+            await output.WriteLineAsync($"{d.id}\t{d.tarih}\t{d.duyuruAdi}\t{d.duyuruAciklama}");
+        }
+        return 0;
+    }
+
+    private static async Task<int> RemoveAnnouncement(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        if (values.Length != 1 || !long.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            return await Fail(error, "Kullanım: duyuru-sil <no>");
+        }
+        if (!await store.RemoveAnnouncementAsync(id, CancellationToken.None))
+        {
+            return await Fail(error, $"{id} numaralı duyuru bulunamadı.");
+        }
+        await output.WriteLineAsync($"Duyuru silindi (no {id}).");
+        return 0;
+    }
+
+    private static async Task<int> ShowRanking(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        var count = 10;
+        if (values.Length > 1 || (values.Length == 1 && (!int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
+        {
+            return await Fail(error, "Kullanım: siralama [N]  (N: 1 veya daha büyük bir sayı)");
+        }
+        var rows = await store.ReadRankingAsync(CancellationToken.None);
+        await output.WriteLineAsync("Sıra\tKullanıcı adı\tToplam puan\tPuan rekoru\tSon koşu süresi");
+        for (var i = 0; i < rows.Count && i < count; i++)
+        {
+            var r = rows[i];
+            await output.WriteLineAsync($"{i + 1}\t{r.kadi}\t{r.toplamPuan}\t{r.puanRekoru}\t{r.kosuSuresi}");
+        }
+        return 0;
+    }
+
+    private static async Task<int> ExportRanking(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        if (values.Length > 1)
+        {
+            return await Fail(error, "Kullanım: siralama-csv [dosya]");
+        }
+        var rows = await store.ReadRankingAsync(CancellationToken.None);
+        var csv = RankingCsv.Write(rows);
+        if (values.Length == 0 || values[0] == "-")
+        {
+            await output.WriteAsync(csv);
+            return 0;
+        }
+        await File.WriteAllTextAsync(values[0], csv, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        await output.WriteLineAsync($"{rows.Count} oyuncu {values[0]} dosyasına yazıldı.");
+        return 0;
+    }
+
+    private static async Task<int> RemovePlayer(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        if (values.Length != 1 || values[0].Length == 0)
+        {
+            return await Fail(error, "Kullanım: oyuncu-sil <kullanıcı-adı>");
+        }
+        if (!await store.RemovePlayerAsync(values[0], CancellationToken.None))
+        {
+            return await Fail(error, $"'{values[0]}' adlı oyuncu bulunamadı (ad, oyunun kaydettiği gibi küçük harfle yazılmalı).");
+        }
+        await output.WriteLineAsync($"'{values[0]}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
+        return 0;
+    }
+
+    private static async Task<int> Fail(TextWriter error, string message)
+    {
+        await error.WriteLineAsync(message);
+        return 1;
+    }
+}

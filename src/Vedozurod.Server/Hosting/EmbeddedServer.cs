@@ -1,0 +1,65 @@
+using Vedozurod.Backend;
+
+namespace Vedozurod.Server.Hosting;
+
+/// <summary>
+/// The server hosted inside the desktop program when no server address is configured: loopback only,
+/// a free port, SQLite in the given data folder, settings generated once per installation.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private EmbeddedServer(WebApplication app, string baseAddress, BackendSettings clientSettings)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        ClientSettings = clientSettings;
+    }
+
+    /// <summary>http://127.0.0.1:PORT/</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>What the game's backend client needs to talk to this server.</summary>
+    public BackendSettings ClientSettings { get; }
+
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct)
+    {
+        var folder = Path.GetFullPath(dataFolder);
+        var settings = InstallationSettings.LoadOrCreate(folder);
+        var app = ServerApp.Build([], b =>
+        {
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Storage:Provider"] = "sqlite",
+                ["Storage:DataFolder"] = folder,
+                ["Storage:SqlitePath"] = Path.Combine(folder, "vedozurod.db"),
+                ["App:Id"] = settings.ApplicationId,
+                ["App:SharedKey1"] = settings.SharedKey1,
+                ["App:SharedKey2"] = settings.SharedKey2,
+                ["App:ServiceUserName"] = settings.ServiceUserName,
+                ["App:ServicePassword"] = settings.ServicePassword,
+                ["Limits:TrustedProxies:0"] = null,
+                ["Logging:LogLevel:Default"] = "Warning",
+            });
+        });
+        try
+        {
+            await ServerApp.StartAsync(app, ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Urls.First().TrimEnd('/') + "/";
+        return new EmbeddedServer(app, address, settings.ToClientSettings(address));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

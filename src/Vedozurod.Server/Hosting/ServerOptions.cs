@@ -1,0 +1,62 @@
+namespace Vedozurod.Server.Hosting;
+
+/// <summary>Where the tables live.</summary>
+public sealed class StorageOptions
+{
+    public const string Section = "Storage";
+
+    /// <summary>"sqlite" (default) or "postgresql".</summary>
+    public string Provider { get; set; } = "sqlite";
+    /// <summary>SQLite database file; default: vedozurod.db in the data folder.</summary>
+    public string SqlitePath { get; set; } = "";
+    /// <summary>PostgreSQL connection string.</summary>
+    public string PostgresConnection { get; set; } = "";
+    /// <summary>Folder for the SQLite file and the generated installation settings.</summary>
+    public string DataFolder { get; set; } = "";
+
+    public bool IsPostgres => string.Equals(Provider, "postgresql", StringComparison.OrdinalIgnoreCase)
+        || string.Equals(Provider, "postgres", StringComparison.OrdinalIgnoreCase);
+
+    public string ResolveDataFolder() => DataFolder.Length > 0
+        ? DataFolder
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vedozurod", "server");
+
+    public string ResolveSqlitePath() => SqlitePath.Length > 0 ? SqlitePath : Path.Combine(ResolveDataFolder(), "vedozurod.db");
+}
+
+/// <summary>What identifies the game and its service account. Empty values are taken from the installation settings file.</summary>
+public sealed class AppOptions
+{
+    public const string Section = "App";
+
+    public string Id { get; set; } = "";
+    /// <summary>First shared key. Not used by the server: TLS protects the exchange.</summary>
+    public string SharedKey1 { get; set; } = "";
+    /// <summary>Second shared key. Not used by the server either.</summary>
+    public string SharedKey2 { get; set; } = "";
+    public string ServiceUserName { get; set; } = "";
+    public string ServicePassword { get; set; } = "";
+    public int ServiceAccountId { get; set; } = 1;
+    /// <summary>Lifetime of a service session.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(12);
+}
+
+/// <summary>Rate limits for the login-type requests, and the proxies whose forwarded address is trusted.</summary>
+public sealed class LimitOptions
+{
+    public const string Section = "Limits";
+
+    /// <summary>Manual logins and registrations per client address per window.</summary>
+    public int LoginsPerAddress { get; set; } = 60;
+    /// <summary>Manual logins and registrations per user name per window.</summary>
+    public int LoginsPerName { get; set; } = 10;
+    /// <summary>Service logins per client address per window (one per menu start).</summary>
+    public int SessionsPerAddress { get; set; } = 300;
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Addresses of reverse proxies allowed to set X-Forwarded-For; none by default.</summary>
+    public string[] TrustedProxies { get; set; } = [];
+    /// <summary>PBKDF2 iterations for new password hashes; values below the floor are raised to it.</summary>
+    public int PasswordIterations { get; set; } = PasswordHasherFloor;
+
+    public const int PasswordHasherFloor = 210_000;
+}

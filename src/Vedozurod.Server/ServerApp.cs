@@ -1,0 +1,123 @@
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Vedozurod.Backend;
+using Vedozurod.Server.Api;
+using Vedozurod.Server.Hosting;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server;
+
+/// <summary>Builds the game's server: services by feature, then one route group per endpoint path.</summary>
+public static class ServerApp
+{
+    public const int MaxBodyBytes = 256 * 1024;
+
+    private const string WireDescription =
+        "JSON over HTTP(S), UTF-8, record fields under their exact names. Every request carries X-App-Id; table requests also " +
+        "'Authorization: Bearer <token>' from POST /session. Per endpoint path P: POST P+'query' (filter → rows), POST P+'find' " +
+        "(filter → {found,row}), POST P (record → 201 {id}), PATCH P ({row,fields} → {changed}). Record updates and events need the " +
+        "player's token in X-Player-Token, which a successful manual login or registration returns in the same header. " +
+        "Errors are ProblemDetails with a reason.";
+
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        ServerConfiguration.AddSources(builder.Configuration, args);
+        customize?.Invoke(builder);
+        AddServices(builder);
+        var app = builder.Build();
+        MapApp(app);
+        return app;
+    }
+
+    /// <summary>Creates the schema if needed, then starts listening.</summary>
+    public static async Task StartAsync(WebApplication app, CancellationToken ct)
+    {
+        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
+        await app.StartAsync(ct);
+    }
+
+    public static async Task RunAsync(WebApplication app)
+    {
+        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None);
+        var log = app.Services.GetRequiredService<ILogger<WebApplication>>();
+        var store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
+        log.LogInformation("Storage: {Store}", store.Describe());
+        await app.RunAsync();
+    }
+
+    private static void AddServices(WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddOptions<StorageOptions>().BindConfiguration(StorageOptions.Section);
+        services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section);
+        services.AddOptions<AppOptions>().BindConfiguration(AppOptions.Section)
+            .PostConfigure<IOptions<StorageOptions>>((app, storage) => ServerConfiguration.CompleteApp(app, storage.Value))
+            .Validate(a => a.Id.Length > 0 && a.ServiceUserName.Length > 0 && a.ServicePassword.Length > 0,
+                "App:Id, App:ServiceUserName and App:ServicePassword must all be set (or all left empty to use the installation settings)")
+            .ValidateOnStart();
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        services.ConfigureHttpJsonOptions(o => Wire.Apply(o.SerializerOptions));
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        services.AddProblemDetails();
+        services.AddExceptionHandler<ProblemExceptionHandler>();
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>>((o, limits) => RateLimits.Configure(o, limits.Value));
+
+        var proxies = builder.Configuration.GetSection(LimitOptions.Section).Get<LimitOptions>()?.TrustedProxies ?? [];
+        services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            o.KnownIPNetworks.Clear();
+            o.KnownProxies.Clear();
+            foreach (var p in proxies)
+            {
+                o.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+            }
+        });
+
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<IGameStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<StorageOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new PasswordHasher(sp.GetRequiredService<IOptions<LimitOptions>>().Value.PasswordIterations));
+        services.AddSingleton<SessionStore>();
+        services.AddSingleton<NameLimiter>();
+        services.AddSingleton<RankingCache>();
+        services.AddSingleton<AccountService>();
+        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
+        {
+            doc.Info.Title = "Vedozurod game server";
+            doc.Info.Description = WireDescription;
+            return Task.CompletedTask;
+        }));
+    }
+
+    private static void MapApp(WebApplication app)
+    {
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        if (app.Services.GetRequiredService<IOptions<ForwardedHeadersOptions>>().Value.KnownProxies.Count > 0)
+        {
+            app.UseForwardedHeaders();
+        }
+        app.UseMiddleware<AccessCheck>();
+        app.UseRouting();
+        app.UseRateLimiter();
+
+        app.MapHealthChecks("/health");
+        app.MapOpenApi();
+        SessionApi.Map(app);
+        RankingApi.Map(app);
+        RecordApi.Map(app);
+        AccountApi.Map(app);
+        EventApi.Map(app);
+        AnnouncementApi.Map(app);
+    }
+}

@@ -1,0 +1,54 @@
+using Vedozurod.Backend;
+
+namespace Vedozurod.Server.Storage;
+
+/// <summary>An account as the server sees it: never leaves the server.</summary>
+public sealed record AccountRow(long Id, string Name, string PasswordHash);
+
+/// <summary>A new account and the first token of its player.</summary>
+public sealed record NewAccount(int ServiceAccountId, string Name, string Email, string Phone, string PasswordHash, string TokenHash);
+
+/// <summary>Which record fields an update writes.</summary>
+[Flags]
+public enum RecordFields
+{
+    None = 0,
+    KosuSuresi = 1,
+    ToplamPuan = 2,
+    PuanRekoru = 4,
+    All = KosuSuresi | ToplamPuan | PuanRekoru,
+}
+
+/// <summary>The server's tables. Every change of the ranking bumps <see cref="GetRankingVersionAsync"/> in the same transaction.</summary>
+public interface IGameStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken ct);
+    Task<bool> PingAsync(CancellationToken ct);
+
+    Task<long> GetRankingVersionAsync(CancellationToken ct);
+    /// <summary>Every record row by total gold, then best run, then registration order; only the shown fields.</summary>
+    Task<List<Siralama>> ReadRankingAsync(CancellationToken ct);
+    /// <summary>The row of a name with only the shown fields, or null.</summary>
+    Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct);
+    /// <summary>Fills the device fields of the name's row when the token is the name's; the row's id, or null.</summary>
+    Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct);
+    /// <summary>Writes the chosen fields when the token is the name's; false when it is not (or the row is gone).</summary>
+    Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct);
+
+    /// <summary>Account row, record row and token in one transaction; null when the name is taken.</summary>
+    Task<long?> RegisterAsync(NewAccount account, CancellationToken ct);
+    Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct);
+    Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct);
+    Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct);
+    /// <summary>Removes the account, its record row and its tokens; false when there was no such player.</summary>
+    Task<bool> RemovePlayerAsync(string name, CancellationToken ct);
+
+    /// <summary>Appends an event when the token is the event name's; the row id, or null.</summary>
+    Task<long?> AppendEventAsync(Events row, string tokenHash, CancellationToken ct);
+    Task<long> CountEventsAsync(CancellationToken ct);
+
+    /// <summary>Announcements, newest first.</summary>
+    Task<List<Duyurular>> ReadAnnouncementsAsync(CancellationToken ct);
+    Task<long> AddAnnouncementAsync(Duyurular row, CancellationToken ct);
+    Task<bool> RemoveAnnouncementAsync(long id, CancellationToken ct);
+}

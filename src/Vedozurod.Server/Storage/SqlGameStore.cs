@@ -1,0 +1,312 @@
+using System.Data.Common;
+using Vedozurod.Backend;
+
+namespace Vedozurod.Server.Storage;
+
+/// <summary>
+/// The tables in plain SQL that SQLite and PostgreSQL both accept; the dialect supplies connections,
+/// the id column type and the reading of a unique-key violation. Column names are the record fields.
+/// </summary>
+public sealed class SqlGameStore : IGameStore
+{
+    private const int TokensKeptPerPlayer = 10;
+    private const string RecordColumns = "\"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
+    private const string TokenMatches = "EXISTS (SELECT 1 FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet AND \"kadi\" = @kadi)";
+    private const string BumpVersion = "UPDATE \"Surum\" SET \"deger\" = \"deger\" + 1 WHERE \"anahtar\" = 1";
+
+    private readonly SqlDialect _dialect;
+    private readonly TimeProvider _time;
+
+    public SqlGameStore(SqlDialect dialect, TimeProvider time)
+    {
+        _dialect = dialect;
+        _time = time;
+    }
+
+    public string Describe() => _dialect.Describe();
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        var id = _dialect.IdColumn;
+        var schema = $"""
+            CREATE TABLE IF NOT EXISTS "Kullanicilar" (
+                "id" {id},
+                "hesapId" INTEGER NOT NULL,
+                "KullaniciAdi" TEXT NOT NULL UNIQUE,
+                "Eposta" TEXT NOT NULL,
+                "SifreOzeti" TEXT NOT NULL,
+                "TelNo" TEXT NOT NULL,
+                "kayitZamani" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "Siralama" (
+                "sira" {id},
+                "id" INTEGER NOT NULL,
+                "kadi" TEXT NOT NULL UNIQUE,
+                "kosuSuresi" TEXT NOT NULL,
+                "toplamPuan" INTEGER NOT NULL,
+                "puanRekoru" INTEGER NOT NULL,
+                "telefonAdi" TEXT NOT NULL,
+                "telefonModel" TEXT NOT NULL,
+                "cihazTuru" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "Siralama_sirasi" ON "Siralama" ("toplamPuan" DESC, "puanRekoru" DESC, "sira");
+            CREATE TABLE IF NOT EXISTS "Events" (
+                "id" {id},
+                "kAdi" TEXT NOT NULL,
+                "eventBaslik" TEXT NOT NULL,
+                "eventIcerik" TEXT NOT NULL,
+                "eventTarih" TEXT NOT NULL,
+                "alinma" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "Duyurular" (
+                "id" {id},
+                "duyuruAdi" TEXT NOT NULL,
+                "duyuruAciklama" TEXT NOT NULL,
+                "tarih" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "OyuncuAnahtarlari" (
+                "no" {id},
+                "ozet" TEXT NOT NULL UNIQUE,
+                "kadi" TEXT NOT NULL,
+                "olusturma" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
+            CREATE TABLE IF NOT EXISTS "Surum" ("anahtar" INTEGER PRIMARY KEY, "deger" BIGINT NOT NULL);
+            INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
+            """;
+        await _dialect.InitializeAsync(schema, ct);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(ct, c, "SELECT 1")) == 1;
+    }
+
+    public async Task<long> GetRankingVersionAsync(CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(ct, c, "SELECT \"deger\" FROM \"Surum\" WHERE \"anahtar\" = 1"));
+    }
+
+    public async Task<List<Siralama>> ReadRankingAsync(CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        await using var cmd = Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" ORDER BY \"toplamPuan\" DESC, \"puanRekoru\" DESC, \"sira\"");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<Siralama>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(ReadRecord(r));
+        }
+        return rows;
+    }
+
+    public async Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        await using var cmd = Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" WHERE \"kadi\" = @kadi", ("kadi", kadi));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadRecord(r) : null;
+    }
+
+    public async Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct)
+    {
+        var sql = $"""
+            UPDATE "Siralama" SET "telefonAdi" = @ad, "telefonModel" = @model, "cihazTuru" = @tur
+            WHERE "kadi" = @kadi AND {TokenMatches} RETURNING "sira"
+            """;
+        return await WriteAsync(async (c, tx) =>
+        {
+            var result = await ScalarAsync(ct, c, sql, tx, ("ad", row.telefonAdi), ("model", row.telefonModel), ("tur", row.cihazTuru),
+                ("kadi", row.kadi), ("ozet", tokenHash));
+            return result is null or DBNull ? (long?)null : Convert.ToInt64(result);
+        }, ct);
+    }
+
+    public async Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct)
+    {
+        var sets = new List<string>(3);
+        if (fields.HasFlag(RecordFields.KosuSuresi)) sets.Add("\"kosuSuresi\" = @sure");
+        if (fields.HasFlag(RecordFields.ToplamPuan)) sets.Add("\"toplamPuan\" = @toplam");
+        if (fields.HasFlag(RecordFields.PuanRekoru)) sets.Add("\"puanRekoru\" = @rekor");
+        if (sets.Count == 0)
+        {
+            throw new ArgumentException("no field to update", nameof(fields));
+        }
+        var sql = $"UPDATE \"Siralama\" SET {string.Join(", ", sets)} WHERE \"kadi\" = @kadi AND {TokenMatches}";
+        return await WriteAsync(async (c, tx) =>
+        {
+            var changed = await ExecuteAsync(ct, c, sql, tx, ("sure", row.kosuSuresi), ("toplam", row.toplamPuan), ("rekor", row.puanRekoru),
+                ("kadi", row.kadi), ("ozet", tokenHash));
+            if (changed > 0)
+            {
+                await ExecuteAsync(ct, c, BumpVersion, tx);
+            }
+            return changed > 0;
+        }, ct);
+    }
+
+    public async Task<long?> RegisterAsync(NewAccount a, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync(async (c, tx) =>
+            {
+                var id = Convert.ToInt64(await ScalarAsync(ct, c, """
+                    INSERT INTO "Kullanicilar" ("hesapId", "KullaniciAdi", "Eposta", "SifreOzeti", "TelNo", "kayitZamani")
+                    VALUES (@hesap, @kadi, @eposta, @ozet, @tel, @zaman) RETURNING "id"
+                    """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name), ("eposta", a.Email), ("ozet", a.PasswordHash),
+                    ("tel", a.Phone), ("zaman", Now())));
+                await ExecuteAsync(ct, c, """
+                    INSERT INTO "Siralama" ("id", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "telefonAdi", "telefonModel", "cihazTuru")
+                    VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '')
+                    """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name));
+                await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
+                await ExecuteAsync(ct, c, BumpVersion, tx);
+                return (long?)id;
+            }, ct);
+        }
+        catch (DbException e) when (_dialect.IsUniqueViolation(e))
+        {
+            return null;
+        }
+    }
+
+    public async Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT \"id\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", ("kadi", name));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new AccountRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
+    }
+
+    public Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct) =>
+        WriteAsync(async (c, tx) => await ExecuteAsync(ct, c, "UPDATE \"Kullanicilar\" SET \"SifreOzeti\" = @ozet WHERE \"id\" = @id", tx,
+            ("ozet", passwordHash), ("id", accountId)), ct);
+
+    public Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await InsertTokenAsync(c, tx, name, tokenHash, ct);
+            return 0;
+        }, ct);
+
+    public Task<bool> RemovePlayerAsync(string name, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
+            var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
+            var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
+            if (records > 0)
+            {
+                await ExecuteAsync(ct, c, BumpVersion, tx);
+            }
+            return records + accounts > 0;
+        }, ct);
+
+    public async Task<long?> AppendEventAsync(Events row, string tokenHash, CancellationToken ct)
+    {
+        var sql = $"""
+            INSERT INTO "Events" ("kAdi", "eventBaslik", "eventIcerik", "eventTarih", "alinma")
+            SELECT @kadi, @baslik, @icerik, @tarih, @alinma WHERE {TokenMatches} RETURNING "id"
+            """;
+        return await WriteAsync(async (c, tx) =>
+        {
+            var result = await ScalarAsync(ct, c, sql, tx, ("kadi", row.kAdi), ("baslik", row.eventBaslik), ("icerik", row.eventIcerik),
+                ("tarih", row.eventTarih), ("alinma", Now()), ("ozet", tokenHash));
+            return result is null or DBNull ? (long?)null : Convert.ToInt64(result);
+        }, ct);
+    }
+
+    public async Task<long> CountEventsAsync(CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(ct, c, "SELECT COUNT(*) FROM \"Events\""));
+    }
+
+    public async Task<List<Duyurular>> ReadAnnouncementsAsync(CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT \"id\", \"duyuruAdi\", \"duyuruAciklama\", \"tarih\" FROM \"Duyurular\" ORDER BY \"id\" DESC");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<Duyurular>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new Duyurular { id = Convert.ToInt32(r.GetValue(0)), duyuruAdi = r.GetString(1), duyuruAciklama = r.GetString(2), tarih = r.GetString(3) });
+        }
+        return rows;
+    }
+
+    public Task<long> AddAnnouncementAsync(Duyurular row, CancellationToken ct) =>
+        WriteAsync(async (c, tx) => Convert.ToInt64(await ScalarAsync(ct, c,
+            "INSERT INTO \"Duyurular\" (\"duyuruAdi\", \"duyuruAciklama\", \"tarih\") VALUES (@ad, @aciklama, @tarih) RETURNING \"id\"", tx,
+            ("ad", row.duyuruAdi), ("aciklama", row.duyuruAciklama), ("tarih", row.tarih))), ct);
+
+    public Task<bool> RemoveAnnouncementAsync(long id, CancellationToken ct) =>
+        WriteAsync(async (c, tx) => await ExecuteAsync(ct, c, "DELETE FROM \"Duyurular\" WHERE \"id\" = @id", tx, ("id", id)) > 0, ct);
+
+    public ValueTask DisposeAsync() => _dialect.DisposeAsync();
+
+    private async Task InsertTokenAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct)
+    {
+        await ExecuteAsync(ct, c, "INSERT INTO \"OyuncuAnahtarlari\" (\"ozet\", \"kadi\", \"olusturma\") VALUES (@ozet, @kadi, @zaman)", tx,
+            ("ozet", tokenHash), ("kadi", name), ("zaman", Now()));
+        // A player keeps the tokens of the last few devices; older ones lapse.
+        await ExecuteAsync(ct, c, $"""
+            DELETE FROM "OyuncuAnahtarlari" WHERE "kadi" = @kadi AND "no" NOT IN
+                (SELECT "no" FROM "OyuncuAnahtarlari" WHERE "kadi" = @kadi ORDER BY "no" DESC LIMIT {TokensKeptPerPlayer})
+            """, tx, ("kadi", name));
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        using var gate = await _dialect.EnterWriteAsync(ct);
+        await using var c = await _dialect.OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        var result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    private string Now() => _time.GetUtcNow().ToString("O");
+
+    private static Siralama ReadRecord(DbDataReader r) => new()
+    {
+        kadi = r.GetString(0),
+        kosuSuresi = r.GetString(1),
+        toplamPuan = Convert.ToInt32(r.GetValue(2)),
+        puanRekoru = Convert.ToInt32(r.GetValue(3)),
+    };
+
+    private static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, sql, null, parameters);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, DbTransaction tx, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, sql, tx, parameters);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    private static async Task<int> ExecuteAsync(CancellationToken ct, DbConnection c, string sql, DbTransaction tx, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, sql, tx, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] parameters) =>
+        Command(c, sql, null, parameters);
+
+    private static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}

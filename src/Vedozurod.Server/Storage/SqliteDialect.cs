@@ -1,0 +1,101 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Vedozurod.Server.Storage;
+
+/// <summary>SQLite in WAL mode with full sync, so an acknowledged write survives a crash of the process or the machine.</summary>
+public sealed class SqliteDialect : SqlDialect
+{
+    private const int SqliteConstraint = 19;
+    private const int ConstraintUnique = 2067;
+    private const int ConstraintPrimaryKey = 1555;
+
+    private readonly string _path;
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SqliteDialect(string path)
+    {
+        _path = Path.GetFullPath(path);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    public override string Describe() => "SQLite " + _path;
+
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(_connectionString);
+        try
+        {
+            await c.OpenAsync(ct);
+            await using var pragma = c.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
+            await pragma.ExecuteNonQueryAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: SqliteConstraint } s &&
+        s.SqliteExtendedErrorCode is ConstraintUnique or ConstraintPrimaryKey;
+
+    public override async Task InitializeAsync(string schema, CancellationToken ct)
+    {
+        var folder = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        if (!File.Exists(_path))
+        {
+            // Password hashes live here: readable by the user only. SQLite gives its -wal and -shm files the same mode.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            try
+            {
+                await using (new FileStream(_path, options))
+                {
+                }
+            }
+            catch (IOException) when (File.Exists(_path))
+            {
+            }
+        }
+
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode = WAL;\n" + schema;
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct);
+        return new Releaser(_writeGate);
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        using (var c = new SqliteConnection(_connectionString))
+        {
+            SqliteConnection.ClearPool(c);
+        }
+        return ValueTask.CompletedTask;
+    }
+}
