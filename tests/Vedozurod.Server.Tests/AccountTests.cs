@@ -1,0 +1,168 @@
+using Vedozurod.Backend;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+using Vedozurod.Server.Tests.Support;
+
+namespace Vedozurod.Server.Tests;
+
+public class AccountTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Service_login_answers_the_account_id_and_refuses_wrong_credentials(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var game = server.NewPlayer();
+
+        Assert.False(await game.ServiceLogin(TestServer.ServiceUser, "wrong"));
+        Assert.False(await game.ServiceLogin("someone", TestServer.ServicePassword));
+        Assert.False(game.Client.IsLoggedIn);
+        Assert.True(await game.ServiceLogin());
+        Assert.Equal(TestServer.ServiceAccountId, game.Client.ServiceAccountId);
+
+        var otherApp = server.ClientSettings();
+        otherApp.ApplicationId = "XXXX";
+        using var stranger = new TestPlayer(otherApp);
+        Assert.False(await stranger.ServiceLogin());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Registration_then_runs_are_recorded_and_survive_a_restart_of_the_game(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var game = await server.LoggedInPlayer();
+
+        Assert.False((await game.Record("ayse")).HasData);
+        Assert.True(await game.RegisterAccount("Ayşe", "Parola1"));
+        Assert.True(game.Client.LastWrittenId > 0);
+        Assert.NotEqual("", game.StoredToken);
+        Assert.True(await game.RegisterRecord("Ayşe"));
+
+        var (row, has) = await game.Record("ayşe");
+        Assert.True(has);
+        Assert.Equal(("ayşe", "0 saniye", 0, 0), (row!.kadi, row.kosuSuresi, row.toplamPuan, row.puanRekoru));
+        Assert.Equal(("", "", "", 0), (row.telefonAdi, row.telefonModel, row.cihazTuru, row.id));
+
+        Assert.True(await game.Event("ayşe"));
+        Assert.True(await game.SaveRecord("ayşe", "01:05 Saniye", 12, 12));
+
+        // The game restarts: a new client, the token from the stored preferences, the automatic login.
+        using var restarted = await server.LoggedInPlayer(game.StoredToken);
+        Assert.Equal(12, (await restarted.Record("ayşe")).Row!.toplamPuan);
+        Assert.True(await restarted.Event("ayşe", "Oyun Bitti", "Oyun Bitiş Ekranı Açıldı"));
+        Assert.True(await restarted.SaveRecord("ayşe", "00:40 Saniye", 20, 12));
+        Assert.Equal(2, await server.Store.CountEventsAsync(default));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Manual_login_needs_name_and_password_and_returns_no_contact_data(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using (var registering = await server.LoggedInPlayer())
+        {
+            Assert.True(await registering.Register("mehmet", "sifre9"));
+        }
+        using var game = await server.LoggedInPlayer();
+
+        foreach (var (name, password) in new[] { ("mehmet", "yanlis"), ("mehmet", ""), ("", "sifre9"), ("", ""), ("kimse", "sifre9") })
+        {
+            Assert.Empty(await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = name, Sifre = password }));
+        }
+        Assert.Equal("", game.StoredToken);
+
+        var rows = await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = "mehmet", Sifre = "sifre9" });
+        var account = Assert.Single(rows);
+        Assert.Equal(("mehmet", "", "", ""), (account.KullaniciAdi, account.Sifre, account.Eposta, account.TelNo));
+        Assert.NotEqual("", game.StoredToken);
+
+        // The token of a manual login records runs like the one of a registration.
+        Assert.True(await game.SaveRecord("mehmet", "00:10 Saniye", 3, 3));
+        Assert.True(await game.Event("mehmet"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Records_and_events_of_a_name_need_that_name_s_token(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var ali = await server.LoggedInPlayer();
+        using var veli = await server.LoggedInPlayer();
+        Assert.True(await ali.Register("ali", "a1"));
+        Assert.True(await veli.Register("veli", "v1"));
+
+        using var noToken = await server.LoggedInPlayer();
+        Assert.False(await noToken.SaveRecord("ali", "00:01 Saniye", 999, 999));
+        Assert.False(await noToken.Event("ali"));
+        Assert.False(await noToken.RegisterRecord("ali"));
+        Assert.False(await veli.SaveRecord("ali", "00:01 Saniye", 999, 999));
+        Assert.False(await veli.Event("ali"));
+        using var forged = await server.LoggedInPlayer("not-a-real-token");
+        Assert.False(await forged.SaveRecord("ali", "00:01 Saniye", 999, 999));
+
+        Assert.Equal(0, (await ali.Record("ali")).Row!.toplamPuan);
+        Assert.Equal(0, await server.Store.CountEventsAsync(default));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_name_is_registered_once_whatever_its_letter_case_and_even_when_two_register_at_once(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var first = await server.LoggedInPlayer();
+        Assert.True(await first.Register("Deniz", "d1"));
+
+        // The game's name test reads the record row of the cleaned name and finds it taken.
+        using var second = await server.LoggedInPlayer();
+        Assert.True((await second.Record(TestPlayer.Clean("DENIZ"))).HasData);
+        // Had it skipped the test, the server still refuses the second account.
+        Assert.False(await second.RegisterAccount("DENIZ", "other"));
+        Assert.Equal("", second.StoredToken);
+
+        var players = Enumerable.Range(0, 8).Select(_ => server.NewPlayer()).ToList();
+        foreach (var p in players)
+        {
+            Assert.True(await p.ServiceLogin());
+        }
+        var results = await Task.WhenAll(players.Select(p => p.RegisterAccount("ayni", "x")));
+        Assert.Single(results, r => r);
+        Assert.Single(await first.Ranking(), r => r.kadi == "ayni");
+        foreach (var p in players)
+        {
+            p.Dispose();
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_password_typed_with_capitals_logs_in_when_the_login_cleans_it_like_registration(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var game = await server.LoggedInPlayer();
+        Assert.True(await game.RegisterAccount("Selin\u200B", "GizLi\u200BParola"));
+
+        // Registration stored the cleaned forms; the login cleans name and password the same way.
+        Assert.True(await game.Login(TestPlayer.Clean("Selin\u200B"), TestPlayer.Clean("GizLi\u200BParola")));
+        // The server compares exactly as sent, so a login that kept the capitals finds nothing.
+        Assert.False(await game.Login("selin", "GizLiParola"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_weaker_stored_hash_still_logs_in_and_is_replaced(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var old = PasswordHasher.Hash("eski", 100_000);
+        Assert.NotNull(await server.Store.RegisterAsync(new NewAccount(1, "eskioyuncu", "", "", old, Tokens.Digest("t")), default));
+
+        using var game = await server.LoggedInPlayer();
+        Assert.True(await game.Login("eskioyuncu", "eski"));
+
+        var stored = (await server.Store.FindAccountAsync("eskioyuncu", default))!.PasswordHash;
+        Assert.NotEqual(old, stored);
+        Assert.StartsWith("pbkdf2-sha512$210000$", stored);
+        Assert.DoesNotContain("eski", stored);
+        Assert.True(await game.Login("eskioyuncu", "eski"));
+    }
+}
