@@ -42,7 +42,7 @@ public static class ServerApp
     public static async Task RunAsync(WebApplication app)
     {
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None);
-        var log = app.Services.GetRequiredService<ILogger<WebApplication>>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
         var store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
         log.LogInformation("Storage: {Store}", store.Describe());
         await app.RunAsync();

@@ -1,0 +1,59 @@
+using System.Net;
+using Vedozurod.Backend;
+using Vedozurod.Server.Tests.Support;
+
+namespace Vedozurod.Server.Tests;
+
+public class RateLimitTests
+{
+    [Fact]
+    public async Task Logins_of_one_name_are_limited_with_429_and_Retry_After_and_the_game_sees_an_ordinary_failure()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { ["Limits:LoginsPerName"] = "3" });
+        await Seed.Player(server.Store, "hedef");
+        using var http = await ApiSurfaceTests.SessionClient(server);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(Login("hedef", "tahmin" + i))).StatusCode);
+        }
+        using var refused = await http.SendAsync(Login("hedef", "tahmin9"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+
+        // Another name is not held up; the game's own login of the limited name reads as "no such account".
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(Login("baska", "x"))).StatusCode);
+        using var game = await server.LoggedInPlayer();
+        Assert.False(await game.Login("hedef", "tahmin10"));
+        Assert.False(await game.RegisterAccount("hedef", "x"));
+        Assert.Contains(game.Loop.Log, l => l.Kind == BackendLogKind.Error && l.Text.Contains("429"));
+    }
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 6)]
+    public async Task Logins_from_one_address_are_limited_and_a_forwarded_address_counts_only_behind_a_trusted_proxy(bool trustProxy, int accepted)
+    {
+        var settings = new Dictionary<string, string?> { ["Limits:LoginsPerAddress"] = "3" };
+        if (trustProxy)
+        {
+            settings["Limits:TrustedProxies:0"] = "127.0.0.1";
+        }
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, settings);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++)
+        {
+            var request = Login("ad" + i, "x");
+            request.Headers.Add("X-Forwarded-For", i < 3 ? "203.0.113.1" : "203.0.113.2");
+            statuses.Add((await http.SendAsync(request)).StatusCode);
+        }
+
+        Assert.Equal(accepted, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.TooManyRequests));
+    }
+
+    private static HttpRequestMessage Login(string name, string password) =>
+        ApiSurfaceTests.Json(HttpMethod.Post, "userLogin/firstLogin/query", $$"""{"KullaniciAdi":"{{name}}","Sifre":"{{password}}"}""");
+}
