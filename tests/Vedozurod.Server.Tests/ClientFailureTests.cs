@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using Vedozurod.Backend;
+using Vedozurod.Server.Tests.Support;
+
+namespace Vedozurod.Server.Tests;
+
+/// <summary>Each way a server can fail gives the client's failure answers: false, an empty list, or no answer for a read one.</summary>
+public class ClientFailureTests
+{
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromMilliseconds(400);
+
+    [Theory]
+    [InlineData(FaultyServer.Hangs)]
+    [InlineData(FaultyServer.Garbage)]
+    [InlineData(FaultyServer.WrongShape)]
+    [InlineData(FaultyServer.Fails)]
+    public async Task A_misbehaving_server_gives_the_failure_answers(string mode)
+    {
+        await using var server = await FaultyServer.StartAsync(mode);
+        using var game = new TestPlayer(Settings(server.BaseAddress));
+        Assert.True(await game.ServiceLogin());
+
+        await AssertFailureAnswers(game);
+    }
+
+    [Theory]
+    [InlineData(FaultyServer.Hangs)]
+    [InlineData(FaultyServer.Garbage)]
+    [InlineData(FaultyServer.Fails)]
+    public async Task A_service_login_to_a_misbehaving_server_answers_false(string mode)
+    {
+        await using var server = await FaultyServer.StartAsync(mode, sessionToo: true);
+        using var game = new TestPlayer(Settings(server.BaseAddress));
+
+        Assert.False(await game.ServiceLogin());
+        Assert.False(game.Client.IsLoggedIn);
+    }
+
+    [Fact]
+    public async Task A_server_that_went_away_gives_the_failure_answers()
+    {
+        var server = await TestServer.StartAsync(Backends.Sqlite);
+        using var game = new TestPlayer(Settings(server.BaseAddress));
+        Assert.True(await game.ServiceLogin());
+        await server.DisposeAsync();
+
+        await AssertFailureAnswers(game);
+        Assert.False(await game.ServiceLogin());
+    }
+
+    [Fact]
+    public async Task A_dead_port_and_a_socket_that_never_answers_make_the_service_login_fail()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using (var silent = new TestPlayer(Settings($"http://127.0.0.1:{port}/")))
+        {
+            Assert.False(await silent.ServiceLogin());
+            Assert.Contains(silent.Loop.Log, l => l.Kind == BackendLogKind.Error && l.Text.Contains("timed out"));
+        }
+        listener.Stop();
+
+        using var dead = new TestPlayer(Settings($"http://127.0.0.1:{port}/"));
+        Assert.False(await dead.ServiceLogin());
+        await AssertFailureAnswers(dead);
+    }
+
+    [Theory]
+    [InlineData("http://example.org/")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("not an address")]
+    [InlineData("")]
+    public async Task A_base_address_that_is_neither_https_nor_loopback_is_refused_without_a_request(string address)
+    {
+        using var game = new TestPlayer(Settings(address));
+
+        Assert.False(await game.ServiceLogin());
+        Assert.Contains(game.Loop.Log, l => l.Kind == BackendLogKind.Error && l.Text.Contains("not configured"));
+    }
+
+    [Fact]
+    public async Task Table_operations_before_a_service_login_fail_like_any_request()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        using var game = server.NewPlayer();
+
+        await AssertFailureAnswers(game);
+        Assert.All(game.Loop.Log, l => Assert.Contains("no service login", l.Text));
+    }
+
+    private static async Task AssertFailureAnswers(TestPlayer game)
+    {
+        Assert.Empty(await game.Ranking());
+        Assert.Empty(await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = "a", Sifre = "b" }));
+        await game.ReadOneExpectingNoAnswer(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = "a" });
+        Assert.False(await game.RegisterAccount("a", "b"));
+        Assert.False(await game.Event("a"));
+        Assert.False(await game.SaveRecord("a", "00:01 Saniye", 1, 1));
+        Assert.Equal(0, game.Client.LastWrittenId);
+        Assert.Equal("", game.StoredToken);
+    }
+
+    private static BackendSettings Settings(string address) => new()
+    {
+        BaseAddress = address,
+        ApplicationId = TestServer.AppId,
+        ServiceUserName = TestServer.ServiceUser,
+        ServicePassword = TestServer.ServicePassword,
+        Timeout = ShortTimeout,
+    };
+}
