@@ -77,9 +77,10 @@ public static class ServerApp
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             o.KnownIPNetworks.Clear();
             o.KnownProxies.Clear();
-            foreach (var p in proxies)
+            foreach (var p in proxies.Where(p => !string.IsNullOrWhiteSpace(p)))
             {
-                o.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+                o.KnownProxies.Add(System.Net.IPAddress.TryParse(p, out var ip) ? ip
+                    : throw new InvalidOperationException($"Limits:TrustedProxies holds '{p}', which is not an IP address"));
             }
         });
 

@@ -40,7 +40,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ["App:SharedKey2"] = settings.SharedKey2,
                 ["App:ServiceUserName"] = settings.ServiceUserName,
                 ["App:ServicePassword"] = settings.ServicePassword,
-                ["Limits:TrustedProxies:0"] = null,
                 ["Logging:LogLevel:Default"] = "Warning",
             });
         });
