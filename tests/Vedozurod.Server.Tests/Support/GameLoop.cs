@@ -10,6 +10,7 @@ namespace Vedozurod.Server.Tests.Support;
 public sealed class GameLoop
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly SemaphoreSlim _posts = new(0);
     private int _posted;
     private bool _draining;
 
@@ -21,6 +22,7 @@ public sealed class GameLoop
     {
         Interlocked.Increment(ref _posted);
         _queue.Enqueue(action);
+        _posts.Release();
     }
 
     /// <summary>Starts one operation and drains the queue until its callback has run; checks it ran once, through the queue.</summary>
@@ -37,7 +39,7 @@ public sealed class GameLoop
         });
         starting = false;
         await DrainUntil(() => answers.Count > 0, timeoutMs);
-        await Task.Delay(10);
+        // A second post for the same operation would also show in the next call's count.
         Drain();
         Assert.Single(answers);
         Assert.Equal(1, Posted - before);
@@ -83,8 +85,8 @@ public sealed class GameLoop
             {
                 return;
             }
-            Assert.True(Environment.TickCount64 < deadline, "no answer in time");
-            await Task.Delay(2);
+            var left = deadline - Environment.TickCount64;
+            Assert.True(left > 0 && await _posts.WaitAsync(TimeSpan.FromMilliseconds(left)), "no answer in time");
         }
     }
 }

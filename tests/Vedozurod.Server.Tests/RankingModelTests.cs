@@ -1,0 +1,69 @@
+using Vedozurod.Backend;
+using Vedozurod.Server.Storage;
+using Vedozurod.Server.Tests.Support;
+
+namespace Vedozurod.Server.Tests;
+
+/// <summary>Registrations, updates and removals in random order; every ranking reply is checked against a sorted model.</summary>
+public class RankingModelTests
+{
+    private sealed record Player(string Name, long Order)
+    {
+        public int Total { get; set; }
+        public int Best { get; set; }
+        public string Duration { get; set; } = "0 saniye";
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Every_ranking_reply_matches_the_model_through_random_operations(string backend)
+    {
+        const int operations = 3000;
+        await using var server = await TestServer.StartAsync(backend);
+        using var game = await server.LoggedInPlayer();
+        var random = new Random(4711);
+        var model = new Dictionary<string, Player>();
+        long order = 0;
+
+        for (var op = 0; op < operations; op++)
+        {
+            var name = "p" + random.Next(300);
+            var roll = random.Next(100);
+            if (roll < 30)
+            {
+                var created = await server.Store.RegisterAsync(new NewAccount(1, name, "", "", Seed.Hash, Security.Tokens.Digest(Seed.TokenOf(name) + op)), default);
+                Assert.Equal(!model.ContainsKey(name), created != null);
+                if (created != null)
+                {
+                    model[name] = new Player(name, ++order);
+                    await server.Store.AddPlayerTokenAsync(name, Security.Tokens.Digest(Seed.TokenOf(name)), default);
+                }
+            }
+            else if (roll < 88)
+            {
+                // Small values, so that ties on total and on best are common.
+                var sent = new Siralama { kadi = name, kosuSuresi = $"00:{random.Next(60):00} Saniye", toplamPuan = random.Next(40), puanRekoru = random.Next(8) };
+                var fields = new[] { "kosuSuresi", "toplamPuan", "puanRekoru" }.Where(_ => random.Next(2) == 0).ToArray();
+                game.Client.PlayerToken = Seed.TokenOf(name);
+                Assert.Equal(model.ContainsKey(name), await game.Update(Endpoints.rekorAPi_rekorislemleri, sent, fields));
+                if (model.TryGetValue(name, out var p))
+                {
+                    var all = fields.Length == 0;
+                    if (all || fields.Contains("kosuSuresi")) p.Duration = sent.kosuSuresi;
+                    if (all || fields.Contains("toplamPuan")) p.Total = sent.toplamPuan;
+                    if (all || fields.Contains("puanRekoru")) p.Best = sent.puanRekoru;
+                }
+            }
+            else
+            {
+                Assert.Equal(model.Remove(name), await server.Store.RemovePlayerAsync(name, default));
+            }
+
+            var expected = model.Values.OrderByDescending(p => p.Total).ThenByDescending(p => p.Best).ThenBy(p => p.Order)
+                .Select(p => (p.Name, p.Total, p.Best, p.Duration)).ToList();
+            var actual = (await game.Ranking()).Select(r => (r.kadi, r.toplamPuan, r.puanRekoru, r.kosuSuresi)).ToList();
+            Assert.True(expected.SequenceEqual(actual), $"ranking differs from the model after operation {op}");
+        }
+        Assert.True(model.Count > 20);
+    }
+}
