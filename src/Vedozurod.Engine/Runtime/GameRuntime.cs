@@ -52,6 +52,7 @@ public sealed class GameRuntime
     public PhysicsWorld Physics { get; }
     public TweenManager Tweens { get; }
     public UiSystem Ui { get; }
+    public RenderWorld Render { get; } = new();
     public IAudioDevice Audio { get; }
     public SystemShell Shell { get; }
     public DeviceInfo Device { get; }

@@ -1,14 +1,255 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Vedozurod.Engine;
 
-/// <summary>Routes the frame's pointer and typing to UI buttons and text fields.</summary>
+/// <summary>One thing to draw of a canvas, in drawing order (later on top).</summary>
+public readonly struct UiDrawItem
+{
+    public UiDrawItem(Canvas canvas, RectTransform rect, Component element, Matrix3x2 toCanvas)
+    {
+        Canvas = canvas; Rect = rect; Element = element; ToCanvas = toCanvas;
+    }
+
+    public Canvas Canvas { get; }
+    public RectTransform Rect { get; }
+    /// <summary>A <see cref="UIImage"/>, <see cref="UIText"/>, <see cref="UIInputField"/> or <see cref="UIButton"/>.</summary>
+    public Component Element { get; }
+    /// <summary>From the element's own space to canvas space (canvas pixels, Y up, origin at the centre).</summary>
+    public Matrix3x2 ToCanvas { get; }
+
+    /// <summary>The element's rectangle in canvas space, as an axis-aligned box.</summary>
+    public (Vector2 Min, Vector2 Max) CanvasBounds()
+    {
+        var min = Rect.RectMin;
+        var max = min + Rect.Size;
+        var a = Vector2.Transform(min, ToCanvas);
+        var b = Vector2.Transform(max, ToCanvas);
+        var c = Vector2.Transform(new Vector2(min.X, max.Y), ToCanvas);
+        var d = Vector2.Transform(new Vector2(max.X, min.Y), ToCanvas);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>Uniform scale of the element relative to its canvas (tweened scales shrink text too).</summary>
+    public float Scale => MathF.Sqrt(MathF.Abs(ToCanvas.M11 * ToCanvas.M22 - ToCanvas.M12 * ToCanvas.M21));
+}
+
+/// <summary>
+/// The UI's live canvases, their drawing order, and the routing of the frame's pointer and typing
+/// to buttons and text fields. A click is a press and a release over the same button; the topmost
+/// active target under the pointer gets it (higher sort order first, later siblings over earlier).
+/// Touches still reach the game's input whatever the UI does with them.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly GameRuntime _runtime;
+    private readonly List<Canvas> _canvases = new(4);
+    private readonly List<UiDrawItem> _items = new(256);
+    private Component? _pressed;
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>Live canvases, lowest sort order first.</summary>
+    public ReadOnlySpan<Canvas> Canvases => CollectionsMarshal.AsSpan(_canvases);
+
+    public UIInputField? Focused { get; private set; }
+
+    internal void Add(Canvas c)
+    {
+        if (c.RegistryIndex >= 0) return;
+        c.RegistryIndex = 0;
+        _canvases.Add(c);
+        c.Fit(_runtime.Input.ScreenSize);
+    }
+
+    internal void Remove(Canvas c)
+    {
+        if (c.RegistryIndex < 0) return;
+        c.RegistryIndex = -1;
+        _canvases.Remove(c);
+    }
+
     internal void ProcessInput()
     {
-        _ = _runtime;
+        var input = _runtime.Input;
+        var items = BuildDrawList();
+
+        if (input.PointerDown)
+        {
+            _pressed = HitTest(items, input.PointerPosition);
+            if (_pressed is UIButton b) b.IsPressed = true;
+        }
+        else if (_pressed is UIButton held && input.PointerHeld)
+        {
+            held.IsPressed = ReferenceEquals(HitTest(items, input.PointerPosition), held) && Usable(held);
+        }
+
+        if (input.PointerUp)
+        {
+            var released = HitTest(items, input.PointerPosition);
+            var pressed = _pressed;
+            _pressed = null;
+            if (pressed is UIButton pb) pb.IsPressed = false;
+            if (pressed != null && ReferenceEquals(pressed, released)) Click(pressed);
+            else if (pressed == null && released == null) SetFocus(null);
+        }
+
+        var field = Focused;
+        if (field != null)
+        {
+            if (!Usable(field)) SetFocus(null);
+            else
+            {
+                if (input.TypedText.Length > 0 || input.Backspaces > 0) Safe(() => field.Type(input.TypedText, input.Backspaces));
+                if (input.TabPressed) SetFocus(NextField(items, field));
+                else if (input.SubmitPressed) SetFocus(null);
+            }
+        }
+    }
+
+    private void Click(Component target)
+    {
+        if (target is UIButton b)
+        {
+            if (!Usable(b)) return;
+            SetFocus(null);
+            Safe(b.OnClick.Invoke);
+        }
+        else if (target is UIInputField f) SetFocus(f);
+        else SetFocus(null);
+    }
+
+    /// <summary>Moves the keyboard to a field, ending the edit of the one that had it.</summary>
+    public void SetFocus(UIInputField? field)
+    {
+        var old = Focused;
+        if (ReferenceEquals(old, field)) return;
+        Focused = field;
+        if (old != null)
+        {
+            old.IsFocused = false;
+            Safe(() => old.OnEndEdit.Invoke(old.Text));
+        }
+        if (field != null) field.IsFocused = true;
+    }
+
+    private void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { _runtime.Log.Error($"Arayüz işleyicisi hata verdi: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    private static bool Usable(UIButton b) => b.Interactable && b.IsActiveAndEnabled;
+    private static bool Usable(UIInputField f) => f.Interactable && f.IsActiveAndEnabled;
+
+    private Component? HitTest(ReadOnlySpan<UiDrawItem> items, Vector2 screen)
+    {
+        var size = _runtime.Input.ScreenSize;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref items[i];
+            var e = item.Element;
+            bool target = e is UIButton || e is UIInputField || (e is UIImage img && img.BlocksPointer);
+            if (!target) continue;
+            var p = item.Canvas.ScreenToCanvas(screen, size);
+            if (!Matrix3x2.Invert(item.ToCanvas, out var inv)) continue; // scaled to nothing
+            var local = Vector2.Transform(p, inv);
+            var min = item.Rect.RectMin;
+            var max = min + item.Rect.Size;
+            if (local.X < min.X || local.X > max.X || local.Y < min.Y || local.Y > max.Y) continue;
+            if (e is UIImage) return null;
+            return e;
+        }
+        return null;
+    }
+
+    private static UIInputField? NextField(ReadOnlySpan<UiDrawItem> items, UIInputField current)
+    {
+        int at = -1;
+        for (int i = 0; i < items.Length; i++)
+            if (ReferenceEquals(items[i].Element, current)) { at = i; break; }
+        for (int k = 1; k <= items.Length; k++)
+        {
+            var e = items[(at + k + items.Length) % items.Length].Element;
+            if (e is UIInputField f && Usable(f)) return f;
+        }
+        return current;
+    }
+
+    /// <summary>
+    /// Lists what the live canvases show, in drawing order: canvases by sort order, each tree depth-first
+    /// (parents under children, earlier siblings under later ones). Only active, enabled elements appear.
+    /// The list is reused; it is valid until the next call.
+    /// </summary>
+    public ReadOnlySpan<UiDrawItem> BuildDrawList()
+    {
+        _items.Clear();
+        SortCanvases();
+        var screen = _runtime.Input.ScreenSize;
+        foreach (var canvas in _canvases)
+        {
+            canvas.Fit(screen);
+            Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var toCanvas);
+            Collect(canvas, canvas.Transform, toCanvas);
+        }
+        return CollectionsMarshal.AsSpan(_items);
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: stable (equal orders keep enable order) and free of allocation.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private void Collect(Canvas canvas, Transform t, in Matrix4x4 worldToCanvas)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.ComponentsInternal;
+        RectTransform? rect = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform r) { rect = r; break; }
+        if (rect != null)
+        {
+            var m = CanvasMatrix(t, worldToCanvas);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled) continue;
+                if (c is UIImage || c is UIText || c is UIInputField || c is UIButton)
+                    _items.Add(new UiDrawItem(canvas, rect, c, m));
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(canvas, t.GetChild(i), worldToCanvas);
+    }
+
+    private static Matrix3x2 CanvasMatrix(Transform t, in Matrix4x4 worldToCanvas)
+    {
+        var m = t.LocalToWorldMatrix * worldToCanvas;
+        return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+    }
+
+    internal static Matrix3x2 CanvasMatrix(Canvas canvas, Transform t)
+    {
+        Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var toCanvas);
+        return CanvasMatrix(t, toCanvas);
+    }
+
+    /// <summary>The screen point (origin bottom-left) at the centre of a UI object, for scripted clicks.</summary>
+    public Vector2 ScreenPointOf(GameObject uiObject)
+    {
+        var rect = uiObject.GetComponent<RectTransform>();
+        var canvas = uiObject.GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null) return _runtime.Input.ScreenSize * 0.5f;
+        canvas.Fit(_runtime.Input.ScreenSize);
+        var m = CanvasMatrix(canvas, uiObject.Transform);
+        var centre = Vector2.Transform(rect.RectMin + rect.Size * 0.5f, m);
+        return canvas.CanvasToScreen(centre, _runtime.Input.ScreenSize);
     }
 }

@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+
+namespace Vedozurod.Engine;
+
+/// <summary>
+/// What is live to draw: renderers, cameras and particle effects, added when they are enabled and
+/// removed when disabled, so the host walks only visible things and nothing is allocated per frame.
+/// Order of renderers is not kept (removal swaps in the last one).
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly List<MeshRenderer> _renderers = new(1024);
+    private readonly List<Camera> _cameras = new(4);
+    private readonly List<ParticleEffect> _effects = new(16);
+
+    public ReadOnlySpan<MeshRenderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
+    public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(_cameras);
+    public ReadOnlySpan<ParticleEffect> Effects => CollectionsMarshal.AsSpan(_effects);
+
+    /// <summary>Bumped whenever a static renderer comes or goes, so a host can rebuild merged geometry.</summary>
+    public int StaticVersion { get; private set; }
+
+    /// <summary>The live camera with the highest depth; among equals, the one enabled last.</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+                if (best == null || c.Depth >= best.Depth) best = c;
+            return best;
+        }
+    }
+
+    internal void StaticChanged() => StaticVersion++;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistryIndex >= 0) return;
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0) return;
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[i] = moved;
+        moved.RegistryIndex = i;
+        _renderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    // Cameras keep their enable order: it breaks ties of depth.
+    internal void Add(Camera c)
+    {
+        if (c.RegistryIndex >= 0) return;
+        c.RegistryIndex = 0;
+        _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c)
+    {
+        if (c.RegistryIndex < 0) return;
+        c.RegistryIndex = -1;
+        _cameras.Remove(c);
+    }
+
+    internal void Add(ParticleEffect e)
+    {
+        if (e.RegistryIndex >= 0) return;
+        e.RegistryIndex = _effects.Count;
+        _effects.Add(e);
+    }
+
+    internal void Remove(ParticleEffect e)
+    {
+        int i = e.RegistryIndex;
+        if (i < 0) return;
+        int last = _effects.Count - 1;
+        var moved = _effects[last];
+        _effects[i] = moved;
+        moved.RegistryIndex = i;
+        _effects.RemoveAt(last);
+        e.RegistryIndex = -1;
+    }
+}

@@ -1,0 +1,21 @@
+namespace Vedozurod.Engine;
+
+/// <summary>
+/// A clickable rectangle: a press and a release over the same button runs <see cref="OnClick"/>.
+/// An image on the same object shows its state through a tint.
+/// </summary>
+public sealed class UIButton : Component
+{
+    public UIEvent OnClick { get; } = new();
+    public bool Interactable { get; set; } = true;
+    public Color NormalTint { get; set; } = Color.White;
+    public Color PressedTint { get; set; } = new(200, 200, 200);
+    public Color DisabledTint { get; set; } = new(170, 170, 170, 200);
+
+    /// <summary>Pressed and the pointer still over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+
+    protected internal override void OnDisable() => IsPressed = false;
+}

@@ -1,0 +1,21 @@
+namespace Vedozurod.Engine;
+
+public enum TextAlign { Left, Center, Right }
+
+public enum TextVerticalAlign { Top, Middle, Bottom }
+
+/// <summary>A text label laid out inside its RectTransform.</summary>
+public sealed class UIText : Component
+{
+    public string Text { get; set; } = "";
+    /// <summary>Line height in canvas pixels.</summary>
+    public float FontSize { get; set; } = 28f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public TextVerticalAlign VerticalAlignment { get; set; } = TextVerticalAlign.Middle;
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Free slot for the host's layout cache (wrapped lines); the engine never reads it.</summary>
+    public object? HostCache { get; set; }
+}
