@@ -1,1 +1,22 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Globalization;
+using Vedozurod.Server.Bench;
+
+// Starts the server in this process on loopback and drives it with concurrent HTTP clients.
+// Prints one "name: value unit" line per figure.
+var options = BenchOptions.Parse(args);
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+Console.WriteLine($"concurrency: {options.Concurrency} clients");
+Console.WriteLine($"duration: {options.Seconds} s per scenario");
+Console.WriteLine($"players: {options.Players} players");
+
+await ServerBench.RunAsync("sqlite", null, options);
+if (options.PostgresConnection is { Length: > 0 } pg)
+{
+    await ServerBench.RunAsync("postgresql", pg, options);
+}
+else
+{
+    Console.WriteLine("postgresql: skipped (set VEDOZUROD_BENCH_PG or VEDOZUROD_TEST_PG to a connection string)");
+}

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text.Json;
 using Vedozurod.Backend;
@@ -34,9 +35,11 @@ public sealed class RankingCache(IGameStore store)
             {
                 return s;
             }
-            // Rows are read after the version, so they hold at least every change up to it.
+            // The version is read again here, so one build serves every reader that queued behind the last one;
+            // the rows are read after it, so they hold at least every change up to it.
+            version = await store.GetRankingVersionAsync(ct);
             var rows = await store.ReadRankingAsync(ct);
-            var json = JsonSerializer.SerializeToUtf8Bytes(rows, Wire.Json);
+            var json = Serialize(rows);
             using var packed = new MemoryStream(json.Length / 4);
             using (var gz = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
             {
@@ -51,4 +54,31 @@ public sealed class RankingCache(IGameStore store)
             _build.Release();
         }
     }
+
+    // Only the four shown fields go on the wire; the client's record keeps its defaults for the rest.
+    // Written by hand: this runs once per change of a table of thousands of rows.
+    private static byte[] Serialize(List<Siralama> rows)
+    {
+        var buffer = new ArrayBufferWriter<byte>(rows.Count * 80 + 2);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Wire.Json.Encoder, SkipValidation = true }))
+        {
+            w.WriteStartArray();
+            foreach (var r in rows)
+            {
+                w.WriteStartObject();
+                w.WriteString(Kadi, r.kadi);
+                w.WriteString(KosuSuresi, r.kosuSuresi);
+                w.WriteNumber(ToplamPuan, r.toplamPuan);
+                w.WriteNumber(PuanRekoru, r.puanRekoru);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static readonly JsonEncodedText Kadi = JsonEncodedText.Encode(nameof(Siralama.kadi));
+    private static readonly JsonEncodedText KosuSuresi = JsonEncodedText.Encode(nameof(Siralama.kosuSuresi));
+    private static readonly JsonEncodedText ToplamPuan = JsonEncodedText.Encode(nameof(Siralama.toplamPuan));
+    private static readonly JsonEncodedText PuanRekoru = JsonEncodedText.Encode(nameof(Siralama.puanRekoru));
 }

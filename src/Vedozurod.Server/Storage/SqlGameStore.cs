@@ -270,8 +270,8 @@ public sealed class SqlGameStore : IGameStore
     {
         kadi = r.GetString(0),
         kosuSuresi = r.GetString(1),
-        toplamPuan = Convert.ToInt32(r.GetValue(2)),
-        puanRekoru = Convert.ToInt32(r.GetValue(3)),
+        toplamPuan = r.GetInt32(2),
+        puanRekoru = r.GetInt32(3),
     };
 
     private static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, params (string Name, object Value)[] parameters)

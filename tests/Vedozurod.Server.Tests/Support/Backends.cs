@@ -44,7 +44,8 @@ public static class Backends
             await using var cmd = new NpgsqlCommand($"CREATE SCHEMA \"{schema}\"", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        var b = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema };
+        // Tests run side by side: a small pool each keeps them under the server's connection limit.
+        var b = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 5 };
         return (b.ConnectionString, async () =>
         {
             await using var c = new NpgsqlConnection(baseConnection);

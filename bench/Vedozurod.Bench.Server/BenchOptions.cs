@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace Vedozurod.Server.Bench;
+
+public sealed record BenchOptions(int Concurrency, double Seconds, int Players, string? PostgresConnection)
+{
+    public static BenchOptions Parse(string[] args)
+    {
+        int concurrency = 32, players = 10_000;
+        double seconds = 3;
+        var pg = Environment.GetEnvironmentVariable("VEDOZUROD_BENCH_PG") ?? Environment.GetEnvironmentVariable("VEDOZUROD_TEST_PG");
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--concurrency": concurrency = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--players": players = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--pg": pg = args[i + 1]; break;
+                default: throw new ArgumentException("unknown option " + args[i] + " (--concurrency N, --seconds S, --players N, --pg CONNECTION)");
+            }
+        }
+        return new BenchOptions(concurrency, seconds, players, pg);
+    }
+}

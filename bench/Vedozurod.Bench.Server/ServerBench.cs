@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+using Vedozurod.Backend;
+using Vedozurod.Server.Api;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Bench;
+
+/// <summary>One database's run: seed the players, then measure each request kind against the empty endpoint.</summary>
+public static class ServerBench
+{
+    private const string AppId = "B3nc";
+    private const string ServiceUser = "benchsvc";
+    private const string ServicePassword = "benchpw1";
+    private const int LoginAccounts = 32;
+    private const string EmptyPath = "bench/empty";
+
+    private sealed record Figures(string Name, double Rps, double P50, double P99, long Errors);
+
+    public static async Task RunAsync(string name, string? postgres, BenchOptions options)
+    {
+        var folder = Directory.CreateTempSubdirectory("vedozurod-bench-").FullName;
+        string? schema = null;
+        var settings = new Dictionary<string, string?>
+        {
+            ["Storage:DataFolder"] = folder,
+            ["App:Id"] = AppId,
+            ["App:ServiceUserName"] = ServiceUser,
+            ["App:ServicePassword"] = ServicePassword,
+            ["Limits:LoginsPerAddress"] = "1000000000",
+            ["Limits:LoginsPerName"] = "1000000000",
+            ["Limits:SessionsPerAddress"] = "1000000000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (postgres != null)
+        {
+            schema = "bench_" + Guid.NewGuid().ToString("N");
+            await Sql(postgres, $"CREATE SCHEMA \"{schema}\"");
+            settings["Storage:Provider"] = "postgresql";
+            settings["Storage:PostgresConnection"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 200 }.ConnectionString;
+        }
+        else
+        {
+            settings["Storage:Provider"] = "sqlite";
+            settings["Storage:SqlitePath"] = Path.Combine(folder, "vedozurod.db");
+        }
+
+        var app = ServerApp.Build([], b =>
+        {
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Configuration.AddInMemoryCollection(settings);
+        });
+        // The cheapest request through the same middleware (application id, session check, routing).
+        app.MapPost("/" + EmptyPath, () => Results.Ok());
+        try
+        {
+            await ServerApp.StartAsync(app, CancellationToken.None);
+            var baseAddress = app.Urls.First().TrimEnd('/') + "/";
+            var store = app.Services.GetRequiredService<IGameStore>();
+            Console.WriteLine($"{name}.storage: {((SqlGameStore)store).Describe().Replace(folder, "<temp>")}");
+
+            var seeding = Stopwatch.StartNew();
+            await SeedAsync(store, app.Services.GetRequiredService<AccountService>(), options.Players);
+            Console.WriteLine($"{name}.seed: {seeding.Elapsed.TotalSeconds:F1} s");
+            await MeasureRebuild(name, store, app.Services.GetRequiredService<RankingCache>());
+
+            using var http = await SessionClient(baseAddress, options.Concurrency);
+            var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
+            var empty = await Measure(name + ".empty", http, options, () => new HttpRequestMessage(HttpMethod.Post, EmptyPath));
+            var all = new List<Figures>
+            {
+                empty,
+                await Measure(name + ".ranking", http, options, () =>
+                {
+                    var r = Json(HttpMethod.Post, Endpoints.siralama_siraapi + Wire.QuerySuffix, "{}");
+                    r.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
+                    return r;
+                }),
+                await Measure(name + ".update", http, options, () =>
+                {
+                    var p = random.Value!.Next(options.Players);
+                    var body = JsonSerializer.Serialize(new UpdateRequest<Siralama>
+                    {
+                        Row = new Siralama { kadi = Player(p), kosuSuresi = "01:02 Saniye", toplamPuan = random.Value.Next(100_000), puanRekoru = random.Value.Next(500) },
+                    }, Wire.Json);
+                    return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
+                }),
+                await Measure(name + ".ranking_after_updates", http, options, () =>
+                {
+                    // Every fourth request changes the ranking, so most reads find the cache just invalidated.
+                    if (random.Value!.Next(4) == 0)
+                    {
+                        var p = random.Value.Next(options.Players);
+                        var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = random.Value.Next(100_000) }, Fields = ["toplamPuan"] }, Wire.Json);
+                        return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
+                    }
+                    var r = Json(HttpMethod.Post, Endpoints.siralama_siraapi + Wire.QuerySuffix, "{}");
+                    r.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
+                    return r;
+                }),
+                await Measure(name + ".event", http, options, () =>
+                {
+                    var p = random.Value!.Next(options.Players);
+                    var body = JsonSerializer.Serialize(new Events { kAdi = Player(p), eventBaslik = "Oyun Bitti", eventIcerik = "Oyun Bitiş Ekranı Açıldı", eventTarih = "23 Aralık 2026 Çarşamba 10:00" }, Wire.Json);
+                    return WithToken(Json(HttpMethod.Post, Endpoints.eventApi_eventTrigger, body), p);
+                }),
+                await Measure(name + ".login", http, options, () =>
+                {
+                    var k = random.Value!.Next(LoginAccounts);
+                    return Json(HttpMethod.Post, Endpoints.userLogin_firstLogin + Wire.QuerySuffix,
+                        JsonSerializer.Serialize(new Kullanicilar { KullaniciAdi = "giris" + k, Sifre = "parola" + k }, Wire.Json));
+                }),
+            };
+            foreach (var f in all.Skip(1))
+            {
+                Console.WriteLine($"{f.Name}.rps_vs_empty: {f.Rps / empty.Rps:F3} ratio");
+                Console.WriteLine($"{f.Name}.p50_vs_empty: {f.P50 / empty.P50:F2} ratio");
+            }
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            if (postgres != null && schema != null)
+            {
+                await Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Player(int i) => "oyuncu" + i;
+
+    private static string Token(int i) => "bench-token-" + i;
+
+    private static async Task SeedAsync(IGameStore store, AccountService accounts, int players)
+    {
+        var next = -1;
+        var workers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+        {
+            var random = new Random(Environment.CurrentManagedThreadId);
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < players)
+            {
+                var digest = Tokens.Digest(Token(i));
+                await store.RegisterAsync(new NewAccount(1, Player(i), "", "", "pbkdf2-sha512$1$AA==$AA==", digest), default);
+                await store.UpdateRecordAsync(new Siralama { kadi = Player(i), kosuSuresi = "00:30 Saniye", toplamPuan = random.Next(100_000), puanRekoru = random.Next(500) },
+                    RecordFields.All, digest, default);
+            }
+        }));
+        await Task.WhenAll(workers);
+        // Real accounts with real password hashes for the login figures.
+        await Task.WhenAll(Enumerable.Range(0, LoginAccounts).Select(k =>
+            accounts.RegisterAsync(new Kullanicilar { KullaniciAdi = "giris" + k, Sifre = "parola" + k }, default)));
+    }
+
+    // What one change costs the next ranking read: the table read, the reply written and packed.
+    private static async Task MeasureRebuild(string name, IGameStore store, RankingCache cache)
+    {
+        var reads = new List<double>();
+        var rebuilds = new List<double>();
+        RankingCache.Snapshot? snapshot = null;
+        for (var i = 0; i < 7; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            await store.ReadRankingAsync(default);
+            reads.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            await store.UpdateRecordAsync(new Siralama { kadi = Player(i), toplamPuan = i }, RecordFields.ToplamPuan, Tokens.Digest(Token(i)), default);
+            start = Stopwatch.GetTimestamp();
+            snapshot = await cache.GetAsync(default);
+            rebuilds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        reads.Sort();
+        rebuilds.Sort();
+        Console.WriteLine($"{name}.ranking.reply_size: {snapshot!.Json.Length / 1024.0:F0} KiB");
+        Console.WriteLine($"{name}.ranking.reply_size_gzip: {snapshot.Gzip.Length / 1024.0:F0} KiB");
+        Console.WriteLine($"{name}.ranking.table_read: {reads[3]:F1} ms");
+        Console.WriteLine($"{name}.ranking.rebuild: {rebuilds[3]:F1} ms");
+    }
+
+    private static async Task<Figures> Measure(string name, HttpClient http, BenchOptions options, Func<HttpRequestMessage> request)
+    {
+        await Drive(http, options.Concurrency, TimeSpan.FromSeconds(Math.Min(2, options.Seconds / 2)), request);
+        var (latencies, errors, elapsed) = await Drive(http, options.Concurrency, TimeSpan.FromSeconds(options.Seconds), request);
+        latencies.Sort();
+        var rps = latencies.Count / elapsed.TotalSeconds;
+        var p50 = Percentile(latencies, 0.50);
+        var p99 = Percentile(latencies, 0.99);
+        Console.WriteLine($"{name}.rps: {rps:F0} req/s");
+        Console.WriteLine($"{name}.p50: {p50:F2} ms");
+        Console.WriteLine($"{name}.p99: {p99:F2} ms");
+        if (errors > 0)
+        {
+            Console.WriteLine($"{name}.errors: {errors} requests");
+        }
+        return new Figures(name, rps, p50, p99, errors);
+    }
+
+    private static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, int concurrency, TimeSpan duration, Func<HttpRequestMessage> request)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var deadline = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        long errors = 0;
+        var workers = Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+        {
+            var mine = new List<double>(4096);
+            while (Stopwatch.GetTimestamp() < deadline)
+            {
+                using var message = request();
+                var t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead);
+                    await response.Content.ReadAsByteArrayAsync();
+                    if (response.IsSuccessStatusCode)
+                    {
+                        mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
+                    else
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+                }
+                catch (HttpRequestException)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+            }
+            return mine;
+        })).ToArray();
+        var all = (await Task.WhenAll(workers)).SelectMany(l => l).ToList();
+        return (all, errors, Stopwatch.GetElapsedTime(started));
+    }
+
+    private static double Percentile(List<double> sorted, double q) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    private static async Task<HttpClient> SessionClient(string baseAddress, int concurrency)
+    {
+        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, AutomaticDecompression = DecompressionMethods.None })
+        {
+            BaseAddress = new Uri(baseAddress),
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        http.DefaultRequestHeaders.Add(Wire.AppIdHeader, AppId);
+        using var login = await http.SendAsync(Json(HttpMethod.Post, Wire.SessionPath,
+            JsonSerializer.Serialize(new SessionRequest { UserName = ServiceUser, Password = ServicePassword }, Wire.Json)));
+        login.EnsureSuccessStatusCode();
+        var session = JsonSerializer.Deserialize<SessionReply>(await login.Content.ReadAsByteArrayAsync(), Wire.Json)!;
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", session.AccessToken);
+        return http;
+    }
+
+    private static HttpRequestMessage Json(HttpMethod method, string path, string body) =>
+        new(method, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+
+    private static HttpRequestMessage WithToken(HttpRequestMessage r, int player)
+    {
+        r.Headers.Add(Wire.PlayerTokenHeader, Token(player));
+        return r;
+    }
+
+    private static async Task Sql(string connection, string sql)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}
