@@ -27,7 +27,8 @@ public enum BackendLogKind
 /// keeps it in <see cref="PlayerToken"/>, sends it with every request, and raises
 /// <see cref="PlayerTokenChanged"/> (on the main thread, just before the operation's callback) so the
 /// game can store it with its preferences, e.g. under the key "OturumAnahtari". At start-up the game
-/// sets <see cref="PlayerToken"/> from that stored value; clearing the whole store at logout forgets it.
+/// sets <see cref="PlayerToken"/> from that stored value; clearing the whole store at logout forgets it,
+/// and the game then sets <see cref="PlayerToken"/> to "" as well.
 /// The server accepts record updates and events for a name only with that name's token.
 /// </remarks>
 public sealed class BackendClient : IDisposable

@@ -45,6 +45,11 @@ public static class ServerApp
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
         var store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
         log.LogInformation("Storage: {Store}", store.Describe());
+        if (string.IsNullOrEmpty(app.Configuration["App:Id"]))
+        {
+            var storage = app.Services.GetRequiredService<IOptions<StorageOptions>>().Value;
+            log.LogInformation("Application id and service account: {File}", Path.Combine(storage.ResolveDataFolder(), InstallationSettings.FileName));
+        }
         await app.RunAsync();
     }
 
