@@ -25,10 +25,6 @@ public static class EventApi
         }
         var token = PlayerToken.DigestOf(context.Request);
         var id = token == null ? null : await store.AppendEventAsync(row, token, ct);
-        if (id == null)
-        {
-            return Check.Forbidden("no registered player with this name and token");
-        }
-        return TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
+        return PlayerToken.Written(id);
     }
 }

@@ -42,11 +42,7 @@ public static class RecordApi
         }
         var token = PlayerToken.DigestOf(context.Request);
         var id = token == null ? null : await store.FillDeviceFieldsAsync(row, token, ct);
-        if (id == null)
-        {
-            return Check.Forbidden("no registered player with this name and token");
-        }
-        return TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
+        return PlayerToken.Written(id);
     }
 
     private static async Task<Results<Ok<UpdateReply>, ProblemHttpResult>> Update(UpdateRequest<Siralama> body, HttpContext context, IGameStore store, CancellationToken ct)
@@ -89,7 +85,7 @@ public static class RecordApi
         var token = PlayerToken.DigestOf(context.Request);
         if (token == null || !await store.UpdateRecordAsync(row, fields, token, ct))
         {
-            return Check.Forbidden("no registered player with this name and token");
+            return Check.Forbidden(PlayerToken.NotTheirs);
         }
         return TypedResults.Ok(new UpdateReply { Changed = 1 });
     }
