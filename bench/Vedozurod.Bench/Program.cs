@@ -1,1 +1,67 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Diagnostics;
+using System.Numerics;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+
+// Plays the run scene headless with scripted swipes and prints one figure a line: "name: value unit".
+const int Frames = 10_000;
+const int WarmUp = 600;
+
+var host = new HeadlessHost(GameSetup.DefineScenes, seed: 3);
+long t0 = Stopwatch.GetTimestamp();
+host.LoadScene(RunScene.Index);
+double firstLoadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+t0 = Stopwatch.GetTimestamp();
+host.LoadScene(RunScene.Index);
+double reloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+var rt = host.Runtime;
+host.Step();
+var startPanel = rt.Scenes.Find("BaslaPaneli")!;
+var buttons = new List<UIButton>();
+startPanel.GetComponentsInChildren(buttons);
+buttons[0].OnClick.Invoke();
+host.Run(0.6f);
+
+// A swipe is three frames: down, moved, up. One every 40 frames, cycling through every move.
+var center = host.ScreenCenter;
+Vector2[] moves = { new(-150, 0), new(0, 150), new(150, 0), new(0, -150), new(150, 0), new(0, 150), new(0, -150), new(-150, 0) };
+int next = 0;
+var costs = new double[Frames];
+long allocated = 0;
+for (int f = 0; f < Frames + WarmUp; f++)
+{
+    int phase = f % 40;
+    var d = moves[next % moves.Length];
+    if (phase == 0) rt.Input.QueueTouch(new Touch(0, center, TouchPhase.Began));
+    else if (phase == 1) rt.Input.QueueTouch(new Touch(0, center + d / 2, TouchPhase.Moved));
+    else if (phase == 2) { rt.Input.QueueTouch(new Touch(0, center + d, TouchPhase.Ended)); next++; }
+
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp();
+    rt.Frame(1f / 60f);
+    long end = Stopwatch.GetTimestamp();
+    if (f >= WarmUp)
+    {
+        costs[f - WarmUp] = (end - start) * 1e6 / Stopwatch.Frequency;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
+Array.Sort(costs);
+double mean = costs.Average();
+Console.WriteLine($"frames: {Frames} frames");
+Console.WriteLine($"frame cost mean: {mean:0.0} us");
+Console.WriteLine($"frame cost p99: {costs[(int)(Frames * 0.99)]:0.0} us");
+Console.WriteLine($"frame cost max: {costs[^1]:0.0} us");
+Console.WriteLine($"bytes per frame: {allocated / (double)Frames:0.00} bytes");
+Console.WriteLine($"scene load (first): {firstLoadMs:0.0} ms");
+Console.WriteLine($"scene load (again): {reloadMs:0.0} ms");
+Console.WriteLine($"objects in scene: {CountObjects(rt)} objects");
+Console.WriteLine($"follow speed at the end: {InGameManager.Instance!.splineFollower!.FollowSpeed:0} units/s");
+
+static int CountObjects(GameRuntime rt)
+{
+    int n = 0;
+    rt.Scenes.ForEachObject(_ => n++);
+    return n;
+}

@@ -36,7 +36,8 @@ public sealed class Animator : Component
     /// <summary>0 at the start of a cross-fade, 1 when only the current state shows.</summary>
     public float Blend { get; private set; } = 1f;
     public float NormalizedTime => Current == null || Current.Length <= 0f ? 0f : StateTime / Current.Length;
-    /// <summary>Name of every state entered, in order; tests read it.</summary>
+    /// <summary>When on, the name of every state entered is kept in <see cref="History"/> (tests).</summary>
+    public bool RecordHistory { get; set; }
     public List<string> History { get; } = new();
 
     public void SetTrigger(string name)
@@ -111,7 +112,7 @@ public sealed class Animator : Component
         StateTime = 0f;
         _fadeDuration = t.Duration;
         Blend = t.Duration <= 0f ? 1f : 0f;
-        History.Add(next.Name);
+        if (RecordHistory) History.Add(next.Name);
         FireEvents(next, -1f, 0f);
     }
 

@@ -1,0 +1,60 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>Background music and sound effects for the whole application run; follows "AudioOpen".</summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? Instance { get; private set; }
+
+    public AudioSource? backgroundMusic;
+    public AudioSource[] soundEffects = Array.Empty<AudioSource>();
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.GameObject.IsDestroyed)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        Instance = this;
+        GameObject.KeepAcrossSceneLoads();
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        if (Prefs.GetInt("AudioOpen") != 0)
+        {
+            StopBackgroundMusic();
+            return;
+        }
+        PlayBackgroundMusic();
+        if (backgroundMusic != null) backgroundMusic.Volume = 0.2f;
+    }
+
+    public void PlayBackgroundMusic()
+    {
+        if (Prefs.GetInt("AudioOpen") == 0 && backgroundMusic != null && !backgroundMusic.IsPlaying)
+            backgroundMusic.Play();
+    }
+
+    public void StopBackgroundMusic()
+    {
+        if (Prefs.GetInt("AudioOpen") == 1 && backgroundMusic != null && backgroundMusic.IsPlaying)
+            backgroundMusic.Stop();
+    }
+
+    public void PlaySoundEffect(int index)
+    {
+        int audioOpen = Prefs.GetInt("AudioOpen");
+        if (index < 0 || audioOpen != 0 || index >= soundEffects.Length) return;
+        soundEffects[index].Play();
+    }
+
+    public void SetBackgroundMusicVolume(int volume)
+    {
+        float x = volume / 10f;
+        if (backgroundMusic != null) backgroundMusic.Volume = x < 0f ? 0f : x > 1f ? 1f : x;
+    }
+}

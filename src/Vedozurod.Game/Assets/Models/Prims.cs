@@ -1,0 +1,30 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>Shorthand for building low-poly models from unit primitives.</summary>
+public static class Prims
+{
+    public static GameObject Node(GameRuntime rt, string name, Transform? parent, Vector3 localPos)
+    {
+        var go = new GameObject(rt, name, parent);
+        go.Transform.LocalPosition = localPos;
+        return go;
+    }
+
+    public static GameObject Shape(GameRuntime rt, string name, Transform? parent, MeshShape shape,
+                                   Vector3 localPos, Vector3 scale, Color color, bool isStatic = false)
+    {
+        var go = Node(rt, name, parent, localPos);
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Color = color;
+        r.IsStatic = isStatic;
+        return go;
+    }
+
+    public static GameObject Box(GameRuntime rt, string name, Transform? parent, Vector3 pos, Vector3 scale, Color c, bool isStatic = false)
+        => Shape(rt, name, parent, MeshShape.Cube, pos, scale, c, isStatic);
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>Builds the four levels of <see cref="CityDesign"/>: splines, junctions, parts, zones and scenery.</summary>
+public sealed class CityBuilder
+{
+    private readonly GameRuntime _rt;
+
+    public CityBuilder(GameRuntime rt) => _rt = rt;
+
+    public Spline[] Splines { get; } = new Spline[4];
+    public JunctionSwitch[] Junctions { get; } = new JunctionSwitch[4];
+    public MapChanged[] Gates { get; } = new MapChanged[4];
+    public PerformanceManager Parts { get; private set; } = null!;
+    /// <summary>Every level part, [level-1][0] root, [1] entrance, [2..] continuations, [^1] obstacles.</summary>
+    public List<GameObject>[] LevelParts { get; } = { new(), new(), new(), new() };
+    public Func<InGameManager?> Game { get; set; } = () => InGameManager.Instance;
+
+    public void Build()
+    {
+        var track = new GameObject(_rt, "Parkur");
+        for (int l = 1; l <= 4; l++)
+        {
+            var go = new GameObject(_rt, "Yol" + l, track.Transform);
+            Splines[l - 1] = go.AddComponent<Spline>();
+            Splines[l - 1].SetPoints(CityDesign.LevelPoints(l).ToArray());
+        }
+        for (int l = 1; l <= 4; l++) BuildJunction(l);
+
+        var manager = new GameObject(_rt, "PerformanceManager");
+        Parts = manager.AddComponent<PerformanceManager>();
+        for (int l = 1; l <= 4; l++) BuildLevel(l);
+        AssignParts();
+        for (int l = 1; l <= 4; l++) BuildZones(l);
+    }
+
+    private void BuildJunction(int level)
+    {
+        var from = Splines[level - 1];
+        var to = Splines[level % 4];
+        int at = CityDesign.JunctionPointIndex(level);
+        var go = new GameObject(_rt, "Kavsak" + level);
+        go.Transform.Position = from.Evaluate(from.GetPointPercent(at)).Position;
+        var node = go.AddComponent<Node>();
+        node.AddConnection(from, at);
+        node.AddConnection(to, 0);
+        var junction = go.AddComponent<JunctionSwitch>();
+        junction.Bridges = new[] { new Bridge { Active = false, A = 0, B = 1, ADirection = 0, BDirection = 1 } };
+        Junctions[level - 1] = junction;
+    }
+
+    private void BuildLevel(int level)
+    {
+        var look = LevelScenery.Looks[level - 1];
+        var spline = Splines[level - 1];
+        var parts = LevelParts[level - 1];
+        float len = CityDesign.LevelLength(level);
+        string tag = "Level" + level;
+
+        var root = new GameObject(_rt, tag);
+        float z0 = CityDesign.LevelStartZ(level);
+        Prims.Box(_rt, "Zemin", root.Transform, new Vector3(0, -0.45f, z0 + len / 2f), new Vector3(160f, 0.4f, len + 40f), look.Ground, true);
+        Backdrop(level, root.Transform, z0, len, look);
+        parts.Add(root);
+
+        int chunks = CityDesign.ChunksPerLevel[level - 1];
+        for (int k = 0; k < chunks; k++)
+        {
+            var chunk = new GameObject(_rt, k == 0 ? tag + "Giris" : $"{tag}Devam{k}");
+            float from = k * CityDesign.Chunk, to = (k + 1) * CityDesign.Chunk + (k == chunks - 1 ? CityDesign.Stub : 0f);
+            LevelScenery.Road(_rt, chunk.Transform, spline, from, to, look);
+            LevelScenery.Chunk(_rt, chunk.Transform, level, spline, from, to, look, seed: level * 100 + k);
+            parts.Add(chunk);
+        }
+        parts.Add(new GameObject(_rt, tag + "Engeller"));
+
+        // Everything starts off; the first entrance event switches level 1 on.
+        foreach (var p in parts) p.SetActive(level == 1 && (p == parts[0] || p == parts[1] || p == parts[2]));
+    }
+
+    private void Backdrop(int level, Transform parent, float z0, float len, LevelScenery.Look look)
+    {
+        switch (level)
+        {
+            case 2:
+                // The square's centrepiece: the fountain and the spinning globe on its pedestal.
+                var centre = CityDesign.CentreAt(2, z0 + 200f) + new Vector3(-22f, 0, 0);
+                Prims.Shape(_rt, "Havuz", parent, MeshShape.Cylinder, centre + new Vector3(0, 0.4f, 0), new Vector3(12f, 0.8f, 12f), Color.FromHex(0x7fc8e8), true);
+                Prims.Shape(_rt, "Kaide", parent, MeshShape.Cylinder, centre + new Vector3(0, 2.5f, 0), new Vector3(2f, 4f, 2f), Color.FromHex(0xe8e2d6), true);
+                var globe = Prims.Shape(_rt, "Kure", parent, MeshShape.Sphere, centre + new Vector3(0, 7f, 0), new Vector3(6f), Color.FromHex(0x2d8fd5));
+                Prims.Box(_rt, "Kita1", globe.Transform, new Vector3(0.3f, 0.15f, 0.25f), new Vector3(0.35f, 0.4f, 0.3f), Color.FromHex(0x43b581));
+                Prims.Box(_rt, "Kita2", globe.Transform, new Vector3(-0.28f, -0.1f, -0.2f), new Vector3(0.3f, 0.35f, 0.35f), Color.FromHex(0x43b581));
+                Prims.Shape(_rt, "Halka", globe.Transform, MeshShape.Cylinder, Vector3.Zero, new Vector3(1.15f, 0.04f, 1.15f), UiKit.Gold);
+                globe.AddComponent<EarthSpinScript>().speed = 25f;
+                break;
+            case 4:
+                Prims.Box(_rt, "Deniz", parent, new Vector3(80f, -0.2f, z0 + len / 2f), new Vector3(120f, 0.2f, len + 60f), Color.FromHex(0x2f86c8), true);
+                var lh = CityDesign.CentreAt(4, z0 + 300f) + new Vector3(30f, 0, 0);
+                for (int i = 0; i < 6; i++)
+                    Prims.Shape(_rt, "Fener", parent, MeshShape.Cylinder, lh + new Vector3(0, 1.5f + i * 3f, 0), new Vector3(3.2f - i * 0.2f, 3f, 3.2f - i * 0.2f),
+                        i % 2 == 0 ? Color.White : Color.FromHex(0xe8445a), true);
+                Prims.Shape(_rt, "FenerIsigi", parent, MeshShape.Sphere, lh + new Vector3(0, 19.5f, 0), new Vector3(2.4f), Color.FromHex(0xfff3a0), true);
+                break;
+        }
+    }
+
+    private void AssignParts()
+    {
+        var p = Parts;
+        var l1 = LevelParts[0]; var l2 = LevelParts[1]; var l3 = LevelParts[2]; var l4 = LevelParts[3];
+        p.level1 = l1[0]; p.level1Giris = l1[1]; p.level1GirisDevam1 = l1[2]; p.level1GirisDevam2 = l1[3]; p.level1GirisDevam3 = l1[4]; p.level1Engeller = l1[5];
+        p.level2 = l2[0]; p.level2Giris = l2[1]; p.level2Devam1 = l2[2]; p.level2Devam2 = l2[3]; p.level2Devam3 = l2[4]; p.level2Engeller = l2[5];
+        p.level3 = l3[0]; p.level3Giris = l3[1]; p.level3Devam1 = l3[2]; p.level3Engeller = l3[3];
+        p.level4 = l4[0]; p.level4Giris = l4[1]; p.level4Devam1 = l4[2]; p.level4Devam2 = l4[3]; p.level4Engeller = l4[4];
+    }
+
+    /// <summary>The part switches of one level, as the scene binds them: root, entrance, continuations, obstacles.</summary>
+    private Action<bool>[] Switches(int level)
+    {
+        var p = Parts;
+        return level switch
+        {
+            1 => new Action<bool>[] { p.level1AcKapat, p.level1StartAcKapat, p.level1Devam1AcKapat, p.level1Devam2AcKapat, p.level1Devam3AcKapat, p.level1EngellerAcKapat },
+            2 => new Action<bool>[] { p.level2AcKapat, p.level2StartAcKapat, p.level2Devam1AcKapat, p.level2Devam2AcKapat, p.level2Devam3AcKapat, p.level2EngellerAcKapat },
+            3 => new Action<bool>[] { p.level3AcKapat, p.level3GirisAcKapat, p.level3Devam1AcKapat, p.level3EngellerAcKapat },
+            _ => new Action<bool>[] { p.level4AcKapat, p.level4StartAcKapat, p.level4Devam1AcKapat, p.level4Devam2AcKapat, p.level4EngellerAcKapat },
+        };
+    }
+
+    private void BuildZones(int level)
+    {
+        var spline = Splines[level - 1];
+        float len = CityDesign.LevelLength(level);
+        int chunks = CityDesign.ChunksPerLevel[level - 1];
+        var own = Switches(level);
+        int next = level % 4 + 1;
+        var nextSw = Switches(next);
+
+        // Entrance: this level on, the others off, the gate shows its next variant.
+        var entrance = Zone(spline, CityDesign.EntranceAt, "Giris" + level).AddComponent<TrackEvent>();
+        for (int other = 1; other <= 4; other++)
+        {
+            if (other == level) continue;
+            foreach (var sw in Switches(other)) entrance.onPlayerEnter.Add(() => sw(false));
+        }
+        entrance.onPlayerEnter.Add(() => own[0](true));
+        entrance.onPlayerEnter.Add(() => own[1](true));
+        entrance.onPlayerEnter.Add(() => own[2](true));
+        for (int k = 3; k < own.Length - 1; k++) { var sw = own[k]; entrance.onPlayerEnter.Add(() => sw(false)); }
+        entrance.onPlayerEnter.Add(() => own[^1](true));
+        if (level > 1) entrance.onPlayerEnter.Add(() => Game()?.SpeedEkleme());
+        if (level == 1) entrance.onPlayerEnter.Add(() => Game()?.GecisCloseLevel4(false));
+
+        // Chunk changes: 10 m before chunk k-1 ends, chunk k+1 comes on and chunk k-2 goes off
+        // (own[1 + c] switches chunk c).
+        for (int k = 1; k < chunks; k++)
+        {
+            var ev = Zone(spline, k * CityDesign.Chunk - 10f, $"Parca{level}_{k}").AddComponent<TrackEvent>();
+            if (k + 1 < chunks) { var on = own[2 + k]; ev.onPlayerEnter.Add(() => on(true)); }
+            if (k >= 2) { var off = own[k - 1]; ev.onPlayerEnter.Add(() => off(false)); }
+        }
+
+        // Near the end: prepare the next level (level 1 through levelgecis, only for a new map).
+        var prepare = Zone(spline, len - 40f, "Hazirlik" + level).AddComponent<TrackEvent>();
+        if (level == 1) prepare.onPlayerEnter.Add(() => Parts.levelgecis(1));
+        else
+        {
+            prepare.onPlayerEnter.Add(() => nextSw[0](true));
+            prepare.onPlayerEnter.Add(() => nextSw[1](true));
+        }
+
+        // Wrap zone: each level loops unless its new-map gate is crossed.
+        Zone(spline, CityDesign.WrapZoneAt, "Dongu" + level).AddComponent<PerformanceTrigger>().loopActive = true;
+
+        // The gate: first lap a loop-map arch, second lap a new-map arch.
+        var gate = new GameObject(_rt, "Kapi" + level);
+        var loopGate = Zone(spline, CityDesign.GateAt, "DonguKapisi" + level, gate.Transform);
+        var loopMap = loopGate.AddComponent<MapTrigger>();
+        loopMap.isLoopMap = true; loopMap.mapLevel = level;
+        Arch(loopGate.Transform, UiKit.Sea);
+        var newGate = Zone(spline, CityDesign.GateAt, "YeniHaritaKapisi" + level, gate.Transform);
+        var newMap = newGate.AddComponent<MapTrigger>();
+        newMap.isNewMap = true; newMap.mapLevel = level;
+        Arch(newGate.Transform, UiKit.Gold);
+        loopGate.SetActive(false);
+        newGate.SetActive(false);
+        var changed = gate.AddComponent<MapChanged>();
+        changed.map1 = loopGate;
+        changed.map2 = newGate;
+        Gates[level - 1] = changed;
+        gate.SetActive(false);
+        entrance.onPlayerEnter.Insert(0, () => { gate.SetActive(false); gate.SetActive(true); });
+    }
+
+    private GameObject Zone(Spline spline, float atMetres, string name, Transform? parent = null)
+    {
+        var s = spline.Evaluate(spline.Travel(0, atMetres, 1));
+        var go = new GameObject(_rt, name, parent);
+        go.Transform.Position = s.Position;
+        go.Transform.Rotation = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(CityDesign.RoadWidth + 4f, 8f, 1.5f);
+        box.Center = new Vector3(0, 3f, 0);
+        return go;
+    }
+
+    private void Arch(Transform zone, Color colour)
+    {
+        float half = CityDesign.RoadWidth / 2f + 1f;
+        Prims.Box(_rt, "KemerSol", zone, new Vector3(-half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
+        Prims.Box(_rt, "KemerSag", zone, new Vector3(half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
+        Prims.Box(_rt, "KemerUst", zone, new Vector3(0, 6.3f, 0), new Vector3(half * 2f + 0.8f, 0.8f, 0.8f), colour);
+        for (int i = 0; i < 5; i++)
+            Prims.Shape(_rt, "Flama", zone, MeshShape.Cone, new Vector3(-half + (i + 0.5f) * half * 2f / 5f, 5.5f, 0), new Vector3(0.6f, -1f, 0.1f),
+                i % 2 == 0 ? UiKit.Festival : Color.White);
+    }
+}

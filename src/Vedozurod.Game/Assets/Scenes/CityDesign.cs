@@ -1,0 +1,89 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// The festival city: four levels one after another along +Z, so the chase camera always sits behind.
+///
+///   1 Çarşı   market streets   480 m  entrance + 3 continuations   warm brick, awnings, lamps
+///   2 Meydan  festival square  480 m  entrance + 3 continuations   stone plaza, tents, flags, the globe
+///   3 Park    the park         240 m  entrance + 1 continuation    grass, trees, hedges, a pond
+///   4 Sahil   the waterfront   360 m  entrance + 2 continuations   sand, sea, palms, lighthouse, tram
+///
+/// Each level is one spline that runs on 20 m past its junction node (the stub). The node joins the
+/// level's spline with the start of the next level's (level 4's with level 1's, a new lap of the
+/// city); its junction switch (the run controller's level1 … level4) has one bridge, forward only.
+///
+/// A lap of a level: a wrap zone at 32 m makes the follower loop; at 55 m stands the level's gate,
+/// a <see cref="MapChanged"/> whose two variants are a loop-map zone (blue arch) and a new-map zone
+/// (golden arch). The entrance event at 26 m switches the gate off and on, so the first lap shows the
+/// loop gate — the runner loops the level — and the second lap the new-map gate, whose crossing
+/// opens the junction and stops looping: the runner goes on to the next level. Every level is
+/// therefore run twice, then the next; after level 4 the city starts again, one step faster.
+///
+/// Level parts (<see cref="PerformanceManager"/>): root = ground and backdrop, entrance and
+/// continuations = 120 m chunks of road and scenery, obstacles = an (empty for now) group. Events:
+/// at a level's entrance its root, entrance, first continuation and obstacles come on and every
+/// other level's parts go off; 10 m before each chunk ends the next chunk comes on and the one
+/// before it goes off; 40 m before the end the next level's root and entrance come on (level 1
+/// does it through levelgecis, only when a new map was chosen). At most <see cref="MaxActiveParts"/>
+/// parts are on at once.
+/// </summary>
+public static class CityDesign
+{
+    public const float RoadWidth = 10f;
+    public const float Chunk = 120f;
+    public const float Stub = 20f;
+    public const float PointSpacing = 20f;
+    public const int MaxActiveParts = 9;
+    // Every zone of a level lies beyond the previous level's stub, which runs over this level's road.
+    public const float EntranceAt = 26f, WrapZoneAt = 32f, GateAt = 55f;
+
+    public static readonly int[] ChunksPerLevel = { 4, 4, 2, 3 };
+    public static readonly string[] LevelNames = { "Çarşı", "Meydan", "Park", "Sahil" };
+
+    public static float LevelLength(int level) => ChunksPerLevel[level - 1] * Chunk;
+
+    public static float LevelStartZ(int level)
+    {
+        float z = 0;
+        for (int l = 1; l < level; l++) z += LevelLength(l);
+        return z;
+    }
+
+    /// <summary>The centre line of a level: gentle bends and each level's own height profile.</summary>
+    public static List<SplinePoint> LevelPoints(int level)
+    {
+        float z0 = LevelStartZ(level);
+        float len = LevelLength(level) + Stub;
+        var points = new List<SplinePoint>();
+        for (float d = 0; d <= len + 0.01f; d += PointSpacing / 2f)
+            points.Add(new SplinePoint(CentreAt(level, z0 + d)));
+        return points;
+    }
+
+    /// <summary>One continuous centre line through the whole city, so the level seams meet exactly.</summary>
+    public static Vector3 CentreAt(int level, float z)
+    {
+        float x = 14f * MathF.Sin(z / 150f) + 5f * MathF.Sin(z / 47f);
+        float y = level switch
+        {
+            1 => Hill(z, 120f, 360f, 3f),
+            3 => Hill(z, LevelStartZ(3) + 20f, LevelStartZ(3) + 220f, 5f),
+            4 => Hill(z, LevelStartZ(4) + 150f, LevelStartZ(4) + 270f, 2.5f),
+            _ => 0f,
+        };
+        return new Vector3(x, y, z);
+    }
+
+    private static float Hill(float z, float from, float to, float height)
+    {
+        if (z <= from || z >= to) return 0f;
+        float u = (z - from) / (to - from);
+        return height * 0.5f * (1f - MathF.Cos(u * MathF.Tau));
+    }
+
+    /// <summary>Index of the junction node's point on a level's spline: the level's end, before the stub.</summary>
+    public static int JunctionPointIndex(int level) => (int)MathF.Round(LevelLength(level) / (PointSpacing / 2f));
+}

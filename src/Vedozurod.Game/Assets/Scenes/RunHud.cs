@@ -1,0 +1,67 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>The run's overlay: start panel (one start control per character), gold, timer, end screen.</summary>
+public static class RunHud
+{
+    public static InGameCanvas Build(GameRuntime rt, out GameObject startButton1, out GameObject startButton2)
+    {
+        var canvas = UiKit.Canvas(rt, "Canvas");
+        var hud = canvas.AddComponent<InGameCanvas>();
+        var t = canvas.Transform;
+        var top = new Vector2(0.5f, 1f);
+
+        var goldBox = UiKit.Panel(rt, "AltinKutusu", t, new Vector2(0f, 1f), new Vector2(110, -50), new Vector2(190, 64), UiKit.Ink.WithAlpha(200), 30f);
+        var goldIcon = UiKit.Panel(rt, "AltinSimge", goldBox.Transform, new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(42, 42), UiKit.Gold, 21f);
+        hud.gold = UiKit.Text(rt, "AltinSayaci", goldBox.Transform, "0", new Vector2(0.5f, 0.5f), new Vector2(22, 0), new Vector2(120, 56), 34f, UiKit.Cream);
+        var timerBox = UiKit.Panel(rt, "SureKutusu", t, new Vector2(1f, 1f), new Vector2(-130, -50), new Vector2(230, 64), UiKit.Ink.WithAlpha(200), 30f);
+        hud.timerText = UiKit.Text(rt, "Sure", timerBox.Transform, "00:00 Saniye", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 56), 28f, UiKit.Cream);
+
+        for (int i = 0; i < 10; i++)
+        {
+            var icon = UiKit.Panel(rt, "UcanAltin" + i, t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), UiKit.Gold, 17f);
+            icon.Transform.LocalScale = Vector3.Zero;
+            icon.SetActive(false);
+        }
+        _ = goldIcon;
+
+        var start = UiKit.FullScreen(rt, "BaslaPaneli", t, Color.FromHex(0x101633, 150));
+        hud.startGame = start;
+        UiKit.Text(rt, "Baslik", start.Transform, "VEDOZUROD", top, new Vector2(0, -200), new Vector2(520, 90), 64f, UiKit.Gold);
+        UiKit.Text(rt, "AltBaslik", start.Transform, "Festival Koşusu", top, new Vector2(0, -270), new Vector2(520, 50), 32f, UiKit.Cream);
+        UiKit.Text(rt, "Ipucu", start.Transform, "Kaydır: şerit değiştir, zıpla, kay.\nAltınları topla, otobüse ve ağaçlara çarpma!",
+            new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 110), 24f, UiKit.Cream);
+        startButton1 = UiKit.Button(rt, "BaslaDugmesi1", start.Transform, "BAŞLA", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(300, 96), UiKit.Festival, Color.White, 40f).GameObject;
+        startButton2 = UiKit.Button(rt, "BaslaDugmesi2", start.Transform, "BAŞLA", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(300, 96), UiKit.Festival, Color.White, 40f).GameObject;
+
+        var end = UiKit.FullScreen(rt, "BitisPaneli", t, Color.FromHex(0x101633, 170));
+        end.Transform.LocalScale = Vector3.Zero;
+        end.SetActive(false);
+        hud.endGame = end;
+        var card = UiKit.Panel(rt, "BitisKarti", end.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 520), UiKit.Cream, 32f);
+        UiKit.Text(rt, "BitisBaslik", card.Transform, "Oyun Bitti", top, new Vector2(0, -70), new Vector2(400, 70), 50f, UiKit.Festival);
+        UiKit.Text(rt, "BuTur", card.Transform, "Bu turda toplanan altın", top, new Vector2(0, -150), new Vector2(400, 40), 26f, UiKit.Ink);
+        hud.FinalGold = UiKit.Text(rt, "SonAltin", card.Transform, "0 Puan", top, new Vector2(0, -215), new Vector2(400, 70), 54f, Color.FromHex(0xc98a00));
+        var menu = UiKit.Button(rt, "AnaMenuDugmesi", card.Transform, "Ana Menü", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(320, 84), UiKit.Sea, Color.White);
+        var again = UiKit.Button(rt, "TekrarDugmesi", card.Transform, "Tekrar Oyna", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(320, 84), UiKit.Festival, Color.White);
+        menu.OnClick.AddListener(hud.LevelAnamenu);
+        again.OnClick.AddListener(hud.LevelRestart);
+        return hud;
+    }
+
+    public static IEnumerable<GameObject> GoldIcons(InGameCanvas hud)
+    {
+        var t = hud.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.Name.StartsWith("UcanAltin", StringComparison.Ordinal)) yield return t.GetChild(i).GameObject;
+    }
+
+    public static void WireStart(GameObject startButton, InGameCanvas hud, TouchController touch)
+    {
+        var b = startButton.GetComponent<UIButton>()!;
+        b.OnClick.AddListener(hud.StartGameClose);
+        b.OnClick.AddListener(touch.UIStart);
+    }
+}

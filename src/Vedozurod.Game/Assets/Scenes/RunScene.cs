@@ -1,0 +1,49 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// Scene 1, the run: the four-level festival city of <see cref="CityDesign"/>, and one group per
+/// selectable character, of which the loader switches on the stored one.
+/// </summary>
+public static class RunScene
+{
+    public const string Name = "Oyun";
+    public const int Index = 1;
+
+    public static void Build(GameRuntime rt)
+    {
+        var env = rt.Scenes.Current.Environment;
+        env.Background = Color.FromHex(0x8fd0f5);
+        env.FogColor = Color.FromHex(0xc7e8fa);
+        env.FogStart = 80f;
+        env.FogEnd = 210f;
+
+        var city = new CityBuilder(rt);
+        city.Build();
+
+        var hud = RunHud.Build(rt, out var startButton1, out var startButton2);
+        var first = RunnerFactory.Build(rt, CharacterLook.First, 1, city.Splines[0], hud, startButton1);
+        var second = RunnerFactory.Build(rt, CharacterLook.Second, 2, city.Splines[0], hud, startButton2);
+        foreach (var group in new[] { first, second })
+        {
+            group.Game.level1 = city.Junctions[0];
+            group.Game.level2 = city.Junctions[1];
+            group.Game.level3 = city.Junctions[2];
+            group.Game.level4 = city.Junctions[3];
+            foreach (var icon in RunHud.GoldIcons(hud)) group.Game.goldCollect.Add(icon);
+        }
+        RunHud.WireStart(startButton1, hud, first.Touch);
+        RunHud.WireStart(startButton2, hud, second.Touch);
+
+        var loader = new GameObject(rt, "KarakterYukleyici").AddComponent<CharacterLoad>();
+        loader.character1 = first.Root;
+        loader.character1startgame1 = first.StartObject;
+        loader.character1ingameManager1 = first.Manager;
+        loader.character1Kamera1 = first.Camera;
+        loader.character2 = second.Root;
+        loader.character2startgame2 = second.StartObject;
+        loader.character2ingameManager2 = second.Manager;
+        loader.character2Kamera2 = second.Camera;
+    }
+}

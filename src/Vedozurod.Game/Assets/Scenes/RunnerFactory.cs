@@ -1,0 +1,99 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>What one character group of the run scene is made of.</summary>
+public sealed class RunnerGroup
+{
+    public required GameObject Root { get; init; }          // carried by the spline follower
+    public required GameObject Player { get; init; }        // lanes and jumps, collider "Player"
+    public required GameObject Body { get; init; }          // the visible character, leans
+    public required GameObject Manager { get; init; }       // the run controller's object
+    public required GameObject Camera { get; init; }
+    public required GameObject StartObject { get; init; }   // the start control
+    public required SplineFollower Follower { get; init; }
+    public required TouchController Touch { get; init; }
+    public required InGameManager Game { get; init; }
+}
+
+/// <summary>Builds one character's group of the run scene, switched off until the loader picks it.</summary>
+public static class RunnerFactory
+{
+    public static RunnerGroup Build(GameRuntime rt, CharacterLook look, int index, Spline track, InGameCanvas hud, GameObject startButton)
+    {
+        var root = new GameObject(rt, "Kosucu" + index);
+        var follower = root.AddComponent<SplineFollower>();
+        follower.Spline = track;
+        follower.FollowSpeed = 0f;
+        follower.Wrap = WrapMode.Loop;
+        root.AddComponent<RouteSwitch>();
+
+        var player = new GameObject(rt, "Player" + index, root.Transform) { Tag = "Player" };
+        player.AddComponent<Rigidbody>();
+        var body = player.AddComponent<BoxCollider>();
+        body.Size = new Vector3(0.8f, 1.7f, 0.6f);
+        body.Center = new Vector3(0, 0.9f, 0);
+        var touch = player.AddComponent<TouchController>();
+        touch.laneChangeSpeed = 0.22f;
+        touch.jumpHeight = 2.2f;
+        touch.jumpDuration = 0.62f;
+        var anim = player.AddComponent<AnimationManager>();
+        var chars = player.AddComponent<CharacterManager>();
+        chars.FullBodyCollider = body;
+
+        var visible = new GameObject(rt, "Karakter" + index, player.Transform);
+        var animator = visible.AddComponent<Animator>();
+        animator.Controller = RunnerAnimator.Create();
+        animator.EventReceiver = player;
+        anim.animator = animator;
+        var rig = CharacterRig.Build(rt, visible, look);
+        rig.animator = animator;
+
+        chars.particle.Add(Effect(rt, player.Transform, "HizEfekti", Color.FromHex(0x6fd3ff)));
+        chars.particle.Add(Effect(rt, player.Transform, "ParaEfekti", Color.FromHex(0xffd23a)));
+
+        var camera = new GameObject(rt, "Kamera" + index);
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Far = 220f;
+        var start = track.Evaluate(0);
+        camera.Transform.Position = start.Position + new Vector3(0, 5.2f, -8.5f);
+        camera.Transform.Rotation = MathUtil.LookRotation(start.Position + new Vector3(0, 1.2f, 0) - camera.Transform.Position, Vector3.UnitY);
+        var follow = camera.AddComponent<CharacterCameraFollow>();
+        follow.target = player.Transform;
+        follow.smoothSpeed = 6f;
+
+        var manager = new GameObject(rt, "OyunYoneticisi" + index);
+        var game = manager.AddComponent<InGameManager>();
+        game.animationManager = anim;
+        game.characterManager = chars;
+        game.magnetSystem = player.AddComponent<MagnetSystem>();
+        game.splineFollower = follower;
+        game.canvasManager = hud;
+        game.touchController = touch;
+
+        // Follower places the root at once so the runner stands on the road before the first frame.
+        follower.SetPercent(0);
+
+        foreach (var go in new[] { root, manager, camera, startButton }) go.SetActive(false);
+        return new RunnerGroup
+        {
+            Root = root, Player = player, Body = visible, Manager = manager, Camera = camera, StartObject = startButton,
+            Follower = follower, Touch = touch, Game = game,
+        };
+    }
+
+    private static GameObject Effect(GameRuntime rt, Transform parent, string name, Color colour)
+    {
+        var go = new GameObject(rt, name, parent);
+        go.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.Color = colour;
+        fx.BurstCount = 40;
+        fx.Lifetime = 0.7f;
+        fx.Speed = 4f;
+        fx.Size = 0.18f;
+        return go;
+    }
+}

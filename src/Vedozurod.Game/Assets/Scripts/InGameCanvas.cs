@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>The run's overlay: start panel, gold counter, timer and the end screen.</summary>
+public sealed class InGameCanvas : Component
+{
+    public static InGameCanvas? instance;
+
+    public GameObject? startGame;
+    public GameObject? endGame;
+    public UIText? gold;
+    public UIText? timerText;
+    public UIText? FinalGold;
+    private float timeElapsed;
+
+    private Action? _endScreenShown;
+
+    protected override void Awake()
+    {
+        instance = this;
+        _endScreenShown = RecordUpdate;
+    }
+
+    protected override void Update()
+    {
+        var game = InGameManager.Instance;
+        if (game == null || !game.start || game.gameover) return;
+        timeElapsed += Time.DeltaTime;
+        UpdateTimerDisplay(timeElapsed);
+    }
+
+    public void GoldTextArttir(string goldCount)
+    {
+        if (gold != null) gold.Text = goldCount;
+        if (FinalGold != null) FinalGold.Text = goldCount + " Puan";
+    }
+
+    private void UpdateTimerDisplay(float timeToDisplay)
+    {
+        var span = TimeSpan.FromSeconds(timeToDisplay + 1f);
+        if (timerText != null) timerText.Text = TimerTexts[span.Minutes * 60 + span.Seconds];
+    }
+
+    // Every text the timer can show, made once, so a running timer allocates nothing.
+    private static readonly string[] TimerTexts = MakeTimerTexts();
+
+    private static string[] MakeTimerTexts()
+    {
+        var texts = new string[3600];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", i / 60, i % 60) + " Saniye";
+        return texts;
+    }
+
+    public void StartGameClose() => startGame?.SetActive(false);
+
+    public void EndGameOpen()
+    {
+        if (endGame == null) return;
+        endGame.SetActive(true);
+        endGame.Transform.ScaleTo(Vector3.One, 0.35f).SetDelay(1.5f).SetEase(Ease.OutSine).OnComplete(_endScreenShown!);
+    }
+
+    public void LevelAnamenu() => Scenes.LoadScene(0);
+    public void LevelRestart() => Scenes.LoadScene(1);
+
+    /// <summary>Adds the finished run to a logged-in player's totals once the end screen is shown.</summary>
+    private void RecordUpdate()
+    {
+        if (Prefs.GetInt("OtoGiris") != 1) return;
+        var client = GameBackend.Client;
+        if (client == null)
+        {
+            Log.Error("Rekor güncellenemedi: sunucu istemcisi yok");
+            return;
+        }
+        var filter = new Siralama { kadi = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) };
+        client.ReadOne(Endpoints.rekorAPi_rekorislemleri, filter, OnRecordRead);
+    }
+
+    private void OnRecordRead(Siralama? record, bool found)
+    {
+        if (!found)
+        {
+            Prefs.DeleteAll();
+            return;
+        }
+        var user = UserManager.instance;
+        if (user == null)
+        {
+            Log.Error("Rekor güncellenemedi: hesap yöneticisi yok");
+            return;
+        }
+        string goldText = gold?.Text ?? "0";
+        if (!int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
+        {
+            Log.Error($"Altın sayacı sayı değil: \"{goldText}\"");
+            return;
+        }
+        user.toplamPuan += s;
+        if (user.enYuksekPuan < s) user.enYuksekPuan = s;
+        user.kosuSuresi = timerText?.Text ?? "";
+        user.RecordYenileme();
+        user.RecordEvents(Prefs.GetString("KullaniciAdi"), "Oyun Bitti",
+            "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + goldText + " toplamPuan= " + user.toplamPuan.ToString(CultureInfo.InvariantCulture)
+            + " koşu süresi= " + user.kosuSuresi,
+            DateText.Now(Runtime.Clock));
+    }
+}

@@ -1,0 +1,36 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// A transition zone: a new-map zone makes the level junctions lead on, a loop-map zone makes the
+/// runner loop its level; either way its own level's junction follows the current decision.
+/// </summary>
+public sealed class MapTrigger : Component
+{
+    public bool isNewMap;
+    public bool isLoopMap;
+    public int mapLevel;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var game = InGameManager.Instance;
+        if (game == null) return;
+        bool player = other.Tag == "Player";
+        if (player && isNewMap)
+        {
+            game.isNewMap = true;
+            if (game.splineFollower != null) game.splineFollower.Wrap = WrapMode.Default;
+        }
+        if (player && isLoopMap)
+        {
+            game.isNewMap = false;
+            if (game.splineFollower != null) game.splineFollower.Wrap = WrapMode.Loop;
+        }
+        if (mapLevel < 1 || mapLevel > 4) return;
+        Log.Info("gecis " + mapLevel);
+        var junction = mapLevel switch { 1 => game.level1, 2 => game.level2, 3 => game.level3, _ => game.level4 };
+        if (junction == null || junction.Bridges.Length == 0) return;
+        junction.Bridges[0].Active = game.isNewMap;
+    }
+}

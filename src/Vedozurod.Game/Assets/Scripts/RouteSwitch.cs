@@ -1,0 +1,73 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// Takes junctions: at a node with a junction switch, moves the follower over the first fitting
+/// active bridge onto the other spline, keeping the distance it had overshot the node by.
+/// </summary>
+public sealed class RouteSwitch : Component
+{
+    public SplineFollower? _follower;
+    public bool isChange;
+    public double _lastPercent;
+    public JunctionSwitch? junctionSwitch;
+
+    protected override void Start()
+    {
+        _follower = GetComponent<SplineFollower>();
+        if (_follower == null) { Log.Error("RouteSwitch: takipçi yok"); return; }
+        _follower.OnNode += OnJunction;
+        _follower.OnMotionApplied += OnMotionApplied;
+    }
+
+    public void OnMotionApplied() => _lastPercent = _follower!.Result.Percent;
+
+    public void OnJunction(IReadOnlyList<NodePassed> passed)
+    {
+        if (isChange) return;
+        isChange = true;
+        Invoke(nameof(ChangeUpdate), 1f);
+        if (passed.Count == 0 || _follower == null) return;
+
+        var node = passed[0].Node;
+        junctionSwitch = node.GetComponent<JunctionSwitch>();
+        if (junctionSwitch == null || junctionSwitch.Bridges.Length == 0) return;
+        var connections = node.Connections;
+        for (int i = 0; i < junctionSwitch.Bridges.Length; i++)
+        {
+            var bridge = junctionSwitch.Bridges[i];
+            if (!bridge.Active || bridge.A == bridge.B) continue;
+            int c = 0;
+            for (int k = 0; k < connections.Length; k++)
+                if (connections[k].Spline == _follower.Spline) { c = k; break; }
+            if (c != bridge.A && c != bridge.B) continue;
+            if (bridge.A >= connections.Length || bridge.B >= connections.Length || bridge.A < 0 || bridge.B < 0) continue;
+            int d = _follower.Direction;
+            if (c == bridge.A)
+            {
+                if (d != bridge.BDirection) continue;
+                SwitchSpline(connections[bridge.A], connections[bridge.B]);
+                return;
+            }
+            if (d != bridge.ADirection) continue;
+            SwitchSpline(connections[bridge.B], connections[bridge.A]);
+            return;
+        }
+    }
+
+    public void SwitchSpline(Connection from, Connection to)
+    {
+        var follower = _follower!;
+        double p0 = from.Spline.GetPointPercent(from.PointIndex);
+        double excess = from.Spline.CalculateLength(p0, follower.UnclipPercent(_lastPercent));
+        follower.Spline = to.Spline;
+        follower.RebuildImmediate();
+        double start = follower.ClipPercent(to.Spline.GetPointPercent(to.PointIndex));
+        follower.Direction = junctionSwitch!.IsReturnLine ? -1 : 1;
+        follower.SetPercent(to.Spline.Travel(start, excess, follower.Direction), checkTriggers: false, handleJunctions: false);
+        Log.Info($"Yol değişti: {from.Spline.GameObject.Name} → {to.Spline.GameObject.Name}");
+    }
+
+    public void ChangeUpdate() => isChange = false;
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// Single-finger swipes into the runner's moves: lanes (local X), jump and fast fall (local Y),
+/// slide. The first touch after input is enabled starts the run.
+/// </summary>
+public sealed class TouchController : Component
+{
+    public float laneDistance = 3f;
+    /// <summary>A duration in seconds despite its name: the lane move lasts this long.</summary>
+    public float laneChangeSpeed = 10f;
+    public float jumpHeight = 2f;
+    public float jumpDuration = 0.5f;
+    public float swipeSensitivity = 50f;
+    public Vector2 startTouchPosition;
+    public Vector2 endTouchPosition;
+    public int currentLane = 1;
+    public bool isJumping;
+    public float originalYPos;
+    public AnimationManager? animManager;
+    public bool isFalling;
+    public bool start;
+    public bool isEnd;
+    public bool isCarMode;
+    public bool isStart;
+
+    // Completion steps kept as fields so a move allocates nothing.
+    private Action? _fallFromPeak, _landed, _fastFallLanded;
+
+    protected override void Start()
+    {
+        originalYPos = Transform.LocalPosition.Y;
+        animManager = GetComponent<AnimationManager>();
+        _fallFromPeak = FallFromPeak;
+        _landed = Landed;
+        _fastFallLanded = FastFallLanded;
+    }
+
+    protected override void Update()
+    {
+        if (isStart && !isEnd) HandleSwipeInput();
+    }
+
+    public void UIStart() => Invoke(nameof(ReturnStart), 0.5f);
+
+    public void ReturnStart() => isStart = true;
+
+    public void HandleSwipeInput()
+    {
+        if (Input.TouchCount == 0) return;
+        if (!start)
+        {
+            start = true;
+            InGameManager.Instance?.startGame();
+        }
+        var touch = Input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            startTouchPosition = touch.Position;
+        }
+        else if (touch.Phase == TouchPhase.Ended)
+        {
+            endTouchPosition = touch.Position;
+            ProcessSwipe();
+        }
+    }
+
+    public void ProcessSwipe()
+    {
+        float dx = endTouchPosition.X - startTouchPosition.X;
+        float dy = endTouchPosition.Y - startTouchPosition.Y;
+        float s = swipeSensitivity;
+        if (MathF.Abs(dy) > MathF.Abs(dx))
+        {
+            if (dy > s && !isJumping && !isFalling)
+            {
+                if (!isCarMode) StartJump();
+            }
+            else if (dy < -s && isJumping)
+            {
+                Runtime.Tweens.Kill(Transform);
+                isFalling = true;
+                animManager?.GoFlip();
+                Transform.LocalMoveYTo(originalYPos, jumpDuration / 6f).SetEase(Ease.InQuad).OnComplete(_fastFallLanded!);
+            }
+            if (dy < s && !isJumping && !isFalling)
+            {
+                animManager?.GoFlip();
+                Invoke(nameof(GoRunDelay), 0.1f);
+            }
+        }
+        else if (MathF.Abs(dx) > s)
+        {
+            MoveHorizontal(dx > 0);
+        }
+    }
+
+    public void StartJump()
+    {
+        isJumping = true;
+        animManager?.GoJump();
+        Transform.LocalMoveYTo(originalYPos + jumpHeight, jumpDuration * 0.5f).SetEase(Ease.OutQuad).OnComplete(_fallFromPeak!);
+    }
+
+    private void FallFromPeak()
+        => Transform.LocalMoveYTo(originalYPos, jumpDuration * 0.5f).SetEase(Ease.InQuad).OnComplete(_landed!);
+
+    private void Landed()
+    {
+        isJumping = false;
+        animManager?.GoRun();
+    }
+
+    private void FastFallLanded()
+    {
+        isFalling = false;
+        isJumping = false;
+        animManager?.GoRun();
+    }
+
+    public void MoveHorizontal(bool goingRight)
+    {
+        int newLane = currentLane + (goingRight ? 1 : -1);
+        if (newLane < 0 || newLane > 2) return;
+        currentLane = newLane;
+        Transform.LocalMoveXTo(laneDistance * (newLane - 1), laneChangeSpeed).SetEase(Ease.OutQuad);
+        if (Transform.ChildCount == 0) return;
+        var body = Transform.GetChild(0);
+        float half = laneChangeSpeed * 0.5f;
+        body.LocalRotateTo(new Vector3(0f, goingRight ? 15f : -15f, 0f), half).SetEase(Ease.OutBack);
+        body.LocalRotateTo(Vector3.Zero, half).SetEase(Ease.InBack).SetDelay(half);
+    }
+
+    public void GoRunDelay() => animManager?.GoRun();
+}

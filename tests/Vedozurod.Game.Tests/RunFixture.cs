@@ -1,0 +1,52 @@
+using System.Numerics;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The real run scene in the headless host, with shortcuts to its parts.</summary>
+internal sealed class RunFixture
+{
+    public RunFixture(int seed = 1, Action<Preferences>? prefs = null)
+    {
+        Host = new HeadlessHost(GameSetup.DefineScenes, seed);
+        prefs?.Invoke(Host.Runtime.Prefs);
+        Host.LoadScene(RunScene.Index);
+    }
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Runtime => Host.Runtime;
+    public InGameManager Game => InGameManager.Instance!;
+    public TouchController Touch => Game.touchController!;
+    public Transform Player => Touch.Transform;
+    public Animator Animator => Game.animationManager!.animator!;
+    public SplineFollower Follower => Game.splineFollower!;
+
+    public UIButton StartButton
+    {
+        get
+        {
+            var list = new List<UIButton>();
+            Runtime.Scenes.Find("BaslaPaneli")!.GetComponentsInChildren(list);
+            return list[0];
+        }
+    }
+
+    /// <summary>Presses the start control and waits until swipes are read.</summary>
+    public void PressStart()
+    {
+        Host.Step();
+        StartButton.OnClick.Invoke();
+        Host.Run(0.55f);
+    }
+
+    /// <summary>Start control, then the first touch (a tap) starts the run.</summary>
+    public void StartRun()
+    {
+        PressStart();
+        Host.Tap();
+        Host.Step();
+    }
+
+    public void Swipe(Vector2 delta) => Host.Swipe(Host.ScreenCenter, Host.ScreenCenter + delta);
+}
