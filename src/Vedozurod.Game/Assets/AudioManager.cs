@@ -12,7 +12,8 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.GameObject.IsDestroyed)
+        // One left behind by another game runtime (tests build many) is not live.
+        if (Instance != null && !Instance.GameObject.IsDestroyed && Instance.Runtime == Runtime)
         {
             GameObject.Destroy();
             return;
