@@ -36,6 +36,16 @@ public sealed class CityBuilder
         for (int l = 1; l <= 4; l++) BuildZones(l);
     }
 
+    /// <summary>Switches on the first parts of one level and off every other part.</summary>
+    public void ShowOnly(int level)
+    {
+        for (int l = 1; l <= 4; l++)
+        {
+            var parts = LevelParts[l - 1];
+            for (int i = 0; i < parts.Count; i++) parts[i].SetActive(l == level && i <= 2);
+        }
+    }
+
     private void BuildJunction(int level)
     {
         var from = Splines[level - 1];
@@ -63,6 +73,14 @@ public sealed class CityBuilder
         float z0 = CityDesign.LevelStartZ(level);
         Prims.Box(_rt, "Zemin", root.Transform, new Vector3(0, -0.45f, z0 + len / 2f), new Vector3(160f, 0.4f, len + 40f), look.Ground, true);
         Backdrop(level, root.Transform, z0, len, look);
+        if (level == 1)
+        {
+            // The start square behind the runner, so the first view is not the edge of the world.
+            Prims.Box(_rt, "BaslangicMeydani", root.Transform, new Vector3(0, -0.16f, -30f), new Vector3(CityDesign.RoadWidth + 8f, 0.3f, 60f), look.Road, true);
+            Prims.Box(_rt, "BaslangicKemeri", root.Transform, new Vector3(0, 7f, -6f), new Vector3(CityDesign.RoadWidth + 4f, 1.2f, 1f), UiKit.Festival, true);
+            Prims.Box(_rt, "KemerAyagiSol", root.Transform, new Vector3(-CityDesign.RoadWidth / 2f - 1.5f, 3.5f, -6f), new Vector3(1f, 7f, 1f), UiKit.Gold, true);
+            Prims.Box(_rt, "KemerAyagiSag", root.Transform, new Vector3(CityDesign.RoadWidth / 2f + 1.5f, 3.5f, -6f), new Vector3(1f, 7f, 1f), UiKit.Gold, true);
+        }
         parts.Add(root);
 
         int chunks = CityDesign.ChunksPerLevel[level - 1];
@@ -150,6 +168,9 @@ public sealed class CityBuilder
         entrance.onPlayerEnter.Add(() => own[2](true));
         for (int k = 3; k < own.Length - 1; k++) { var sw = own[k]; entrance.onPlayerEnter.Add(() => sw(false)); }
         entrance.onPlayerEnter.Add(() => own[^1](true));
+        var env = _rt.Scenes.Current.Environment;
+        var look = LevelScenery.Looks[level - 1];
+        entrance.onPlayerEnter.Add(() => { env.Background = look.Sky; env.FogColor = look.Fog; });
         if (level > 1) entrance.onPlayerEnter.Add(() => Game()?.SpeedEkleme());
         if (level == 1) entrance.onPlayerEnter.Add(() => Game()?.GecisCloseLevel4(false));
 

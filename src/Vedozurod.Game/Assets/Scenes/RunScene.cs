@@ -11,6 +11,9 @@ public static class RunScene
     public const string Name = "Oyun";
     public const int Index = 1;
 
+    /// <summary>Level the runner starts on (1 normally); hosts set it to look at a level straight away.</summary>
+    public static int StartLevel { get; set; } = 1;
+
     public static void Build(GameRuntime rt)
     {
         var env = rt.Scenes.Current.Environment;
@@ -22,9 +25,12 @@ public static class RunScene
         var city = new CityBuilder(rt);
         city.Build();
 
+        int startLevel = Math.Clamp(StartLevel, 1, 4);
+        if (startLevel != 1) city.ShowOnly(startLevel);
+        var startSpline = city.Splines[startLevel - 1];
         var hud = RunHud.Build(rt, out var startButton1, out var startButton2);
-        var first = RunnerFactory.Build(rt, CharacterLook.First, 1, city.Splines[0], hud, startButton1);
-        var second = RunnerFactory.Build(rt, CharacterLook.Second, 2, city.Splines[0], hud, startButton2);
+        var first = RunnerFactory.Build(rt, CharacterLook.First, 1, startSpline, hud, startButton1);
+        var second = RunnerFactory.Build(rt, CharacterLook.Second, 2, startSpline, hud, startButton2);
         foreach (var group in new[] { first, second })
         {
             group.Game.level1 = city.Junctions[0];

@@ -58,10 +58,13 @@ public static class RunnerFactory
         cam.FieldOfView = 60f;
         cam.Far = 220f;
         var start = track.Evaluate(0);
-        camera.Transform.Position = start.Position + new Vector3(0, 5.2f, -8.5f);
+        camera.Transform.Position = start.Position + new Vector3(0, 4.4f, -7.2f);
         camera.Transform.Rotation = MathUtil.LookRotation(start.Position + new Vector3(0, 1.2f, 0) - camera.Transform.Position, Vector3.UnitY);
+        // The camera looks at a point at chest height that moves with the runner's lanes and jumps.
+        var aim = new GameObject(rt, "KameraHedefi" + index, player.Transform);
+        aim.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         var follow = camera.AddComponent<CharacterCameraFollow>();
-        follow.target = player.Transform;
+        follow.target = aim.Transform;
         follow.smoothSpeed = 6f;
 
         var manager = new GameObject(rt, "OyunYoneticisi" + index);
