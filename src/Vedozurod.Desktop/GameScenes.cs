@@ -1,0 +1,8 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Desktop;
+
+internal static partial class Program
+{
+    private static void DefineGameScenes(GameRuntime runtime) => Vedozurod.Game.GameSetup.DefineScenes(runtime);
+}

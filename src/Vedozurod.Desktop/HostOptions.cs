@@ -1,0 +1,64 @@
+using System.Globalization;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Desktop;
+
+/// <summary>The command line: a scene to start in, automation (screenshot, quitting), seed and window size.</summary>
+internal sealed class HostOptions
+{
+    public int Scene { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public float ScreenshotAt { get; private set; } = 2f;
+    public float? QuitAfter { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Msaa { get; private set; }
+    /// <summary>Draw as fast as possible instead of at the target rate, to measure headroom.</summary>
+    public bool Uncapped { get; private set; }
+
+    /// <summary>Unknown or bad options are logged and skipped; the game still starts.</summary>
+    public static HostOptions Parse(string[] args, DevLog log)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            bool used = true;
+            switch (name)
+            {
+                case "--scene": o.Scene = Int(value, o.Scene); break;
+                case "--screenshot": o.ScreenshotPath = value; break;
+                case "--at": o.ScreenshotAt = Float(value, o.ScreenshotAt); break;
+                case "--quit-after": o.QuitAfter = Float(value, o.QuitAfter ?? 0f); break;
+                case "--seed": o.Seed = Int(value, 0); break;
+                case "--width": o.Width = Math.Clamp(Int(value, o.Width), 160, 8192); break;
+                case "--height": o.Height = Math.Clamp(Int(value, o.Height), 160, 8192); break;
+                case "--msaa": o.Msaa = true; used = false; break;
+                case "--uncapped": o.Uncapped = true; used = false; break;
+                default: log.Error($"Bilinmeyen seçenek atlandı: {name}"); used = false; break;
+            }
+            if (used)
+            {
+                if (value == null) log.Error($"Seçeneğin değeri eksik: {name}");
+                i++;
+            }
+        }
+        return o;
+
+        int Int(string? s, int fallback)
+        {
+            if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+            log.Error($"Sayı okunamadı: {s}");
+            return fallback;
+        }
+
+        float Float(string? s, float fallback)
+        {
+            if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0) return v;
+            log.Error($"Süre okunamadı: {s}");
+            return fallback;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Desktop;
+
+/// <summary>Opens an address with the system's opener, passing it as one argument, never through a shell.</summary>
+internal sealed class DesktopShell : SystemShell
+{
+    protected override bool Open(Uri uri, DevLog log)
+    {
+        try
+        {
+            ProcessStartInfo start;
+            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                start.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var process = Process.Start(start);
+            log.Info($"Adres açıldı: {uri}");
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Error($"Adres açılamadı: {uri} ({e.GetType().Name})");
+            return false;
+        }
+    }
+}
+
+/// <summary>The wall clock, for the texts that show a date.</summary>
+internal sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+}
