@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Vedozurod.Desktop.Tests;
+
+/// <summary>Starts the real program in a window, lets it take a screenshot and checks the picture has a scene in it.</summary>
+public class ScreenshotTests
+{
+    [SkippableFact]
+    public void TheProgramOpensAWindowDrawsTheSceneAndWritesAScreenshot()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                       || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (!display)
+        {
+            Assert.False(ci, "CI=true but there is no DISPLAY: run the tests under xvfb-run.");
+            Skip.If(true, "No DISPLAY: run under xvfb-run to start the real window (this test fails instead when CI=true).");
+        }
+
+        var work = Directory.CreateTempSubdirectory("vedozurod-shot-");
+        try
+        {
+            var shot = Path.Combine(work.FullName, "shot.png");
+            var (exit, output) = RunProgram(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "3");
+
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            Assert.Contains("average fps:", output);
+            Assert.True(File.Exists(shot), $"no screenshot written\n{output}");
+
+            var image = PngImage.Read(shot);
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var counts = new Dictionary<int, int>();
+            foreach (var p in image.Pixels) counts[p] = counts.GetValueOrDefault(p) + 1;
+            int commonest = counts.Values.Max();
+            Assert.True(counts.Count >= 64, $"only {counts.Count} distinct colours: the picture is close to blank");
+            Assert.True(commonest < image.Pixels.Length * 0.9, $"one colour covers {100.0 * commonest / image.Pixels.Length:0}% of the picture");
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (int Exit, string Output) RunProgram(string dataHome, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Vedozurod.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the built program is not next to the tests: {dll}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dataHome,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // Keep the player's stored preferences out of it.
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        start.Environment["LOCALAPPDATA"] = dataHome;
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the program did not end within 90 s\n" + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+}
