@@ -25,6 +25,8 @@ public static class ServerBench
     private const int LoginAccounts = 32;
     private const string EmptyPath = "bench/empty";
 
+    private static bool _warmedUp;
+
     private sealed record Figures(string Name, double Rps, double P50, double P99, long Errors);
 
     public static async Task RunAsync(string name, string? postgres, BenchOptions options)
@@ -190,7 +192,10 @@ public static class ServerBench
 
     private static async Task<Figures> Measure(string name, HttpClient http, BenchOptions options, Func<HttpRequestMessage> request)
     {
-        await Drive(http, options.Concurrency, TimeSpan.FromSeconds(Math.Min(2, options.Seconds / 2)), request);
+        // The first scenario of the process also warms the JIT and the thread pool, which otherwise flatter the later ones.
+        var warmUp = _warmedUp ? Math.Min(2, options.Seconds / 2) : 5;
+        _warmedUp = true;
+        await Drive(http, options.Concurrency, TimeSpan.FromSeconds(warmUp), request);
         var (latencies, errors, elapsed) = await Drive(http, options.Concurrency, TimeSpan.FromSeconds(options.Seconds), request);
         latencies.Sort();
         var rps = latencies.Count / elapsed.TotalSeconds;
