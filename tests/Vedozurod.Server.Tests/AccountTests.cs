@@ -37,6 +37,8 @@ public class AccountTests
         Assert.True(await game.RegisterAccount("Ayşe", "Parola1"));
         Assert.True(game.Client.LastWrittenId > 0);
         Assert.NotEqual("", game.StoredToken);
+        // The account write made the record row too, so a lost second write leaves no account without a row.
+        Assert.True((await game.Record("ayşe")).HasData);
         Assert.True(await game.RegisterRecord("Ayşe"));
 
         var (row, has) = await game.Record("ayşe");

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Vedozurod.Backend;
 
 namespace Vedozurod.Server.Api;
@@ -13,7 +14,7 @@ public static class RankingApi
     }
 
     // The filter is read (and so validated) but the ranking is always the whole table.
-    private static async Task<IResult> Query(Siralama filter, HttpContext context, RankingCache cache, CancellationToken ct)
+    private static async Task<FileContentHttpResult> Query(Siralama filter, HttpContext context, RankingCache cache, CancellationToken ct)
     {
         var snapshot = await cache.GetAsync(ct);
         var gzip = context.Request.Headers.AcceptEncoding.ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase);
