@@ -76,7 +76,7 @@ public class AccountTests
 
         var rows = await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = "mehmet", Sifre = "sifre9" });
         var account = Assert.Single(rows);
-        Assert.Equal(("mehmet", "", "", ""), (account.KullaniciAdi, account.Sifre, account.Eposta, account.TelNo));
+        Assert.Equal(("mehmet", "", "", "", TestServer.ServiceAccountId), (account.KullaniciAdi, account.Sifre, account.Eposta, account.TelNo, account.id));
         Assert.NotEqual("", game.StoredToken);
 
         // The token of a manual login records runs like the one of a registration.

@@ -36,7 +36,7 @@ public static class AccountApi
             return TypedResults.Ok(new List<Kullanicilar>());
         }
         PlayerToken.Give(context.Response, granted.Token);
-        return TypedResults.Ok(new List<Kullanicilar> { new() { id = (int)granted.AccountId, KullaniciAdi = granted.Name } });
+        return TypedResults.Ok(new List<Kullanicilar> { new() { id = granted.ServiceAccountId, KullaniciAdi = granted.Name } });
     }
 
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Register(Kullanicilar account, HttpContext context,
@@ -61,6 +61,6 @@ public static class AccountApi
             return TypedResults.Problem("this name is taken", statusCode: StatusCodes.Status409Conflict, title: "Conflict");
         }
         PlayerToken.Give(context.Response, granted.Token);
-        return TypedResults.Created((string?)null, new WriteReply { Id = granted.AccountId });
+        return TypedResults.Created((string?)null, new WriteReply { Id = granted.RowId });
     }
 }

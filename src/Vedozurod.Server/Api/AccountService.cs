@@ -9,7 +9,9 @@ namespace Vedozurod.Server.Api;
 /// <summary>Manual login and registration: password hashes in, player tokens out.</summary>
 public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOptions<AppOptions> app)
 {
-    public sealed record Granted(long AccountId, string Name, string Token);
+    /// <param name="RowId">The account row's id (the answer of a registration).</param>
+    /// <param name="ServiceAccountId">The service account id kept with the account (its <c>id</c> field).</param>
+    public sealed record Granted(long RowId, int ServiceAccountId, string Name, string Token);
 
     /// <summary>The account when name and password match exactly as sent; null otherwise.</summary>
     public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct)
@@ -26,7 +28,7 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
         }
         var token = Tokens.New();
         await store.AddPlayerTokenAsync(account.Name, Tokens.Digest(token), ct);
-        return new Granted(account.Id, account.Name, token);
+        return new Granted(account.Id, account.ServiceAccountId, account.Name, token);
     }
 
     /// <summary>Creates the account and its record row together; null when the name is taken.</summary>
@@ -35,6 +37,6 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
         var hash = await hasher.HashAsync(k.Sifre, ct);
         var token = Tokens.New();
         var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, k.Eposta, k.TelNo, hash, Tokens.Digest(token)), ct);
-        return id == null ? null : new Granted(id.Value, k.KullaniciAdi, token);
+        return id == null ? null : new Granted(id.Value, app.Value.ServiceAccountId, k.KullaniciAdi, token);
     }
 }

@@ -3,7 +3,7 @@ using Vedozurod.Backend;
 namespace Vedozurod.Server.Storage;
 
 /// <summary>An account as the server sees it: never leaves the server.</summary>
-public sealed record AccountRow(long Id, string Name, string PasswordHash);
+public sealed record AccountRow(long Id, int ServiceAccountId, string Name, string PasswordHash);
 
 /// <summary>A new account and the first token of its player.</summary>
 public sealed record NewAccount(int ServiceAccountId, string Name, string Email, string Phone, string PasswordHash, string TokenHash);

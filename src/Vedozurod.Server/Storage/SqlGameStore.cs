@@ -171,9 +171,9 @@ public sealed class SqlGameStore : IGameStore
     public async Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT \"id\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", ("kadi", name));
+        await using var cmd = Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", ("kadi", name));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new AccountRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
+        return await r.ReadAsync(ct) ? new AccountRow(Convert.ToInt64(r.GetValue(0)), r.GetInt32(1), r.GetString(2), r.GetString(3)) : null;
     }
 
     public Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct) =>
