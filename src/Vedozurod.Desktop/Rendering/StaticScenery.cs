@@ -1,11 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Static renderers merged into batches by square cells of the ground, rebuilt only when a static
-/// renderer comes or goes. Each cell is dropped as a whole when the camera cannot see it.
+/// Static renderers merged into batches by square cells of the ground. When static renderers come
+/// or go, only the cells whose members changed are merged again; each cell is dropped as a whole
+/// when the camera cannot see it. Static renderers are taken to stay where they were when merged.
 /// </summary>
 internal sealed class StaticScenery : IDisposable
 {
@@ -15,9 +17,10 @@ internal sealed class StaticScenery : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<MeshBatch> Batches = new();
-        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
-        public Vector3 Centre;
+        public Vector3 Min, Max, Centre;
         public float Radius;
+        public long Signature, BuiltSignature = -1;
+        public int BuiltCount = -1;
     }
 
     private readonly Dictionary<(int, int), Cell> _cells = new();
@@ -26,57 +29,91 @@ internal sealed class StaticScenery : IDisposable
     private RenderWorld? _builtFor;
 
     public int BatchCount { get; private set; }
-    public int StaticCount { get; private set; }
 
     public void Refresh(RenderWorld world)
     {
         if (ReferenceEquals(world, _builtFor) && world.StaticVersion == _builtVersion) return;
+        if (!ReferenceEquals(world, _builtFor)) Dispose();
         _builtFor = world;
         _builtVersion = world.StaticVersion;
-        Dispose();
-        StaticCount = 0;
+
+        foreach (var cell in _list)
+        {
+            cell.Members.Clear();
+            cell.Signature = 0;
+            cell.Min = new Vector3(float.MaxValue);
+            cell.Max = new Vector3(float.MinValue);
+        }
         foreach (var r in world.Renderers)
         {
             if (!r.IsStatic) continue;
-            var shape = ShapeMesh.Of(r.Shape);
             var m = r.Transform.LocalToWorldMatrix;
             var p = m.Translation;
             var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
-            if (!_cells.TryGetValue(key, out var cell)) { cell = new Cell(); _cells[key] = cell; _list.Add(cell); }
+            if (!_cells.TryGetValue(key, out var cell))
+            {
+                cell = new Cell { Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue) };
+                _cells[key] = cell;
+                _list.Add(cell);
+            }
             cell.Members.Add(r);
-            float radius = shape.Radius * MaxScale(m);
+            unchecked { cell.Signature += RuntimeHelpers.GetHashCode(r) * 2654435761L + 1; }
+            float radius = ShapeMesh.Of(r.Shape).Radius * MaxScale(m);
             cell.Min = Vector3.Min(cell.Min, p - new Vector3(radius));
             cell.Max = Vector3.Max(cell.Max, p + new Vector3(radius));
-            StaticCount++;
         }
-        foreach (var cell in _list)
+
+        for (int i = _list.Count - 1; i >= 0; i--)
         {
-            cell.Centre = (cell.Min + cell.Max) * 0.5f;
-            cell.Radius = (cell.Max - cell.Min).Length() * 0.5f;
-            int at = 0;
-            while (at < cell.Members.Count)
+            var cell = _list[i];
+            if (cell.Members.Count == cell.BuiltCount && cell.Signature == cell.BuiltSignature) continue;
+            Release(cell);
+            if (cell.Members.Count == 0)
             {
-                // Size each batch to what it will hold.
-                int verts = 0, indices = 0, end = at;
-                while (end < cell.Members.Count)
-                {
-                    var s = ShapeMesh.Of(cell.Members[end].Shape);
-                    if (verts + s.Positions.Length > MeshBatch.MaxVertices) break;
-                    verts += s.Positions.Length; indices += s.Indices.Length; end++;
-                }
-                var batch = new MeshBatch(verts, indices, dynamic: false);
-                for (int i = at; i < end; i++)
-                {
-                    var r = cell.Members[i];
-                    batch.Add(ShapeMesh.Of(r.Shape), r.Transform.LocalToWorldMatrix, r.Color);
-                }
-                batch.Upload();
-                cell.Batches.Add(batch);
-                BatchCount++;
-                at = end;
+                _list.RemoveAt(i);
+                foreach (var kv in _cells) if (ReferenceEquals(kv.Value, cell)) { _cells.Remove(kv.Key); break; }
+                continue;
             }
-            cell.Members.Clear();
+            Build(cell);
         }
+    }
+
+    private void Build(Cell cell)
+    {
+        cell.Centre = (cell.Min + cell.Max) * 0.5f;
+        cell.Radius = (cell.Max - cell.Min).Length() * 0.5f;
+        cell.BuiltCount = cell.Members.Count;
+        cell.BuiltSignature = cell.Signature;
+        int at = 0;
+        while (at < cell.Members.Count)
+        {
+            // Size each batch to what it will hold.
+            int verts = 0, indices = 0, end = at;
+            while (end < cell.Members.Count)
+            {
+                var s = ShapeMesh.Of(cell.Members[end].Shape);
+                if (verts + s.Positions.Length > MeshBatch.MaxVertices) break;
+                verts += s.Positions.Length; indices += s.Indices.Length; end++;
+            }
+            var batch = new MeshBatch(verts, indices, dynamic: false);
+            for (int i = at; i < end; i++)
+            {
+                var r = cell.Members[i];
+                batch.Add(ShapeMesh.Of(r.Shape), r.Transform.LocalToWorldMatrix, r.Color);
+            }
+            batch.Upload();
+            cell.Batches.Add(batch);
+            BatchCount++;
+            at = end;
+        }
+    }
+
+    private void Release(Cell cell)
+    {
+        foreach (var b in cell.Batches) b.Dispose();
+        BatchCount -= cell.Batches.Count;
+        cell.Batches.Clear();
+        cell.BuiltCount = -1;
     }
 
     public void Draw(in ViewVolume view, Raylib_cs.Material material)
@@ -98,9 +135,10 @@ internal sealed class StaticScenery : IDisposable
 
     public void Dispose()
     {
-        foreach (var cell in _list) foreach (var b in cell.Batches) b.Dispose();
+        foreach (var cell in _list) Release(cell);
         _list.Clear();
         _cells.Clear();
         BatchCount = 0;
+        _builtFor = null;
     }
 }
