@@ -18,7 +18,7 @@ internal static partial class Program
 
         var flags = ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
         Raylib.InitWindow(options.Width, options.Height, "Vedozurod");
         if (!Raylib.IsWindowReady())
         {
