@@ -103,9 +103,10 @@ public sealed class BackendClient : IDisposable
     public void Login(string userName, string password, Action<bool> done)
     {
         var body = new SessionRequest { UserName = userName ?? "", Password = password ?? "" };
-        Start(async lines =>
+        var payload = Payload(body, typeof(SessionRequest));
+        Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, Wire.SessionPath, body, typeof(SessionRequest), false, lines);
+            var reply = await SendAsync(HttpMethod.Post, Wire.SessionPath, payload, false, credentials, lines);
             var session = reply.Ok ? Parse<SessionReply>(reply, lines) : null;
             var ok = session != null && session.AccessToken.Length > 0;
             return () =>
@@ -123,9 +124,10 @@ public sealed class BackendClient : IDisposable
     /// <summary>Reads the rows that match <paramref name="filter"/>, in the server's order; an empty list also when the request fails.</summary>
     public void Read<T>(string endpoint, T filter, Action<List<T>> done) where T : class
     {
-        Start(async lines =>
+        var payload = Payload(filter, typeof(T));
+        Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.QuerySuffix, filter, typeof(T), true, lines);
+            var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.QuerySuffix, payload, true, credentials, lines);
             var rows = reply.Ok ? Parse<List<T>>(reply, lines) : null;
             var token = rows is { Count: > 0 } ? reply.PlayerToken : null;
             if (rows != null && rows.Contains(null!))
@@ -147,9 +149,10 @@ public sealed class BackendClient : IDisposable
     /// </summary>
     public void ReadOne<T>(string endpoint, T filter, Action<T?, bool> done) where T : class
     {
-        Start(async lines =>
+        var payload = Payload(filter, typeof(T));
+        Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.FindSuffix, filter, typeof(T), true, lines);
+            var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.FindSuffix, payload, true, credentials, lines);
             var found = reply.Ok ? Parse<FindReply<T>>(reply, lines) : null;
             if (found != null && found.Found != (found.Row != null))
             {
@@ -163,9 +166,10 @@ public sealed class BackendClient : IDisposable
     /// <summary>Stores a new row. Answers true when stored; <see cref="LastWrittenId"/> is then the server's id.</summary>
     public void Write<T>(string endpoint, T record, Action<bool> done) where T : class
     {
-        Start(async lines =>
+        var payload = Payload(record, typeof(T));
+        Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, endpoint, record, typeof(T), true, lines);
+            var reply = await SendAsync(HttpMethod.Post, endpoint, payload, true, credentials, lines);
             var written = reply.Ok ? Parse<WriteReply>(reply, lines) : null;
             return () =>
             {
@@ -186,9 +190,10 @@ public sealed class BackendClient : IDisposable
     public void Update<T>(string endpoint, T record, IReadOnlyList<string> fields, Action<bool> done) where T : class
     {
         var body = new UpdateRequest<T> { Row = record, Fields = [.. fields ?? []] };
-        Start(async lines =>
+        var payload = Payload(body, typeof(UpdateRequest<T>));
+        Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Patch, endpoint, body, typeof(UpdateRequest<T>), true, lines);
+            var reply = await SendAsync(HttpMethod.Patch, endpoint, payload, true, credentials, lines);
             var ok = reply.Ok && Parse<UpdateReply>(reply, lines) != null;
             return () => done(ok);
         }, () => done(false));
@@ -199,15 +204,17 @@ public sealed class BackendClient : IDisposable
 
     // Runs the request off the caller's thread; whatever happens, exactly one action is posted
     // (the answer, or the failure answer, or for read one on failure only the log lines).
-    private void Start(Func<List<(BackendLogKind, string)>, Task<Action?>> work, Action? onFailure)
+    private void Start(Func<Credentials, List<(BackendLogKind, string)>, Task<Action?>> work, Action? onFailure)
     {
         var lines = new List<(BackendLogKind, string)>();
+        // Taken on the caller's thread, so a request uses the tokens as they were when it was made.
+        var credentials = new Credentials(_sessionToken, _playerToken);
         _ = Task.Run(async () =>
         {
             Action? answer = null;
             try
             {
-                answer = await work(lines).ConfigureAwait(false);
+                answer = await work(credentials, lines).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -248,15 +255,20 @@ public sealed class BackendClient : IDisposable
         PlayerTokenChanged?.Invoke(token);
     }
 
-    private async Task<Reply> SendAsync(HttpMethod method, string path, object? body, Type bodyType,
-        bool needsSession, List<(BackendLogKind, string)> lines)
+    private async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? payload,
+        bool needsSession, Credentials credentials, List<(BackendLogKind, string)> lines)
     {
         if (_http == null)
         {
             lines.Add((BackendLogKind.Error, "Backend not configured: " + _configError));
             return Reply.Failed;
         }
-        var session = _sessionToken;
+        if (payload == null)
+        {
+            lines.Add((BackendLogKind.Error, $"{path}: the record could not be written as JSON"));
+            return Reply.Failed;
+        }
+        var session = credentials.Session;
         if (needsSession && session == null)
         {
             lines.Add((BackendLogKind.Error, $"{path}: no service login"));
@@ -269,12 +281,12 @@ public sealed class BackendClient : IDisposable
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
         }
-        var playerToken = _playerToken;
+        var playerToken = credentials.PlayerToken;
         if (playerToken.Length > 0)
         {
             request.Headers.TryAddWithoutValidation(Wire.PlayerTokenHeader, playerToken);
         }
-        request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, bodyType, Wire.Json));
+        request.Content = new ByteArrayContent(payload);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
 
         var started = Stopwatch.GetTimestamp();
@@ -302,6 +314,19 @@ public sealed class BackendClient : IDisposable
             var why = e is HttpRequestException ? e.Message : "timed out";
             lines.Add((BackendLogKind.Error, $"{method} {path}: {why} ({ms} ms)"));
             return Reply.Failed;
+        }
+    }
+
+    // Written on the caller's thread: the game may reuse its record as soon as the call returns.
+    private static byte[]? Payload(object? body, Type type)
+    {
+        try
+        {
+            return JsonSerializer.SerializeToUtf8Bytes(body, type, Wire.Json);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            return null;
         }
     }
 
@@ -358,6 +383,8 @@ public sealed class BackendClient : IDisposable
         uri = parsed;
         return null;
     }
+
+    private readonly record struct Credentials(string? Session, string PlayerToken);
 
     private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path)
     {
