@@ -21,17 +21,19 @@ public sealed class RankingCache(IGameStore store)
     public async Task<Snapshot> GetAsync(CancellationToken ct)
     {
         var version = await store.GetRankingVersionAsync(ct);
-        var s = _current;
-        if (s != null && s.Version >= version)
+        var seen = _current;
+        if (seen != null && seen.Version == version)
         {
-            return s;
+            return seen;
         }
 
         await _build.WaitAsync(ct);
         try
         {
-            s = _current;
-            if (s != null && s.Version >= version)
+            // A snapshot built while this reader waited serves it when it is at least as new;
+            // the one it already saw never does (the database may even have gone back, as after a restore).
+            var s = _current;
+            if (s != null && !ReferenceEquals(s, seen) && s.Version >= version)
             {
                 return s;
             }
