@@ -100,11 +100,18 @@ public sealed class UiSystem
             if (!Usable(field)) SetFocus(null);
             else
             {
-                if (input.TypedText.Length > 0 || input.Backspaces > 0) Safe(() => field.Type(input.TypedText, input.Backspaces));
+                if (input.TypedText.Length > 0 || input.Backspaces > 0) Type(field, input);
                 if (input.TabPressed) SetFocus(NextField(items, field));
                 else if (input.SubmitPressed) SetFocus(null);
             }
         }
+    }
+
+    // Not a lambda: a closure over the frame's locals would be allocated on every frame.
+    private void Type(UIInputField field, InputState input)
+    {
+        try { field.Type(input.TypedText, input.Backspaces); }
+        catch (Exception e) { _runtime.Log.Error($"Arayüz işleyicisi hata verdi: {e.GetType().Name}: {e.Message}"); }
     }
 
     private void Click(Component target)
