@@ -125,8 +125,8 @@ public static class ServerBench
             };
             foreach (var f in all.Skip(1))
             {
-                Console.WriteLine($"{f.Name}.rps_vs_empty: {f.Rps / empty.Rps:F3} ratio");
-                Console.WriteLine($"{f.Name}.p50_vs_empty: {f.P50 / empty.P50:F2} ratio");
+                Console.WriteLine($"{f.Name}.rps_vs_empty: {f.Rps / empty.Rps:G3} ratio");
+                Console.WriteLine($"{f.Name}.p50_vs_empty: {f.P50 / empty.P50:G4} ratio");
             }
         }
         finally

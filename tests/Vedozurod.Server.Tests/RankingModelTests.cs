@@ -24,6 +24,7 @@ public class RankingModelTests
         var random = new Random(4711);
         var model = new Dictionary<string, Player>();
         long order = 0;
+        Assert.Empty(await game.Ranking());
 
         for (var op = 0; op < operations; op++)
         {
@@ -65,5 +66,29 @@ public class RankingModelTests
             Assert.True(expected.SequenceEqual(actual), $"ranking differs from the model after operation {op}");
         }
         Assert.True(model.Count > 20);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Under_concurrent_updates_each_player_reads_its_own_latest_update_in_the_ranking(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var names = Enumerable.Range(0, 8).Select(i => "eszamanli" + i).ToArray();
+        foreach (var n in names)
+        {
+            await Seed.Player(server.Store, n);
+        }
+
+        await Task.WhenAll(names.Select(async (name, i) =>
+        {
+            using var game = await server.LoggedInPlayer(Seed.TokenOf(name));
+            for (var run = 1; run <= 40; run++)
+            {
+                var total = run * 100 + i;
+                Assert.True(await game.SaveRecord(name, "00:01 Saniye", total, run));
+                var mine = (await game.Ranking()).Single(r => r.kadi == name);
+                Assert.Equal(total, mine.toplamPuan);
+            }
+        }));
     }
 }

@@ -10,6 +10,19 @@ public abstract class SqlDialect : IAsyncDisposable
     /// <summary>Column definition of an auto-numbered primary key.</summary>
     public abstract string IdColumn { get; }
 
+    /// <summary>Reads the ranking's version: it changes with every change of the ranking.</summary>
+    public virtual string VersionQuery => "SELECT \"deger\" FROM \"Surum\" WHERE \"anahtar\" = 1";
+
+    public virtual string BumpVersion => "UPDATE \"Surum\" SET \"deger\" = \"deger\" + 1 WHERE \"anahtar\" = 1";
+
+    /// <summary>
+    /// False: the version is bumped inside the writing transaction. True: right after its commit, so that
+    /// concurrent writers do not queue on one row; a reader that sees the new version then sees the change too.
+    /// </summary>
+    public virtual bool BumpsVersionAfterCommit => false;
+
+    public virtual string ExtraSchema => "";
+
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
     public abstract bool IsUniqueViolation(DbException e);

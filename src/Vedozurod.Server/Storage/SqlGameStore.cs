@@ -12,7 +12,6 @@ public sealed class SqlGameStore : IGameStore
     private const int TokensKeptPerPlayer = 10;
     private const string RecordColumns = "\"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
     private const string TokenMatches = "EXISTS (SELECT 1 FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet AND \"kadi\" = @kadi)";
-    private const string BumpVersion = "UPDATE \"Surum\" SET \"deger\" = \"deger\" + 1 WHERE \"anahtar\" = 1";
 
     private readonly SqlDialect _dialect;
     private readonly TimeProvider _time;
@@ -68,6 +67,7 @@ public sealed class SqlGameStore : IGameStore
             CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
             CREATE TABLE IF NOT EXISTS "Surum" ("anahtar" INTEGER PRIMARY KEY, "deger" BIGINT NOT NULL);
             INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
+            {_dialect.ExtraSchema}
             """;
         await _dialect.InitializeAsync(schema, ct);
     }
@@ -81,7 +81,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<long> GetRankingVersionAsync(CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        return Convert.ToInt64(await ScalarAsync(ct, c, "SELECT \"deger\" FROM \"Surum\" WHERE \"anahtar\" = 1"));
+        return Convert.ToInt64(await ScalarAsync(ct, c, _dialect.VersionQuery));
     }
 
     public async Task<List<Siralama>> ReadRankingAsync(CancellationToken ct)
@@ -111,7 +111,7 @@ public sealed class SqlGameStore : IGameStore
             UPDATE "Siralama" SET "telefonAdi" = @ad, "telefonModel" = @model, "cihazTuru" = @tur
             WHERE "kadi" = @kadi AND {TokenMatches} RETURNING "sira"
             """;
-        return await WriteAsync(async (c, tx) =>
+        return await WriteAsync(async (c, tx, ranking) =>
         {
             var result = await ScalarAsync(ct, c, sql, tx, ("ad", row.telefonAdi), ("model", row.telefonModel), ("tur", row.cihazTuru),
                 ("kadi", row.kadi), ("ozet", tokenHash));
@@ -130,13 +130,13 @@ public sealed class SqlGameStore : IGameStore
             throw new ArgumentException("no field to update", nameof(fields));
         }
         var sql = $"UPDATE \"Siralama\" SET {string.Join(", ", sets)} WHERE \"kadi\" = @kadi AND {TokenMatches}";
-        return await WriteAsync(async (c, tx) =>
+        return await WriteAsync(async (c, tx, ranking) =>
         {
             var changed = await ExecuteAsync(ct, c, sql, tx, ("sure", row.kosuSuresi), ("toplam", row.toplamPuan), ("rekor", row.puanRekoru),
                 ("kadi", row.kadi), ("ozet", tokenHash));
             if (changed > 0)
             {
-                await ExecuteAsync(ct, c, BumpVersion, tx);
+                ranking.Changed = true;
             }
             return changed > 0;
         }, ct);
@@ -146,7 +146,7 @@ public sealed class SqlGameStore : IGameStore
     {
         try
         {
-            return await WriteAsync(async (c, tx) =>
+            return await WriteAsync(async (c, tx, ranking) =>
             {
                 var id = Convert.ToInt64(await ScalarAsync(ct, c, """
                     INSERT INTO "Kullanicilar" ("hesapId", "KullaniciAdi", "Eposta", "SifreOzeti", "TelNo", "kayitZamani")
@@ -158,7 +158,7 @@ public sealed class SqlGameStore : IGameStore
                     VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '')
                     """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
-                await ExecuteAsync(ct, c, BumpVersion, tx);
+                ranking.Changed = true;
                 return (long?)id;
             }, ct);
         }
@@ -177,25 +177,25 @@ public sealed class SqlGameStore : IGameStore
     }
 
     public Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct) =>
-        WriteAsync(async (c, tx) => await ExecuteAsync(ct, c, "UPDATE \"Kullanicilar\" SET \"SifreOzeti\" = @ozet WHERE \"id\" = @id", tx,
+        WriteAsync(async (c, tx, ranking) => await ExecuteAsync(ct, c, "UPDATE \"Kullanicilar\" SET \"SifreOzeti\" = @ozet WHERE \"id\" = @id", tx,
             ("ozet", passwordHash), ("id", accountId)), ct);
 
     public Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct) =>
-        WriteAsync(async (c, tx) =>
+        WriteAsync(async (c, tx, ranking) =>
         {
             await InsertTokenAsync(c, tx, name, tokenHash, ct);
             return 0;
         }, ct);
 
     public Task<bool> RemovePlayerAsync(string name, CancellationToken ct) =>
-        WriteAsync(async (c, tx) =>
+        WriteAsync(async (c, tx, ranking) =>
         {
             await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)
             {
-                await ExecuteAsync(ct, c, BumpVersion, tx);
+                ranking.Changed = true;
             }
             return records + accounts > 0;
         }, ct);
@@ -206,7 +206,7 @@ public sealed class SqlGameStore : IGameStore
             INSERT INTO "Events" ("kAdi", "eventBaslik", "eventIcerik", "eventTarih", "alinma")
             SELECT @kadi, @baslik, @icerik, @tarih, @alinma WHERE {TokenMatches} RETURNING "id"
             """;
-        return await WriteAsync(async (c, tx) =>
+        return await WriteAsync(async (c, tx, ranking) =>
         {
             var result = await ScalarAsync(ct, c, sql, tx, ("kadi", row.kAdi), ("baslik", row.eventBaslik), ("icerik", row.eventIcerik),
                 ("tarih", row.eventTarih), ("alinma", Now()), ("ozet", tokenHash));
@@ -234,12 +234,12 @@ public sealed class SqlGameStore : IGameStore
     }
 
     public Task<long> AddAnnouncementAsync(Duyurular row, CancellationToken ct) =>
-        WriteAsync(async (c, tx) => Convert.ToInt64(await ScalarAsync(ct, c,
+        WriteAsync(async (c, tx, ranking) => Convert.ToInt64(await ScalarAsync(ct, c,
             "INSERT INTO \"Duyurular\" (\"duyuruAdi\", \"duyuruAciklama\", \"tarih\") VALUES (@ad, @aciklama, @tarih) RETURNING \"id\"", tx,
             ("ad", row.duyuruAdi), ("aciklama", row.duyuruAciklama), ("tarih", row.tarih))), ct);
 
     public Task<bool> RemoveAnnouncementAsync(long id, CancellationToken ct) =>
-        WriteAsync(async (c, tx) => await ExecuteAsync(ct, c, "DELETE FROM \"Duyurular\" WHERE \"id\" = @id", tx, ("id", id)) > 0, ct);
+        WriteAsync(async (c, tx, ranking) => await ExecuteAsync(ct, c, "DELETE FROM \"Duyurular\" WHERE \"id\" = @id", tx, ("id", id)) > 0, ct);
 
     public ValueTask DisposeAsync() => _dialect.DisposeAsync();
 
@@ -254,14 +254,29 @@ public sealed class SqlGameStore : IGameStore
             """, tx, ("kadi", name));
     }
 
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, RankingChange, Task<T>> work, CancellationToken ct)
     {
         using var gate = await _dialect.EnterWriteAsync(ct);
         await using var c = await _dialect.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        var result = await work(c, tx);
+        var ranking = new RankingChange();
+        var result = await work(c, tx, ranking);
+        if (ranking.Changed && !_dialect.BumpsVersionAfterCommit)
+        {
+            await ScalarAsync(ct, c, _dialect.BumpVersion, tx);
+        }
         await tx.CommitAsync(ct);
+        if (ranking.Changed && _dialect.BumpsVersionAfterCommit)
+        {
+            // Committed already: the bump must happen even if the caller has gone.
+            await ScalarAsync(CancellationToken.None, c, _dialect.BumpVersion);
+        }
         return result;
+    }
+
+    private sealed class RankingChange
+    {
+        public bool Changed;
     }
 
     private string Now() => _time.GetUtcNow().ToString("O");
