@@ -16,6 +16,10 @@ internal sealed class HostOptions
     public bool Msaa { get; private set; }
     /// <summary>Draw as fast as possible instead of at the target rate, to measure headroom.</summary>
     public bool Uncapped { get; private set; }
+    /// <summary>Presses start and plays a little by itself, for looking at a run without hands.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Level the run starts on, 1 to 4.</summary>
+    public int Level { get; private set; } = 1;
 
     /// <summary>Unknown or bad options are logged and skipped; the game still starts.</summary>
     public static HostOptions Parse(string[] args, DevLog log)
@@ -37,6 +41,8 @@ internal sealed class HostOptions
                 case "--height": o.Height = Math.Clamp(Int(value, o.Height), 160, 8192); break;
                 case "--msaa": o.Msaa = true; used = false; break;
                 case "--uncapped": o.Uncapped = true; used = false; break;
+                case "--autoplay": o.Autoplay = true; used = false; break;
+                case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;
                 default: log.Error($"Bilinmeyen seçenek atlandı: {name}"); used = false; break;
             }
             if (used)

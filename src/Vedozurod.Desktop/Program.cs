@@ -7,11 +7,21 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// The program players start: a portrait window that runs the game. Options:
 /// --scene N, --screenshot FILE --at SECONDS, --quit-after SECONDS (prints the average FPS),
-/// --seed N, --width W --height H, --msaa, --uncapped.
+/// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N.
 /// </summary>
 internal static partial class Program
 {
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
+    {
+        // Everything that touches the window runs in Play, synchronously, on one thread;
+        // only the server's shutdown is awaited after the window has closed.
+        var backend = new BackendStart();
+        int code = Play(args, backend);
+        await backend.DisposeAsync();
+        return code;
+    }
+
+    private static int Play(string[] args, BackendStart backend)
     {
         var log = new DevLog { Sink = line => Console.WriteLine(DevLog.Format(line)) };
         var options = HostOptions.Parse(args, log);
@@ -50,12 +60,14 @@ internal static partial class Program
         var input = new DesktopInput();
 
         DefineGameScenes(runtime);
-        DefineExtraScenes(runtime);
+        Vedozurod.Game.RunScene.StartLevel = options.Level;
+        backend.Begin(runtime, log);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
             runtime.Scenes.LoadImmediately(0);
 
-        double fps = Run(runtime, renderer, input, options, log);
+        var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) : null;
+        double fps = Run(runtime, renderer, input, pilot, options, log);
         if (options.QuitAfter != null)
         {
             Console.WriteLine($"average fps: {fps:0.0}");
@@ -68,7 +80,7 @@ internal static partial class Program
         return 0;
     }
 
-    private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, HostOptions options, DevLog log)
+    private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot, HostOptions options, DevLog log)
     {
         bool shotTaken = options.ScreenshotPath == null;
         var wall = Stopwatch.StartNew();
@@ -87,6 +99,7 @@ internal static partial class Program
                 shotTaken = true;
             }
             input.Poll(runtime);
+            pilot?.Drive(runtime);
             runtime.Frame(dt);
             frames++;
             if (options.QuitAfter is float quit && runtime.Time.Time >= quit) break;
@@ -97,9 +110,5 @@ internal static partial class Program
     }
 
     private static string PreferencesPath()
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                        "Vedozurod", "prefs.json");
-
-    /// <summary>Scenes for trying the host on its own; absent in a build without them.</summary>
-    static partial void DefineExtraScenes(GameRuntime runtime);
+        => Path.Combine(BackendStart.DataFolder(), "prefs.json");
 }

@@ -21,10 +21,12 @@ public class ScreenshotTests
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
-            var (exit, output) = RunProgram(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "3");
+            var (exit, output) = RunProgram(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "5");
 
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains("average fps:", output);
+            Assert.Contains("Gömülü sunucu hazır", output); // the game brought its own server up
+            Assert.True(File.Exists(Path.Combine(work.FullName, "Vedozurod", "sunucu", "vedozurod.db")), output);
             Assert.True(File.Exists(shot), $"no screenshot written\n{output}");
 
             var image = PngImage.Read(shot);

@@ -78,9 +78,12 @@ public static class LevelScenery
         var c = edge + outward * (2f + w / 2f);
         Prims.Box(rt, "Ev", p, c + new Vector3(0, h / 2f, 0), new Vector3(w, h, spacing - 0.8f), Pick(look.Blocks, r), true).Transform.LocalRotation = rot;
         Prims.Box(rt, "Cati", p, c + new Vector3(0, h + 0.4f, 0), new Vector3(w + 0.8f, 0.8f, spacing - 0.4f), look.Roof, true).Transform.LocalRotation = rot;
-        var awning = Prims.Shape(rt, "Tente", p, MeshShape.Wedge, edge + outward * 1.6f + new Vector3(0, 3.2f, 0), new Vector3(spacing - 2f, 0.8f, 1.6f),
+        // A shop awning over the pavement, sloping down towards the road.
+        var awning = Prims.Box(rt, "Tente", p, edge + outward * 1.4f + new Vector3(0, 3.1f, 0), new Vector3(1.8f, 0.12f, spacing - 2.5f),
             r.Next(2) == 0 ? Color.FromHex(0xe8445a) : Color.FromHex(0x2d8fd5), true);
-        awning.Transform.LocalRotation = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sign(Vector3.Dot(outward, Vector3.Transform(Vector3.UnitX, rot))) * MathF.PI / 2f);
+        var along = Vector3.Transform(Vector3.UnitZ, rot);
+        float tilt = Vector3.Dot(outward, Vector3.Transform(Vector3.UnitX, rot)) > 0 ? -0.35f : 0.35f;
+        awning.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(along, tilt) * rot;
         for (int f = 0; f < (int)(h / 3f) - 1; f++)
             Prims.Box(rt, "Pencere", p, c - outward * (w / 2f + 0.02f) + new Vector3(0, 5f + f * 3f, 0), new Vector3(0.1f, 1.1f, spacing - 5f), Color.FromHex(0xfff1b8), true)
                 .Transform.LocalRotation = rot;

@@ -1,9 +1,23 @@
 using Vedozurod.Backend;
+using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>The backend client the game talks through; the host sets it at start-up.</summary>
+/// <summary>The backend client the game talks through; the host sets it once the server is reachable.</summary>
 public static class GameBackend
 {
-    public static BackendClient? Client { get; set; }
+    /// <summary>Stored preference key of the player's token; the whole-store clear at logout forgets it.</summary>
+    public const string TokenKey = "OturumAnahtari";
+
+    public static BackendClient? Client { get; private set; }
+
+    /// <summary>Makes the client the game's, carrying the stored player token both ways.</summary>
+    public static void Attach(BackendClient client, GameRuntime runtime)
+    {
+        client.PlayerToken = runtime.Prefs.GetString(TokenKey);
+        client.PlayerTokenChanged += token => runtime.Prefs.SetString(TokenKey, token);
+        Client = client;
+    }
+
+    public static void Detach() => Client = null;
 }

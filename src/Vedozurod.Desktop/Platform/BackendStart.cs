@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+using Vedozurod.Server.Hosting;
+
+namespace Vedozurod.Desktop;
+
+/// <summary>
+/// Connects the game to its server without holding up the window: a configured server when a
+/// client settings file exists (VEDOZUROD_CLIENT_SETTINGS, or client.json in the data folder),
+/// otherwise the embedded server on loopback with SQLite in the data folder.
+/// </summary>
+internal sealed class BackendStart : IAsyncDisposable
+{
+    private readonly CancellationTokenSource _stop = new();
+    private Task<EmbeddedServer?>? _embedded;
+    private BackendClient? _client;
+
+    public static string DataFolder()
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vedozurod");
+
+    public void Begin(GameRuntime runtime, DevLog log)
+    {
+        var configured = ConfiguredSettings(log);
+        if (configured != null)
+        {
+            Connect(configured, runtime, log, "Sunucu ayarı kullanılıyor");
+            return;
+        }
+        _embedded = Task.Run(async () =>
+        {
+            try
+            {
+                var server = await EmbeddedServer.StartAsync(Path.Combine(DataFolder(), "sunucu"), _stop.Token);
+                runtime.MainThread.Post(() => Connect(server.ClientSettings, runtime, log, "Gömülü sunucu hazır"));
+                return server;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.Error($"Gömülü sunucu başlatılamadı: {e.GetType().Name}: {e.Message}");
+                return null;
+            }
+        });
+    }
+
+    private void Connect(BackendSettings settings, GameRuntime runtime, DevLog log, string what)
+    {
+        try
+        {
+            _client = new BackendClient(settings, runtime.MainThread.Post,
+                (kind, line) => { if (kind == BackendLogKind.Error) log.Error(line); else log.Info(line); });
+            GameBackend.Attach(_client, runtime);
+            log.Info(what);
+        }
+        catch (ArgumentException e)
+        {
+            log.Error($"Sunucu ayarı geçersiz: {e.Message}");
+        }
+    }
+
+    private static BackendSettings? ConfiguredSettings(DevLog log)
+    {
+        var path = Environment.GetEnvironmentVariable("VEDOZUROD_CLIENT_SETTINGS");
+        if (string.IsNullOrEmpty(path)) path = Path.Combine(DataFolder(), "client.json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var s = JsonSerializer.Deserialize<BackendSettings>(File.ReadAllText(path));
+            if (s != null && s.BaseAddress.Length > 0) return s;
+            log.Error($"İstemci ayar dosyasında sunucu adresi yok: {Path.GetFileName(path)}");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"İstemci ayar dosyası okunamadı: {e.GetType().Name}");
+        }
+        return null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        GameBackend.Detach();
+        _client?.Dispose();
+        _stop.Cancel();
+        if (_embedded != null && await _embedded is { } server) await server.DisposeAsync();
+        _stop.Dispose();
+    }
+}
