@@ -33,6 +33,19 @@ public class RunControllerTests
     }
 
     [Fact]
+    public void TheMenuPlayControlLoadsTheRunSceneByName()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var play = host.Runtime.Scenes.Find("OynaDugmesi")!;
+        host.Click(host.Runtime.Ui.ScreenPointOf(play));
+        Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+        Assert.NotNull(host.Runtime.Scenes.Find("BaslaPaneli"));
+        Assert.Same(InGameManager.Instance!.GameObject.Runtime, host.Runtime);
+    }
+
+    [Fact]
     public void InputIsEnabledHalfASecondAfterTheStartControl()
     {
         var run = new RunFixture();

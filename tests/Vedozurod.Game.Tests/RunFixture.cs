@@ -36,7 +36,7 @@ internal sealed class RunFixture
     public void PressStart()
     {
         Host.Step();
-        StartButton.OnClick.Invoke();
+        Host.Click(Runtime.Ui.ScreenPointOf(StartButton.GameObject)); // through the real UI
         Host.Run(0.55f);
     }
 
