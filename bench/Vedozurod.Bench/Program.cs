@@ -5,7 +5,8 @@ using Vedozurod.Game;
 
 // Plays the run scene headless with scripted swipes and prints one figure a line: "name: value unit".
 const int Frames = 10_000;
-const int WarmUp = 600;
+// Warm-up: a whole lap of the city (every level twice), so every list has met its largest load.
+const int WarmUp = 13_000;
 
 var host = new HeadlessHost(GameSetup.DefineScenes, seed: 3);
 long t0 = Stopwatch.GetTimestamp();

@@ -11,9 +11,9 @@ namespace Vedozurod.Engine;
 public sealed class PhysicsWorld
 {
     private readonly GameRuntime _runtime;
-    private readonly List<Collider> _colliders = new(256);
+    private readonly List<Collider> _colliders = new(1024);
     private readonly List<int> _movers = new(8);
-    private WorldShape[] _shapes = new WorldShape[256];
+    private WorldShape[] _shapes = new WorldShape[1024];
     private HashSet<long> _previous = new();
     private HashSet<long> _current = new();
     private readonly List<(Collider a, Collider b)> _entered = new(16);

@@ -9,7 +9,7 @@ namespace Vedozurod.Engine;
 /// </summary>
 public sealed class RenderWorld
 {
-    private readonly List<MeshRenderer> _renderers = new(1024);
+    private readonly List<MeshRenderer> _renderers = new(4096);
     private readonly List<Camera> _cameras = new(4);
     private readonly List<ParticleEffect> _effects = new(16);
 

@@ -8,7 +8,7 @@ namespace Vedozurod.Engine;
 public sealed class Lifecycle
 {
     private const int UpdateList = 0, LateList = 1, FixedList = 2, StartList = 3;
-    private readonly List<Component?>[] _lists = { new(256), new(64), new(64), new(64) };
+    private readonly List<Component?>[] _lists = { new(1024), new(256), new(256), new(256) };
     private readonly bool[] _iterating = new bool[4];
     private readonly bool[] _holes = new bool[4];
     private readonly Dictionary<Type, (bool update, bool late, bool fix)> _overrides = new();

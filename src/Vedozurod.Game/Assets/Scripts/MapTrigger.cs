@@ -12,6 +12,8 @@ public sealed class MapTrigger : Component
     public bool isLoopMap;
     public int mapLevel;
 
+    private static readonly string[] GecisLines = { "", "gecis 1", "gecis 2", "gecis 3", "gecis 4" };
+
     protected override void OnTriggerEnter(Collider other)
     {
         var game = InGameManager.Instance;
@@ -28,7 +30,7 @@ public sealed class MapTrigger : Component
             if (game.splineFollower != null) game.splineFollower.Wrap = WrapMode.Loop;
         }
         if (mapLevel < 1 || mapLevel > 4) return;
-        Log.Info("gecis " + mapLevel);
+        Log.Info(GecisLines[mapLevel]);
         var junction = mapLevel switch { 1 => game.level1, 2 => game.level2, 3 => game.level3, _ => game.level4 };
         if (junction == null || junction.Bridges.Length == 0) return;
         junction.Bridges[0].Active = game.isNewMap;

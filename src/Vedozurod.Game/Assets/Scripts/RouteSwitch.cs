@@ -66,7 +66,7 @@ public sealed class RouteSwitch : Component
         double start = follower.ClipPercent(to.Spline.GetPointPercent(to.PointIndex));
         follower.Direction = junctionSwitch!.IsReturnLine ? -1 : 1;
         follower.SetPercent(to.Spline.Travel(start, excess, follower.Direction), checkTriggers: false, handleJunctions: false);
-        Log.Info($"Yol değişti: {from.Spline.GameObject.Name} → {to.Spline.GameObject.Name}");
+        Log.Info("kavsakta yol degisti");
     }
 
     public void ChangeUpdate() => isChange = false;
