@@ -120,8 +120,42 @@ public sealed class CityBuilder
                     Prims.Shape(_rt, "Fener", parent, MeshShape.Cylinder, lh + new Vector3(0, 1.5f + i * 3f, 0), new Vector3(3.2f - i * 0.2f, 3f, 3.2f - i * 0.2f),
                         i % 2 == 0 ? Color.White : Color.FromHex(0xe8445a), true);
                 Prims.Shape(_rt, "FenerIsigi", parent, MeshShape.Sphere, lh + new Vector3(0, 19.5f, 0), new Vector3(2.4f), Color.FromHex(0xfff3a0), true);
+                Tram(parent, z0, len);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A tram on the promenade beside the road: at the end of its line a node sends it back to the
+    /// start through a fixed redirect.
+    /// </summary>
+    private void Tram(Transform parent, float z0, float len)
+    {
+        var line = new GameObject(_rt, "TramvayHatti", parent).AddComponent<Spline>();
+        var points = new SplinePoint[13];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float z = z0 + 10f + i * (len - 20f) / (points.Length - 1);
+            points[i] = new SplinePoint(CityDesign.CentreAt(4, z) + new Vector3(-14f, 0, 0) with { Y = 0.1f });
+        }
+        line.SetPoints(points);
+        for (int i = 0; i < points.Length; i++)
+            Prims.Box(_rt, "Ray", parent, points[i].Position + new Vector3(0, -0.05f, 0), new Vector3(1.6f, 0.05f, (len - 20f) / (points.Length - 1)), Color.FromHex(0x6d6d75), true);
+        var end = new GameObject(_rt, "HatSonu", parent).AddComponent<Node>();
+        end.AddConnection(line, points.Length - 1);
+
+        var tram = new GameObject(_rt, "Tramvay", parent);
+        var follower = tram.AddComponent<SplineFollower>();
+        follower.Spline = line;
+        follower.FollowSpeed = 6f;
+        follower.Wrap = WrapMode.Default;
+        var redirect = tram.AddComponent<NodeConnector>();
+        redirect.targetSpline = line;
+        redirect.targetPointIndex = 0;
+        Prims.Box(_rt, "Govde", tram.Transform, new Vector3(0, 1.6f, 0), new Vector3(2.4f, 2.6f, 9f), Color.FromHex(0xf2c33d));
+        Prims.Box(_rt, "Serit", tram.Transform, new Vector3(0, 1.1f, 0), new Vector3(2.45f, 0.3f, 9.05f), Color.FromHex(0xe8445a));
+        Prims.Box(_rt, "Camlar", tram.Transform, new Vector3(0, 2.2f, 0), new Vector3(2.46f, 0.8f, 7.5f), Color.FromHex(0x9fd3f0));
+        Prims.Box(_rt, "Cati", tram.Transform, new Vector3(0, 3f, 0), new Vector3(2.2f, 0.2f, 8.6f), Color.White);
     }
 
     private void AssignParts()

@@ -12,6 +12,7 @@ public sealed class RunnerGroup
     public required GameObject Manager { get; init; }       // the run controller's object
     public required GameObject Camera { get; init; }
     public required GameObject StartObject { get; init; }   // the start control
+    public required GameObject Balloon { get; init; }
     public required SplineFollower Follower { get; init; }
     public required TouchController Touch { get; init; }
     public required InGameManager Game { get; init; }
@@ -67,7 +68,20 @@ public static class RunnerFactory
         follow.target = aim.Transform;
         follow.smoothSpeed = 6f;
 
+        // A festival balloon that floats after the runner, a little behind and to the side.
+        var balloonSpot = new GameObject(rt, "BalonNoktasi" + index, root.Transform);
+        balloonSpot.Transform.LocalPosition = new Vector3(-3.2f, 4.6f, -1.5f);
         var manager = new GameObject(rt, "OyunYoneticisi" + index);
+        // Under the run controller's object, so the loader switches it on with the group.
+        var balloon = new GameObject(rt, "Balon" + index, manager.Transform);
+        balloon.Transform.Position = start.Position + new Vector3(-3.2f, 4.6f, -1.5f);
+        var drift = balloon.AddComponent<CharacterFollower>();
+        drift.target = balloonSpot.Transform;
+        drift.positionSmoothSpeed = 3f;
+        drift.rotationSmoothSpeed = 2f;
+        Prims.Shape(rt, "BalonKuresi", balloon.Transform, MeshShape.Sphere, Vector3.Zero, new Vector3(0.9f, 1.1f, 0.9f), index == 1 ? UiKit.Festival : UiKit.Sea);
+        Prims.Shape(rt, "BalonIpi", balloon.Transform, MeshShape.Cylinder, new Vector3(0, -1.2f, 0), new Vector3(0.02f, 1.4f, 0.02f), Color.White);
+
         var game = manager.AddComponent<InGameManager>();
         game.animationManager = anim;
         game.characterManager = chars;
@@ -82,7 +96,7 @@ public static class RunnerFactory
         foreach (var go in new[] { root, manager, camera, startButton }) go.SetActive(false);
         return new RunnerGroup
         {
-            Root = root, Player = player, Body = visible, Manager = manager, Camera = camera, StartObject = startButton,
+            Balloon = balloon, Root = root, Player = player, Body = visible, Manager = manager, Camera = camera, StartObject = startButton,
             Follower = follower, Touch = touch, Game = game,
         };
     }
