@@ -69,18 +69,18 @@ public static class RunnerFactory
         follow.smoothSpeed = 6f;
 
         // A festival balloon that floats after the runner, a little behind and to the side.
-        var balloonSpot = new GameObject(rt, "BalonNoktasi" + index, root.Transform);
-        balloonSpot.Transform.LocalPosition = new Vector3(-3.2f, 4.6f, -1.5f);
+        var balloonSpot = new GameObject(rt, "BalonNoktasi" + index, player.Transform);
+        balloonSpot.Transform.LocalPosition = new Vector3(-1.3f, 3.6f, 2.2f);
         var manager = new GameObject(rt, "OyunYoneticisi" + index);
         // Under the run controller's object, so the loader switches it on with the group.
         var balloon = new GameObject(rt, "Balon" + index, manager.Transform);
-        balloon.Transform.Position = start.Position + new Vector3(-3.2f, 4.6f, -1.5f);
+        balloon.Transform.Position = start.Position + new Vector3(-1.3f, 3.6f, 2.2f);
         var drift = balloon.AddComponent<CharacterFollower>();
         drift.target = balloonSpot.Transform;
         drift.positionSmoothSpeed = 3f;
         drift.rotationSmoothSpeed = 2f;
-        Prims.Shape(rt, "BalonKuresi", balloon.Transform, MeshShape.Sphere, Vector3.Zero, new Vector3(0.9f, 1.1f, 0.9f), index == 1 ? UiKit.Festival : UiKit.Sea);
-        Prims.Shape(rt, "BalonIpi", balloon.Transform, MeshShape.Cylinder, new Vector3(0, -1.2f, 0), new Vector3(0.02f, 1.4f, 0.02f), Color.White);
+        Prims.Shape(rt, "BalonKuresi", balloon.Transform, MeshShape.Sphere, Vector3.Zero, new Vector3(0.55f, 0.68f, 0.55f), index == 1 ? UiKit.Festival : UiKit.Sea);
+        Prims.Shape(rt, "BalonIpi", balloon.Transform, MeshShape.Cylinder, new Vector3(0, -0.85f, 0), new Vector3(0.02f, 1.1f, 0.02f), Color.White);
 
         var game = manager.AddComponent<InGameManager>();
         game.animationManager = anim;
