@@ -87,9 +87,12 @@ public sealed class CityBuilder
         for (int k = 0; k < chunks; k++)
         {
             var chunk = new GameObject(_rt, k == 0 ? tag + "Giris" : $"{tag}Devam{k}");
-            float from = k * CityDesign.Chunk, to = (k + 1) * CityDesign.Chunk + (k == chunks - 1 ? CityDesign.Stub : 0f);
+            float from = k * CityDesign.Chunk, to = (k + 1) * CityDesign.Chunk;
             LevelScenery.Road(_rt, chunk.Transform, spline, from, to, look);
             LevelScenery.Chunk(_rt, chunk.Transform, level, spline, from, to, look, seed: level * 100 + k);
+            // The stub runs over the next level's entrance: its road sits a little lower, so where
+            // both are on the next level's road shows instead of the two flickering.
+            if (k == chunks - 1) LevelScenery.Road(_rt, chunk.Transform, spline, to, to + CityDesign.Stub, look, sink: 0.08f);
             parts.Add(chunk);
         }
         parts.Add(new GameObject(_rt, tag + "Engeller"));

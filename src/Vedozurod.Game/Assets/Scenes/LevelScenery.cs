@@ -24,12 +24,13 @@ public static class LevelScenery
             Color.FromHex(0x2d6fb0), Color.FromHex(0x5fc0f0), Color.FromHex(0xbfe8fb)),
     };
 
-    public static void Road(GameRuntime rt, Transform parent, Spline spline, float from, float to, Look look)
+    public static void Road(GameRuntime rt, Transform parent, Spline spline, float from, float to, Look look, float sink = 0f)
     {
         const float step = 6f;
         for (float d = from; d < to; d += step)
         {
             var s = spline.Evaluate(spline.Travel(0, d + step / 2f, 1));
+            s = s with { Position = s.Position - new Vector3(0, sink, 0) };
             var rot = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
             var right = Vector3.Transform(Vector3.UnitX, rot);
             Prims.Box(rt, "Yol", parent, s.Position - new Vector3(0, 0.15f, 0), new Vector3(CityDesign.RoadWidth, 0.3f, step + 0.3f), look.Road, true)
