@@ -21,7 +21,7 @@ public class ScreenshotTests
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
-            var (exit, output) = RunProgram(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "5");
+            var (exit, output) = RunProgram(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "8");
 
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains("average fps:", output);

@@ -2,29 +2,6 @@ using System.Collections;
 
 namespace Vedozurod.Engine;
 
-/// <summary>Yield this to resume after the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Yield this to resume once the game clock has advanced by the given seconds.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-public sealed class Coroutine
-{
-    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Routine = routine; }
-    internal Component Owner { get; }
-    internal IEnumerator Routine { get; }
-    internal float WakeAt;
-    internal bool AtEndOfFrame;
-    internal long YieldFrame;
-    public bool IsDone { get; internal set; }
-}
-
 /// <summary>Routines of components, resumed by the frame loop at their yield points.</summary>
 public sealed class CoroutineRunner
 {
