@@ -40,6 +40,8 @@ public sealed class BackendClient : IDisposable
     private readonly HttpClient? _http;
     private readonly string _appId;
     private readonly string? _configError;
+    private readonly string _serviceUserName;
+    private readonly string _servicePassword;
     private string? _sessionToken;
     private string _playerToken = "";
 
@@ -53,6 +55,8 @@ public sealed class BackendClient : IDisposable
         _post = post;
         _log = log;
         _appId = settings.ApplicationId;
+        _serviceUserName = settings.ServiceUserName ?? "";
+        _servicePassword = settings.ServicePassword ?? "";
         _configError = CheckBaseAddress(settings.BaseAddress, out var baseUri);
         if (_configError != null || baseUri == null)
         {
@@ -119,6 +123,24 @@ public sealed class BackendClient : IDisposable
                 done(ok);
             };
         }, () => done(false));
+    }
+
+    /// <summary>
+    /// Service login with the account of the deployment's settings; the password never leaves the
+    /// client. Answers false at once (through the queue) when the settings hold no service account.
+    /// </summary>
+    public void LoginAsServiceAccount(Action<bool> done)
+    {
+        if (_serviceUserName.Length == 0 || _servicePassword.Length == 0)
+        {
+            Deliver(() =>
+            {
+                _log?.Invoke(BackendLogKind.Error, "Service account missing from the settings");
+                done(false);
+            });
+            return;
+        }
+        Login(_serviceUserName, _servicePassword, done);
     }
 
     /// <summary>Reads the rows that match <paramref name="filter"/>, in the server's order; an empty list also when the request fails.</summary>

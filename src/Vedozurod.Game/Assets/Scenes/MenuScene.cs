@@ -4,8 +4,9 @@ using Vedozurod.Engine;
 namespace Vedozurod.Game;
 
 /// <summary>
-/// Scene 0. For now a start screen that leads to the run; the account, records and announcement
-/// panels come with the menu work. It holds the audio manager, which survives scene loads.
+/// Scene 0, the main menu: the character previews with their arrows, the play button, the
+/// account, records, settings, announcement, prize and consent panels and the one popup.
+/// It holds the audio manager and the analytics starter, which survive scene loads.
 /// </summary>
 public static class MenuScene
 {
@@ -14,8 +15,67 @@ public static class MenuScene
 
     public static void Build(GameRuntime rt)
     {
-        rt.Scenes.Current.Environment.Background = Color.FromHex(0x2a2f5c);
+        rt.Scenes.Current.Environment.Background = Color.FromHex(0x3b2a6e);
+        BuildAudio(rt);
+        new GameObject(rt, "AnalitikBaslatici").AddComponent<AnalyticsSDKLoading>();
 
+        var account = new GameObject(rt, "UserManager");
+        var user = account.AddComponent<UserManager>();
+
+        var camera = new GameObject(rt, "MenuKamerasi");
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 2.0f, -4.8f);
+        camera.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, -0.22f, 1f), Vector3.UnitY);
+        Prims.Shape(rt, "Kaide", null, MeshShape.Cylinder, new Vector3(0, -0.1f, 0), new Vector3(1.7f, 0.2f, 1.7f), UiKit.Gold);
+        Prims.Shape(rt, "KaideSusu", null, MeshShape.Cylinder, new Vector3(0, -0.02f, 0), new Vector3(1.9f, 0.06f, 1.9f), UiKit.Festival);
+
+        // The first character's preview is on show at start, the second waits switched off.
+        var (right, anim1) = Preview(rt, "RightCharacter", CharacterLook.First, true);
+        var (left, anim2) = Preview(rt, "LeftCharacter", CharacterLook.Second, false);
+
+        var canvasObject = UiKit.Canvas(rt, "MenuCanvas");
+        var canvas = canvasObject.AddComponent<CanvasManager>();
+        canvas.androidURL = MenuLinks.StorePage;
+        canvas.kvkkUrl = MenuLinks.ConsentPage;
+        var scenes = canvasObject.AddComponent<SceneController>();
+        var database = new GameObject(rt, "Database", canvasObject.Transform);
+        var autoLogin = database.AddComponent<AutoLogin>();
+        database.AddComponent<UserLogin>();
+        var t = canvasObject.Transform;
+
+        MenuPanels.Header(rt, t, canvas);
+        var selection = MenuPanels.Selection(rt, t);
+        selection.LeftCharacter = left;
+        selection.RightCharacter = right;
+        selection.karakter1 = anim1;
+        selection.karakter2 = anim2;
+
+        var play = UiKit.Button(rt, "OynaDugmesi", t, "OYNA", new Vector2(0.5f, 0f), new Vector2(0, 175), new Vector2(300, 88), UiKit.Festival, Color.White, 46f);
+        play.OnClick.AddListener(() => scenes.SahneyiDegistir(RunScene.Name));
+        MenuPanels.BottomRow(rt, t, canvas);
+
+        MenuPanels.Login(rt, t, canvas, autoLogin);
+        MenuPanels.Register(rt, t, canvas, user);
+        user.rankManager = MenuPanels.Records(rt, t, canvas);
+        MenuPanels.Settings(rt, t, canvas);
+        MenuPanels.Prize(rt, t, canvas);
+        MenuPanels.Consent(rt, t, canvas);
+        MenuPanels.Popup(rt, t, canvas);
+    }
+
+    private static (GameObject Root, Animator Animator) Preview(GameRuntime rt, string name, CharacterLook look, bool shown)
+    {
+        var root = new GameObject(rt, name);
+        root.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 200f, 0));
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = PreviewAnimator.Create();
+        CharacterRig.Build(rt, root, look).animator = animator;
+        root.SetActive(shown);
+        return (root, animator);
+    }
+
+    private static void BuildAudio(GameRuntime rt)
+    {
         var audio = new GameObject(rt, "AudioManager");
         var manager = audio.AddComponent<AudioManager>();
         var music = audio.AddComponent<AudioSource>();
@@ -30,25 +90,5 @@ public static class MenuScene
             effects[i].Clip = SoundBank.Effects[i];
         }
         manager.soundEffects = effects;
-
-        var camera = new GameObject(rt, "MenuKamerasi");
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 2.2f, -4.5f);
-        camera.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, -0.25f, 1f), Vector3.UnitY);
-        var preview = new GameObject(rt, "OnizlemeKarakteri");
-        preview.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 200f, 0));
-        var animator = preview.AddComponent<Animator>();
-        animator.Controller = RunnerAnimator.Create();
-        CharacterRig.Build(rt, preview, rt.Prefs.GetInt("Characters") == 1 ? CharacterLook.Second : CharacterLook.First).animator = animator;
-        Prims.Shape(rt, "Kaide", null, MeshShape.Cylinder, new Vector3(0, -0.1f, 0), new Vector3(1.6f, 0.2f, 1.6f), UiKit.Gold);
-
-        var canvas = UiKit.Canvas(rt, "MenuCanvas");
-        var scenes = canvas.AddComponent<SceneController>();
-        var t = canvas.Transform;
-        UiKit.Text(rt, "Baslik", t, "VEDOZUROD", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(520, 90), 66f, UiKit.Gold);
-        UiKit.Text(rt, "AltBaslik", t, "Şehir Festivali Koşusu", new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(520, 50), 30f, UiKit.Cream);
-        var play = UiKit.Button(rt, "OynaDugmesi", t, "OYNA", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(320, 100), UiKit.Festival, Color.White, 44f);
-        play.OnClick.AddListener(() => scenes.SahneyiDegistir(RunScene.Name));
-        UiKit.Text(rt, "Alt", t, "Işıklı gökyüzü, şarkılar ve çiçekler — İyi eğlenceler!", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(520, 40), 20f, UiKit.Cream);
     }
 }

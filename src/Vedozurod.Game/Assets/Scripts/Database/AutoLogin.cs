@@ -1,0 +1,155 @@
+using System.Globalization;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// At each menu start: the service login, then the remembered player is confirmed or the login
+/// panel opens. The login panel's button runs the manual login through <see cref="FirstLogin"/>.
+/// </summary>
+public sealed class AutoLogin : Component
+{
+    public static AutoLogin? Instance;
+
+    public bool loginCheck;
+    public bool loginLoading;
+    public string k_adi_giris_public = "";
+    public string sifre_giris_public = "";
+
+    /// <summary>How long the menu waits for the host to connect the client before giving up.</summary>
+    public float sunucuBeklemeSuresi = 15f;
+
+    private float _beklenen;
+
+    protected override void Start()
+    {
+        Instance = this;
+        loginLoading = false;
+        ServerBaglan();
+    }
+
+    // The desktop starts its server beside the window, so the client may arrive a little later.
+    private void ServerBaglan()
+    {
+        var client = GameBackend.Client;
+        if (client == null)
+        {
+            if (_beklenen < sunucuBeklemeSuresi)
+            {
+                _beklenen += 0.25f;
+                Invoke(nameof(ServerBaglan), 0.25f);
+                return;
+            }
+            Log.Error("Servere Bağlanamadı !!");
+            Popup("Servere Hatası", "Servere Bağlanamadı.", "Tamam");
+            return;
+        }
+        client.DebugLogging = true;
+        try
+        {
+            client.LoginAsServiceAccount(ServisGirisi);
+        }
+        catch (Exception e)
+        {
+            Popup("Servere Hatası", "Servere Bağlanamadı. " + e.Message, "Tamam");
+        }
+    }
+
+    private void ServisGirisi(bool ok)
+    {
+        if (GameObject.IsDestroyed) return;
+        if (!ok)
+        {
+            Prefs.SetInt("ServerStatus", 0);
+            Log.Error("Servere Bağlanamadı !!");
+            Popup("Servere Hatası", "Servere Bağlanamadı.", "Tamam");
+            return;
+        }
+        Log.Info("Servere Bağlandı");
+        Prefs.SetInt("ServerStatus", 1);
+        loginCheck = true;
+        if (Prefs.GetInt("OtoGiris") != 1)
+        {
+            CanvasManager.instance?.GirisPanelAcKapat(true);
+            return;
+        }
+        var ad = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
+        GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = ad }, OyuncuDenetlendi);
+    }
+
+    private void OyuncuDenetlendi(Siralama? row, bool varMi)
+    {
+        if (GameObject.IsDestroyed) return;
+        if (varMi)
+        {
+            var kayitli = Prefs.GetString("KullaniciAdi");
+            Log.Info(kayitli);
+            var user = UserManager.instance;
+            user?.RekorBilgileriCekme();
+            user?.DuyuruApi();
+            user?.RecordEvents(kayitli, "Oyun Başladi", "Oyun Giriş Ekranı Açıldı", DateText.Now(Runtime.Clock));
+            return;
+        }
+        Prefs.DeleteAll();
+        if (GameBackend.Client != null) GameBackend.Client.PlayerToken = "";
+        CanvasManager.instance?.GirisPanelAcKapat(true);
+        loginCheck = false;
+    }
+
+    public void FirstLogin()
+    {
+        var canvas = CanvasManager.instance;
+        k_adi_giris_public = canvas?.kullaniciAdi?.Text ?? "";
+        sifre_giris_public = canvas?.sifre?.Text ?? "";
+        if (loginCheck && !loginLoading)
+        {
+            loginLoading = true;
+            Invoke(nameof(login), 0.1f);
+        }
+    }
+
+    public void login()
+    {
+        var client = GameBackend.Client;
+        var canvas = CanvasManager.instance;
+        if (client == null || canvas == null)
+        {
+            loginLoading = false;
+            return;
+        }
+        var ad = canvas.RemoveInvisibleCharacters(k_adi_giris_public).ToLower(CultureInfo.CurrentCulture);
+        // Cleaned exactly as registration stored it, so a password typed with capitals still matches.
+        var parola = EntryText.CleanPassword(canvas.RemoveInvisibleCharacters(sifre_giris_public));
+        client.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = ad, Sifre = parola }, rows =>
+        {
+            if (GameObject.IsDestroyed) return;
+            var panel = CanvasManager.instance;
+            if (rows.Count > 0)
+            {
+                Log.Info("Manuel Giriş Başarili");
+                loginLoading = false;
+                if (panel?.kullaniciAdi != null) panel.kullaniciAdi.Text = "giris yapildi";
+                Popup("Vedozurod Giriş", "Giriş İşleminiz Başarılı", "Tamam");
+                Prefs.SetInt("OtoGiris", 1);
+                Prefs.SetString("KullaniciAdi", ad);
+                // The first run adds to these values, so they must be the server's, not zeros.
+                UserManager.instance?.RekorBilgileriCekme();
+                return;
+            }
+            Log.Info("Manuel Giriş Başarisiz");
+            Popup("Vedozurod Giriş", "Giriş İşleminiz Başarısız", "Tekrar Dene");
+            Prefs.SetInt("OtoGiris", 0);
+            if (panel?.kullaniciAdi != null) panel.kullaniciAdi.Text = "giris yapilamadi";
+            loginLoading = false;
+        });
+    }
+
+    private static void Popup(string baslik, string bilgi, string buton)
+    {
+        var canvas = CanvasManager.instance;
+        if (canvas == null) return;
+        canvas.SetPopupInfo(baslik, bilgi, buton, canvas.PopupKapat);
+        canvas.PopupAc();
+    }
+}

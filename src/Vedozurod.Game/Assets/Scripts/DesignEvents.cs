@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// The game's own analytics client: design events by identifier, kept in memory and written to
+/// the development log. Nothing leaves the device.
+/// </summary>
+public sealed class DesignEvents
+{
+    private static readonly ConditionalWeakTable<GameRuntime, DesignEvents> PerRuntime = new();
+    private readonly DevLog _log;
+    private readonly List<string> _sent = [];
+
+    private DesignEvents(DevLog log) => _log = log;
+
+    public static DesignEvents For(GameRuntime runtime) => PerRuntime.GetValue(runtime, r => new DesignEvents(r.Log));
+
+    public int Initializations { get; private set; }
+    public IReadOnlyList<string> Sent => _sent;
+
+    public void Initialize()
+    {
+        Initializations++;
+        _log.Info("Analitik başlatıldı");
+    }
+
+    public void SendDesignEvent(string eventId)
+    {
+        if (string.IsNullOrWhiteSpace(eventId)) return;
+        _sent.Add(eventId);
+        _log.Info("Analitik olayı: " + eventId);
+    }
+}
