@@ -45,7 +45,7 @@ public static class MenuPanels
         sel.leftArrowBtn = leftArrow.GameObject;
         sel.rightArrowBtn = rightArrow.GameObject;
         var select = UiKit.Button(rt, "KarakterSecDugmesi", t, "", new Vector2(0.5f, 0f), new Vector2(0, 285), new Vector2(280, 62), Mint, Color.White, 28f);
-        sel.karakterSeciMi = select.GetComponentInChildren<UIText>();
+        sel.karakterSeciMi = select.GetComponentInChildren<UIText>(true);
         select.OnClick.AddListener(sel.KarakterSec);
         return sel;
     }
@@ -121,7 +121,7 @@ public static class MenuPanels
         var p = Window(rt, t, "AyarlarPanel", new Vector2(760, 900), "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), 2f);
         var pt = p.Transform;
         var sound = UiKit.Button(rt, "SesDugmesi", pt, "", Middle, new Vector2(0, 200), new Vector2(560, 120), Sky, Color.White, 48f);
-        canvas.sesText = sound.GetComponentInChildren<UIText>();
+        canvas.sesText = sound.GetComponentInChildren<UIText>(true);
         sound.OnClick.AddListener(canvas.sesDegis);
         var off = UiKit.Panel(rt, "SesKapatIcon", sound.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(80, 80), UiKit.Festival, 40f);
         UiKit.Text(rt, "SesKapatIconYazi", off.Transform, "X", Middle, Vector2.Zero, new Vector2(80, 80), 52f, Color.White);
@@ -175,7 +175,7 @@ public static class MenuPanels
         canvas.PopupBaslik = UiKit.Text(rt, "PopupBaslik", pt, "", Top, new Vector2(0, -26), new Vector2(340, 48), 24f, Color.White);
         canvas.PopupBilgi = UiKit.Text(rt, "PopupBilgi", pt, "", Middle, new Vector2(0, 12), new Vector2(330, 100), 20f, UiKit.Ink);
         canvas.PopupButton = UiKit.Button(rt, "PopupButton", pt, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 50), Mint, Color.White, 22f);
-        canvas.PopupButonBilgi = canvas.PopupButton.GetComponentInChildren<UIText>();
+        canvas.PopupButonBilgi = canvas.PopupButton.GetComponentInChildren<UIText>(true);
         Hide(p);
         canvas.PopupPanel = p;
     }

@@ -1,0 +1,137 @@
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+using Vedozurod.Server.Hosting;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The real menu in the headless host, talking over HTTP to the real server on a fresh SQLite database.</summary>
+internal sealed class MenuFixture : IAsyncDisposable
+{
+    private MenuFixture(string folder, EmbeddedServer server)
+    {
+        Folder = folder;
+        Server = server;
+        Host = new HeadlessHost(GameSetup.DefineScenes);
+        Client = new BackendClient(server.ClientSettings, Host.Runtime.MainThread.Post,
+            (kind, line) => { if (kind == BackendLogKind.Error) Host.Runtime.Log.Error(line); else Host.Runtime.Log.Info(line); });
+        GameBackend.Attach(Client, Host.Runtime);
+    }
+
+    public string Folder { get; }
+    public EmbeddedServer Server { get; }
+    public HeadlessHost Host { get; }
+    public BackendClient Client { get; }
+    public GameRuntime Runtime => Host.Runtime;
+    public Preferences Prefs => Host.Runtime.Prefs;
+    public CanvasManager Canvas => CanvasManager.instance!;
+    public UserManager User => UserManager.instance!;
+    public AutoLogin Login => AutoLogin.Instance!;
+
+    public static async Task<MenuFixture> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vedozurod-menu-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var server = await EmbeddedServer.StartAsync(folder, CancellationToken.None);
+        return new MenuFixture(folder, server);
+    }
+
+    /// <summary>Loads the menu and waits for the service login to answer.</summary>
+    public void OpenMenu(bool waitForServer = true)
+    {
+        Host.LoadScene(MenuScene.Index);
+        Host.Step();
+        if (waitForServer) Assert.True(WaitFor(() => AutoLogin.Instance is { loginCheck: true }), "service login");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. Answers come over real HTTP while the headless clock
+    /// runs far faster than the wall clock, so each frame also yields a little real time.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 3000; i++)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(10);
+        }
+        return condition();
+    }
+
+    public string PopupText => Canvas.PopupBilgi!.Text;
+    public bool PopupOpen => Canvas.PopupPanel!.ActiveSelf;
+
+    /// <summary>Waits until the popup shows <paramref name="text"/>, then presses its button.</summary>
+    public void ExpectPopup(string text)
+    {
+        Assert.True(WaitFor(() => PopupOpen && PopupText == text), $"popup \"{text}\", saw \"{PopupText}\"");
+        Canvas.PopupButton!.OnClick.Invoke();
+        Host.Run(0.3f);
+    }
+
+    public void Register(string name, string password, string email = "a@festival.example", string phone = "5550000000")
+    {
+        Canvas.kayitKullaniciAdi!.Text = name;
+        Canvas.kayitSifre!.Text = password;
+        Canvas.kayitEposta!.Text = email;
+        Canvas.kayitTel!.Text = phone;
+        User.UserRegister();
+    }
+
+    public void TypeLogin(string name, string password)
+    {
+        Canvas.kullaniciAdi!.Text = name;
+        Canvas.sifre!.Text = password;
+    }
+
+    public async Task<(Siralama? Row, bool Found)> RecordOf(string name)
+    {
+        var store = OpenStore();
+        await using var _ = store;
+        var ranking = await store.ReadRankingAsync(default);
+        var row = ranking.FirstOrDefault(r => r.kadi == name);
+        return (row, row != null);
+    }
+
+    /// <summary>Players put straight into the server's database, as the organisers' tools could.</summary>
+    public async Task SeedPlayer(string name, int total)
+    {
+        await using var store = OpenStore();
+        Assert.NotNull(await store.RegisterAsync(new NewAccount(1, name, "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-" + name)), default));
+        Assert.True(await store.UpdateRecordAsync(new Siralama { kadi = name, kosuSuresi = "00:10 Saniye", toplamPuan = total, puanRekoru = total },
+            RecordFields.All, Tokens.Digest("t-" + name), default));
+    }
+
+    public async Task AddAnnouncement(string title, string text, string date)
+    {
+        await using var store = OpenStore();
+        await store.AddAnnouncementAsync(new Duyurular { duyuruAdi = title, duyuruAciklama = text, tarih = date }, default);
+    }
+
+    public async Task<long> EventCount()
+    {
+        await using var store = OpenStore();
+        return await store.CountEventsAsync(default);
+    }
+
+    private SqlGameStore OpenStore()
+    {
+        var store = StoreFactory.Create(new StorageOptions
+        {
+            Provider = "sqlite",
+            DataFolder = Folder,
+            SqlitePath = Path.Combine(Folder, "vedozurod.db"),
+        }, TimeProvider.System);
+        return store;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        GameBackend.Detach();
+        Client.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The menu's panels, consent, sound and links, in the real menu scene.</summary>
+public class MenuPanelTests
+{
+    [Fact]
+    public async Task A_first_start_asks_for_consent_shows_the_marker_and_the_sound_on_state()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.OpenMenu();
+        f.Host.Run(0.5f);
+        var c = f.Canvas;
+        Assert.True(c.kvkk!.ActiveSelf);
+        Assert.Equal(Vector3.One, c.kvkk.Transform.LocalScale);
+        Assert.True(c.FirstDuyuru!.ActiveSelf);
+        Assert.Equal("Sesi Kapat", c.sesText!.Text);
+        Assert.False(c.sesKapatIcon!.ActiveSelf);
+        Assert.Contains("Game:Start", DesignEvents.For(f.Runtime).Sent);
+
+        c.KVKKKapat();
+        f.Host.Run(0.5f);
+        Assert.False(c.kvkk.ActiveSelf);
+        f.OpenMenu();
+        Assert.True(f.Canvas.kvkk!.ActiveSelf, "closing without consent asks again");
+
+        f.Canvas.KVKKMetni();
+        f.Canvas.puanla();
+        Assert.Equal([MenuLinks.ConsentPage, MenuLinks.StorePage], f.Host.Shell.Opened.Select(u => u.ToString()));
+        f.Canvas.KVKKTamam();
+        f.OpenMenu();
+        Assert.False(f.Canvas.kvkk!.ActiveSelf);
+        Assert.Equal(2, DesignEvents.For(f.Runtime).Sent.Count(e => e == "Game:Start") - 1);
+    }
+
+    [Fact]
+    public async Task The_sound_button_toggles_the_stored_setting_the_caption_and_the_music()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.OpenMenu();
+        var music = AudioManager.Instance!.backgroundMusic!;
+        Assert.True(music.IsPlaying);
+
+        f.Canvas.sesDegis();
+        Assert.Equal((1, "Sesi Aç", true, false), (f.Prefs.GetInt("AudioOpen"), f.Canvas.sesText!.Text, f.Canvas.sesKapatIcon!.ActiveSelf, music.IsPlaying));
+        f.OpenMenu();
+        Assert.Equal("Sesi Aç", f.Canvas.sesText!.Text);
+        f.Canvas.sesDegis();
+        Assert.Equal((0, "Sesi Kapat", false, true), (f.Prefs.GetInt("AudioOpen"), f.Canvas.sesText.Text, f.Canvas.sesKapatIcon!.ActiveSelf, music.IsPlaying));
+    }
+
+    [Fact]
+    public async Task The_popup_runs_only_the_last_action_and_pops_in_again_when_reopened()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.OpenMenu();
+        var c = f.Canvas;
+        int first = 0, second = 0;
+        c.SetPopupInfo("A", "a", "Tamam", () => first++);
+        c.SetPopupInfo("B", "b", "Tekrar Dene", () => second++);
+        c.PopupAc();
+        f.Host.Run(0.5f);
+        Assert.Equal(new Vector3(c.PopupPanelScale), c.PopupPanel!.Transform.LocalScale);
+        f.Host.Click(f.Runtime.Ui.ScreenPointOf(c.PopupButton!.GameObject));
+        Assert.Equal((0, 1), (first, second));
+        c.PopupAc();
+        Assert.Equal(Vector3.Zero, c.PopupPanel.Transform.LocalScale);
+        c.PopupKapat();
+        f.Host.Run(0.3f);
+        Assert.False(c.PopupPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Records_and_the_announcement_ask_a_logged_out_player_to_log_in_or_welcome_them()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.OpenMenu();
+        f.Canvas.YuksekPuanPanelAcKapat(true);
+        Assert.Equal(("Giriş Uyarısı", "Lütfen Giriş Yapınız yada İnterneti Açınız."), (f.Canvas.PopupBaslik!.Text, f.PopupText));
+        Assert.False(f.Canvas.YuksekPuanPaneli!.ActiveSelf);
+
+        f.Canvas.DuyuruMesajVar();
+        Assert.Equal(("Duyuru", "Velmor Lunesi Tolvarenına Hoşgeldiniz."), (f.Canvas.PopupBaslik.Text, f.PopupText));
+        Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
+        f.OpenMenu();
+        Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("a\u200Bb\tc\n", "abc")]
+    [InlineData("Şehir Ödülü", "Şehir Ödülü")]
+    [InlineData("", "")]
+    [InlineData("\uFEFFx\u00AD\u007F\u009Fy", "xy")]
+    [InlineData("a\uD83C\uDF89b", "a\uD83C\uDF89b")]
+    public void Invisible_characters_are_removed_and_nothing_else(string input, string expected)
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.LoadScene(MenuScene.Index);
+        Assert.Equal(expected, CanvasManager.instance!.RemoveInvisibleCharacters(input));
+    }
+}

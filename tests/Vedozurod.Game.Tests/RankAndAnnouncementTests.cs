@@ -1,0 +1,46 @@
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The records panel and the announcement after the automatic login, against the real server.</summary>
+public class RankAndAnnouncementTests
+{
+    [Fact]
+    public async Task The_records_panel_shows_the_top_ten_and_the_player_s_own_rank_beyond_it()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        for (int i = 1; i <= 12; i++) await f.SeedPlayer("oyuncu" + i, 200 - i * 10);
+        f.OpenMenu();
+        f.Register("Zeynep", "sifre3");
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+        await f.AddAnnouncement("Konser", "Meydanda saat 20:00", "1 Haziran");
+
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.tolvarenSiralama == "13. Sıradasın"), $"own rank, saw \"{f.User.tolvarenSiralama}\"");
+        var rank = f.User.rankManager!;
+        Assert.Equal(("oyuncu1", "190"), (rank.top1Nickname!.Text, rank.top1Score!.Text));
+        Assert.Equal(("oyuncu10", "100"), (rank.top10Nickname!.Text, rank.top10Score!.Text));
+        Assert.Equal(("0 saniye", "0 Puan", "13. Sıradasın", "0 Puan"),
+            (rank.kosuSuresiRekoruTxt!.Text, rank.toplamPuanTxt!.Text, rank.tolvarenSiralamasiTxt!.Text, rank.PuanRekoruTxt!.Text));
+
+        f.Canvas.YuksekPuanPanelAcKapat(true);
+        f.Host.Run(0.5f);
+        Assert.True(f.Canvas.YuksekPuanPaneli!.ActiveSelf);
+
+        Assert.True(f.WaitFor(() => f.User.duyuruAdi == "Konser"));
+        f.Canvas.DuyuruMesajVar();
+        Assert.Equal(("Konser", "Meydanda saat 20:00 1 Haziran"), (f.Canvas.PopupBaslik!.Text, f.PopupText));
+        Assert.Equal(1, f.Prefs.GetInt("FirstDuyuru"));
+        Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_short_reply_fills_only_its_rows_and_a_repeated_name_takes_the_later_place()
+    {
+        var host = new Engine.HeadlessHost(GameSetup.DefineScenes);
+        host.LoadScene(MenuScene.Index);
+        var rank = UserManager.instance!.rankManager!;
+        rank.Top10Atama("x", "1", 0);
+        rank.Top10Atama("y", "2", 11);
+        rank.Top10Atama("ali", "30", 3);
+        Assert.Equal(("-", "ali", "30", "-"), (rank.top1Nickname!.Text, rank.top3Nickname!.Text, rank.top3Score!.Text, rank.top4Nickname!.Text));
+    }
+}
