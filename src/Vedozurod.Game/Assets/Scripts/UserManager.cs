@@ -155,7 +155,12 @@ public sealed class UserManager : Component
     public void RecordEvents(string _kAdi, string _eventBaslik, string _eventIcerik, string _eventTarih)
     {
         var client = Client;
-        if (client == null) return;
+        if (client == null)
+        {
+            // No server yet: the event is only noted in the log.
+            Log.Info($"Olay kaydı bekliyor: {_eventBaslik}");
+            return;
+        }
         var olay = new Events { kAdi = _kAdi ?? "", eventBaslik = _eventBaslik ?? "", eventIcerik = _eventIcerik ?? "", eventTarih = _eventTarih ?? "" };
         client.Write(Endpoints.eventApi_eventTrigger, olay, yazildi =>
         {
