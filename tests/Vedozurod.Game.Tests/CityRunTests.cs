@@ -16,6 +16,7 @@ public class CityRunTests
     public void AWholeRunPassesEveryLevelTwiceInOrderWithinThePartBudget()
     {
         var run = new RunFixture();
+        HazardFixture.DisableCityObstacles(run.Runtime); // a runner who never swipes would crash at the first row
         run.StartRun();
         var game = run.Game;
         var parts = new List<GameObject>();

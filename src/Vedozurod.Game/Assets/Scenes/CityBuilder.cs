@@ -95,7 +95,9 @@ public sealed class CityBuilder
             if (k == chunks - 1) LevelScenery.Road(_rt, chunk.Transform, spline, to, to + CityDesign.Stub, look, sink: 0.08f);
             parts.Add(chunk);
         }
-        parts.Add(new GameObject(_rt, tag + "Engeller"));
+        var hazards = new GameObject(_rt, tag + "Engeller");
+        LevelHazards.Build(_rt, hazards, level, spline);
+        parts.Add(hazards);
 
         // Everything starts off; the first entrance event switches level 1 on.
         foreach (var p in parts) p.SetActive(level == 1 && (p == parts[0] || p == parts[1] || p == parts[2]));
@@ -205,6 +207,7 @@ public sealed class CityBuilder
         entrance.onPlayerEnter.Add(() => own[2](true));
         for (int k = 3; k < own.Length - 1; k++) { var sw = own[k]; entrance.onPlayerEnter.Add(() => sw(false)); }
         entrance.onPlayerEnter.Add(() => own[^1](true));
+        entrance.onPlayerEnter.Add(LevelParts[level - 1][^1].GetComponent<SeviyeEngelleri>()!.Yenile);
         var env = _rt.Scenes.Current.Environment;
         var look = LevelScenery.Looks[level - 1];
         entrance.onPlayerEnter.Add(() => { env.Background = look.Sky; env.FogColor = look.Fog; });

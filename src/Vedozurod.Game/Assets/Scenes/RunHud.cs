@@ -23,9 +23,11 @@ public static class RunHud
         {
             var icon = UiKit.Panel(rt, "UcanAltin" + i, t, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), UiKit.Gold, 17f);
             icon.Transform.LocalScale = Vector3.Zero;
-            icon.SetActive(false);
+            icon.SetActive(false); // switched on, it flies
+            var fly = icon.AddComponent<GoTargetGold>();
+            fly.targetGold = goldIcon;
+            fly.refScale = Vector3.One;
         }
-        _ = goldIcon;
 
         var start = UiKit.FullScreen(rt, "BaslaPaneli", t, Color.FromHex(0x101633, 150));
         hud.startGame = start;

@@ -51,6 +51,16 @@ public static class RunnerFactory
         var rig = CharacterRig.Build(rt, visible, look);
         rig.animator = animator;
 
+        // Car mode: the car stands in for the character, which is hidden.
+        var car = new GameObject(rt, "Araba" + index, player.Transform);
+        car.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        car.Transform.LocalScale = Vector3.Zero;
+        PickupModels.CarModel(rt, car.Transform, 2.2f, index == 1 ? UiKit.Festival : UiKit.Sea);
+        car.SetActive(false);
+        var buff = player.AddComponent<CarBuff>();
+        buff.carActive = car;
+        buff.runnerMesh = visible.Transform.GetChild(0).GameObject;                 // the hips and every piece under them
+        buff.runnerSkeleton = visible.Transform.GetChild(0).GetChild(0).GameObject; // the spine
         chars.particle.Add(Effect(rt, player.Transform, "HizEfekti", Color.FromHex(0x6fd3ff)));
         chars.particle.Add(Effect(rt, player.Transform, "ParaEfekti", Color.FromHex(0xffd23a)));
 
@@ -82,10 +92,27 @@ public static class RunnerFactory
         Prims.Shape(rt, "BalonKuresi", balloon.Transform, MeshShape.Sphere, Vector3.Zero, new Vector3(0.55f, 0.68f, 0.55f), index == 1 ? UiKit.Festival : UiKit.Sea);
         Prims.Shape(rt, "BalonIpi", balloon.Transform, MeshShape.Cylinder, new Vector3(0, -0.85f, 0), new Vector3(0.02f, 1.1f, 0.02f), Color.White);
 
+        // Crash cameras ride with the runner's root, which stops at a crash; they outrank the chase camera.
+        var endCam = CrashCamera(rt, "BitisKamerasi" + index, root.Transform, new Vector3(0, 7.5f, -11f), new Vector3(0, 1f, 4f), 1f);
+        var outCam = CrashCamera(rt, "DisKamera" + index, root.Transform, new Vector3(5.5f, 3.2f, 6.5f), new Vector3(0, 1f, -1f), 2f);
+
         var game = manager.AddComponent<InGameManager>();
+        game.endGameCam = endCam;
+        game.outGameCam = outCam;
         game.animationManager = anim;
         game.characterManager = chars;
-        game.magnetSystem = player.AddComponent<MagnetSystem>();
+        var magnet = player.AddComponent<MagnetSystem>();
+        magnet.coinLayer = 1 << GoldTrigger.Layer;
+        magnet.pullForce = 14f; // the default barely moves gold at running speed
+        game.magnetSystem = magnet;
+        for (int i = 0; i < 6; i++)
+        {
+            var sparkle = Effect(rt, manager.Transform, "AltinParilti" + i, PickupModels.GoldColour);
+            var fx = sparkle.GetComponent<ParticleEffect>()!;
+            fx.BurstCount = 18; fx.Lifetime = 0.45f; fx.Speed = 3f; fx.Size = 0.14f; fx.Gravity = 2f;
+            sparkle.SetActive(false);
+            game.particleGold.Add(sparkle);
+        }
         game.splineFollower = follower;
         game.canvasManager = hud;
         game.touchController = touch;
@@ -99,6 +126,19 @@ public static class RunnerFactory
             Balloon = balloon, Root = root, Player = player, Body = visible, Manager = manager, Camera = camera, StartObject = startButton,
             Follower = follower, Touch = touch, Game = game,
         };
+    }
+
+    private static GameObject CrashCamera(GameRuntime rt, string name, Transform root, Vector3 at, Vector3 lookAt, float depth)
+    {
+        var go = new GameObject(rt, name, root);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalRotation = MathUtil.LookRotation(lookAt - at, Vector3.UnitY);
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Far = 220f;
+        cam.Depth = depth;
+        go.SetActive(false);
+        return go;
     }
 
     private static GameObject Effect(GameRuntime rt, Transform parent, string name, Color colour)

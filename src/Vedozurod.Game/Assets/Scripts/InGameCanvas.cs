@@ -36,7 +36,7 @@ public sealed class InGameCanvas : Component
     public void GoldTextArttir(string goldCount)
     {
         if (gold != null) gold.Text = goldCount;
-        if (FinalGold != null) FinalGold.Text = goldCount + " Puan";
+        if (FinalGold != null) FinalGold.Text = ScoreText.PuanLine(goldCount);
     }
 
     private void UpdateTimerDisplay(float timeToDisplay)

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>An obstacle: touching it ends the run, unless the runner is a car, which knocks it away.</summary>
+public sealed class EnemyTrigger : Component
+{
+    public float distance = 5f;
+    public float duration = 1f;
+    public bool isBus;
+    public bool isFinish;
+    public bool isUse;
+
+    private Action? _busStopped;
+    private bool _warned;
+
+    protected override void Awake() => _busStopped = BusStopped;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "Player" && other.Tag != "Car") return;
+        var game = InGameManager.Instance;
+        if (game == null || game.gameover || isFinish) return;
+        AudioManager.Instance?.PlaySoundEffect(2);
+        if (game.touchController != null && game.touchController.isCarMode)
+        {
+            MoveCar();
+            return;
+        }
+
+        game.endGameCam?.SetActive(true);
+        isFinish = true;
+        other.GameObject.Tag = "Respawn";
+        Runtime.Tweens.Kill(Transform);
+        if (isBus)
+        {
+            MoveBusBackwards(other.Transform);
+            isBus = false;
+        }
+        game.EndGame();
+        var root = other.Transform.Parent;
+        var follower = root?.GameObject.GetComponent<SplineFollower>();
+        if (follower != null)
+        {
+            follower.FollowSpeed = 0f;
+            follower.Enabled = false;
+        }
+        else if (!_warned)
+        {
+            _warned = true;
+            Log.Error("EnemyTrigger: çarpan koşucunun takipçisi yok");
+        }
+        if (root != null) MoveCharacterBackwards(root);
+        Invoke(nameof(Cam2Active), 0.35f);
+    }
+
+    /// <summary>Knocked away by the car: a jump forward and to a random side with a spin; it stays where it lands.</summary>
+    public void MoveCar()
+    {
+        if (isUse) return;
+        isUse = true;
+        Transform.SetParent(null, worldPositionStays: true);
+        var p = Transform.Position;
+        int k = Random.Range(-8, 8);
+        var to = p + 5f * Transform.Forward + k * Transform.Right;
+        Transform.JumpTo(to, 4.4f, 1, duration * 0.8f).SetEase(Ease.Linear);
+        Transform.ShakeRotation(0.5f, new Vector3(45f), 4, 45f, fadeOut: true);
+    }
+
+    public void MoveCharacterBackwards(Transform characters)
+        => characters.MoveTo(characters.Position - distance * characters.Forward / 3f, duration);
+
+    /// <summary>The bus recoils along its own up axis, then shudders.</summary>
+    public void MoveBusBackwards(Transform characters)
+    {
+        _ = characters;
+        Transform.MoveTo(Transform.Position - Transform.Up * (distance * 0.5f), duration * 0.5f).OnComplete(_busStopped!);
+    }
+
+    private void BusStopped() => Transform.ShakeRotation(5f, new Vector3(1f), 1, 2f, fadeOut: true);
+
+    public void Cam2Active() => InGameManager.Instance?.outGameCam?.SetActive(true);
+}

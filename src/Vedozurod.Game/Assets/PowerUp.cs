@@ -1,0 +1,97 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// A power-up on the track. Its kinds are independent flags; one pickup may do several of them,
+/// in the order double speed, gold show, magnet, car mode.
+/// </summary>
+public sealed class PowerUp : Component
+{
+    public bool DoubleSpeed;
+    public bool GoldShow;
+    public bool Magnet;
+    public bool CarMode;
+    public bool isCollected;
+    public GameObject? player;
+    public GameObject? collectedParticle;
+
+    private Action? _goldShown;
+    private SplineFollower? _follower;
+
+    protected override void Awake() => _goldShown = GoldShown;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var game = InGameManager.Instance;
+        if (game == null || game.gameover || isCollected || other.Tag != "Player") return;
+        isCollected = true;
+        player = other.GameObject;
+        var audio = AudioManager.Instance;
+
+        if (DoubleSpeed)
+        {
+            GoSpeed();
+            game.characterManager?.GoSpeedParticle();
+            PlayParticle(detach: true);
+            Transform.ScaleTo(Vector3.Zero, 0.15f);
+            audio?.PlaySoundEffect(0);
+        }
+        if (GoldShow)
+        {
+            audio?.PlaySoundEffect(4);
+            PlayParticle(detach: true);
+            Transform.ScaleTo(Vector3.Zero, 0.15f).OnComplete(_goldShown!);
+        }
+        if (Magnet)
+        {
+            game.magnetSystem?.ActivateMagnet(6f);
+            game.characterManager?.GoMoneyParticle();
+            PlayParticle(detach: true);
+            Transform.ScaleTo(Vector3.Zero, 0.15f);
+            audio?.PlaySoundEffect(0);
+        }
+        if (CarMode)
+        {
+            PlayParticle(detach: false);
+            Transform.ScaleTo(Vector3.Zero, 0.15f);
+            var car = other.GetComponent<CarBuff>();
+            if (car != null) car.CarModeAktif();
+            else Log.Error("PowerUp: koşucuda araba modu yok");
+            audio?.PlaySoundEffect(0);
+        }
+    }
+
+    public void GoSpeed()
+    {
+        _follower = player?.Transform.Parent?.GameObject.GetComponent<SplineFollower>();
+        if (_follower != null) _follower.FollowSpeed += 7f;
+        Invoke(nameof(GoSlow), 3f);
+    }
+
+    public void GoSlow()
+    {
+        var game = InGameManager.Instance;
+        if (game != null && game.gameover) return;
+        if (_follower != null) _follower.FollowSpeed -= 7f;
+    }
+
+    private void GoldShown()
+    {
+        GameObject.SetActive(false);
+        var game = InGameManager.Instance;
+        if (game == null) return;
+        game.puan += 20;
+        InGameCanvas.instance?.GoldTextArttir(ScoreText.Of(game.puan));
+        for (int i = 0; i < 10; i++) game.ActivateFirstInactiveObject();
+    }
+
+    private void PlayParticle(bool detach)
+    {
+        if (collectedParticle == null) return;
+        if (detach) collectedParticle.Transform.SetParent(null, worldPositionStays: true);
+        collectedParticle.SetActive(true);
+        collectedParticle.GetComponent<ParticleEffect>()?.Play();
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// Lays out one level's gold, power-ups and obstacles in its obstacle group, in rows across the three
+/// lanes. Every row leaves a lane free or can be jumped or slid; rows come closer and block more lanes
+/// level by level. The layout is seeded, so every run and every lap is the same city.
+/// </summary>
+public static class LevelHazards
+{
+    public const float FirstRowAt = 70f, EndMargin = 30f, LaneWidth = 3f;
+    private static readonly float[] Gaps = { 34f, 30f, 26f, 23f };
+    private static readonly PickupModels.Kind[] PowerOrder =
+        { PickupModels.Kind.Magnet, PickupModels.Kind.Speed, PickupModels.Kind.Gold, PickupModels.Kind.Car };
+
+    public static void Build(GameRuntime rt, GameObject group, int level, Spline spline)
+    {
+        var rnd = new System.Random(level * 7919);
+        var t = group.Transform;
+        float end = CityDesign.LevelLength(level) - EndMargin;
+        var look = LevelScenery.Looks[level - 1];
+        int row = 0, power = level - 1;
+        for (float d = FirstRowAt; d < end; d += Gaps[level - 1], row++)
+        {
+            int free = Row(rt, t, level, spline, d, row, rnd, look);
+            // Gold leads into the free lane, so following it is the way through.
+            for (int c = 0; c < 6; c++) Coin(rt, t, spline, d - 11f + c * 2.4f, free);
+            if (row % 3 == 2 && d + 12f < end)
+            {
+                var kind = PowerOrder[power++ % PowerOrder.Length];
+                var (p, r) = At(spline, d + 12f, rnd.Next(3), 1.1f);
+                PickupModels.PowerUp(rt, t, p, r, kind);
+            }
+            else
+            {
+                int lane = rnd.Next(3);
+                for (int c = 0; c < 5; c++) Coin(rt, t, spline, d + 8f + c * 2.4f, lane);
+            }
+        }
+        group.AddComponent<SeviyeEngelleri>();
+    }
+
+    /// <summary>One row of obstacles at <paramref name="d"/> metres; returns the lane left free.</summary>
+    private static int Row(GameRuntime rt, Transform t, int level, Spline spline, float d, int row, System.Random rnd, LevelScenery.Look look)
+    {
+        var accent = look.Blocks[rnd.Next(look.Blocks.Length)];
+        // The first row blocks the middle lane: a runner who never swipes does not get far.
+        int free = row == 0 ? 2 * rnd.Next(2) : rnd.Next(3);
+        int roll = rnd.Next(10);
+        bool busRow = row == 2 && level != 3;
+        if (busRow)
+        {
+            int lane = free == 0 ? 2 : 0;
+            float side = lane == 0 ? -1f : 1f;
+            var (p, r) = At(spline, d, lane, 0f);
+            var right = Vector3.Transform(Vector3.UnitX, r);
+            var fwd = Vector3.Transform(Vector3.UnitZ, r);
+            var (zone, _) = At(spline, d - 24f, 1, 0f);
+            ObstacleModels.Bus(rt, t, p, r, zone, p + right * (side * 13f) + fwd * 6f, accent);
+            return free;
+        }
+        int blocked = row == 0 ? 2 : level switch { 1 => roll < 8 ? 1 : 2, 2 => roll < 5 ? 1 : 2, _ => roll < 3 ? 1 : 2 };
+        for (int k = 1; k <= blocked; k++)
+        {
+            var (p, r) = At(spline, d, (free + k) % 3, 0f);
+            ObstacleModels.Build(rt, t, p, r, Tall(level, rnd), accent);
+        }
+        // From the square on, the free lane itself may need a jump or a slide.
+        if (level >= 2 && roll >= 7)
+        {
+            var (p, r) = At(spline, d + 1f, free, 0f);
+            ObstacleModels.Build(rt, t, p, r, Passable(level, rnd), accent);
+        }
+        return free;
+    }
+
+    private static ObstacleModels.Kind Tall(int level, System.Random rnd) => level switch
+    {
+        1 => rnd.Next(4) == 0 ? ObstacleModels.Kind.Barrier : ObstacleModels.Kind.Stall,
+        2 => rnd.Next(3) == 0 ? ObstacleModels.Kind.Banner : ObstacleModels.Kind.Stall,
+        3 => rnd.Next(4) == 0 ? ObstacleModels.Kind.Hedge : ObstacleModels.Kind.Tree,
+        _ => rnd.Next(3) == 0 ? ObstacleModels.Kind.Barrier : ObstacleModels.Kind.Cart,
+    };
+
+    private static ObstacleModels.Kind Passable(int level, System.Random rnd) => level switch
+    {
+        2 => rnd.Next(2) == 0 ? ObstacleModels.Kind.Banner : ObstacleModels.Kind.Barrier,
+        3 => ObstacleModels.Kind.Hedge,
+        _ => ObstacleModels.Kind.Barrier,
+    };
+
+    private static void Coin(GameRuntime rt, Transform t, Spline spline, float d, int lane)
+    {
+        var (p, r) = At(spline, d, lane, 1f);
+        PickupModels.Coin(rt, t, p, r);
+    }
+
+    /// <summary>A point <paramref name="height"/> above lane 0, 1 or 2 at <paramref name="d"/> metres, facing along the road.</summary>
+    public static (Vector3 position, Quaternion rotation) At(Spline spline, float d, int lane, float height)
+    {
+        var s = spline.Evaluate(spline.Travel(0, d, 1));
+        var rot = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        return (s.Position + right * ((lane - 1) * LaneWidth) + up * height, rot);
+    }
+}

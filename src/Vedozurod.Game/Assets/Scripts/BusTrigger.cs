@@ -1,0 +1,36 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>The zone before a parked bus: when the runner comes near, the bus drives off and its group goes away.</summary>
+public sealed class BusTrigger : Component
+{
+    public GameObject? bus;
+    public GameObject? goTarget;
+    public float goTime = 1f;
+    public bool isMove;
+
+    private Action? _arrived;
+
+    protected override void Awake() => _arrived = Arrived;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag != "Player") return;
+        var game = InGameManager.Instance;
+        if (isMove || game == null || game.gameover) return;
+        isMove = true;
+        if (bus == null || goTarget == null)
+        {
+            Log.Error("BusTrigger: otobüs ya da hedefi yok");
+            return;
+        }
+        var target = goTarget.Transform.Position;
+        var from = bus.Transform.Position;
+        bus.Transform.MoveTo(new System.Numerics.Vector3(target.X, from.Y, target.Z), goTime).OnComplete(_arrived!);
+    }
+
+    private void Arrived() => Invoke(nameof(kapatBusSistem), 1f);
+
+    public void kapatBusSistem() => Transform.Parent?.GameObject.SetActive(false);
+}
