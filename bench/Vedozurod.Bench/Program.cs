@@ -5,8 +5,9 @@ using Vedozurod.Game;
 
 // Plays the run scene headless with scripted swipes and prints one figure a line: "name: value unit".
 const int Frames = 10_000;
-// Warm-up: a whole lap of the city (every level twice), so every list has met its largest load.
-const int WarmUp = 13_000;
+// Warm-up: two laps of the city (every level four times), so every list has met its largest load
+// and the swipes have taken every kind of power-up at least once.
+const int WarmUp = 26_000;
 
 var host = new HeadlessHost(GameSetup.DefineScenes, seed: 3);
 long t0 = Stopwatch.GetTimestamp();
@@ -17,6 +18,9 @@ host.LoadScene(RunScene.Index);
 double reloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
 var rt = host.Runtime;
+// Scripted swipes do not dodge: with the obstacles switched off the run lasts, and gold, power-ups,
+// car mode and the bus still play their part.
+rt.Scenes.ForEachObject(g => { if (g.GetComponent<EnemyTrigger>() is { } e) e.Enabled = false; });
 host.Step();
 var startPanel = rt.Scenes.Find("BaslaPaneli")!;
 var buttons = new List<UIButton>();
@@ -58,6 +62,8 @@ Console.WriteLine($"bytes per frame: {allocated / (double)Frames:0.00} bytes");
 Console.WriteLine($"scene load (first): {firstLoadMs:0.0} ms");
 Console.WriteLine($"scene load (again): {reloadMs:0.0} ms");
 Console.WriteLine($"objects in scene: {CountObjects(rt)} objects");
+Console.WriteLine($"gold at the end: {InGameManager.Instance!.puan} points");
+Console.WriteLine($"run over: {(InGameManager.Instance!.gameover ? 1 : 0)} runs");
 Console.WriteLine($"follow speed at the end: {InGameManager.Instance!.splineFollower!.FollowSpeed:0} units/s");
 
 static int CountObjects(GameRuntime rt)

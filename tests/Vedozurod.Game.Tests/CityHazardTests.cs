@@ -87,7 +87,7 @@ public class CityHazardTests
 
         gold[0].collected = true; gold[0].Transform.LocalScale = Vector3.Zero; gold[0].GameObject.SetActive(false);
         gold[1].Transform.Position += new Vector3(0, 0, -3); // pulled by a magnet, not taken
-        power[0].isCollected = true; power[0].Transform.LocalScale = Vector3.Zero; power[0].collectedParticle!.Transform.SetParent(null);
+        power[0].isCollected = true; power[0].Transform.LocalScale = Vector3.Zero; power[0].collectedParticle!.Transform.SetParent(group.Transform);
         enemies[0].isUse = true; enemies[0].Transform.SetParent(null); enemies[0].Transform.Position += new Vector3(5, 2, 5);
         bus[0].isMove = true; bus[0].bus!.Transform.Position += new Vector3(12, 0, 0); bus[0].Transform.Parent!.GameObject.SetActive(false);
 

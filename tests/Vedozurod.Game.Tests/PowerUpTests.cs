@@ -19,7 +19,7 @@ public class PowerUpTests
         Assert.Equal(21f, f.Follower.FollowSpeed);
         Assert.Equal(1, f.Played("guc"));
         Assert.True(power.collectedParticle!.GetComponent<ParticleEffect>()!.IsPlaying);
-        Assert.Null(power.collectedParticle.Transform.Parent); // left behind where it was taken
+        Assert.NotSame(power.Transform, power.collectedParticle.Transform.Parent); // left behind where it was taken
         f.RunFor(0.2f);
         Assert.Equal(Vector3.Zero, power.Transform.LocalScale);
         Assert.True(power.GameObject.ActiveSelf);

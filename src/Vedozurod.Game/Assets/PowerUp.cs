@@ -90,7 +90,8 @@ public sealed class PowerUp : Component
     private void PlayParticle(bool detach)
     {
         if (collectedParticle == null) return;
-        if (detach) collectedParticle.Transform.SetParent(null, worldPositionStays: true);
+        // Detached onto the pickup's own parent: it stays where it is and still goes off with its level.
+        if (detach) collectedParticle.Transform.SetParent(Transform.Parent, worldPositionStays: true);
         collectedParticle.SetActive(true);
         collectedParticle.GetComponent<ParticleEffect>()?.Play();
     }

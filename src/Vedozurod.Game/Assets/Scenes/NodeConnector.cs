@@ -34,11 +34,41 @@ public sealed class NodeConnector : Component
         StartCoroutine(SetPercentAfterSplineChange(targetPercent));
     }
 
+    // One routine object reused for every redirect: a looping tram must not allocate each lap.
+    private SetPercentRoutine? _routine;
+
     public IEnumerator SetPercentAfterSplineChange(double targetPercent)
     {
-        yield return WaitForEndOfFrame.Instance;
+        _routine ??= new SetPercentRoutine(this);
+        _routine.Begin(targetPercent);
+        return _routine;
+    }
+
+    private void SetPercentNow(double targetPercent)
+    {
         _follower!.SetPercent(targetPercent, checkTriggers: false, handleJunctions: false);
         Log.Info("NodeConnector: yeni yola geçildi");
+    }
+
+    /// <summary>Waits for the end of the frame once, then places the follower.</summary>
+    private sealed class SetPercentRoutine(NodeConnector owner) : IEnumerator
+    {
+        private double _target;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public void Begin(double target) { _target = target; _step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0) { Current = WaitForEndOfFrame.Instance; return true; }
+            Current = null;
+            if (_step == 2) owner.SetPercentNow(_target);
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 
     public void ChangeUpdate() => isChange = false;

@@ -59,6 +59,16 @@ public sealed class SeviyeEngelleri : Component
             if (_buses[i].bus != null) _busHome[i] = Take(_buses[i].bus!.Transform);
     }
 
+    protected override void Start()
+    {
+        // The effects wake with the level, so their particles are made now and not at the pickup.
+        for (int i = 0; i < _powerUps.Length; i++)
+        {
+            var fx = _powerUps[i].collectedParticle;
+            if (fx != null && !fx.ActiveSelf) { fx.SetActive(true); fx.SetActive(false); }
+        }
+    }
+
     private static Home Take(Transform t) => new()
     {
         T = t, Parent = t.Parent, Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
