@@ -23,12 +23,24 @@ namespace Vedozurod.Game;
 /// therefore run twice, then the next; after level 4 the city starts again, one step faster.
 ///
 /// Level parts (<see cref="PerformanceManager"/>): root = ground and backdrop, entrance and
-/// continuations = 120 m chunks of road and scenery, obstacles = an (empty for now) group. Events:
+/// continuations = 120 m chunks of road and scenery, obstacles = the level's gold, power-ups and
+/// obstacles (<see cref="LevelHazards"/>). Events:
 /// at a level's entrance its root, entrance, first continuation and obstacles come on and every
 /// other level's parts go off; 10 m before each chunk ends the next chunk comes on and the one
 /// before it goes off; 40 m before the end the next level's root and entrance come on (level 1
 /// does it through levelgecis, only when a new map was chosen). At most <see cref="MaxActiveParts"/>
 /// parts are on at once.
+///
+/// Pickups and hazards all live in the obstacles group, in rows across the three lanes from 70 m to
+/// 30 m before the level's end: each row leaves a lane free (the gold before it leads there) or can
+/// be jumped (barriers, hedges: 0.9 m) or slid under (banners from 1.3 m); the first row always
+/// blocks the middle lane. Rows come closer level by level (34, 30, 26, 23 m) and block two lanes
+/// more often; levels 1, 2 and 4 have a festival bus that drives off the road when the runner is
+/// 24 m away. Every third row has a power-up, the four kinds in turn.
+/// That group stays on for both laps of a level, so it is not restored by switching it: the
+/// level's entrance event calls <see cref="SeviyeEngelleri.Yenile"/>, which puts every collected
+/// coin and power-up, knocked-away obstacle and driven-off bus back as the scene placed it. A new
+/// lap of a level therefore always has its gold again; within one lap a piece counts once.
 /// </summary>
 public static class CityDesign
 {

@@ -15,9 +15,9 @@ public static class PickupModels
         go.Transform.LocalRotation = rot;
         go.AddComponent<SphereCollider>().Radius = 0.7f;
         // A disc standing up, facing the runner; the group spins the piece about Y.
-        var face = Prims.Shape(rt, "Para", go.Transform, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.12f, 0.8f), GoldColour);
+        var face = Prims.Shape(rt, "Para", go.Transform, MeshShape.Cylinder, Vector3.Zero, new Vector3(1.05f, 0.16f, 1.05f), GoldColour);
         face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        var rim = Prims.Shape(rt, "ParaIci", go.Transform, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.14f, 0.5f), Color.FromHex(0xffe27a));
+        var rim = Prims.Shape(rt, "ParaIci", go.Transform, MeshShape.Cylinder, Vector3.Zero, new Vector3(0.66f, 0.18f, 0.66f), Color.FromHex(0xffe27a));
         rim.Transform.LocalRotation = face.Transform.LocalRotation;
         return go.AddComponent<GoldTrigger>();
     }
