@@ -108,3 +108,32 @@ public class CityHazardTests
         Assert.True(bus[0].Transform.Parent!.GameObject.ActiveSelf);
     }
 }
+
+public class LapRestoreTests
+{
+    [Fact]
+    public void GoldTakenOnTheFirstLapOfALevelIsBackWhenTheNextLapEntersIt()
+    {
+        var f = new HazardFixture();
+        var pm = f.Runtime.Scenes.Find("PerformanceManager")!.GetComponent<PerformanceManager>()!;
+        var gold = new List<GoldTrigger>();
+        pm.level1Engeller!.GetComponentsInChildren(gold, includeInactive: true);
+        var spline = f.Follower.Spline!;
+        double last = 0;
+        bool looped = false;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            double p = f.Follower.Result.Percent;
+            if (p < last - 0.5) looped = true;
+            last = p;
+            return looped && p * spline.Length > CityDesign.EntranceAt + 2f;
+        }, 60f), "the runner did not loop level 1");
+        Assert.True(f.Game.puan > 0, "no gold was taken on the first lap");
+        Assert.All(gold, g =>
+        {
+            Assert.False(g.collected);
+            Assert.True(g.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.One, g.Transform.LocalScale);
+        });
+    }
+}
