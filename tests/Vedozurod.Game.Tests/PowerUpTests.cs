@@ -184,3 +184,29 @@ public class PowerUpTests
         Assert.Equal(1, f.Played("guc"));
     }
 }
+
+public class CarModeTwiceTests
+{
+    [Fact]
+    public void ASecondCarDuringCarModeAddsAnother10UntilItsOwnClose()
+    {
+        var f = new HazardFixture();
+        f.PowerUpAhead(PickupModels.Kind.Car);
+        f.Step(2);
+        float first = f.Runtime.Time.Time;
+        f.RunFor(2f);
+        f.PowerUpAhead(PickupModels.Kind.Car);
+        f.Step(2);
+        float second = f.Runtime.Time.Time;
+        Assert.Equal(34f, f.Follower.FollowSpeed);
+
+        f.Host.RunUntil(() => f.Runtime.Time.Time >= first + 7.4f, 10f);
+        Assert.Equal(24f, f.Follower.FollowSpeed);
+        Assert.False(f.Game.touchController!.isCarMode); // the first close ends car mode
+        Assert.False(f.Game.endGameCam!.ActiveSelf);
+
+        f.Host.RunUntil(() => f.Runtime.Time.Time >= second + 7.4f, 10f);
+        Assert.Equal(14f, f.Follower.FollowSpeed);
+        Assert.False(f.Player.GameObject.GetComponent<CarBuff>()!.carActive!.ActiveSelf);
+    }
+}
