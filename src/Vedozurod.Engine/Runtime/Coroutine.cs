@@ -2,11 +2,14 @@ using System.Collections;
 
 namespace Vedozurod.Engine;
 
+/// <summary>
+/// A running routine. Handles are pooled: one is only meaningful until its routine has finished,
+/// after which the engine may hand the same object out for another routine.
+/// </summary>
 public sealed class Coroutine
 {
-    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Routine = routine; }
-    internal Component Owner { get; }
-    internal IEnumerator Routine { get; }
+    internal Component Owner { get; set; } = null!;
+    internal IEnumerator Routine { get; set; } = null!;
     internal float WakeAt;
     internal bool AtEndOfFrame;
     internal long YieldFrame;

@@ -8,20 +8,24 @@ public sealed class CoroutineRunner
     private readonly List<Coroutine> _frame = new();
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly List<Coroutine> _scratch = new();
+    private readonly Stack<Coroutine> _pool = new();
     private readonly GameRuntime _runtime;
 
     internal CoroutineRunner(GameRuntime runtime) => _runtime = runtime;
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine);
+        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine();
+        co.Owner = owner;
+        co.Routine = routine;
+        co.IsDone = false;
         Advance(co);
         return co;
     }
 
     private void Advance(Coroutine co)
     {
-        if (!co.Owner.GameObject.ActiveInHierarchy || co.Owner.GameObject.IsDestroyed) { co.IsDone = true; return; }
+        if (!co.Owner.GameObject.ActiveInHierarchy || co.Owner.GameObject.IsDestroyed) { Finish(co); return; }
         bool more;
         try { more = co.Routine.MoveNext(); }
         catch (Exception e)
@@ -29,11 +33,19 @@ public sealed class CoroutineRunner
             _runtime.Log.Error($"Rutin hata verdi: {co.Owner.GetType().Name}: {e.GetType().Name}: {e.Message}");
             more = false;
         }
-        if (!more) { co.IsDone = true; return; }
+        if (!more) { Finish(co); return; }
         co.AtEndOfFrame = co.Routine.Current is WaitForEndOfFrame;
         co.YieldFrame = _runtime.Time.FrameCount;
         co.WakeAt = co.Routine.Current is WaitForSeconds w ? _runtime.Time.Time + w.Seconds : 0f;
         (co.AtEndOfFrame ? _endOfFrame : _frame).Add(co);
+    }
+
+    private void Finish(Coroutine co)
+    {
+        co.IsDone = true;
+        co.Owner = null!;
+        co.Routine = null!;
+        _pool.Push(co);
     }
 
     internal void ResumeFrame() => Resume(_frame, endOfFrame: false);
