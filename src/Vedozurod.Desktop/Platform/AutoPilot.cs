@@ -1,68 +1,141 @@
 using System.Numerics;
 using Vedozurod.Engine;
+using Vedozurod.Game;
 
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Plays without hands: clicks the start control through the real UI, taps to start the run and
-/// then swipes now and then. For screenshots of a run and for showing the game on a stand.
+/// Plays without hands: clicks the start control through the real UI, taps to start the run, then
+/// reads the road ahead and swipes round obstacles — over low ones, under banners, or into a free
+/// lane. For screenshots of a run and for showing the game on a stand. When a run ends it presses
+/// "Tekrar Oyna" and goes again.
 /// </summary>
 internal sealed class AutoPilot(int seed)
 {
     private readonly Random _random = new(seed);
-    private int _step;
-    private float _wait = 0.8f;
+    private readonly List<EnemyTrigger> _obstacles = new();
+    private float _wait = 0.8f, _rescan;
+    private bool _pressed, _tapped;
+    private int _swipeFrame = -1;
     private Vector2 _from, _to;
+    private Scene? _scene;
 
     public void Drive(GameRuntime runtime)
     {
         var input = runtime.Input;
-        _wait -= runtime.Time.DeltaTime;
-        if (_wait > 0f && _step % 3 == 0) return;
-        var centre = input.ScreenSize / 2f;
-        switch (_step)
+        float dt = runtime.Time.DeltaTime;
+        _wait -= dt;
+        if (_release is Vector2 at) { input.QueuePointer(at, false); _release = null; return; }
+        if (_swipeFrame >= 0) { ContinueSwipe(input); return; }
+        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); }
+        if (_wait > 0f) return;
+
+        var game = InGameManager.Instance;
+        if (!_pressed)
         {
-            case 0: // press the visible start control
-                var button = FindStart(runtime);
-                if (button == null) { _wait = 0.5f; return; }
-                _from = runtime.Ui.ScreenPointOf(button.GameObject);
-                input.QueuePointer(_from, true);
-                _step = 1;
-                return;
-            case 1:
-                input.QueuePointer(_from, false);
-                _step = 3;
-                _wait = 0.7f;
-                return;
-            default:
-                int phase = _step % 3;
-                if (phase == 0)
-                {
-                    // A tap first (it starts the run), then a random move every second or so.
-                    var d = _step == 3 ? Vector2.Zero : Moves[_random.Next(Moves.Length)];
-                    _from = centre;
-                    _to = centre + d;
-                    input.QueueTouch(new Touch(0, _from, TouchPhase.Began));
-                }
-                else if (phase == 1) input.QueueTouch(new Touch(0, (_from + _to) / 2f, TouchPhase.Moved));
-                else
-                {
-                    input.QueueTouch(new Touch(0, _to, TouchPhase.Ended));
-                    _wait = 0.9f + (float)_random.NextDouble() * 0.8f;
-                }
-                _step++;
-                return;
+            var start = FindButton(runtime, "BaslaDugmesi");
+            if (start == null) { _wait = 0.5f; return; }
+            Click(runtime, start);
+            _pressed = true;
+            _wait = 0.7f;
+            return;
         }
+        if (game == null || game.GameObject.Runtime != runtime) return;
+        if (game.gameover)
+        {
+            var again = FindButton(runtime, "TekrarDugmesi");
+            if (again != null) { Click(runtime, again); _wait = 1f; }
+            return;
+        }
+        var centre = input.ScreenSize / 2f;
+        if (!_tapped) { Swipe(centre, Vector2.Zero); _tapped = true; _wait = 0.3f; return; }
+
+        _rescan -= dt;
+        if (_rescan <= 0f) { Rescan(runtime); _rescan = 1f; }
+        var move = Decide(game);
+        if (move != Vector2.Zero) { Swipe(centre, move); _wait = 0.3f; }
     }
 
-    private static readonly Vector2[] Moves = { new(-160, 0), new(160, 0), new(0, 160), new(0, -160), new(160, 0), new(-160, 0) };
+    private Vector2 Decide(InGameManager game)
+    {
+        var touch = game.touchController;
+        var root = game.splineFollower?.Transform;
+        if (touch == null || root == null || touch.isJumping) return Vector2.Zero;
+        Span<bool> tall = stackalloc bool[3];
+        int lane = touch.currentLane;
+        float nearest = float.MaxValue;
+        float top = 0f, bottom = 0f;
+        foreach (var o in _obstacles)
+        {
+            if (o.isFinish || !o.IsActiveAndEnabled) continue;
+            var box = o.GetComponent<BoxCollider>();
+            if (box == null || !box.Enabled) continue;
+            var local = root.InverseTransformPoint(o.Transform.Position);
+            if (local.Z < 1.5f || local.Z > 15f) continue;
+            int l = Math.Clamp((int)MathF.Round(local.X / touch.laneDistance) + 1, 0, 2);
+            float b = box.Center.Y - box.Size.Y / 2f, t = box.Center.Y + box.Size.Y / 2f;
+            if (b < 1.1f && t > 1.0f) tall[l] = true;
+            if (l == lane && local.Z < nearest) { nearest = local.Z; top = t; bottom = b; }
+        }
+        if (nearest == float.MaxValue) return Vector2.Zero;
+        if (!tall[lane])
+        {
+            // Low: jump when it is close; high: slide under it when it is close.
+            if (top <= 1.0f && nearest < 6.5f) return new Vector2(0, 160);
+            if (bottom >= 1.1f && nearest < 5.5f) return new Vector2(0, -160);
+            return Vector2.Zero;
+        }
+        int left = lane - 1, right = lane + 1;
+        bool canLeft = left >= 0 && !tall[left], canRight = right <= 2 && !tall[right];
+        if (canLeft && canRight) return _random.Next(2) == 0 ? new Vector2(-160, 0) : new Vector2(160, 0);
+        if (canLeft) return new Vector2(-160, 0);
+        if (canRight) return new Vector2(160, 0);
+        return lane == 0 ? new Vector2(160, 0) : new Vector2(-160, 0); // walled in: head for a far free lane
+    }
 
-    private static UIButton? FindStart(GameRuntime runtime)
+    private void Rescan(GameRuntime runtime)
+    {
+        _obstacles.Clear();
+        runtime.Scenes.ForEachObject(go =>
+        {
+            if (go.ActiveInHierarchy && go.GetComponent<EnemyTrigger>() is { } e) _obstacles.Add(e);
+        });
+    }
+
+    private void Swipe(Vector2 from, Vector2 delta)
+    {
+        _from = from;
+        _to = from + delta;
+        _swipeFrame = 0;
+        _pendingBegin = true;
+    }
+
+    private bool _pendingBegin;
+
+    private void ContinueSwipe(InputState input)
+    {
+        if (_pendingBegin) { input.QueueTouch(new Touch(0, _from, TouchPhase.Began)); _pendingBegin = false; return; }
+        if (_swipeFrame == 0) { input.QueueTouch(new Touch(0, (_from + _to) / 2f, TouchPhase.Moved)); _swipeFrame = 1; return; }
+        input.QueueTouch(new Touch(0, _to, TouchPhase.Ended));
+        _swipeFrame = -1;
+    }
+
+    // A click is a press now and a release on the same spot next frame.
+    private void Click(GameRuntime runtime, UIButton button)
+    {
+        var at = runtime.Ui.ScreenPointOf(button.GameObject);
+        runtime.Input.QueuePointer(at, true);
+        _release = at;
+    }
+
+    private Vector2? _release;
+
+    private static UIButton? FindButton(GameRuntime runtime, string prefix)
     {
         UIButton? found = null;
         runtime.Scenes.ForEachObject(go =>
         {
-            if (found == null && go.ActiveInHierarchy && go.Name.StartsWith("BaslaDugmesi", StringComparison.Ordinal))
+            if (found == null && go.ActiveInHierarchy && go.Name.StartsWith(prefix, StringComparison.Ordinal))
                 found = go.GetComponent<UIButton>();
         });
         return found;
