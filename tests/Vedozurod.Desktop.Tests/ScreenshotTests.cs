@@ -44,6 +44,34 @@ public class ScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void AutoplayStartsARunInTheWindowAndPlaysItWithoutErrors()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                       || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (!display)
+        {
+            Assert.False(ci, "CI=true but there is no DISPLAY: run the tests under xvfb-run.");
+            Skip.If(true, "No DISPLAY: run under xvfb-run to start the real window (this test fails instead when CI=true).");
+        }
+
+        var work = Directory.CreateTempSubdirectory("vedozurod-play-");
+        try
+        {
+            var (exit, output) = RunProgram(work.FullName, "--scene", "1", "--autoplay", "--quit-after", "8");
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            Assert.Contains("Sahne yüklendi: Oyun (1)", output);
+            Assert.Contains("gecis 1", output); // the runner got going and reached the first gate
+            var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("Ses aygıtı yok")).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
     private static (int Exit, string Output) RunProgram(string dataHome, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vedozurod.Desktop.dll");
