@@ -36,9 +36,6 @@ public sealed class Animator : Component
     /// <summary>0 at the start of a cross-fade, 1 when only the current state shows.</summary>
     public float Blend { get; private set; } = 1f;
     public float NormalizedTime => Current == null || Current.Length <= 0f ? 0f : StateTime / Current.Length;
-    /// <summary>When on, the name of every state entered is kept in <see cref="History"/> (tests).</summary>
-    public bool RecordHistory { get; set; }
-    public List<string> History { get; } = new();
 
     public void SetTrigger(string name)
     {
@@ -112,7 +109,6 @@ public sealed class Animator : Component
         StateTime = 0f;
         _fadeDuration = t.Duration;
         Blend = t.Duration <= 0f ? 1f : 0f;
-        if (RecordHistory) History.Add(next.Name);
         FireEvents(next, -1f, 0f);
     }
 

@@ -42,8 +42,6 @@ public sealed class SceneManager
         _requested = d;
     }
 
-    public bool HasPendingLoad => _requested != null;
-
     /// <summary>Loads at once; hosts call this before the first frame.</summary>
     public bool LoadImmediately(int buildIndex)
     {

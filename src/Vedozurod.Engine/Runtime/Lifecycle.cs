@@ -19,8 +19,6 @@ public sealed class Lifecycle
     /// <summary>While a scene is being built, lifecycle calls wait until the build has finished.</summary>
     internal bool Deferred { get; set; }
 
-    public int LiveUpdateCount => _lists[UpdateList].Count;
-
     internal void ComponentAdded(Component c)
     {
         if (Deferred || !c.GameObject.ActiveInHierarchy) return;

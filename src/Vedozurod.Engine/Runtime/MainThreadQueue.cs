@@ -9,8 +9,6 @@ public sealed class MainThreadQueue
 
     public void Post(Action action) => _queue.Enqueue(action);
 
-    public int Pending => _queue.Count;
-
     /// <summary>Runs what was queued before the call; work posted meanwhile waits for the next frame.</summary>
     internal void Drain(DevLog log)
     {

@@ -12,7 +12,6 @@ public sealed class CityBuilder
 
     public Spline[] Splines { get; } = new Spline[4];
     public JunctionSwitch[] Junctions { get; } = new JunctionSwitch[4];
-    public MapChanged[] Gates { get; } = new MapChanged[4];
     public PerformanceManager Parts { get; private set; } = null!;
     /// <summary>Every level part, [level-1][0] root, [1] entrance, [2..] continuations, [^1] obstacles.</summary>
     public List<GameObject>[] LevelParts { get; } = { new(), new(), new(), new() };
@@ -250,7 +249,6 @@ public sealed class CityBuilder
         var changed = gate.AddComponent<MapChanged>();
         changed.map1 = loopGate;
         changed.map2 = newGate;
-        Gates[level - 1] = changed;
         gate.SetActive(false);
         entrance.onPlayerEnter.Insert(0, () => { gate.SetActive(false); gate.SetActive(true); });
     }
