@@ -7,11 +7,12 @@ namespace Vedozurod.Engine;
 /// <see cref="Duration"/> seconds (or forever when <see cref="Loop"/>). Particles live in a fixed
 /// pool in world space, so nothing is allocated while it plays. The host draws them.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IListSlot
 {
     private static int _seeds;
 
     internal int RegistryIndex = -1;
+    int IListSlot.Slot { get => RegistryIndex; set => RegistryIndex = value; }
     private Particle[] _pool = Array.Empty<Particle>();
     private int _alive;
     private ParticleRandom _random = new((uint)Interlocked.Increment(ref _seeds) * 2654435761u);

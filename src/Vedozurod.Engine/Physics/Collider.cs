@@ -7,11 +7,12 @@ namespace Vedozurod.Engine;
 /// a trigger and at least one side moves (has a <see cref="Rigidbody"/> on itself or a parent),
 /// so scenery standing inside a zone never fires at load.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IListSlot
 {
     private static int _nextId;
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal int WorldIndex = -1;
+    int IListSlot.Slot { get => WorldIndex; set => WorldIndex = value; }
     internal bool Moving;
 
     public bool IsTrigger { get; set; } = true;

@@ -26,20 +26,10 @@ public sealed class PhysicsWorld
     {
         if (c.WorldIndex >= 0) return;
         c.Moving = c.AttachedRigidbody != null;
-        c.WorldIndex = _colliders.Count;
-        _colliders.Add(c);
+        SlotList.Add(_colliders, c);
     }
 
-    internal void Remove(Collider c)
-    {
-        int i = c.WorldIndex;
-        if (i < 0) return;
-        int last = _colliders.Count - 1;
-        _colliders[i] = _colliders[last];
-        _colliders[i].WorldIndex = i;
-        _colliders.RemoveAt(last);
-        c.WorldIndex = -1;
-    }
+    internal void Remove(Collider c) => SlotList.Remove(_colliders, c);
 
     internal void Forget(GameObject go)
     {

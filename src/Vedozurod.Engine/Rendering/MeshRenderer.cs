@@ -22,9 +22,10 @@ public enum MeshShape
 }
 
 /// <summary>Draws one primitive shape in one colour, lit by the scene's light.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IListSlot
 {
     internal int RegistryIndex = -1;
+    int IListSlot.Slot { get => RegistryIndex; set => RegistryIndex = value; }
     private bool _isStatic;
 
     public MeshShape Shape { get; set; } = MeshShape.Cube;

@@ -36,23 +36,12 @@ public sealed class RenderWorld
 
     internal void Add(MeshRenderer r)
     {
-        if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
-        if (r.IsStatic) StaticVersion++;
+        if (SlotList.Add(_renderers, r) && r.IsStatic) StaticVersion++;
     }
 
     internal void Remove(MeshRenderer r)
     {
-        int i = r.RegistryIndex;
-        if (i < 0) return;
-        int last = _renderers.Count - 1;
-        var moved = _renderers[last];
-        _renderers[i] = moved;
-        moved.RegistryIndex = i;
-        _renderers.RemoveAt(last);
-        r.RegistryIndex = -1;
-        if (r.IsStatic) StaticVersion++;
+        if (SlotList.Remove(_renderers, r) && r.IsStatic) StaticVersion++;
     }
 
     // Cameras keep their enable order: it breaks ties of depth.
@@ -70,22 +59,7 @@ public sealed class RenderWorld
         _cameras.Remove(c);
     }
 
-    internal void Add(ParticleEffect e)
-    {
-        if (e.RegistryIndex >= 0) return;
-        e.RegistryIndex = _effects.Count;
-        _effects.Add(e);
-    }
+    internal void Add(ParticleEffect e) => SlotList.Add(_effects, e);
 
-    internal void Remove(ParticleEffect e)
-    {
-        int i = e.RegistryIndex;
-        if (i < 0) return;
-        int last = _effects.Count - 1;
-        var moved = _effects[last];
-        _effects[i] = moved;
-        moved.RegistryIndex = i;
-        _effects.RemoveAt(last);
-        e.RegistryIndex = -1;
-    }
+    internal void Remove(ParticleEffect e) => SlotList.Remove(_effects, e);
 }
