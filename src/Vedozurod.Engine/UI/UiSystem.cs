@@ -72,7 +72,11 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         var input = _runtime.Input;
-        var items = BuildDrawList();
+        // The renderer builds the list for drawing anyway; here it is needed only to hit-test.
+        bool hitTesting = input.PointerDown || input.PointerUp || (_pressed != null && input.PointerHeld)
+                          || (Focused != null && input.TabPressed);
+        var items = hitTesting ? BuildDrawList() : default;
+        if (!hitTesting) FitCanvases();
 
         if (input.PointerDown)
         {
@@ -188,6 +192,13 @@ public sealed class UiSystem
     /// (parents under children, earlier siblings under later ones). Only active, enabled elements appear.
     /// The list is reused; it is valid until the next call.
     /// </summary>
+    /// <summary>Lays canvases out again when the screen size changed; cheap when it did not.</summary>
+    private void FitCanvases()
+    {
+        var screen = _runtime.Input.ScreenSize;
+        foreach (var canvas in _canvases) canvas.Fit(screen);
+    }
+
     public ReadOnlySpan<UiDrawItem> BuildDrawList()
     {
         _items.Clear();
