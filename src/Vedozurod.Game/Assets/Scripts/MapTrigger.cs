@@ -31,8 +31,6 @@ public sealed class MapTrigger : Component
         }
         if (mapLevel < 1 || mapLevel > 4) return;
         Log.Info(GecisLines[mapLevel]);
-        var junction = mapLevel switch { 1 => game.level1, 2 => game.level2, 3 => game.level3, _ => game.level4 };
-        if (junction == null || junction.Bridges.Length == 0) return;
-        junction.Bridges[0].Active = game.isNewMap;
+        game.baglantiDegistir(mapLevel, game.isNewMap);
     }
 }
