@@ -8,14 +8,7 @@ public class ScreenshotTests
     [SkippableFact]
     public void TheProgramOpensAWindowDrawsTheSceneAndWritesAScreenshot()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                       || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-        if (!display)
-        {
-            Assert.False(ci, "CI=true but there is no DISPLAY: run the tests under xvfb-run.");
-            Skip.If(true, "No DISPLAY: run under xvfb-run to start the real window (this test fails instead when CI=true).");
-        }
+        RequireDisplay();
 
         var work = Directory.CreateTempSubdirectory("vedozurod-shot-");
         try
@@ -47,14 +40,7 @@ public class ScreenshotTests
     [SkippableFact]
     public void AutoplayStartsARunInTheWindowAndPlaysItWithoutErrors()
     {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                       || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-        if (!display)
-        {
-            Assert.False(ci, "CI=true but there is no DISPLAY: run the tests under xvfb-run.");
-            Skip.If(true, "No DISPLAY: run under xvfb-run to start the real window (this test fails instead when CI=true).");
-        }
+        RequireDisplay();
 
         var work = Directory.CreateTempSubdirectory("vedozurod-play-");
         try
@@ -70,6 +56,17 @@ public class ScreenshotTests
         {
             try { work.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Skips without a screen, except under CI, where a missing screen is a failure.</summary>
+    private static void RequireDisplay()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                       || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+        if (display) return;
+        Assert.False(ci, "CI=true but there is no DISPLAY: run the tests under xvfb-run.");
+        Skip.If(true, "No DISPLAY: run under xvfb-run to start the real window (this test fails instead when CI=true).");
     }
 
     private static (int Exit, string Output) RunProgram(string dataHome, params string[] args)
