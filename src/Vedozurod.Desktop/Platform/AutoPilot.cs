@@ -16,7 +16,7 @@ internal sealed class AutoPilot(int seed)
     private readonly List<EnemyTrigger> _obstacles = new();
     private float _wait = 0.8f, _rescan;
     private bool _pressed, _tapped;
-    private int _swipeFrame = -1;
+    private int _swipeStep; // 0 none; 1, 2, 3: the frames of a swipe still to queue
     private Vector2 _from, _to;
     private Scene? _scene;
 
@@ -26,7 +26,7 @@ internal sealed class AutoPilot(int seed)
         float dt = runtime.Time.DeltaTime;
         _wait -= dt;
         if (_release is Vector2 at) { input.QueuePointer(at, false); _release = null; return; }
-        if (_swipeFrame >= 0) { ContinueSwipe(input); return; }
+        if (_swipeStep > 0) { ContinueSwipe(input); return; }
         if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); }
         if (_wait > 0f) return;
 
@@ -106,18 +106,19 @@ internal sealed class AutoPilot(int seed)
     {
         _from = from;
         _to = from + delta;
-        _swipeFrame = 0;
-        _pendingBegin = true;
+        _swipeStep = 1;
     }
-
-    private bool _pendingBegin;
 
     private void ContinueSwipe(InputState input)
     {
-        if (_pendingBegin) { input.QueueTouch(new Touch(0, _from, TouchPhase.Began)); _pendingBegin = false; return; }
-        if (_swipeFrame == 0) { input.QueueTouch(new Touch(0, (_from + _to) / 2f, TouchPhase.Moved)); _swipeFrame = 1; return; }
-        input.QueueTouch(new Touch(0, _to, TouchPhase.Ended));
-        _swipeFrame = -1;
+        var touch = _swipeStep switch
+        {
+            1 => new Touch(0, _from, TouchPhase.Began),
+            2 => new Touch(0, (_from + _to) / 2f, TouchPhase.Moved),
+            _ => new Touch(0, _to, TouchPhase.Ended),
+        };
+        input.QueueTouch(touch);
+        _swipeStep = _swipeStep == 3 ? 0 : _swipeStep + 1;
     }
 
     // A click is a press now and a release on the same spot next frame.
