@@ -25,6 +25,20 @@ public static class Prims
         return go;
     }
 
+    /// <summary>A burst of particles on its own object.</summary>
+    public static GameObject Particles(GameRuntime rt, string name, Transform parent, Vector3 localPos, Color colour,
+                                       int burst, float lifetime, float speed, float size)
+    {
+        var go = Node(rt, name, parent, localPos);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.Color = colour;
+        fx.BurstCount = burst;
+        fx.Lifetime = lifetime;
+        fx.Speed = speed;
+        fx.Size = size;
+        return go;
+    }
+
     public static GameObject Box(GameRuntime rt, string name, Transform? parent, Vector3 pos, Vector3 scale, Color c, bool isStatic = false)
         => Shape(rt, name, parent, MeshShape.Cube, pos, scale, c, isStatic);
 }

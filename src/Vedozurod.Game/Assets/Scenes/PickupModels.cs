@@ -62,13 +62,7 @@ public static class PickupModels
                 break;
         }
         Prims.Shape(rt, "Halka", go.Transform, MeshShape.Cylinder, new Vector3(0, -0.85f, 0), new Vector3(1.3f, 0.05f, 1.3f), glow.WithAlpha(170));
-        var fx = new GameObject(rt, "AlmaEfekti", go.Transform);
-        var effect = fx.AddComponent<ParticleEffect>();
-        effect.Color = glow;
-        effect.BurstCount = 36;
-        effect.Lifetime = 0.6f;
-        effect.Speed = 5f;
-        effect.Size = 0.2f;
+        var fx = Prims.Particles(rt, "AlmaEfekti", go.Transform, Vector3.Zero, glow, burst: 36, lifetime: 0.6f, speed: 5f, size: 0.2f);
         fx.SetActive(false);
 
         var p = go.AddComponent<PowerUp>();

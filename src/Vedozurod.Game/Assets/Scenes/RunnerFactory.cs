@@ -142,15 +142,5 @@ public static class RunnerFactory
     }
 
     private static GameObject Effect(GameRuntime rt, Transform parent, string name, Color colour)
-    {
-        var go = new GameObject(rt, name, parent);
-        go.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        var fx = go.AddComponent<ParticleEffect>();
-        fx.Color = colour;
-        fx.BurstCount = 40;
-        fx.Lifetime = 0.7f;
-        fx.Speed = 4f;
-        fx.Size = 0.18f;
-        return go;
-    }
+        => Prims.Particles(rt, name, parent, new Vector3(0, 1f, 0), colour, burst: 40, lifetime: 0.7f, speed: 4f, size: 0.18f);
 }
