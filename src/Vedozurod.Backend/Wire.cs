@@ -22,6 +22,20 @@ public static class Wire
     /// <summary>Suffix of the read one operation.</summary>
     public const string FindSuffix = "find";
 
+    /// <summary>
+    /// Header of a refused request (401 or 403) that names which credential failed, so the client can
+    /// react: log the service account in again, or end the player's login on this device.
+    /// </summary>
+    public const string AuthProblemHeader = "X-Auth-Problem";
+    /// <summary>The service session is unknown or expired: log in again and repeat the request once.</summary>
+    public const string AuthSessionExpired = "session";
+    /// <summary>The player's token is not (or no longer) valid: revoked at logout, or the player removed.</summary>
+    public const string AuthPlayerTokenRevoked = "player-revoked";
+    /// <summary>The player's token was dropped because newer logins of the same name took its place.</summary>
+    public const string AuthPlayerTokenReplaced = "player-replaced";
+    /// <summary>Revokes the player token that the request carries (POST, body "{}", answers 204).</summary>
+    public const string PlayerLogoutPath = "player/logout";
+
     /// <summary>Options used by both sides: exact names, fields included, strict types, unknown members refused.</summary>
     public static JsonSerializerOptions Json { get; } = CreateOptions();
 
