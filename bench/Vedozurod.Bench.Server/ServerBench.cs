@@ -24,6 +24,7 @@ public static class ServerBench
     private const string ServicePassword = "benchpw1";
     private const int LoginAccounts = 32;
     private const string EmptyPath = "bench/empty";
+    private const int SeedBest = 400;
 
     private static bool _warmedUp;
 
@@ -78,6 +79,14 @@ public static class ServerBench
 
             using var http = await SessionClient(baseAddress, options.Concurrency);
             var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
+            // Updates walk the players round-robin and add a run's gold, as the game does: a score that went down would be refused.
+            var next = -1;
+            var totals = new int[options.Players];
+            for (var i = 0; i < totals.Length; i++)
+            {
+                totals[i] = SeedTotal(i);
+            }
+            int NextPlayer() => (int)((uint)Interlocked.Increment(ref next) % (uint)options.Players);
             var empty = await Measure(name + ".empty", http, options, () => new HttpRequestMessage(HttpMethod.Post, EmptyPath));
             var all = new List<Figures>
             {
@@ -90,10 +99,10 @@ public static class ServerBench
                 }),
                 await Measure(name + ".update", http, options, () =>
                 {
-                    var p = random.Value!.Next(options.Players);
+                    var p = NextPlayer();
                     var body = JsonSerializer.Serialize(new UpdateRequest<Siralama>
                     {
-                        Row = new Siralama { kadi = Player(p), kosuSuresi = "01:02 Saniye", toplamPuan = random.Value.Next(100_000), puanRekoru = random.Value.Next(500) },
+                        Row = new Siralama { kadi = Player(p), kosuSuresi = "01:02 Saniye", toplamPuan = Interlocked.Add(ref totals[p], 5), puanRekoru = SeedBest },
                     }, Wire.Json);
                     return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
                 }),
@@ -102,8 +111,8 @@ public static class ServerBench
                     // Every fourth request changes the ranking, so most reads find the cache just invalidated.
                     if (random.Value!.Next(4) == 0)
                     {
-                        var p = random.Value.Next(options.Players);
-                        var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = random.Value.Next(100_000) }, Fields = ["toplamPuan"] }, Wire.Json);
+                        var p = NextPlayer();
+                        var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = Interlocked.Add(ref totals[p], 5) }, Fields = ["toplamPuan"] }, Wire.Json);
                         return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
                     }
                     var r = Json(HttpMethod.Post, Endpoints.siralama_siraapi + Wire.QuerySuffix, "{}");
@@ -143,6 +152,9 @@ public static class ServerBench
 
     private static string Player(int i) => "oyuncu" + i;
 
+    // Spread over the table and repeatable; every update adds a run's gold from here.
+    private static int SeedTotal(int i) => 1_000 + (int)(i * 7919L % 99_000);
+
     private static string Token(int i) => "bench-token-" + i;
 
     private static async Task SeedAsync(IGameStore store, AccountService accounts, int players)
@@ -150,13 +162,12 @@ public static class ServerBench
         var next = -1;
         var workers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
         {
-            var random = new Random(Environment.CurrentManagedThreadId);
             int i;
             while ((i = Interlocked.Increment(ref next)) < players)
             {
                 var digest = Tokens.Digest(Token(i));
                 await store.RegisterAsync(new NewAccount(1, Player(i), "", "", "pbkdf2-sha512$1$AA==$AA==", digest), default);
-                await store.UpdateRecordAsync(new Siralama { kadi = Player(i), kosuSuresi = "00:30 Saniye", toplamPuan = random.Next(100_000), puanRekoru = random.Next(500) },
+                await store.UpdateRecordAsync(new Siralama { kadi = Player(i), kosuSuresi = "00:30 Saniye", toplamPuan = SeedTotal(i), puanRekoru = SeedBest },
                     RecordFields.All, digest, default);
             }
         }));
@@ -177,7 +188,7 @@ public static class ServerBench
             var start = Stopwatch.GetTimestamp();
             await store.ReadRankingAsync(default);
             reads.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            await store.UpdateRecordAsync(new Siralama { kadi = Player(i), toplamPuan = i }, RecordFields.ToplamPuan, Tokens.Digest(Token(i)), default);
+            await store.UpdateRecordAsync(new Siralama { kadi = Player(i), toplamPuan = SeedTotal(i) + 1 }, RecordFields.ToplamPuan, Tokens.Digest(Token(i)), default);
             start = Stopwatch.GetTimestamp();
             snapshot = await cache.GetAsync(default);
             rebuilds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

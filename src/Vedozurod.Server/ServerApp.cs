@@ -125,5 +125,6 @@ public static class ServerApp
         AccountApi.Map(app);
         EventApi.Map(app);
         AnnouncementApi.Map(app);
+        LogoutApi.Map(app);
     }
 }

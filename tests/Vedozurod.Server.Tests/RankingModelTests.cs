@@ -42,17 +42,27 @@ public class RankingModelTests
             }
             else if (roll < 88)
             {
-                // Small values, so that ties on total and on best are common.
-                var sent = new Siralama { kadi = name, kosuSuresi = $"00:{random.Next(60):00} Saniye", toplamPuan = random.Next(40), puanRekoru = random.Next(8) };
-                var fields = new[] { "kosuSuresi", "toplamPuan", "puanRekoru" }.Where(_ => random.Next(2) == 0).ToArray();
-                game.Client.PlayerToken = Seed.TokenOf(name);
-                Assert.Equal(model.ContainsKey(name), await game.Update(Endpoints.rekorAPi_rekorislemleri, sent, fields));
-                if (model.TryGetValue(name, out var p))
+                // Small steps from the stored values, so that ties on total and on best are common; some would lower a score.
+                model.TryGetValue(name, out var p);
+                var sent = new Siralama
                 {
-                    var all = fields.Length == 0;
-                    if (all || fields.Contains("kosuSuresi")) p.Duration = sent.kosuSuresi;
-                    if (all || fields.Contains("toplamPuan")) p.Total = sent.toplamPuan;
-                    if (all || fields.Contains("puanRekoru")) p.Best = sent.puanRekoru;
+                    kadi = name,
+                    kosuSuresi = $"00:{random.Next(60):00} Saniye",
+                    toplamPuan = Math.Max(0, (p?.Total ?? 0) + random.Next(-2, 6)),
+                    puanRekoru = Math.Max(0, (p?.Best ?? 0) + random.Next(-1, 3)),
+                };
+                var fields = new[] { "kosuSuresi", "toplamPuan", "puanRekoru" }.Where(_ => random.Next(2) == 0).ToArray();
+                var all = fields.Length == 0;
+                var total = all || fields.Contains("toplamPuan") ? sent.toplamPuan : p?.Total ?? 0;
+                var best = all || fields.Contains("puanRekoru") ? sent.puanRekoru : p?.Best ?? 0;
+                var taken = p != null && total >= p.Total && best >= p.Best && best <= total;
+                game.Client.PlayerToken = Seed.TokenOf(name);
+                Assert.Equal(taken, await game.Update(Endpoints.rekorAPi_rekorislemleri, sent, fields));
+                if (taken)
+                {
+                    if (all || fields.Contains("kosuSuresi")) p!.Duration = sent.kosuSuresi;
+                    p!.Total = total;
+                    p.Best = best;
                 }
             }
             else

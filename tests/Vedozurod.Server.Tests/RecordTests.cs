@@ -33,11 +33,11 @@ public class RecordTests
 
     public static TheoryData<string[], string, int, int> FieldLists => new()
     {
-        // fields sent, then the row's duration, total, best afterwards (sent: "00:30 Saniye", 50, 20; before: "01:00 Saniye", 40, 25)
-        { [], "00:30 Saniye", 50, 20 },
+        // fields sent, then the row's duration, total, best afterwards (sent: "00:30 Saniye", 50, 30; before: "01:00 Saniye", 40, 25)
+        { [], "00:30 Saniye", 50, 30 },
         { ["kosuSuresi"], "00:30 Saniye", 40, 25 },
-        { ["toplamPuan", "puanRekoru"], "01:00 Saniye", 50, 20 },
-        { ["puanRekoru", "puanRekoru"], "01:00 Saniye", 40, 20 },
+        { ["toplamPuan", "puanRekoru"], "01:00 Saniye", 50, 30 },
+        { ["puanRekoru", "puanRekoru"], "01:00 Saniye", 40, 30 },
     };
 
     [SkippableTheory]
@@ -49,7 +49,7 @@ public class RecordTests
         using var game = await server.LoggedInPlayer(Seed.TokenOf("oyuncu"));
 
         Assert.True(await game.Update(Endpoints.rekorAPi_rekorislemleri,
-            new Siralama { kadi = "oyuncu", kosuSuresi = "00:30 Saniye", toplamPuan = 50, puanRekoru = 20, telefonAdi = "değişmez" }, fields));
+            new Siralama { kadi = "oyuncu", kosuSuresi = "00:30 Saniye", toplamPuan = 50, puanRekoru = 30, telefonAdi = "değişmez" }, fields));
 
         var row = (await game.Record("oyuncu")).Row!;
         Assert.Equal((duration, total, best), (row.kosuSuresi, row.toplamPuan, row.puanRekoru));

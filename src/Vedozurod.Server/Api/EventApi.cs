@@ -25,6 +25,6 @@ public static class EventApi
         }
         var token = PlayerToken.DigestOf(context.Request);
         var id = token == null ? null : await store.AppendEventAsync(row, token, ct);
-        return PlayerToken.Written(id);
+        return await PlayerToken.Written(context, token, id, store, ct);
     }
 }

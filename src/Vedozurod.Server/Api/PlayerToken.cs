@@ -1,23 +1,44 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Vedozurod.Backend;
 using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
 
 namespace Vedozurod.Server.Api;
 
 public static class PlayerToken
 {
+    public const int MaxLength = 256;
+
     /// <summary>The digest of the request's player token, or null when it carries none.</summary>
     public static string? DigestOf(HttpRequest request)
     {
         var value = request.Headers[Wire.PlayerTokenHeader].ToString();
-        return value.Length is > 0 and <= 256 ? Tokens.Digest(value) : null;
+        return value.Length is > 0 and <= MaxLength ? Tokens.Digest(value) : null;
     }
 
     public const string NotTheirs = "no registered player with this name and token";
+    public const string Missing = "the player's token is missing (X-Player-Token)";
+    public const string Replaced = "this device's login was replaced by newer logins of the same name";
 
-    /// <summary>The answer of a write that needed the player's token: its row id, or 403.</summary>
-    public static Results<Created<WriteReply>, ProblemHttpResult> Written(long? id) =>
-        id == null ? Check.Forbidden(NotTheirs) : TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
+    /// <summary>
+    /// The 403 of a write whose player token is not the name's. It names the credential, so the game can end the
+    /// player's login on this device; a token dropped by newer logins says so. A request without any token is just refused.
+    /// </summary>
+    public static async Task<ProblemHttpResult> Refused(HttpContext context, string? digest, IGameStore store, CancellationToken ct)
+    {
+        if (digest == null)
+        {
+            return Check.Forbidden(Missing);
+        }
+        var replaced = await store.WasTokenReplacedAsync(digest, ct);
+        context.Response.Headers[Wire.AuthProblemHeader] = replaced ? Wire.AuthPlayerTokenReplaced : Wire.AuthPlayerTokenRevoked;
+        return Check.Forbidden(replaced ? Replaced : NotTheirs);
+    }
+
+    /// <summary>The answer of a write that needed the player's token: its row id, or the refusal.</summary>
+    public static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Written(HttpContext context, string? digest, long? id, IGameStore store,
+        CancellationToken ct) =>
+        id == null ? await Refused(context, digest, store, ct) : TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
 
     public static void Give(HttpResponse response, string token)
     {

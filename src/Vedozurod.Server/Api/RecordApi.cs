@@ -42,7 +42,7 @@ public static class RecordApi
         }
         var token = PlayerToken.DigestOf(context.Request);
         var id = token == null ? null : await store.FillDeviceFieldsAsync(row, token, ct);
-        return PlayerToken.Written(id);
+        return await PlayerToken.Written(context, token, id, store, ct);
     }
 
     private static async Task<Results<Ok<UpdateReply>, ProblemHttpResult>> Update(UpdateRequest<Siralama> body, HttpContext context, IGameStore store, CancellationToken ct)
@@ -83,11 +83,14 @@ public static class RecordApi
             fields = RecordFields.All;
         }
         var token = PlayerToken.DigestOf(context.Request);
-        if (token == null || !await store.UpdateRecordAsync(row, fields, token, ct))
+        var outcome = token == null ? RecordUpdate.NotTheirs : await store.ApplyRecordUpdateAsync(row, fields, token, ct);
+        return outcome.Result switch
         {
-            return Check.Forbidden(PlayerToken.NotTheirs);
-        }
-        return TypedResults.Ok(new UpdateReply { Changed = 1 });
+            RecordUpdateResult.Updated => TypedResults.Ok(new UpdateReply { Changed = 1 }),
+            // Not a credential problem: the game keeps its login and sees an ordinary refusal.
+            RecordUpdateResult.ScoreRefused => TypedResults.Problem(outcome.Reason, statusCode: StatusCodes.Status409Conflict, title: "Conflict"),
+            _ => await PlayerToken.Refused(context, token, store, ct),
+        };
     }
 
     private static string Shorten(string? s) => s == null ? "" : s.Length > 40 ? s[..40] : s;

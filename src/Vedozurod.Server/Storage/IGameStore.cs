@@ -19,6 +19,22 @@ public enum RecordFields
     All = KosuSuresi | ToplamPuan | PuanRekoru,
 }
 
+public enum RecordUpdateResult
+{
+    Updated,
+    /// <summary>No such name, or the token is not one of its tokens.</summary>
+    NotTheirs,
+    /// <summary>The player's token is fine but the values are not ones a run could produce.</summary>
+    ScoreRefused,
+}
+
+/// <summary>What became of a record update, with the reason of a refusal.</summary>
+public sealed record RecordUpdate(RecordUpdateResult Result, string Reason = "")
+{
+    public static readonly RecordUpdate Done = new(RecordUpdateResult.Updated);
+    public static readonly RecordUpdate NotTheirs = new(RecordUpdateResult.NotTheirs);
+}
+
 /// <summary>The server's tables. Every change of the ranking bumps <see cref="GetRankingVersionAsync"/> in the same transaction.</summary>
 public interface IGameStore : IAsyncDisposable
 {
@@ -32,7 +48,9 @@ public interface IGameStore : IAsyncDisposable
     Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct);
     /// <summary>Fills the device fields of the name's row when the token is the name's; the row's id, or null.</summary>
     Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct);
-    /// <summary>Writes the chosen fields when the token is the name's; false when it is not (or the row is gone).</summary>
+    /// <summary>Writes the chosen fields when the token is the name's and the scores only move as runs move them.</summary>
+    Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct);
+    /// <summary><see cref="ApplyRecordUpdateAsync"/>, true when it wrote.</summary>
     Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct);
 
     /// <summary>Account row, record row and token in one transaction; null when the name is taken.</summary>
@@ -40,6 +58,10 @@ public interface IGameStore : IAsyncDisposable
     Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct);
     Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct);
     Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct);
+    /// <summary>Forgets one token (logout); false when it was not known.</summary>
+    Task<bool> RevokePlayerTokenAsync(string tokenHash, CancellationToken ct);
+    /// <summary>True when the token was dropped by newer logins of its name (and the tombstone has not expired).</summary>
+    Task<bool> WasTokenReplacedAsync(string tokenHash, CancellationToken ct);
     /// <summary>Removes the account, its record row and its tokens; false when there was no such player.</summary>
     Task<bool> RemovePlayerAsync(string name, CancellationToken ct);
 

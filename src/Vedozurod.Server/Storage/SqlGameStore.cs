@@ -10,6 +10,7 @@ namespace Vedozurod.Server.Storage;
 public sealed class SqlGameStore : IGameStore
 {
     private const int TokensKeptPerPlayer = 10;
+    private static readonly TimeSpan TombstoneLifetime = TimeSpan.FromDays(90);
     private const string RecordColumns = "\"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
     private const string TokenMatches = "EXISTS (SELECT 1 FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet AND \"kadi\" = @kadi)";
 
@@ -65,6 +66,10 @@ public sealed class SqlGameStore : IGameStore
                 "kadi" TEXT NOT NULL,
                 "olusturma" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
+            CREATE TABLE IF NOT EXISTS "DusenAnahtarlar" (
+                "ozet" TEXT PRIMARY KEY,
+                "kadi" TEXT NOT NULL,
+                "bitis" TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS "Surum" ("anahtar" INTEGER PRIMARY KEY, "deger" BIGINT NOT NULL);
             INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
             {_dialect.ExtraSchema}
@@ -119,7 +124,10 @@ public sealed class SqlGameStore : IGameStore
         }, ct);
     }
 
-    public async Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct)
+    public async Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct) =>
+        (await ApplyRecordUpdateAsync(row, fields, tokenHash, ct)).Result == RecordUpdateResult.Updated;
+
+    public async Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct)
     {
         var sets = new List<string>(3);
         if (fields.HasFlag(RecordFields.KosuSuresi)) sets.Add("\"kosuSuresi\" = @sure");
@@ -129,7 +137,13 @@ public sealed class SqlGameStore : IGameStore
         {
             throw new ArgumentException("no field to update", nameof(fields));
         }
-        var sql = $"UPDATE \"Siralama\" SET {string.Join(", ", sets)} WHERE \"kadi\" = @kadi AND {TokenMatches}";
+        // The values the row would hold afterwards; a run only ever adds to the total and raises the best up to it.
+        var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@toplam" : "\"toplamPuan\"";
+        var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@rekor" : "\"puanRekoru\"";
+        var sql = $"""
+            UPDATE "Siralama" SET {string.Join(", ", sets)}
+            WHERE "kadi" = @kadi AND {TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}
+            """;
         return await WriteAsync(async (c, tx, ranking) =>
         {
             var changed = await ExecuteAsync(ct, c, sql, tx, ("sure", row.kosuSuresi), ("toplam", row.toplamPuan), ("rekor", row.puanRekoru),
@@ -137,8 +151,23 @@ public sealed class SqlGameStore : IGameStore
             if (changed > 0)
             {
                 ranking.Changed = true;
+                return RecordUpdate.Done;
             }
-            return changed > 0;
+            // Refused: find out why, in the same transaction, so the reason matches what the update saw.
+            await using var cmd = Command(c, $"SELECT \"toplamPuan\", \"puanRekoru\" FROM \"Siralama\" WHERE \"kadi\" = @kadi AND {TokenMatches}", tx,
+                ("kadi", row.kadi), ("ozet", tokenHash));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct))
+            {
+                return RecordUpdate.NotTheirs;
+            }
+            var (storedTotal, storedBest) = (r.GetInt32(0), r.GetInt32(1));
+            var newTotal = fields.HasFlag(RecordFields.ToplamPuan) ? row.toplamPuan : storedTotal;
+            var newBest = fields.HasFlag(RecordFields.PuanRekoru) ? row.puanRekoru : storedBest;
+            var reason = newTotal < storedTotal ? $"toplamPuan would go down (stored {storedTotal}, sent {newTotal})"
+                : newBest < storedBest ? $"puanRekoru would go down (stored {storedBest}, sent {newBest})"
+                : $"puanRekoru ({newBest}) would exceed toplamPuan ({newTotal})";
+            return new RecordUpdate(RecordUpdateResult.ScoreRefused, reason);
         }, ct);
     }
 
@@ -191,6 +220,7 @@ public sealed class SqlGameStore : IGameStore
         WriteAsync(async (c, tx, ranking) =>
         {
             await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
+            await ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)
@@ -199,6 +229,18 @@ public sealed class SqlGameStore : IGameStore
             }
             return records + accounts > 0;
         }, ct);
+
+    public Task<bool> RevokePlayerTokenAsync(string tokenHash, CancellationToken ct) =>
+        WriteAsync(async (c, tx, ranking) =>
+            await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet", tx, ("ozet", tokenHash)) > 0, ct);
+
+    public async Task<bool> WasTokenReplacedAsync(string tokenHash, CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        var found = await ScalarAsync(ct, c, "SELECT 1 FROM \"DusenAnahtarlar\" WHERE \"ozet\" = @ozet AND \"bitis\" >= @simdi",
+            ("ozet", tokenHash), ("simdi", Now()));
+        return found is not (null or DBNull);
+    }
 
     public async Task<long?> AppendEventAsync(Events row, string tokenHash, CancellationToken ct)
     {
@@ -247,11 +289,19 @@ public sealed class SqlGameStore : IGameStore
     {
         await ExecuteAsync(ct, c, "INSERT INTO \"OyuncuAnahtarlari\" (\"ozet\", \"kadi\", \"olusturma\") VALUES (@ozet, @kadi, @zaman)", tx,
             ("ozet", tokenHash), ("kadi", name), ("zaman", Now()));
-        // A player keeps the tokens of the last few devices; older ones lapse.
-        await ExecuteAsync(ct, c, $"""
-            DELETE FROM "OyuncuAnahtarlari" WHERE "kadi" = @kadi AND "no" NOT IN
-                (SELECT "no" FROM "OyuncuAnahtarlari" WHERE "kadi" = @kadi ORDER BY "no" DESC LIMIT {TokensKeptPerPlayer})
-            """, tx, ("kadi", name));
+        // A player keeps the tokens of the last few devices; older ones lapse, and a tombstone lets the dropped device be told why.
+        var dropped = $"""
+            "kadi" = @kadi AND "no" NOT IN (SELECT "no" FROM "OyuncuAnahtarlari" WHERE "kadi" = @kadi ORDER BY "no" DESC LIMIT {TokensKeptPerPlayer})
+            """;
+        var moved = await ExecuteAsync(ct, c, $"""
+            INSERT INTO "DusenAnahtarlar" ("ozet", "kadi", "bitis")
+            SELECT "ozet", "kadi", @bitis FROM "OyuncuAnahtarlari" WHERE {dropped} ON CONFLICT DO NOTHING
+            """, tx, ("kadi", name), ("bitis", Stamp(_time.GetUtcNow() + TombstoneLifetime)));
+        if (moved > 0)
+        {
+            await ExecuteAsync(ct, c, $"DELETE FROM \"OyuncuAnahtarlari\" WHERE {dropped}", tx, ("kadi", name));
+            await ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"bitis\" < @simdi", tx, ("simdi", Now()));
+        }
     }
 
     private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, RankingChange, Task<T>> work, CancellationToken ct)
@@ -279,7 +329,10 @@ public sealed class SqlGameStore : IGameStore
         public bool Changed;
     }
 
-    private string Now() => _time.GetUtcNow().ToString("O");
+    private string Now() => Stamp(_time.GetUtcNow());
+
+    // Fixed-width UTC text, so comparing two stamps as text compares the times.
+    private static string Stamp(DateTimeOffset t) => t.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
     private static Siralama ReadRecord(DbDataReader r) => new()
     {
