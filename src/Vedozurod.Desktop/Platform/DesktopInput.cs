@@ -5,47 +5,63 @@ using Vedozurod.Engine;
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Turns the mouse into finger 0 and the pointer, arrow keys / WASD / Space into swipes (a touch
-/// that begins at the screen centre and ends 120 px away on the next frame), and typing into text
-/// for the focused field. Screen positions go out with the origin at the bottom-left, Y up.
+/// Feeds the window's input to the engine's input layer, once a frame, as events: the mouse as
+/// finger 0 and the pointer, the keys the game knows, the first gamepad's buttons and left stick,
+/// typing for the focused field, the window's focus and size. Screen positions go out with the
+/// origin at the bottom-left, Y up.
 /// </summary>
 internal sealed class DesktopInput
 {
-    private const float SwipePixels = 120f;
+    private const int Pad = 0;
+    // Below this a stick change means nothing to the lanes; fewer events keep recordings small.
+    private const float StickNoise = 0.05f;
 
-    private static readonly (KeyboardKey Key, Vector2 Direction)[] SwipeKeys =
+    private static readonly (KeyboardKey Raw, Key Key)[] Keys =
     {
-        (KeyboardKey.Up, new(0, 1)), (KeyboardKey.W, new(0, 1)), (KeyboardKey.Space, new(0, 1)),
-        (KeyboardKey.Down, new(0, -1)), (KeyboardKey.S, new(0, -1)),
-        (KeyboardKey.Left, new(-1, 0)), (KeyboardKey.A, new(-1, 0)),
-        (KeyboardKey.Right, new(1, 0)), (KeyboardKey.D, new(1, 0)),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.P, Key.P), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace),
     };
 
-    private readonly Queue<Vector2> _pendingSwipes = new();
-    private Vector2 _swipeDirection;
-    private int _swipeStage; // 0 idle, 1 began sent, end due
-    private Vector2 _lastMouse;
+    private static readonly (Raylib_cs.GamepadButton Raw, Engine.GamepadButton Button)[] Buttons =
+    {
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.GamepadButton.DpadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.GamepadButton.DpadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Engine.GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.RightFaceDown, Engine.GamepadButton.A),
+        (Raylib_cs.GamepadButton.RightFaceRight, Engine.GamepadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Engine.GamepadButton.X),
+        (Raylib_cs.GamepadButton.RightFaceUp, Engine.GamepadButton.Y),
+        (Raylib_cs.GamepadButton.MiddleRight, Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.MiddleLeft, Engine.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Engine.GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, Engine.GamepadButton.RightShoulder),
+    };
+
+    private readonly bool[] _keyDown = new bool[Keys.Length];
+    private readonly bool[] _padDown = new bool[Buttons.Length];
+    private Vector2 _stick, _lastMouse, _size;
+    private bool _mouseHeld;
+    private bool? _focused;
 
     public void Poll(GameRuntime runtime)
     {
         var input = runtime.Input;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        input.ScreenSize = new Vector2(w, h);
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size != _size) { input.Queue(InputEvent.ForResize(size)); _size = size; }
 
-        var raw = Raylib.GetMousePosition();
-        var mouse = new Vector2(raw.X, h - raw.Y);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueueTouch(new Touch(0, mouse, TouchPhase.Began));
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueueTouch(new Touch(0, mouse, TouchPhase.Ended));
-        else if (held) input.QueueTouch(new Touch(0, mouse, mouse == _lastMouse ? TouchPhase.Stationary : TouchPhase.Moved));
-        input.QueuePointer(mouse, held);
-        _lastMouse = mouse;
+        bool focused = Raylib.IsWindowFocused();
+        // Only a change is news: a window that starts without focus (no window manager) is not a loss.
+        if (_focused is bool was && was != focused) input.QueueFocus(focused);
+        _focused = focused;
 
-        // While a text field has the keyboard, keys are typing, not swipes.
-        bool typing = runtime.Ui.Focused != null;
-        foreach (var (key, dir) in SwipeKeys)
-            if (!typing && Raylib.IsKeyPressed(key)) _pendingSwipes.Enqueue(dir);
-        StepSwipe(input, new Vector2(w, h) * 0.5f, fingerId: held ? 1 : 0);
+        PollMouse(input, size.Y);
+        PollKeys(input);
+        if (Raylib.IsGamepadAvailable(Pad)) PollGamepad(input);
+        else ReleaseGamepad(input);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.QueueText(char.ConvertFromUtf32(c));
@@ -54,17 +70,73 @@ internal sealed class DesktopInput
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.QueueSubmit();
     }
 
-    private void StepSwipe(InputState input, Vector2 centre, int fingerId)
+    private void PollMouse(InputState input, float height)
     {
-        if (_swipeStage == 1)
+        var raw = Raylib.GetMousePosition();
+        var mouse = new Vector2(raw.X, height - raw.Y);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (held && !_mouseHeld) input.QueueTouch(new Touch(0, mouse, TouchPhase.Began));
+        else if (!held && _mouseHeld) input.QueueTouch(new Touch(0, mouse, TouchPhase.Ended));
+        else if (held && mouse != _lastMouse) input.QueueTouch(new Touch(0, mouse, TouchPhase.Moved));
+        else if (held) input.QueueTouch(new Touch(0, mouse, TouchPhase.Stationary));
+        if (held != _mouseHeld || mouse != _lastMouse) input.QueuePointer(mouse, held);
+        _mouseHeld = held;
+        _lastMouse = mouse;
+    }
+
+    private void PollKeys(InputState input)
+    {
+        // The press queue keeps a key that went down and up again between two polls; the key's
+        // state alone would have lost it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            input.QueueTouch(new Touch(fingerId, centre + _swipeDirection * SwipePixels, TouchPhase.Ended));
-            _swipeStage = 0;
-            return;
+            int i = IndexOf((KeyboardKey)k);
+            if (i < 0) continue;
+            if (_keyDown[i]) input.QueueKey(Keys[i].Key, false);
+            input.QueueKey(Keys[i].Key, true);
+            _keyDown[i] = true;
         }
-        if (_pendingSwipes.Count == 0) return;
-        _swipeDirection = _pendingSwipes.Dequeue();
-        input.QueueTouch(new Touch(fingerId, centre, TouchPhase.Began));
-        _swipeStage = 1;
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            if (!_keyDown[i] || Raylib.IsKeyDown(Keys[i].Raw)) continue;
+            input.QueueKey(Keys[i].Key, false);
+            _keyDown[i] = false;
+        }
+    }
+
+    private static int IndexOf(KeyboardKey raw)
+    {
+        for (int i = 0; i < Keys.Length; i++) if (Keys[i].Raw == raw) return i;
+        return -1;
+    }
+
+    private void PollGamepad(InputState input)
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = Raylib.IsGamepadButtonDown(Pad, Buttons[i].Raw);
+            if (down == _padDown[i]) continue;
+            input.QueueGamepad(Buttons[i].Button, down);
+            _padDown[i] = down;
+        }
+        // The window library's Y axis points down; ours points up.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        if (Vector2.Distance(stick, _stick) > StickNoise || (stick == Vector2.Zero && _stick != Vector2.Zero))
+        {
+            input.QueueStick(stick);
+            _stick = stick;
+        }
+    }
+
+    // A gamepad unplugged with a button held must not leave the button held.
+    private void ReleaseGamepad(InputState input)
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            if (!_padDown[i]) continue;
+            input.QueueGamepad(Buttons[i].Button, false);
+            _padDown[i] = false;
+        }
+        if (_stick != Vector2.Zero) { input.QueueStick(Vector2.Zero); _stick = Vector2.Zero; }
     }
 }

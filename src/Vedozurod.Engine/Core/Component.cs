@@ -49,6 +49,8 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+    /// <summary>True for the few behaviours (a pause screen) whose Update and LateUpdate run while game time is frozen.</summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
     protected internal virtual void LateUpdate() { }
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }

@@ -72,6 +72,8 @@ public sealed class SceneManager
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
         old.Roots.Clear();
         Generation++;
+        // A pause or a slow-down belongs to the scene that set it.
+        _runtime.Time.TimeScale = 1f;
         var scene = new Scene(d.Name, d.BuildIndex, persistent: false);
         Current = scene;
         _building = scene;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Vedozurod.Engine;
 
@@ -8,25 +9,38 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>
-/// Input of the current frame. Hosts queue touches, pointer state and typed text before a frame;
-/// the frame loop commits them at its start so every component sees the same input all frame.
+/// Input of the current frame. Hosts queue <see cref="InputEvent"/>s before a frame; the frame loop
+/// commits them at its start, in order, so every component sees the same input all frame and a press
+/// and release that both fall inside one frame still count as a press.
+/// Everything passes through <see cref="Queue"/> and is listed in <see cref="FrameEvents"/>.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The stick counts as a direction beyond this, and lets go of it below <see cref="StickRelease"/>.</summary>
+    public const float StickPress = 0.5f, StickRelease = 0.3f;
+
+    private readonly List<InputEvent> _next = new(16);
+    private readonly List<InputEvent> _frame = new(16);
     private readonly List<Touch> _touches = new(4);
-    private readonly List<Touch> _nextTouches = new(4);
-    private readonly System.Text.StringBuilder _nextTyped = new();
-    private bool _nextPointerHeld;
-    private Vector2 _nextPointer;
-    private bool _pointerHeldPrev;
-    private int _nextBackspaces;
+    private readonly System.Text.StringBuilder _typed = new();
+    private readonly bool[] _keys = new bool[ButtonMap.KeyCount];
+    private readonly bool[] _pads = new bool[ButtonMap.PadCount];
+    private readonly bool[] _keyCounted = new bool[ButtonMap.KeyCount];
+    private readonly bool[] _stick = new bool[4];
+    private readonly int[] _sources = new int[ButtonMap.ButtonCount]; // how many sources hold each button
+    private bool _pointerHeld;
+    private int _pressed, _held, _released;
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
+    /// <summary>Every event committed for this frame, in the order the host queued them.</summary>
+    public ReadOnlySpan<InputEvent> FrameEvents => CollectionsMarshal.AsSpan(_frame);
+
     /// <summary>Primary pointer (left mouse button, or the first finger), in screen pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>The pointer went down this frame (it may already be up again).</summary>
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
 
@@ -35,38 +49,140 @@ public sealed class InputState
     public int Backspaces { get; private set; }
     public bool SubmitPressed { get; private set; }
     public bool TabPressed { get; private set; }
-    private bool _nextSubmit, _nextTab;
+
+    /// <summary>The window has the keyboard focus (hosts without windows always do).</summary>
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The left stick, each axis −1..1, Y up.</summary>
+    public Vector2 Stick { get; private set; }
 
     /// <summary>Screen size in pixels; UI scaling and origin flips use it.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
-    public void QueueTouch(Touch t) => _nextTouches.Add(t);
+    /// <summary>A source of the button went down this frame (a press released in the same frame counts).</summary>
+    public bool Pressed(InputButton b) => (_pressed & (1 << (int)b)) != 0;
+    /// <summary>Some source of the button is down at the end of this frame's input.</summary>
+    public bool Held(InputButton b) => (_held & (1 << (int)b)) != 0;
+    /// <summary>The button let go this frame.</summary>
+    public bool Released(InputButton b) => (_released & (1 << (int)b)) != 0;
 
-    public void QueuePointer(Vector2 position, bool held)
+    public bool KeyHeld(Key k) => _keys[(int)k];
+    public bool GamepadHeld(GamepadButton b) => _pads[(int)b];
+
+    public void Queue(in InputEvent e) => _next.Add(e);
+
+    public void QueueTouch(Touch t) => Queue(InputEvent.ForTouch(t));
+    public void QueuePointer(Vector2 position, bool held) => Queue(InputEvent.ForPointer(position, held));
+    public void QueueText(string text)
     {
-        _nextPointer = position;
-        _nextPointerHeld = held;
+        foreach (char c in text) Queue(InputEvent.ForText(c));
+    }
+    public void QueueBackspace() => Queue(InputEvent.Of(InputEventKind.Backspace));
+    public void QueueSubmit() => Queue(InputEvent.Of(InputEventKind.Submit));
+    public void QueueTab() => Queue(InputEvent.Of(InputEventKind.Tab));
+    public void QueueKey(Key key, bool down) => Queue(InputEvent.ForKey(key, down));
+    public void QueueGamepad(GamepadButton button, bool down) => Queue(InputEvent.ForGamepad(button, down));
+    public void QueueStick(Vector2 axes) => Queue(InputEvent.ForStick(axes));
+    public void QueueFocus(bool focused) => Queue(InputEvent.ForFocus(focused));
+
+    /// <param name="textEntry">A text field has the keyboard: letter keys type and mean no button.</param>
+    internal void BeginFrame(bool textEntry)
+    {
+        _frame.Clear();
+        _frame.AddRange(_next);
+        _next.Clear();
+        _touches.Clear();
+        _typed.Clear();
+        PointerDown = PointerUp = SubmitPressed = TabPressed = FocusLost = false;
+        Backspaces = 0;
+        int before = _held;
+        _pressed = 0;
+        _released = 0;
+
+        for (int i = 0; i < _frame.Count; i++) Apply(_frame[i], textEntry);
+
+        PointerHeld = _pointerHeld;
+        TypedText = _typed.Length > 0 ? _typed.ToString() : "";
+        _held = HeldMask();
+        _released |= (before | _pressed) & ~_held;
     }
 
-    public void QueueText(string text) => _nextTyped.Append(text);
-    public void QueueBackspace() => _nextBackspaces++;
-    public void QueueSubmit() => _nextSubmit = true;
-    public void QueueTab() => _nextTab = true;
-
-    internal void BeginFrame()
+    private void Apply(in InputEvent e, bool textEntry)
     {
-        _touches.Clear();
-        _touches.AddRange(_nextTouches);
-        _nextTouches.Clear();
-        PointerPosition = _nextPointer;
-        PointerHeld = _nextPointerHeld;
-        PointerDown = PointerHeld && !_pointerHeldPrev;
-        PointerUp = !PointerHeld && _pointerHeldPrev;
-        _pointerHeldPrev = PointerHeld;
-        TypedText = _nextTyped.Length > 0 ? _nextTyped.ToString() : "";
-        _nextTyped.Clear();
-        Backspaces = _nextBackspaces; _nextBackspaces = 0;
-        SubmitPressed = _nextSubmit; _nextSubmit = false;
-        TabPressed = _nextTab; _nextTab = false;
+        switch (e.Kind)
+        {
+            case InputEventKind.Touch: _touches.Add(e.AsTouch()); break;
+            case InputEventKind.Pointer:
+                PointerPosition = e.Position;
+                if (e.Down && !_pointerHeld) PointerDown = true;
+                if (!e.Down && _pointerHeld) PointerUp = true;
+                _pointerHeld = e.Down;
+                break;
+            case InputEventKind.Text: _typed.Append((char)e.Code); break;
+            case InputEventKind.Backspace: Backspaces++; break;
+            case InputEventKind.Submit: SubmitPressed = true; break;
+            case InputEventKind.Tab: TabPressed = true; break;
+            case InputEventKind.Key:
+                if ((uint)e.Code >= (uint)_keys.Length || e.Down == _keys[e.Code]) break;
+                _keys[e.Code] = e.Down;
+                if (e.Down) _keyCounted[e.Code] = !(textEntry && ButtonMap.Typable[e.Code]);
+                if (_keyCounted[e.Code]) Source(ButtonMap.Keys[e.Code], e.Down);
+                break;
+            case InputEventKind.Gamepad:
+                if ((uint)e.Code >= (uint)_pads.Length || e.Down == _pads[e.Code]) break;
+                _pads[e.Code] = e.Down;
+                Source(ButtonMap.Pads[e.Code], e.Down);
+                break;
+            case InputEventKind.Stick: ApplyStick(e.Position); break;
+            case InputEventKind.Focus:
+                if (!e.Down && HasFocus) FocusLost = true;
+                HasFocus = e.Down;
+                break;
+            case InputEventKind.Resize: ScreenSize = e.Position; break;
+        }
+    }
+
+    private void ApplyStick(Vector2 axes)
+    {
+        if (!float.IsFinite(axes.X) || !float.IsFinite(axes.Y)) axes = Vector2.Zero;
+        Stick = axes;
+        // The dominant axis only, so a diagonal push is one direction, not two.
+        bool vertical = MathF.Abs(axes.Y) > MathF.Abs(axes.X);
+        SetStick(0, vertical ? axes.Y : 0f);
+        SetStick(1, vertical ? -axes.Y : 0f);
+        SetStick(2, vertical ? 0f : -axes.X);
+        SetStick(3, vertical ? 0f : axes.X);
+    }
+
+    private void SetStick(int dir, float amount)
+    {
+        bool held = _stick[dir] ? amount > StickRelease : amount > StickPress;
+        if (held == _stick[dir]) return;
+        _stick[dir] = held;
+        Source(ButtonMap.Stick[dir], held);
+    }
+
+    // A button is pressed when its first source goes down and held until its last source lets go.
+    private void Source(int mask, bool down)
+    {
+        for (int b = 0; b < _sources.Length; b++)
+        {
+            if ((mask & (1 << b)) == 0) continue;
+            if (down)
+            {
+                if (_sources[b]++ == 0) _pressed |= 1 << b;
+            }
+            else if (_sources[b] > 0) _sources[b]--;
+        }
+    }
+
+    private int HeldMask()
+    {
+        int m = 0;
+        for (int b = 0; b < _sources.Length; b++)
+            if (_sources[b] > 0) m |= 1 << b;
+        return m;
     }
 }

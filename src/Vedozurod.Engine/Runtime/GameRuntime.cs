@@ -69,18 +69,38 @@ public sealed class GameRuntime
     /// 4. due delayed calls, resumed routines and work posted to the main thread;
     /// 5. tweens; 6. LateUpdate; 7. draw; 8. end-of-frame routines;
     /// 9. removals and a requested scene load.
+    /// Game time advances by the host's duration × <see cref="GameTime.TimeScale"/>. A frame that starts
+    /// with the time scale at 0 is a paused frame: input, the UI, Starts, the components that update while
+    /// paused, posted work, drawing and a scene load run; physics, delayed calls, routines, tweens and every
+    /// other component wait, so a paused frame changes nothing a run computes.
     /// </summary>
     public void Frame(float deltaSeconds)
     {
         if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds)) deltaSeconds = 0f;
         Time.FrameCount++;
+        Time.UnscaledTime += deltaSeconds;
+        Time.UnscaledDeltaTime = deltaSeconds;
+        bool paused = Time.Paused;
+        float scaled = paused ? 0f : deltaSeconds * Time.TimeScale;
         float frameStart = Time.Time;
 
-        Input.BeginFrame();
+        Input.BeginFrame(textEntry: Ui.Focused != null);
         Ui.ProcessInput();
 
         Lifecycle.RunPendingStarts();
-        _fixedAccumulator += deltaSeconds;
+        if (paused)
+        {
+            Time.DeltaTime = 0f;
+            Lifecycle.RunPausedUpdates();
+            MainThread.Drain(Log);
+            Audio.Update(deltaSeconds);
+            Lifecycle.RunPausedLateUpdates();
+            Renderer?.Draw(this);
+            Scenes.ProcessEndOfFrame();
+            return;
+        }
+
+        _fixedAccumulator += scaled;
         int steps = 0;
         float fixedDt = Time.FixedDeltaTime;
         while (_fixedAccumulator >= fixedDt - 1e-6f)
@@ -102,8 +122,8 @@ public sealed class GameRuntime
             steps++;
         }
 
-        Time.Time = frameStart + deltaSeconds;
-        Time.DeltaTime = deltaSeconds;
+        Time.Time = frameStart + scaled;
+        Time.DeltaTime = scaled;
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();
 

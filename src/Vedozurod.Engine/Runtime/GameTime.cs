@@ -3,9 +3,11 @@ namespace Vedozurod.Engine;
 /// <summary>The game clock. Advanced only by the frame loop, never read from the wall clock.</summary>
 public sealed class GameTime
 {
-    /// <summary>Seconds since the runtime started, at the start of the current frame (or physics step).</summary>
+    private float _timeScale = 1f;
+
+    /// <summary>Game seconds since the runtime started, at the start of the current frame (or physics step).</summary>
     public float Time { get; internal set; }
-    /// <summary>Duration of the current frame; inside a physics step, the step's duration.</summary>
+    /// <summary>Game duration of the current frame (the host's duration × <see cref="TimeScale"/>); inside a physics step, the step's duration.</summary>
     public float DeltaTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
     public long FrameCount { get; internal set; }
@@ -14,4 +16,21 @@ public sealed class GameTime
     /// <summary>Physics steps dropped because a frame held more than the step cap.</summary>
     public long DroppedFixedSteps { get; internal set; }
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>
+    /// How fast game time runs against the host's frames: the run's clock, physics, delayed calls,
+    /// routines and tweens all read game time. 0 freezes the world (a paused frame advances nothing
+    /// but the components that run while paused). A scene load sets it back to 1.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    public bool Paused => _timeScale == 0f;
+
+    /// <summary>Host seconds since the runtime started, paused frames included (for pause screens and countdowns).</summary>
+    public float UnscaledTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
 }

@@ -112,6 +112,8 @@ public sealed class Lifecycle
 
     internal void RunUpdates() => Run(UpdateList, static c => c.Update(), "Update");
     internal void RunLateUpdates() => Run(LateList, static c => c.LateUpdate(), "LateUpdate");
+    internal void RunPausedUpdates() => Run(UpdateList, static c => { if (c.UpdatesWhilePaused) c.Update(); }, "Update");
+    internal void RunPausedLateUpdates() => Run(LateList, static c => { if (c.UpdatesWhilePaused) c.LateUpdate(); }, "LateUpdate");
     internal void RunFixedUpdates() => Run(FixedList, static c => c.FixedUpdate(), "FixedUpdate");
 
     private void Run(int k, Action<Component> call, string what)

@@ -50,28 +50,51 @@ public sealed class TouchController : Component
 
     public void HandleSwipeInput()
     {
-        if (Input.TouchCount == 0) return;
+        if (Input.TouchCount == 0 && !AnyMovePressed()) return;
         if (!start)
         {
             start = true;
             InGameManager.Instance?.startGame();
         }
-        var touch = Input.GetTouch(0);
-        if (touch.Phase == TouchPhase.Began)
+        // Every phase of the first finger in this frame, in order: a finger that went down and up
+        // within one frame is still a swipe.
+        int finger = Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : 0;
+        for (int i = 0; i < Input.TouchCount; i++)
         {
-            startTouchPosition = touch.Position;
+            var touch = Input.GetTouch(i);
+            if (touch.FingerId != finger) continue;
+            if (touch.Phase == TouchPhase.Began)
+            {
+                startTouchPosition = touch.Position;
+            }
+            else if (touch.Phase == TouchPhase.Ended)
+            {
+                endTouchPosition = touch.Position;
+                ProcessSwipe();
+            }
         }
-        else if (touch.Phase == TouchPhase.Ended)
-        {
-            endTouchPosition = touch.Position;
-            ProcessSwipe();
-        }
+        HandleButtons();
+    }
+
+    private bool AnyMovePressed()
+        => Input.Pressed(InputButton.Left) || Input.Pressed(InputButton.Right)
+        || Input.Pressed(InputButton.Jump) || Input.Pressed(InputButton.Slide);
+
+    // Keys and the gamepad make the same moves as a long swipe that way.
+    private void HandleButtons()
+    {
+        float far = swipeSensitivity * 2f + 1f;
+        if (Input.Pressed(InputButton.Left)) Classify(-far, 0f);
+        if (Input.Pressed(InputButton.Right)) Classify(far, 0f);
+        if (Input.Pressed(InputButton.Jump)) Classify(0f, far);
+        if (Input.Pressed(InputButton.Slide)) Classify(0f, -far);
     }
 
     public void ProcessSwipe()
+        => Classify(endTouchPosition.X - startTouchPosition.X, endTouchPosition.Y - startTouchPosition.Y);
+
+    private void Classify(float dx, float dy)
     {
-        float dx = endTouchPosition.X - startTouchPosition.X;
-        float dy = endTouchPosition.Y - startTouchPosition.Y;
         float s = swipeSensitivity;
         if (MathF.Abs(dy) > MathF.Abs(dx))
         {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+
+namespace Vedozurod.Game.Tests;
+
+public class RunInputTests
+{
+    public enum Move { LaneLeft, LaneRight, Jump, Slide }
+
+    public static TheoryData<InputEvent, InputEvent, Move> Sources => new()
+    {
+        { InputEvent.ForKey(Key.Left, true), InputEvent.ForKey(Key.Left, false), Move.LaneLeft },
+        { InputEvent.ForKey(Key.D, true), InputEvent.ForKey(Key.D, false), Move.LaneRight },
+        { InputEvent.ForKey(Key.Up, true), InputEvent.ForKey(Key.Up, false), Move.Jump },
+        { InputEvent.ForKey(Key.Space, true), InputEvent.ForKey(Key.Space, false), Move.Jump },
+        { InputEvent.ForKey(Key.Down, true), InputEvent.ForKey(Key.Down, false), Move.Slide },
+        { InputEvent.ForGamepad(GamepadButton.DpadLeft, true), InputEvent.ForGamepad(GamepadButton.DpadLeft, false), Move.LaneLeft },
+        { InputEvent.ForGamepad(GamepadButton.DpadRight, true), InputEvent.ForGamepad(GamepadButton.DpadRight, false), Move.LaneRight },
+        { InputEvent.ForGamepad(GamepadButton.A, true), InputEvent.ForGamepad(GamepadButton.A, false), Move.Jump },
+        { InputEvent.ForGamepad(GamepadButton.B, true), InputEvent.ForGamepad(GamepadButton.B, false), Move.Slide },
+        { InputEvent.ForStick(new Vector2(-1f, 0f)), InputEvent.ForStick(Vector2.Zero), Move.LaneLeft },
+        { InputEvent.ForStick(new Vector2(0.8f, 0.3f)), InputEvent.ForStick(Vector2.Zero), Move.LaneRight },
+        { InputEvent.ForStick(new Vector2(0f, 0.9f)), InputEvent.ForStick(Vector2.Zero), Move.Jump },
+        { InputEvent.ForStick(new Vector2(0f, -0.9f)), InputEvent.ForStick(Vector2.Zero), Move.Slide },
+    };
+
+    private static Move? Observe(RunFixture run)
+        => run.Touch.isJumping ? Move.Jump
+         : run.Touch.currentLane == 0 ? Move.LaneLeft
+         : run.Touch.currentLane == 2 ? Move.LaneRight
+         : run.Runtime.Log.Contains("kaymaya basladi") ? Move.Slide
+         : null;
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void KeysTheGamepadAndTheStickMoveTheRunnerThroughTheInputLayer(InputEvent down, InputEvent up, Move expected)
+    {
+        var run = new RunFixture();
+        run.PressStart();
+        run.Runtime.Input.Queue(down); // the first press also starts the run, like the first touch
+        run.Host.Step();
+        Assert.True(run.Game.start);
+        Assert.Equal(expected, Observe(run));
+        run.Runtime.Input.Queue(up);
+        run.Host.Step();
+        int lane = run.Touch.currentLane;
+        run.Host.Step(3); // holding or letting go is no second move
+        Assert.Equal(lane, run.Touch.currentLane);
+    }
+
+    [Fact]
+    public void AFingerThatGoesDownAndUpWithinOneFrameIsStillASwipe()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        var c = run.Host.ScreenCenter;
+        run.Runtime.Input.QueueTouch(new Touch(0, c, TouchPhase.Began));
+        run.Runtime.Input.QueueTouch(new Touch(0, c + new Vector2(-150, 0), TouchPhase.Ended));
+        run.Host.Step();
+        Assert.Equal(0, run.Touch.currentLane);
+
+        // A second finger's phases in the same frame are not the first finger's swipe.
+        run.Runtime.Input.QueueTouch(new Touch(0, c, TouchPhase.Began));
+        run.Runtime.Input.QueueTouch(new Touch(1, c + new Vector2(300, 0), TouchPhase.Ended));
+        run.Runtime.Input.QueueTouch(new Touch(0, c + new Vector2(150, 0), TouchPhase.Ended));
+        run.Host.Step();
+        Assert.Equal(1, run.Touch.currentLane);
+    }
+
+    [Fact]
+    public void AKeyPressedAndReleasedWithinOneFrameStillMoves()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        run.Runtime.Input.QueueKey(Key.Right, true);
+        run.Runtime.Input.QueueKey(Key.Right, false);
+        run.Host.Step();
+        Assert.Equal(2, run.Touch.currentLane);
+    }
+}
