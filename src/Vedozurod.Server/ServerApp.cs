@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using Vedozurod.Backend;
 using Vedozurod.Server.Api;
 using Vedozurod.Server.Hosting;
+using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
 
@@ -94,6 +95,9 @@ public static class ServerApp
         services.AddSingleton(sp => new PasswordHasher(sp.GetRequiredService<IOptions<LimitOptions>>().Value.PasswordIterations));
         services.AddSingleton<SessionStore>();
         services.AddSingleton<NameLimiter>();
+        services.AddSingleton<RankingBoard>();
+        services.AddSingleton<RankingSync>();
+        services.AddHostedService(sp => sp.GetRequiredService<RankingSync>());
         services.AddSingleton<RankingCache>();
         services.AddSingleton<AccountService>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");

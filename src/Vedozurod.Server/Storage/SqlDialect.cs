@@ -13,7 +13,8 @@ public abstract class SqlDialect : IAsyncDisposable
     /// <summary>Reads the ranking's version: it changes with every change of the ranking.</summary>
     public virtual string VersionQuery => "SELECT \"deger\" FROM \"Surum\" WHERE \"anahtar\" = 1";
 
-    public virtual string BumpVersion => "UPDATE \"Surum\" SET \"deger\" = \"deger\" + 1 WHERE \"anahtar\" = 1";
+    /// <summary>Bumps the version and answers the new value.</summary>
+    public virtual string BumpVersion => "UPDATE \"Surum\" SET \"deger\" = \"deger\" + 1 WHERE \"anahtar\" = 1 RETURNING \"deger\"";
 
     /// <summary>
     /// False: the version is bumped inside the writing transaction. True: right after its commit, so that

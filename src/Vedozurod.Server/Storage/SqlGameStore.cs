@@ -25,6 +25,11 @@ public sealed class SqlGameStore : IGameStore
 
     public string Describe() => _dialect.Describe();
 
+    internal SqlDialect Dialect => _dialect;
+
+    /// <summary>After every committed change of the ranking: the version it produced and the names it touched.</summary>
+    public event Action<long, IReadOnlyList<string>>? RankingChanged;
+
     public async Task InitializeAsync(CancellationToken ct)
     {
         var id = _dialect.IdColumn;
@@ -150,7 +155,7 @@ public sealed class SqlGameStore : IGameStore
                 ("kadi", row.kadi), ("ozet", tokenHash));
             if (changed > 0)
             {
-                ranking.Changed = true;
+                ranking.Touch(row.kadi);
                 return RecordUpdate.Done;
             }
             // Refused: find out why, in the same transaction, so the reason matches what the update saw.
@@ -187,7 +192,7 @@ public sealed class SqlGameStore : IGameStore
                     VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '')
                     """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
-                ranking.Changed = true;
+                ranking.Touch(a.Name);
                 return (long?)id;
             }, ct);
         }
@@ -225,7 +230,7 @@ public sealed class SqlGameStore : IGameStore
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)
             {
-                ranking.Changed = true;
+                ranking.Touch(name);
             }
             return records + accounts > 0;
         }, ct);
@@ -311,22 +316,29 @@ public sealed class SqlGameStore : IGameStore
         await using var tx = await c.BeginTransactionAsync(ct);
         var ranking = new RankingChange();
         var result = await work(c, tx, ranking);
+        object? version = null;
         if (ranking.Changed && !_dialect.BumpsVersionAfterCommit)
         {
-            await ScalarAsync(ct, c, _dialect.BumpVersion, tx);
+            version = await ScalarAsync(ct, c, _dialect.BumpVersion, tx);
         }
         await tx.CommitAsync(ct);
         if (ranking.Changed && _dialect.BumpsVersionAfterCommit)
         {
             // Committed already: the bump must happen even if the caller has gone.
-            await ScalarAsync(CancellationToken.None, c, _dialect.BumpVersion);
+            version = await ScalarAsync(CancellationToken.None, c, _dialect.BumpVersion);
+        }
+        if (ranking.Changed)
+        {
+            RankingChanged?.Invoke(Convert.ToInt64(version), ranking.Names);
         }
         return result;
     }
 
     private sealed class RankingChange
     {
-        public bool Changed;
+        public readonly List<string> Names = new(1);
+        public bool Changed => Names.Count > 0;
+        public void Touch(string name) => Names.Add(name);
     }
 
     private string Now() => Stamp(_time.GetUtcNow());

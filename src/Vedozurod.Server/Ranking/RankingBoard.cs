@@ -1,0 +1,121 @@
+using System.Buffers;
+
+namespace Vedozurod.Server.Ranking;
+
+/// <summary>A place in the ranking as readers see it (1-based rank).</summary>
+public readonly record struct Placed(int Rank, RankEntry Entry);
+
+/// <summary>
+/// The ranking in memory, ordered: every reader (the game's full reply, the page, the phone lookup)
+/// takes from here. Only <see cref="RankingSync"/> changes it, from what the database says.
+/// </summary>
+public sealed class RankingBoard
+{
+    private readonly Lock _gate = new();
+    private readonly OrderStatisticTree<RankEntry> _tree = new();
+    private readonly Dictionary<string, RankEntry> _byName = new(StringComparer.Ordinal);
+    private long _revision;
+
+    /// <summary>Goes up with every change; a reader compares it to know whether what it built is still current.</summary>
+    public long Revision => Volatile.Read(ref _revision);
+
+    /// <summary>Raised after each change, outside the lock.</summary>
+    public event Action? Changed;
+
+    public int Count
+    {
+        get { lock (_gate) return _tree.Count; }
+    }
+
+    public void ReplaceAll(IEnumerable<RankEntry> rows)
+    {
+        lock (_gate)
+        {
+            _tree.Clear();
+            _byName.Clear();
+            foreach (var e in rows)
+            {
+                PutLocked(e.Name, e);
+            }
+            _revision++;
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>Sets each named player's row to what was read (null: the player is gone).</summary>
+    public void Apply(IReadOnlyDictionary<string, RankEntry?> rows)
+    {
+        if (rows.Count == 0) return;
+        lock (_gate)
+        {
+            foreach (var (name, e) in rows)
+            {
+                PutLocked(name, e);
+            }
+            _revision++;
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>The first <paramref name="count"/> places, and the named player's place when there is one.</summary>
+    public (List<Placed> Top, Placed? Player, int Players) Top(int count, string? name)
+    {
+        var top = new List<Placed>(Math.Max(0, count));
+        lock (_gate)
+        {
+            var state = top;
+            _tree.Walk(0, count, ref state, static (RankEntry e, ref List<Placed> list) => list.Add(new Placed(list.Count + 1, e)));
+            Placed? player = null;
+            if (name != null && _byName.TryGetValue(name, out var mine))
+            {
+                player = new Placed(_tree.IndexOf(mine) + 1, mine);
+            }
+            return (top, player, _tree.Count);
+        }
+    }
+
+    /// <summary>Every row in order.</summary>
+    public List<RankEntry> All()
+    {
+        lock (_gate)
+        {
+            var rows = new List<RankEntry>(_tree.Count);
+            _tree.Walk(0, int.MaxValue, ref rows, static (RankEntry e, ref List<RankEntry> list) => list.Add(e));
+            return rows;
+        }
+    }
+
+    /// <summary>The game's whole reply, a JSON array of every row in order; (revision, rows, bytes).</summary>
+    public (long Revision, int Rows, byte[] Json) WriteReply()
+    {
+        lock (_gate)
+        {
+            var size = 2;
+            foreach (var e in _byName.Values) size += e.Json.Length + 1;
+            var buffer = new ArrayBufferWriter<byte>(size);
+            buffer.Write("["u8);
+            var state = (buffer, first: true);
+            _tree.Walk(0, int.MaxValue, ref state, static (RankEntry e, ref (ArrayBufferWriter<byte> Out, bool First) s) =>
+            {
+                if (!s.First) s.Out.Write(","u8);
+                s.First = false;
+                s.Out.Write(e.Json);
+            });
+            buffer.Write("]"u8);
+            return (_revision, _tree.Count, buffer.WrittenSpan.ToArray());
+        }
+    }
+
+    private void PutLocked(string name, RankEntry? e)
+    {
+        if (_byName.Remove(name, out var old))
+        {
+            _tree.Remove(old);
+        }
+        if (e != null)
+        {
+            _byName[name] = e;
+            _tree.Add(e);
+        }
+    }
+}

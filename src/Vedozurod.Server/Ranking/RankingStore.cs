@@ -1,0 +1,94 @@
+using System.Data.Common;
+using Npgsql;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Ranking;
+
+/// <summary>The ranking's own reads of the record table, with the registration order the board sorts by.</summary>
+public sealed class RankingStore(SqlGameStore store)
+{
+    public const string Channel = "vedozurod_siralama";
+    private const string Columns = "\"sira\", \"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
+    private const int NamesPerQuery = 200;
+
+    public SqlDialect Dialect => store.Dialect;
+
+    public bool CanNotify => store.Dialect is PostgresDialect;
+
+    /// <summary>The version first, then every row: the rows hold at least every change up to that version.</summary>
+    public async Task<(long Version, List<RankEntry> Rows)> LoadAsync(CancellationToken ct)
+    {
+        var version = await store.GetRankingVersionAsync(ct);
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT {Columns} FROM \"Siralama\"";
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<RankEntry>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(Read(r));
+        }
+        return (version, rows);
+    }
+
+    /// <summary>The current row of each name; a name without a row maps to null.</summary>
+    public async Task<Dictionary<string, RankEntry?>> ReadAsync(IReadOnlyCollection<string> names, CancellationToken ct)
+    {
+        var result = new Dictionary<string, RankEntry?>(names.Count, StringComparer.Ordinal);
+        foreach (var n in names) result[n] = null;
+        await using var c = await Dialect.OpenAsync(ct);
+        foreach (var chunk in names.Chunk(NamesPerQuery))
+        {
+            await using var cmd = c.CreateCommand();
+            var marks = new string[chunk.Length];
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                marks[i] = "@n" + i;
+                var p = cmd.CreateParameter();
+                p.ParameterName = "n" + i;
+                p.Value = chunk[i];
+                cmd.Parameters.Add(p);
+            }
+            cmd.CommandText = $"SELECT {Columns} FROM \"Siralama\" WHERE \"kadi\" IN ({string.Join(", ", marks)})";
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                var e = Read(r);
+                result[e.Name] = e;
+            }
+        }
+        return result;
+    }
+
+    public Task<long> VersionAsync(CancellationToken ct) => store.GetRankingVersionAsync(ct);
+
+    /// <summary>Tells the other servers on the same PostgreSQL which versions and names changed.</summary>
+    public async Task NotifyAsync(string payload, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT pg_notify(@ch, @p)";
+        cmd.Parameters.Add(new NpgsqlParameter("ch", Channel));
+        cmd.Parameters.Add(new NpgsqlParameter("p", payload));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Listens on the channel until cancelled or the connection fails; every notice goes to <paramref name="notice"/>.</summary>
+    public async Task ListenAsync(Action<string> notice, Action listening, CancellationToken ct)
+    {
+        await using var c = (NpgsqlConnection)await Dialect.OpenAsync(ct);
+        c.Notification += (_, e) => notice(e.Payload);
+        await using (var cmd = new NpgsqlCommand($"LISTEN {Channel}", c))
+        {
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        listening();
+        while (!ct.IsCancellationRequested)
+        {
+            await c.WaitAsync(ct);
+        }
+    }
+
+    private static RankEntry Read(DbDataReader r) =>
+        new(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4));
+}

@@ -1,0 +1,356 @@
+using System.Text.Json;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Ranking;
+
+/// <summary>
+/// Keeps <see cref="RankingBoard"/> equal to the database. Every change of the ranking has a version
+/// (bumped in the database with it); this process learns of its own changes from the store, of other
+/// servers' through PostgreSQL notices, and of anything else (the organisers' tool, a lost notice) from
+/// a version it cannot account for, which after a short grace makes it read the whole table again.
+/// A reader that wants a version waits until the board holds it.
+/// </summary>
+public sealed class RankingSync : IHostedService, IAsyncDisposable
+{
+    private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan ReaderPatience = TimeSpan.FromSeconds(5);
+    private const int NoticeBytes = 7000;
+
+    private readonly RankingBoard _board;
+    private readonly RankingStore _store;
+    private readonly ILogger<RankingSync> _log;
+    private readonly TimeProvider _time;
+    private readonly Lock _gate = new();
+    private readonly SortedDictionary<long, string[]> _notes = new();
+    private readonly List<(long Version, TaskCompletionSource Done)> _waiters = new();
+    private readonly List<(long Version, string[] Names)> _outgoing = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private long _applied = -1;
+    private long _known;
+    private long _gapAt = -1;
+    private DateTimeOffset _gapSince;
+    private bool _reloadWanted;
+    private long _lastPoll;
+    private Task _loop = Task.CompletedTask;
+    private Task _listen = Task.CompletedTask;
+
+    public RankingSync(RankingBoard board, IGameStore store, ILogger<RankingSync> log, TimeProvider time)
+    {
+        _board = board;
+        var sql = (SqlGameStore)store;
+        _store = new RankingStore(sql);
+        _log = log;
+        _time = time;
+        sql.RankingChanged += (version, names) => Note(version, names.ToArray(), local: true);
+    }
+
+    /// <summary>The version the board holds; -1 before the first load.</summary>
+    public long Applied
+    {
+        get { lock (_gate) return _applied; }
+    }
+
+    /// <summary>Waits until the board holds <paramref name="version"/> (a version read from the database).</summary>
+    public async ValueTask WaitForAsync(long version, CancellationToken ct)
+    {
+        TaskCompletionSource done;
+        lock (_gate)
+        {
+            if (_applied >= version && _applied >= 0) return;
+            _known = Math.Max(_known, version);
+            done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiters.Add((version, done));
+        }
+        _wake.Release();
+        try
+        {
+            await done.Task.WaitAsync(ReaderPatience, _time, ct);
+        }
+        catch (TimeoutException)
+        {
+            // Better an answer a moment old than none while the database is slow.
+            _log.LogWarning("Ranking: version {Version} not in memory after {Seconds} s; answering with {Applied}", version, ReaderPatience.TotalSeconds, Applied);
+        }
+    }
+
+    /// <summary>Wakes the loop now, for a caller that knows something changed.</summary>
+    public void Nudge() => _wake.Release();
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await ReloadAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            _log.LogError(e, "Ranking: first load failed; trying again in the background");
+        }
+        _loop = Task.Run(() => LoopAsync(_stop.Token));
+        if (_store.CanNotify)
+        {
+            _listen = Task.Run(() => ListenLoopAsync(_stop.Token));
+        }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (!_stop.IsCancellationRequested) _stop.Cancel();
+        await Task.WhenAll(_loop, _listen).WaitAsync(cancellationToken).ContinueWith(_ => { });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync(CancellationToken.None);
+        _stop.Dispose();
+    }
+
+    private void Note(long version, string[] names, bool local)
+    {
+        lock (_gate)
+        {
+            if (version <= _applied) return;
+            _notes[version] = names;
+            _known = Math.Max(_known, version);
+            if (local && _store.CanNotify) _outgoing.Add((version, names));
+        }
+        _wake.Release();
+    }
+
+    private async Task LoopAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                bool woken;
+                bool gap;
+                lock (_gate) gap = _known > _applied;
+                woken = await _wake.WaitAsync(gap ? Grace : Poll, ct);
+                // A busy server is woken all the time; changes only the database knows of are still looked for.
+                if (!woken || Applied < 0 || _time.GetElapsedTime(_lastPoll) >= Poll)
+                {
+                    _lastPoll = _time.GetTimestamp();
+                    await PollAsync(ct);
+                }
+                await StepAsync(ct);
+                await SendNoticesAsync(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Ranking: could not follow the database; trying again");
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private async Task PollAsync(CancellationToken ct)
+    {
+        var version = await _store.VersionAsync(ct);
+        bool reload;
+        lock (_gate)
+        {
+            // Gone back (a restored database): nothing held is trustworthy.
+            reload = _applied < 0 || version < _applied;
+            _known = Math.Max(_known, version);
+        }
+        if (reload)
+        {
+            await ReloadAsync(ct);
+        }
+    }
+
+    private async Task StepAsync(CancellationToken ct)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        long top;
+        lock (_gate)
+        {
+            top = _applied;
+            while (_notes.Remove(top + 1, out var n))
+            {
+                names.UnionWith(n);
+                top++;
+            }
+        }
+        if (top > Applied)
+        {
+            // Read after the notes' commits, so the rows hold at least those changes.
+            var rows = await _store.ReadAsync(names, ct);
+            _board.Apply(rows);
+            lock (_gate) _applied = Math.Max(_applied, top);
+        }
+
+        var reload = false;
+        lock (_gate)
+        {
+            if (_reloadWanted)
+            {
+                reload = true;
+            }
+            else if (_known > _applied)
+            {
+                var missing = _applied + 1;
+                var now = _time.GetUtcNow();
+                if (_gapAt != missing)
+                {
+                    _gapAt = missing;
+                    _gapSince = now;
+                }
+                else if (now - _gapSince >= Grace)
+                {
+                    reload = true;
+                }
+            }
+            else
+            {
+                _gapAt = -1;
+            }
+        }
+        if (reload)
+        {
+            await ReloadAsync(ct);
+        }
+        CompleteWaiters();
+    }
+
+    private async Task ReloadAsync(CancellationToken ct)
+    {
+        var (version, rows) = await _store.LoadAsync(ct);
+        _board.ReplaceAll(rows);
+        lock (_gate)
+        {
+            _reloadWanted = false;
+            _applied = version;
+            _known = Math.Max(_known, version);
+            _gapAt = -1;
+            foreach (var v in _notes.Keys.Where(v => v <= version).ToList())
+            {
+                _notes.Remove(v);
+            }
+        }
+        CompleteWaiters();
+    }
+
+    private void CompleteWaiters()
+    {
+        List<TaskCompletionSource>? done = null;
+        lock (_gate)
+        {
+            for (var i = _waiters.Count - 1; i >= 0; i--)
+            {
+                if (_waiters[i].Version <= _applied)
+                {
+                    (done ??= new()).Add(_waiters[i].Done);
+                    _waiters.RemoveAt(i);
+                }
+            }
+        }
+        done?.ForEach(d => d.TrySetResult());
+    }
+
+    private async Task SendNoticesAsync(CancellationToken ct)
+    {
+        List<(long Version, string[] Names)> batch;
+        lock (_gate)
+        {
+            if (_outgoing.Count == 0) return;
+            batch = [.. _outgoing];
+            _outgoing.Clear();
+        }
+        // [[version, [name, ...]], ...] in pieces below the notice size limit.
+        var piece = new List<object[]>();
+        var bytes = 0;
+        foreach (var (version, names) in batch)
+        {
+            var size = 24 + names.Sum(n => n.Length * 3 + 4);
+            if (bytes + size > NoticeBytes && piece.Count > 0)
+            {
+                await _store.NotifyAsync(JsonSerializer.Serialize(piece), ct);
+                piece.Clear();
+                bytes = 0;
+            }
+            piece.Add(size > NoticeBytes ? [version, Array.Empty<string>()] : [version, names]);
+            bytes += Math.Min(size, NoticeBytes);
+        }
+        if (piece.Count > 0)
+        {
+            await _store.NotifyAsync(JsonSerializer.Serialize(piece), ct);
+        }
+    }
+
+    private void OnNotice(string payload)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(payload);
+            foreach (var item in doc.RootElement.EnumerateArray())
+            {
+                var version = item[0].GetInt64();
+                var names = item[1].EnumerateArray().Select(n => n.GetString() ?? "").ToArray();
+                if (names.Length == 0)
+                {
+                    // Too many names for one notice: only the version is known, which a reload covers.
+                    lock (_gate) _known = Math.Max(_known, version);
+                    _wake.Release();
+                    continue;
+                }
+                Note(version, names, local: false);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        {
+            _log.LogWarning("Ranking: unreadable notice ignored ({Message})", e.Message);
+        }
+    }
+
+    private async Task ListenLoopAsync(CancellationToken ct)
+    {
+        var first = true;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                // Notices sent while this was not listening are lost: read everything again once listening.
+                await _store.ListenAsync(OnNotice, () =>
+                {
+                    if (!first)
+                    {
+                        lock (_gate) _reloadWanted = true;
+                        _wake.Release();
+                    }
+                    first = false;
+                }, ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("Ranking: notices from other servers stopped ({Message}); listening again", e.Message);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+}
