@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Vedozurod.Backend;
 using Vedozurod.Server.Api;
@@ -90,7 +91,7 @@ public static class ServerApp
             }
         });
 
-        services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IGameStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<StorageOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new PasswordHasher(sp.GetRequiredService<IOptions<LimitOptions>>().Value.PasswordIterations));
         services.AddSingleton<SessionStore>();

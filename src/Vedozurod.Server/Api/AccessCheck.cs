@@ -25,18 +25,20 @@ public sealed class AccessCheck(RequestDelegate next, IOptions<AppOptions> app, 
             await Refuse(context, "unknown application id");
             return;
         }
-        if (!path.StartsWithSegments("/" + Wire.SessionPath) && !HasSession(context.Request))
+        if (!path.StartsWithSegments("/" + Wire.SessionPath) && !await HasSession(context))
         {
-            await Refuse(context, "service login required");
+            // Named, so the game logs the service account in again and repeats the request.
+            context.Response.Headers[Wire.AuthProblemHeader] = Wire.AuthSessionExpired;
+            await Refuse(context, "service login required (session unknown or expired)");
             return;
         }
         await next(context);
     }
 
-    private bool HasSession(HttpRequest request)
+    private async Task<bool> HasSession(HttpContext context)
     {
-        var auth = request.Headers.Authorization.ToString();
-        return auth.StartsWith("Bearer ", StringComparison.Ordinal) && sessions.IsValid(auth[7..].Trim());
+        var auth = context.Request.Headers.Authorization.ToString();
+        return auth.StartsWith("Bearer ", StringComparison.Ordinal) && await sessions.IsValidAsync(auth[7..].Trim(), context.RequestAborted);
     }
 
     private static Task Refuse(HttpContext context, string reason) =>

@@ -14,7 +14,8 @@ public static class SessionApi
             .WithTags("Session")
             .WithSummary("Service login: the shared service account gets a bearer token for the table requests.");
 
-    private static Results<Ok<SessionReply>, ProblemHttpResult> Open(SessionRequest body, IOptions<AppOptions> app, SessionStore sessions)
+    private static async Task<Results<Ok<SessionReply>, ProblemHttpResult>> Open(SessionRequest body, HttpContext context, IOptions<AppOptions> app,
+        SessionStore sessions, CancellationToken ct)
     {
         var o = app.Value;
         var reason = Check.First(Check.Text("userName", body.UserName, Check.Password), Check.Text("password", body.Password, Check.Password));
@@ -31,7 +32,7 @@ public static class SessionApi
         return TypedResults.Ok(new SessionReply
         {
             AccountId = o.ServiceAccountId,
-            AccessToken = sessions.Open(),
+            AccessToken = await sessions.OpenAsync(context.Connection.RemoteIpAddress?.ToString() ?? "?", ct),
             ExpiresIn = (int)sessions.Lifetime.TotalSeconds,
         });
     }

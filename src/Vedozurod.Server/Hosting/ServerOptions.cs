@@ -53,6 +53,12 @@ public sealed class LimitOptions
     /// <summary>Service logins per client address per window (one per menu start).</summary>
     public int SessionsPerAddress { get; set; } = 300;
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Live service sessions kept per client address; the oldest go first (their clients log in again).</summary>
+    public int SessionsKeptPerAddress { get; set; } = 1000;
+    /// <summary>Live service sessions kept in all.</summary>
+    public int SessionsKeptTotal { get; set; } = 200_000;
+    /// <summary>How long a server trusts a session it has checked before asking the database again.</summary>
+    public TimeSpan SessionCheckRemembered { get; set; } = TimeSpan.FromSeconds(15);
     /// <summary>Addresses of reverse proxies allowed to set X-Forwarded-For; none by default.</summary>
     public string[] TrustedProxies { get; set; } = [];
     /// <summary>PBKDF2 iterations for new password hashes; values below the floor are raised to it.</summary>

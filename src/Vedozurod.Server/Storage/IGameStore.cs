@@ -8,6 +8,9 @@ public sealed record AccountRow(long Id, int ServiceAccountId, string Name, stri
 /// <summary>A new account and the first token of its player.</summary>
 public sealed record NewAccount(int ServiceAccountId, string Name, string Email, string Phone, string PasswordHash, string TokenHash);
 
+/// <summary>How many service sessions are kept: per client address, and in all.</summary>
+public sealed record SessionCaps(int PerAddress, int Total);
+
 /// <summary>Which record fields an update writes.</summary>
 [Flags]
 public enum RecordFields
@@ -58,6 +61,10 @@ public interface IGameStore : IAsyncDisposable
     Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct);
     Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct);
     Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct);
+    /// <summary>Keeps a new service session by its digest; the oldest go when a cap is passed.</summary>
+    Task OpenSessionAsync(string digest, string address, DateTimeOffset expiry, SessionCaps caps, CancellationToken ct);
+    /// <summary>The expiry of a kept service session, or null.</summary>
+    Task<DateTimeOffset?> FindSessionAsync(string digest, CancellationToken ct);
     /// <summary>Forgets one token (logout); false when it was not known.</summary>
     Task<bool> RevokePlayerTokenAsync(string tokenHash, CancellationToken ct);
     /// <summary>True when the token was dropped by newer logins of its name (and the tombstone has not expired).</summary>

@@ -16,6 +16,7 @@ public sealed class SqlGameStore : IGameStore
 
     private readonly SqlDialect _dialect;
     private readonly TimeProvider _time;
+    private long _sessionsOpened;
 
     public SqlGameStore(SqlDialect dialect, TimeProvider time)
     {
@@ -75,6 +76,12 @@ public sealed class SqlGameStore : IGameStore
                 "ozet" TEXT PRIMARY KEY,
                 "kadi" TEXT NOT NULL,
                 "bitis" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "ServisOturumlari" (
+                "no" {id},
+                "ozet" TEXT NOT NULL UNIQUE,
+                "adres" TEXT NOT NULL,
+                "bitis" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "ServisOturumlari_adres" ON "ServisOturumlari" ("adres", "no");
             CREATE TABLE IF NOT EXISTS "Surum" ("anahtar" INTEGER PRIMARY KEY, "deger" BIGINT NOT NULL);
             INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
             {_dialect.ExtraSchema}
@@ -234,6 +241,36 @@ public sealed class SqlGameStore : IGameStore
             }
             return records + accounts > 0;
         }, ct);
+
+    public Task OpenSessionAsync(string digest, string address, DateTimeOffset expiry, SessionCaps caps, CancellationToken ct) =>
+        WriteAsync(async (c, tx, ranking) =>
+        {
+            await ExecuteAsync(ct, c, "INSERT INTO \"ServisOturumlari\" (\"ozet\", \"adres\", \"bitis\") VALUES (@ozet, @adres, @bitis)", tx,
+                ("ozet", digest), ("adres", address), ("bitis", Stamp(expiry)));
+            // One address keeps its newest sessions; a client whose session went this way logs in again.
+            await ExecuteAsync(ct, c, $"""
+                DELETE FROM "ServisOturumlari" WHERE "adres" = @adres AND "no" <=
+                    (SELECT "no" FROM "ServisOturumlari" WHERE "adres" = @adres ORDER BY "no" DESC LIMIT 1 OFFSET {Math.Max(1, caps.PerAddress)})
+                """, tx, ("adres", address));
+            // The whole table is trimmed now and then: counting it on every login would cost more than the overshoot.
+            var opened = Interlocked.Increment(ref _sessionsOpened);
+            if (opened % Math.Max(1, caps.Total / 100) == 0)
+            {
+                await ExecuteAsync(ct, c, "DELETE FROM \"ServisOturumlari\" WHERE \"bitis\" < @simdi", tx, ("simdi", Now()));
+                await ExecuteAsync(ct, c, $"""
+                    DELETE FROM "ServisOturumlari" WHERE "no" <=
+                        (SELECT "no" FROM "ServisOturumlari" ORDER BY "no" DESC LIMIT 1 OFFSET {Math.Max(1, caps.Total)})
+                    """, tx);
+            }
+            return 0;
+        }, ct);
+
+    public async Task<DateTimeOffset?> FindSessionAsync(string digest, CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        var expiry = await ScalarAsync(ct, c, "SELECT \"bitis\" FROM \"ServisOturumlari\" WHERE \"ozet\" = @ozet", ("ozet", digest));
+        return expiry is string text ? DateTimeOffset.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
 
     public Task<bool> RevokePlayerTokenAsync(string tokenHash, CancellationToken ct) =>
         WriteAsync(async (c, tx, ranking) =>

@@ -37,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The settings it was started with, so a test can start a second server (or the tool) on the same database.</summary>
     public Dictionary<string, string?> Settings { get; }
 
-    public static async Task<TestServer> StartAsync(string backend, IDictionary<string, string?>? extra = null)
+    public static async Task<TestServer> StartAsync(string backend, IDictionary<string, string?>? extra = null, TimeProvider? clock = null)
     {
         Backends.Require(backend);
         var folder = Directory.CreateTempSubdirectory("vedozurod-test-").FullName;
@@ -67,16 +67,20 @@ public sealed class TestServer : IAsyncDisposable
         {
             settings[k] = v;
         }
-        return await StartAsync(settings, folder, drop);
+        return await StartAsync(settings, folder, drop, clock);
     }
 
     /// <summary>Starts another server on the same database (after this one was disposed, or beside it).</summary>
-    public static async Task<TestServer> StartAsync(Dictionary<string, string?> settings, string folder, Func<Task>? drop)
+    public static async Task<TestServer> StartAsync(Dictionary<string, string?> settings, string folder, Func<Task>? drop, TimeProvider? clock = null)
     {
         var app = ServerApp.Build([], b =>
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
             b.Configuration.AddInMemoryCollection(settings);
+            if (clock != null)
+            {
+                b.Services.AddSingleton(clock);
+            }
         });
         await ServerApp.StartAsync(app, CancellationToken.None);
         return new TestServer(app, folder, drop, settings);
