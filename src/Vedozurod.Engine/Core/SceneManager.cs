@@ -27,6 +27,12 @@ public sealed class SceneManager
 
     public void Define(SceneDefinition definition) => _definitions.Add(definition);
 
+    /// <summary>
+    /// Raised with the build index once the old scene is gone and just before the new one is built:
+    /// the point where a host starts a recording, since nothing of the new scene has run yet.
+    /// </summary>
+    public event Action<int>? Loading;
+
     public void LoadScene(int buildIndex)
     {
         var d = Find(buildIndex);
@@ -71,6 +77,8 @@ public sealed class SceneManager
         var old = Current;
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
         old.Roots.Clear();
+        try { Loading?.Invoke(d.BuildIndex); }
+        catch (Exception e) { _runtime.Log.Error($"Sahne yükleme dinleyicisi: {e.GetType().Name}: {e.Message}"); }
         Generation++;
         // A pause or a slow-down belongs to the scene that set it.
         _runtime.Time.TimeScale = 1f;

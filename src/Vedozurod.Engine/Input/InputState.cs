@@ -88,11 +88,23 @@ public sealed class InputState
     public void QueueFocus(bool focused) => Queue(InputEvent.ForFocus(focused));
 
     /// <param name="textEntry">A text field has the keyboard: letter keys type and mean no button.</param>
-    internal void BeginFrame(bool textEntry)
+    /// <summary>Commits queued events outside a frame, so a replay starts from the recorded input state.</summary>
+    internal void Prime()
+    {
+        BeginFrame(textEntry: false);
+        _frame.Clear();
+        _pressed = _released = 0;
+        PointerDown = PointerUp = FocusLost = false;
+    }
+
+    /// <param name="recorder">When recording: positions are put on its grid before the frame sees them, and it notes the frame's events.</param>
+    internal void BeginFrame(bool textEntry, InputRecorder? recorder = null)
     {
         _frame.Clear();
         _frame.AddRange(_next);
         _next.Clear();
+        if (recorder != null)
+            for (int i = 0; i < _frame.Count; i++) _frame[i] = InputRecorder.Quantize(_frame[i]);
         _touches.Clear();
         _typed.Clear();
         PointerDown = PointerUp = SubmitPressed = TabPressed = FocusLost = false;
@@ -107,6 +119,7 @@ public sealed class InputState
         TypedText = _typed.Length > 0 ? _typed.ToString() : "";
         _held = HeldMask();
         _released |= (before | _pressed) & ~_held;
+        recorder?.Capture(FrameEvents);
     }
 
     private void Apply(in InputEvent e, bool textEntry)

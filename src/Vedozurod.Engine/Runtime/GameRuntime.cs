@@ -59,10 +59,27 @@ public sealed class GameRuntime
     /// <summary>Local date and time for texts such as event stamps; hosts give the real clock.</summary>
     public IClock Clock { get; }
     public IFrameRenderer? Renderer { get; set; }
+    /// <summary>When set and recording, every frame's duration and committed input go into it.</summary>
+    public InputRecorder? Recorder { get; set; }
+
+    /// <summary>The clock as it stands between frames; a recording starts from it.</summary>
+    public ClockState CaptureClock() => new(Time.Time, Time.DeltaTime, _fixedAccumulator, Time.FrameCount, Time.UnscaledTime, Time.UnscaledDeltaTime);
+
+    /// <summary>Puts the clock where a recording started, before its first frame is played again.</summary>
+    public void RestoreClock(ClockState clock)
+    {
+        Time.Time = clock.Time;
+        Time.DeltaTime = clock.DeltaTime;
+        _fixedAccumulator = clock.FixedAccumulator;
+        Time.FrameCount = clock.FrameCount;
+        Time.UnscaledTime = clock.UnscaledTime;
+        Time.UnscaledDeltaTime = clock.UnscaledDeltaTime;
+    }
 
     /// <summary>
     /// One frame, in this order:
-    /// 1. commit the input queued by the host, and let the UI react to it (clicks, typing);
+    /// 0. a recorder, when one records, rounds the duration to whole ticks and notes it;
+    /// 1. commit the input queued by the host (the recorder notes what was committed), and let the UI react to it (clicks, typing);
     /// 2. physics steps for the accumulated time (at most <see cref="MaxFixedStepsPerFrame"/>), each running
     ///    FixedUpdate and then the trigger contacts that began in that step;
     /// 3. Start of newly live components, then Update;
@@ -77,6 +94,9 @@ public sealed class GameRuntime
     public void Frame(float deltaSeconds)
     {
         if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds)) deltaSeconds = 0f;
+        var recorder = Recorder;
+        if (recorder is { IsRecording: true }) deltaSeconds = recorder.TakeFrame(deltaSeconds);
+        if (recorder is { IsRecording: false }) recorder = null;
         Time.FrameCount++;
         Time.UnscaledTime += deltaSeconds;
         Time.UnscaledDeltaTime = deltaSeconds;
@@ -84,7 +104,7 @@ public sealed class GameRuntime
         float scaled = paused ? 0f : deltaSeconds * Time.TimeScale;
         float frameStart = Time.Time;
 
-        Input.BeginFrame(textEntry: Ui.Focused != null);
+        Input.BeginFrame(textEntry: Ui.Focused != null, recorder);
         Ui.ProcessInput();
 
         Lifecycle.RunPendingStarts();

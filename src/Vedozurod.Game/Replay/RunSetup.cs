@@ -1,0 +1,50 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// The setup values a run recording carries besides the seed: the game build it was made with,
+/// the chosen character and the starting level. A replay applies them before the run scene loads.
+/// </summary>
+public readonly record struct RunSetup(int Build, int Character, int StartLevel)
+{
+    /// <summary>
+    /// Identifies the code the run played on: a replay is only exact on the same game and engine
+    /// builds. Deterministic builds give the same value for the same sources.
+    /// </summary>
+    public static int CurrentBuild { get; } = HashOf(typeof(RunSetup).Assembly.ManifestModule.ModuleVersionId,
+                                                     typeof(GameRuntime).Assembly.ManifestModule.ModuleVersionId);
+
+    public static RunSetup Of(GameRuntime runtime)
+        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevel, 1, 4));
+
+    public int[] ToValues() => [Build, Character, StartLevel];
+
+    /// <summary>Null when the values are a run's; else the reason.</summary>
+    public static string? TryRead(int[] values, out RunSetup setup)
+    {
+        setup = default;
+        if (values.Length != 3) return "kayıt bir koşunun değil";
+        setup = new RunSetup(values[0], values[1], values[2]);
+        if (setup.Character is not (0 or 1)) return "kayıttaki karakter geçersiz";
+        if (setup.StartLevel is < 1 or > 4) return "kayıttaki başlangıç seviyesi geçersiz";
+        return null;
+    }
+
+    /// <summary>Puts the preferences and the scene's start level where the recorded run had them.</summary>
+    public void Apply(GameRuntime runtime)
+    {
+        runtime.Prefs.SetInt("Characters", Character);
+        RunScene.StartLevel = StartLevel;
+    }
+
+    private static int HashOf(Guid a, Guid b)
+    {
+        Span<byte> bytes = stackalloc byte[32];
+        a.TryWriteBytes(bytes);
+        b.TryWriteBytes(bytes[16..]);
+        uint h = 2166136261;
+        foreach (var x in bytes) h = (h ^ x) * 16777619;
+        return (int)h;
+    }
+}
