@@ -24,7 +24,10 @@ public class MenuPanelTests
         f.Host.Run(0.5f);
         Assert.False(c.kvkk.ActiveSelf);
         f.OpenMenu();
-        Assert.True(f.Canvas.kvkk!.ActiveSelf, "closing without consent asks again");
+        Assert.False(f.Canvas.kvkk!.ActiveSelf, "asked once per start of the application, not after every run");
+        AppSession.Of(f.Runtime).ForgetShownPanels(); // as the next start of the application
+        f.OpenMenu();
+        Assert.True(f.Canvas.kvkk!.ActiveSelf, "closing without consent asks again at the next start");
 
         f.Canvas.KVKKMetni();
         f.Canvas.puanla();
@@ -32,7 +35,7 @@ public class MenuPanelTests
         f.Canvas.KVKKTamam();
         f.OpenMenu();
         Assert.False(f.Canvas.kvkk!.ActiveSelf);
-        Assert.Equal(2, DesignEvents.For(f.Runtime).Sent.Count(e => e == "Game:Start") - 1);
+        Assert.Equal(4, DesignEvents.For(f.Runtime).Sent.Count(e => e == "Game:Start")); // one per menu load
     }
 
     [Fact]
@@ -73,16 +76,24 @@ public class MenuPanelTests
     }
 
     [Fact]
-    public async Task Records_and_the_announcement_ask_a_logged_out_player_to_log_in_or_welcome_them()
+    public async Task A_guest_sees_the_top_ten_and_the_announcement_welcomes_them()
     {
         await using var f = await MenuFixture.StartAsync();
+        for (int i = 1; i <= 12; i++) await f.SeedPlayer("oyuncu" + i, i * 10);
         f.OpenMenu();
         f.Canvas.YuksekPuanPanelAcKapat(true);
-        Assert.Equal(("Giriş Uyarısı", "Lütfen Giriş Yapınız yada İnterneti Açınız."), (f.Canvas.PopupBaslik!.Text, f.PopupText));
-        Assert.False(f.Canvas.YuksekPuanPaneli!.ActiveSelf);
+        var rank = f.Canvas.YuksekPuanPaneli!.GetComponent<RankManager>()!;
+        Assert.True(f.WaitFor(() => rank.top1Nickname!.Text == "oyuncu12"), "top ten read for a guest");
+        Assert.Equal(("oyuncu3", "30"), (rank.top10Nickname!.Text, rank.top10Score!.Text));
+        Assert.Equal(("-", "Giriş yapınca görünür"), (rank.toplamPuanTxt!.Text, rank.tolvarenSiralamasiTxt!.Text));
+        Assert.True(f.Canvas.YuksekPuanPaneli.ActiveSelf);
+        Assert.False(f.PopupOpen);
+        f.Canvas.YuksekPuanPanelAcKapat(false);
+        f.Host.Run(0.3f);
+        Assert.False(f.Canvas.YuksekPuanPaneli.ActiveSelf);
 
         f.Canvas.DuyuruMesajVar();
-        Assert.Equal(("Duyuru", "Velmor Lunesi Tolvarenına Hoşgeldiniz."), (f.Canvas.PopupBaslik.Text, f.PopupText));
+        Assert.Equal(("Duyuru", "Velmor Lunesi Tolvarenına Hoşgeldiniz."), (f.Canvas.PopupBaslik!.Text, f.PopupText));
         Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
         f.OpenMenu();
         Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);

@@ -36,6 +36,7 @@ public class RunControllerTests
     public void TheMenuPlayControlLoadsTheRunSceneByName()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.Runtime.Prefs.SetInt("KVKK", 1); // the consent panel would hold the menu behind its backdrop
         host.LoadScene(MenuScene.Index);
         host.Step();
         var play = host.Runtime.Scenes.Find("OynaDugmesi")!;

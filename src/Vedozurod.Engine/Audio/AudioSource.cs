@@ -5,6 +5,7 @@ public sealed class AudioSource : Component
 {
     private IAudioVoice? _voice;
     private float _volume = 1f;
+    private float _gain = 1f;
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -16,9 +17,26 @@ public sealed class AudioSource : Component
         set
         {
             _volume = MathUtil.Clamp01(value);
-            if (_voice != null) _voice.Volume = _volume;
+            if (_voice != null) _voice.Volume = EffectiveVolume;
         }
     }
+
+    /// <summary>
+    /// The player's level for this source's channel (music, effects), applied on top of
+    /// <see cref="Volume"/> so the game's own volume changes and the setting never overwrite each other.
+    /// </summary>
+    public float Gain
+    {
+        get => _gain;
+        set
+        {
+            _gain = MathUtil.Clamp01(value);
+            if (_voice != null) _voice.Volume = EffectiveVolume;
+        }
+    }
+
+    /// <summary>What the device plays at: <see cref="Volume"/> times <see cref="Gain"/>.</summary>
+    public float EffectiveVolume => _volume * _gain;
 
     public bool IsPlaying => _voice?.IsPlaying == true;
 
@@ -32,7 +50,7 @@ public sealed class AudioSource : Component
     {
         if (Clip == null) return;
         _voice?.Stop();
-        _voice = Runtime.Audio.Play(Clip, _volume, Loop);
+        _voice = Runtime.Audio.Play(Clip, EffectiveVolume, Loop);
     }
 
     public void Stop()

@@ -119,6 +119,22 @@ public sealed class Transform
         GameObject.RefreshActive();
     }
 
+    /// <summary>Place among the parent's children; later siblings draw over earlier ones in the UI.</summary>
+    public int GetSiblingIndex() => Parent == null ? 0 : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        int at = list.IndexOf(this);
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (at == index) return;
+        list.RemoveAt(at);
+        list.Insert(index, this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     private void MarkDirty()
     {
         Version++;

@@ -20,9 +20,16 @@ public abstract class SystemShell
 public sealed class RecordingShell : SystemShell
 {
     public List<Uri> Opened { get; } = new();
+    /// <summary>Acts as a system with nothing to open addresses with.</summary>
+    public bool Refuses { get; set; }
 
     protected override bool Open(Uri uri, DevLog log)
     {
+        if (Refuses)
+        {
+            log.Error($"Adres açılamadı: {uri}");
+            return false;
+        }
         Opened.Add(uri);
         log.Info($"Adres açıldı: {uri}");
         return true;

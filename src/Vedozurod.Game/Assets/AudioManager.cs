@@ -25,6 +25,7 @@ public sealed class AudioManager : Component
     protected override void Start()
     {
         if (Instance != this) return;
+        ApplyVolumes();
         if (Prefs.GetInt("AudioOpen") != 0)
         {
             StopBackgroundMusic();
@@ -51,6 +52,18 @@ public sealed class AudioManager : Component
         int audioOpen = Prefs.GetInt("AudioOpen");
         if (index < 0 || audioOpen != 0 || index >= soundEffects.Length) return;
         soundEffects[index].Play();
+    }
+
+    /// <summary>
+    /// The player's music and effects levels, as gains under the volumes the game sets itself;
+    /// the sound toggle ("AudioOpen") still decides whether anything plays at all.
+    /// </summary>
+    public void ApplyVolumes()
+    {
+        var settings = PlayerSettings.Of(Runtime);
+        if (backgroundMusic != null) backgroundMusic.Gain = settings.MusicGain;
+        float effects = settings.EffectsGain;
+        for (int i = 0; i < soundEffects.Length; i++) soundEffects[i].Gain = effects;
     }
 
     public void SetBackgroundMusicVolume(int volume)

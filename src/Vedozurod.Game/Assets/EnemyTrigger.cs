@@ -65,7 +65,7 @@ public sealed class EnemyTrigger : Component
         int k = Random.Range(-8, 8);
         var to = p + 5f * Transform.Forward + k * Transform.Right;
         Transform.JumpTo(to, 4.4f, 1, duration * 0.8f).SetEase(Ease.Linear);
-        Transform.ShakeRotation(0.5f, new Vector3(45f), 4, 45f, fadeOut: true);
+        if (!PlayerSettings.Of(Runtime).ReducedMotion) Transform.ShakeRotation(0.5f, new Vector3(45f), 4, 45f, fadeOut: true);
     }
 
     public void MoveCharacterBackwards(Transform characters)
@@ -78,7 +78,10 @@ public sealed class EnemyTrigger : Component
         Transform.MoveTo(Transform.Position - Transform.Up * (distance * 0.5f), duration * 0.5f).OnComplete(_busStopped!);
     }
 
-    private void BusStopped() => Transform.ShakeRotation(5f, new Vector3(1f), 1, 2f, fadeOut: true);
+    private void BusStopped()
+    {
+        if (!PlayerSettings.Of(Runtime).ReducedMotion) Transform.ShakeRotation(5f, new Vector3(1f), 1, 2f, fadeOut: true);
+    }
 
     public void Cam2Active() => InGameManager.Instance?.outGameCam?.SetActive(true);
 }

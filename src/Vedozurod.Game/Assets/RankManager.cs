@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vedozurod.Backend;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
@@ -36,6 +37,28 @@ public sealed class RankManager : Component
         if (canvas == null) return;
         canvas.SetPopupInfo("Bilgilendirme", "Hesabınıza giriş yapınız.", "Tamam", canvas.PopupKapat);
         canvas.PopupAc();
+    }
+
+    /// <summary>A guest's view: dashes for their own values and the top ten read afresh.</summary>
+    public void MisafirGoster()
+    {
+        Yaz(kosuSuresiRekoruTxt, "-");
+        Yaz(toplamPuanTxt, "-");
+        Yaz(tolvarenSiralamasiTxt, "Giriş yapınca görünür");
+        Yaz(PuanRekoruTxt, "-");
+        GameBackend.Client?.Read(Endpoints.siralama_siraapi, new Siralama(), _ilkOnGeldi ??= IlkOnGeldi);
+    }
+
+    private Action<List<Siralama>>? _ilkOnGeldi;
+
+    private void IlkOnGeldi(List<Siralama> rows)
+    {
+        if (GameObject.IsDestroyed) return;
+        for (int i = 1; i <= 10; i++)
+        {
+            bool has = i <= rows.Count;
+            Top10Atama(has ? rows[i - 1].kadi ?? "" : "-", has ? rows[i - 1].toplamPuan.ToString(CultureInfo.InvariantCulture) : "", i);
+        }
     }
 
     public void Top10Atama(string nickname, string puan, int index)

@@ -118,21 +118,48 @@ public static class MenuPanels
     // Built large: the panel opens at a scale of 0.5625.
     public static void Settings(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var p = Window(rt, t, "AyarlarPanel", new Vector2(760, 900), "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), 2f);
+        var p = Window(rt, t, "AyarlarPanel", new Vector2(760, 1200), "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), 2f);
         var pt = p.Transform;
-        var sound = UiKit.Button(rt, "SesDugmesi", pt, "", Middle, new Vector2(0, 200), new Vector2(560, 120), Sky, Color.White, 48f);
+        var panel = p.AddComponent<SettingsPanel>();
+        panel.doluRenk = Sky;
+        panel.bosRenk = Color.FromHex(0xd9cbb3);
+        var sound = UiKit.Button(rt, "SesDugmesi", pt, "", Middle, new Vector2(0, 400), new Vector2(560, 110), Sky, Color.White, 46f);
         canvas.sesText = sound.GetComponentInChildren<UIText>(true);
         sound.OnClick.AddListener(canvas.sesDegis);
         var off = UiKit.Panel(rt, "SesKapatIcon", sound.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(80, 80), UiKit.Festival, 40f);
         UiKit.Text(rt, "SesKapatIconYazi", off.Transform, "X", Middle, Vector2.Zero, new Vector2(80, 80), 52f, Color.White);
         canvas.sesKapatIcon = off;
-        var rate = UiKit.Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", Middle, new Vector2(0, 50), new Vector2(560, 120), UiKit.Gold, UiKit.Ink, 48f);
+        (panel.muzikCubuklari, panel.muzikDeger) = Volume(rt, pt, "Muzik", "Müzik", 255, panel.MuzikAzalt, panel.MuzikArttir);
+        (panel.efektCubuklari, panel.efektDeger) = Volume(rt, pt, "Efekt", "Efektler", 105, panel.EfektAzalt, panel.EfektArttir);
+        var motion = UiKit.Button(rt, "AzHareketDugmesi", pt, "", Middle, new Vector2(0, -40), new Vector2(560, 110), Plum, Color.White, 42f);
+        panel.azHareketText = motion.GetComponentInChildren<UIText>(true);
+        motion.OnClick.AddListener(panel.AzHareketDegis);
+        var rate = UiKit.Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", Middle, new Vector2(0, -180), new Vector2(560, 110), UiKit.Gold, UiKit.Ink, 46f);
         rate.OnClick.AddListener(canvas.puanla);
-        var consent = UiKit.Button(rt, "KvkkMetniDugmesi", pt, "KVKK Metni", Middle, new Vector2(0, -100), new Vector2(560, 120), Mint, Color.White, 48f);
+        var consent = UiKit.Button(rt, "KvkkMetniDugmesi", pt, "KVKK Metni", Middle, new Vector2(0, -320), new Vector2(560, 110), Mint, Color.White, 46f);
         consent.OnClick.AddListener(canvas.KVKKMetni);
-        var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -250), new Vector2(560, 120), UiKit.Festival, Color.White, 48f);
+        var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -460), new Vector2(560, 110), UiKit.Festival, Color.White, 46f);
         logout.OnClick.AddListener(canvas.CikisYap);
         canvas.AyarlarPanel = p;
+    }
+
+    // One volume row: caption and percentage above, then "−", ten steps, "+".
+    private static (UIImage[] Bars, UIText Value) Volume(GameRuntime rt, Transform pt, string name, string caption, float y, Action down, Action up)
+    {
+        UiKit.Text(rt, name + "Etiket", pt, caption, Middle, new Vector2(-140, y + 45), new Vector2(280, 50), 36f, UiKit.Ink, TextAlign.Left);
+        var value = UiKit.Text(rt, name + "Deger", pt, "", Middle, new Vector2(140, y + 45), new Vector2(280, 50), 36f, Plum, TextAlign.Right);
+        var minus = UiKit.Button(rt, name + "Azalt", pt, "−", Middle, new Vector2(-235, y - 20), new Vector2(90, 76), Rose, Color.White, 52f);
+        minus.OnClick.AddListener(down);
+        var plus = UiKit.Button(rt, name + "Arttir", pt, "+", Middle, new Vector2(235, y - 20), new Vector2(90, 76), Mint, Color.White, 52f);
+        plus.OnClick.AddListener(up);
+        var bars = new UIImage[PlayerSettings.VolumeSteps];
+        for (int i = 0; i < bars.Length; i++)
+        {
+            float h = 24 + i * 4;
+            var bar = UiKit.Panel(rt, name + "Cubuk" + i, pt, Middle, new Vector2(-153 + i * 34, y - 20 - (64 - h) / 2), new Vector2(26, h), Color.White, 6f);
+            bars[i] = bar.GetComponent<UIImage>()!;
+        }
+        return (bars, value);
     }
 
     public static void Prize(GameRuntime rt, Transform t, CanvasManager canvas)
@@ -178,6 +205,16 @@ public static class MenuPanels
         canvas.PopupButonBilgi = canvas.PopupButton.GetComponentInChildren<UIText>(true);
         Hide(p);
         canvas.PopupPanel = p;
+        canvas.panels.Message = p;
+    }
+
+    /// <summary>The dimmer under the top panel; it also keeps clicks from reaching what lies beneath.</summary>
+    public static void Backdrop(GameRuntime rt, Transform t, CanvasManager canvas)
+    {
+        var dim = UiKit.FullScreen(rt, "Karartma", t, Color.FromHex(0x0b0820, 150));
+        dim.GetComponent<UIImage>()!.BlocksPointer = true;
+        dim.SetActive(false);
+        canvas.panels.Backdrop = dim;
     }
 
     // A titled window with a close button, off and at zero scale until its panel operation opens it.

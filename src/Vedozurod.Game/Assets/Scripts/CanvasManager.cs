@@ -48,14 +48,39 @@ public sealed partial class CanvasManager : Component
     public GameObject? sesKapatIcon;
     public GameObject? kvkk;
 
+    /// <summary>The open panels in the order opened, over the dimmed backdrop.</summary>
+    public readonly PanelStack panels = new();
+
     protected override void Awake() => instance = this;
 
     protected override void Start()
     {
+        AudioManager.Instance?.ApplyVolumes();
         if (Prefs.GetInt("AudioOpen") != 0) SesGoster(false);
         else SesGoster(true);
         FirstDuyuru?.SetActive(Prefs.GetInt("FirstDuyuru") == 0);
-        if (Prefs.GetInt("KVKK") == 0) KVKKAc();
+        // Asked once per start of the application, not again after every run.
+        var session = AppSession.Of(Runtime);
+        if (Prefs.GetInt("KVKK") == 0 && !session.ConsentShown)
+        {
+            session.ConsentShown = true;
+            KVKKAc();
+        }
+        if (session.OpenRegistration)
+        {
+            session.OpenRegistration = false;
+            session.LoginShown = true; // the guest came to register, not to be asked to log in
+            KayitPanelAcKapat(true);
+        }
+    }
+
+    /// <summary>The login panel the menu opens by itself for a guest: once per start of the application.</summary>
+    public void GirisPaneliKendiligindenAc()
+    {
+        var session = AppSession.Of(Runtime);
+        if (session.LoginShown) return;
+        session.LoginShown = true;
+        GirisPanelAcKapat(true);
     }
 
     public void SetPopupInfo(string baslik, string bilgi, string butonBilgi, Action butonFonksiyonu)
@@ -86,10 +111,11 @@ public sealed partial class CanvasManager : Component
 
     public void YuksekPuanPanelAcKapat(bool isOpen)
     {
-        if (Prefs.GetInt("OtoGiris") <= 0)
+        // Guests see the top ten too; their own lines say how to get on it.
+        if (Prefs.GetInt("OtoGiris") <= 0 && isOpen && YuksekPuanPaneli?.GetComponent<RankManager>() is { } rank)
         {
-            SetPopupInfo("Giriş Uyarısı", "Lütfen Giriş Yapınız yada İnterneti Açınız.", "Tamam", PopupKapat);
-            PopupAc();
+            rank.MisafirGoster();
+            AcKapat(YuksekPuanPaneli, true, YuksekPuanPaneliScale, 0.1f);
             return;
         }
         AcKapat(YuksekPuanPaneli, isOpen, YuksekPuanPaneliScale, 0.1f);
@@ -98,7 +124,9 @@ public sealed partial class CanvasManager : Component
     public void KVKKAc()
     {
         if (kvkk == null) return;
+        Runtime.Tweens.Kill(kvkk.Transform);
         kvkk.SetActive(true);
+        panels.Push(kvkk);
         kvkk.Transform.ScaleTo(Vector3.One, 0.35f).SetEase(Ease.OutSine);
     }
 
@@ -106,6 +134,7 @@ public sealed partial class CanvasManager : Component
     {
         if (kvkk == null) return;
         var panel = kvkk;
+        panels.Remove(panel);
         panel.Transform.ScaleTo(Vector3.Zero, 0.35f).SetEase(Ease.OutSine).OnComplete(() => panel.SetActive(false));
     }
 
@@ -115,9 +144,17 @@ public sealed partial class CanvasManager : Component
         KVKKKapat();
     }
 
-    public void KVKKMetni() => Runtime.Shell.OpenUrl(kvkkUrl, Log);
+    public void KVKKMetni() => AdresAc(kvkkUrl);
 
-    public void puanla() => Runtime.Shell.OpenUrl(androidURL, Log);
+    public void puanla() => AdresAc(androidURL);
+
+    // A stand without a browser still gets the address, to type on a phone.
+    private void AdresAc(string url)
+    {
+        if (Runtime.Shell.OpenUrl(url, Log)) return;
+        SetPopupInfo("Bağlantı", "Adres açılamadı. Şu adresi tarayıcında açabilirsin:\n" + url, "Tamam", PopupKapat);
+        PopupAc();
+    }
 
     public void sesDegis()
     {
@@ -137,6 +174,9 @@ public sealed partial class CanvasManager : Component
     public void CikisYap()
     {
         Prefs.DeleteAll();
+        // Whoever comes next is a new player: consent and login are asked again.
+        AppSession.Of(Runtime).ForgetShownPanels();
+        AudioManager.Instance?.ApplyVolumes(); // the volumes went back to their defaults with the store
         // The store held the player's token; the client must not keep sending it either.
         if (GameBackend.Client != null) GameBackend.Client.PlayerToken = "";
         SetPopupInfo("Uyarı", "çıkış İşleminiz Yapılmıştır", "Tamam", PopupKapat);
@@ -181,23 +221,28 @@ public sealed partial class CanvasManager : Component
         if (sesText != null) sesText.Text = sesAcik ? "Sesi Kapat" : "Sesi Aç";
     }
 
-    private static void AcKapat(GameObject? panel, bool isOpen, float scale, float closeSeconds)
+    private void AcKapat(GameObject? panel, bool isOpen, float scale, float closeSeconds)
     {
         if (isOpen) PanelAc(panel, scale);
         else PanelKapat(panel, closeSeconds);
     }
 
-    private static void PanelAc(GameObject? panel, float scale)
+    private void PanelAc(GameObject? panel, float scale)
     {
         if (panel == null) return;
+        // A close still running would switch the panel off under the player's eyes.
+        Runtime.Tweens.Kill(panel.Transform);
         panel.Transform.LocalScale = Vector3.Zero;
         panel.SetActive(true);
+        panels.Push(panel);
         panel.Transform.ScaleTo(new Vector3(scale), 0.35f).SetEase(Ease.OutSine);
     }
 
-    private static void PanelKapat(GameObject? panel, float seconds)
+    private void PanelKapat(GameObject? panel, float seconds)
     {
         if (panel == null) return;
+        if (!panel.ActiveSelf) return; // closing a closed panel is nothing to animate
+        panels.Remove(panel);
         panel.Transform.ScaleTo(Vector3.Zero, seconds).SetEase(Ease.Linear).OnComplete(() => panel.SetActive(false));
     }
 }

@@ -15,6 +15,8 @@ public sealed class InGameCanvas : Component
     public UIText? gold;
     public UIText? timerText;
     public UIText? FinalGold;
+    /// <summary>The best, the rank and the guest's line under the run's gold.</summary>
+    public EndCard? endCard;
     private float timeElapsed;
 
     private Action? _endScreenShown;
@@ -62,6 +64,8 @@ public sealed class InGameCanvas : Component
     {
         if (endGame == null) return;
         endGame.SetActive(true);
+        var goldText = gold?.Text ?? "0";
+        endCard?.Goster(int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0);
         endGame.Transform.ScaleTo(Vector3.One, 0.35f).SetDelay(1.5f).SetEase(Ease.OutSine).OnComplete(_endScreenShown!);
     }
 

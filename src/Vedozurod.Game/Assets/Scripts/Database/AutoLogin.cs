@@ -71,7 +71,7 @@ public sealed class AutoLogin : Component
         loginCheck = true;
         if (Prefs.GetInt("OtoGiris") != 1)
         {
-            CanvasManager.instance?.GirisPanelAcKapat(true);
+            CanvasManager.instance?.GirisPaneliKendiligindenAc();
             return;
         }
         var ad = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
@@ -93,7 +93,7 @@ public sealed class AutoLogin : Component
         }
         Prefs.DeleteAll();
         if (GameBackend.Client != null) GameBackend.Client.PlayerToken = "";
-        CanvasManager.instance?.GirisPanelAcKapat(true);
+        CanvasManager.instance?.GirisPaneliKendiligindenAc();
         loginCheck = false;
     }
 

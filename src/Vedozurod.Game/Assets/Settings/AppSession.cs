@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// What one start of the application remembers across its scene loads and forgets when it ends:
+/// whether the consent and login panels were already put in front of the player, and a request from
+/// the end card to open the registration.
+/// </summary>
+public sealed class AppSession
+{
+    private static readonly ConditionalWeakTable<GameRuntime, AppSession> All = new();
+
+    public static AppSession Of(GameRuntime runtime) => All.GetValue(runtime, static _ => new AppSession());
+
+    public bool ConsentShown;
+    public bool LoginShown;
+    /// <summary>The next menu opens the registration panel (a guest tapped "Kayıt Ol" on the end card).</summary>
+    public bool OpenRegistration;
+
+    /// <summary>A new visitor at the stand gets the panels again.</summary>
+    public void ForgetShownPanels()
+    {
+        ConsentShown = false;
+        LoginShown = false;
+    }
+}

@@ -1,0 +1,70 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The end card's figures: best, rank and record for a player, the device's best and the way to register for a guest.</summary>
+public class EndCardTests
+{
+    private static EndCard EndRun(HeadlessHost host, int gold)
+    {
+        host.LoadScene(RunScene.Index);
+        host.Step();
+        InGameCanvas.instance!.GoldTextArttir(gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        InGameManager.Instance!.EndGame();
+        host.Step();
+        return InGameCanvas.instance.endCard!;
+    }
+
+    [Fact]
+    public async Task A_logged_in_player_sees_their_best_their_rank_with_this_run_and_a_new_record_once()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        await f.SeedPlayer("birinci", 100);
+        await f.SeedPlayer("ikinci", 50);
+        await f.SeedPlayer("ucuncu", 5);
+        f.OpenMenu();
+        f.Register("deniz", "parola1");
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+
+        var card = EndRun(f.Host, 60);
+        Assert.Equal((60, 60, true), (card.Score, card.Best, card.IsRecord));
+        Assert.True(card.yeniRekor!.ActiveSelf);
+        Assert.False(card.misafirKutusu!.ActiveSelf);
+        Assert.Equal("En iyin: 60 Puan", card.enIyiText!.Text);
+        Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 2."), card.siraText!.Text);
+        Assert.True(f.WaitFor(() => f.User.enYuksekPuan == 60), "the record update still runs");
+
+        card = EndRun(f.Host, 50);
+        Assert.Equal((50, 60, false), (card.Score, card.Best, card.IsRecord));
+        Assert.False(card.yeniRekor!.ActiveSelf);
+        Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 1."), card.siraText!.Text); // 110 in total now
+        Assert.Equal(0, f.Prefs.GetInt(EndCard.DeviceBestKey));
+    }
+
+    [Fact]
+    public void A_guest_sees_the_best_on_this_device_that_the_run_is_not_saved_and_one_tap_to_register()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.Runtime.Prefs.SetInt("KVKK", 1);
+        var card = EndRun(host, 0);
+        Assert.Equal((0, false), (card.Best, card.IsRecord)); // nothing gathered is no record
+        card = EndRun(host, 35);
+        Assert.Equal((35, true), (card.Best, card.IsRecord));
+        card = EndRun(host, 12);
+        Assert.Equal((12, 35, false), (card.Score, card.Best, card.IsRecord));
+        Assert.Equal("Bu cihazdaki en iyin: 35 Puan", card.enIyiText!.Text);
+        Assert.True(card.misafirKutusu!.ActiveInHierarchy);
+        Assert.False(card.siraText!.GameObject.ActiveSelf);
+        Assert.Equal(35, host.Runtime.Prefs.GetInt(EndCard.DeviceBestKey));
+
+        host.Run(2f); // the card has scaled in
+        var register = host.Runtime.Scenes.Find("KayitOlDugmesi")!;
+        host.Click(host.Runtime.Ui.ScreenPointOf(register));
+        host.Step();
+        Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
+        host.Run(0.5f);
+        var canvas = CanvasManager.instance!;
+        Assert.True(canvas.KayitPanel!.ActiveSelf);
+        Assert.Same(canvas.KayitPanel, canvas.panels.Top);
+    }
+}

@@ -1,0 +1,75 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The player's settings: volumes and reduced motion, stored under their own keys and applied live.</summary>
+public class SettingsTests
+{
+    [Fact]
+    public void Volumes_are_stored_applied_to_music_and_effects_and_survive_a_restart()
+    {
+        var prefsFile = Path.Combine(Path.GetTempPath(), "vedozurod-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var host = new HeadlessHost(GameSetup.DefineScenes, preferencesPath: prefsFile);
+            host.LoadScene(MenuScene.Index);
+            host.Step();
+            var canvas = CanvasManager.instance!;
+            canvas.AyarlarPopupAcKapat(true);
+            host.Run(0.5f);
+            var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
+            var audio = AudioManager.Instance!;
+            Assert.Equal((1f, "%100"), (audio.backgroundMusic!.Gain, panel.muzikDeger!.Text));
+
+            // Through the real buttons: three steps down for music, eleven for effects (stops at 0), one back up.
+            for (int i = 0; i < 3; i++) host.Click(host.Runtime.Ui.ScreenPointOf(host.Runtime.Scenes.Find("MuzikAzalt")!));
+            for (int i = 0; i < 11; i++) panel.EfektAzalt();
+            panel.EfektArttir();
+            Assert.Equal((7, 1), (host.Runtime.Prefs.GetInt(PlayerSettings.MusicVolumeKey), host.Runtime.Prefs.GetInt(PlayerSettings.EffectsVolumeKey)));
+            Assert.Equal(0.7f, audio.backgroundMusic.Gain, 3);
+            Assert.Equal(0.2f, audio.backgroundMusic.Volume, 3); // the game's own volume is left alone
+            Assert.Equal(0.14f, audio.backgroundMusic.EffectiveVolume, 3);
+            Assert.All(audio.soundEffects, s => Assert.Equal(0.1f, s.Gain, 3));
+            Assert.Equal("%70", panel.muzikDeger.Text);
+            Assert.Equal(3, panel.muzikCubuklari.Count(b => b.Color == panel.bosRenk));
+
+            // The sound toggle keeps its own key and still silences everything.
+            canvas.sesDegis();
+            Assert.Equal(1, host.Runtime.Prefs.GetInt("AudioOpen"));
+            Assert.False(audio.backgroundMusic.IsPlaying);
+            canvas.sesDegis();
+
+            var again = new HeadlessHost(GameSetup.DefineScenes, preferencesPath: prefsFile);
+            again.LoadScene(MenuScene.Index);
+            again.Step();
+            Assert.Equal(0.7f, AudioManager.Instance!.backgroundMusic!.Gain, 3);
+            Assert.Equal(0.2f * 0.7f, AudioManager.Instance.backgroundMusic.EffectiveVolume, 3);
+            again.Runtime.Prefs.SetInt("AudioOpen", 0);
+            AudioManager.Instance.PlaySoundEffect(1);
+            Assert.Equal(0.1f, again.Audio.Played.Last().Volume, 3);
+        }
+        finally { File.Delete(prefsFile); }
+    }
+
+    [Fact]
+    public void Reduced_motion_is_a_stored_toggle_and_logout_returns_every_setting_to_its_default()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var canvas = CanvasManager.instance!;
+        var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
+        var settings = PlayerSettings.Of(host.Runtime);
+        Assert.False(settings.ReducedMotion);
+        panel.AzHareketDegis();
+        Assert.True(settings.ReducedMotion);
+        Assert.Equal("Az Hareket: Açık", panel.azHareketText!.Text);
+        settings.MusicVolume = 4;
+        AudioManager.Instance!.ApplyVolumes();
+
+        canvas.CikisYap();
+        Assert.False(settings.ReducedMotion);
+        Assert.Equal(PlayerSettings.VolumeSteps, settings.MusicVolume);
+        Assert.Equal(1f, AudioManager.Instance.backgroundMusic!.Gain);
+    }
+}
