@@ -26,21 +26,8 @@ internal static partial class Program
         var log = new DevLog { Sink = line => Console.WriteLine(DevLog.Format(line)) };
         var options = HostOptions.Parse(args, log);
 
-        if (!DisplayCheck.CanOpenWindow(out var why))
-        {
-            log.Error($"{why}; pencere açılamıyor. Ekransız bir makinede xvfb-run ile başlatın");
-            return 1;
-        }
-
         var flags = ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0);
-        Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters, once
-        Raylib.InitWindow(options.Width, options.Height, "Vedozurod");
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error("Pencere açılamadı (ekran yok mu? xvfb-run ile deneyin)");
-            return 1;
-        }
+        if (!WindowStart.Open(options.Width, options.Height, flags, log)) return 1;
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
 

@@ -8,13 +8,13 @@ public class ScreenshotTests
     [SkippableFact]
     public void TheProgramOpensAWindowDrawsTheSceneAndWritesAScreenshot()
     {
-        RequireDisplay();
+        ProgramRun.RequireDisplay();
 
         var work = Directory.CreateTempSubdirectory("vedozurod-shot-");
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
-            var (exit, output) = RunProgram(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "8");
+            var (exit, output) = ProgramRun.Start(work.FullName, "--screenshot", shot, "--at", "2", "--quit-after", "8");
 
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains("average fps:", output);
@@ -40,12 +40,12 @@ public class ScreenshotTests
     [SkippableFact]
     public void AutoplayStartsARunInTheWindowAndPlaysItWithoutErrors()
     {
-        RequireDisplay();
+        ProgramRun.RequireDisplay();
 
         var work = Directory.CreateTempSubdirectory("vedozurod-play-");
         try
         {
-            var (exit, output) = RunProgram(work.FullName, "--scene", "1", "--autoplay", "--quit-after", "8");
+            var (exit, output) = ProgramRun.Start(work.FullName, "--scene", "1", "--autoplay", "--quit-after", "8");
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains("Sahne yüklendi: Oyun (1)", output);
             Assert.Contains("gecis 1", output); // the runner got going and reached the first gate
@@ -56,44 +56,5 @@ public class ScreenshotTests
         {
             try { work.Delete(recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>Skips without a screen, except under CI, where a missing screen is a failure.</summary>
-    private static void RequireDisplay()
-    {
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                       || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
-        if (display) return;
-        Assert.False(ci, "CI=true but there is no DISPLAY: run the tests under xvfb-run.");
-        Skip.If(true, "No DISPLAY: run under xvfb-run to start the real window (this test fails instead when CI=true).");
-    }
-
-    private static (int Exit, string Output) RunProgram(string dataHome, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vedozurod.Desktop.dll");
-        Assert.True(File.Exists(dll), $"the built program is not next to the tests: {dll}");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dataHome,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        // Keep the player's stored preferences out of it.
-        start.Environment["XDG_DATA_HOME"] = dataHome;
-        start.Environment["LOCALAPPDATA"] = dataHome;
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the program did not end within 90 s\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 }

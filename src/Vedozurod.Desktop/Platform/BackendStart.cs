@@ -36,7 +36,11 @@ internal sealed class BackendStart : IAsyncDisposable
                 runtime.MainThread.Post(() => Connect(server.ClientSettings, runtime, log, "Gömülü sunucu hazır"));
                 return server;
             }
-            catch (Exception e) when (e is not OperationCanceledException)
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return null; // the window closed before the server was up: nothing to report
+            }
+            catch (Exception e)
             {
                 log.Error($"Gömülü sunucu başlatılamadı: {e.GetType().Name}: {e.Message}");
                 return null;
