@@ -14,32 +14,42 @@ public sealed class EnemyTrigger : Component
 
     private Action? _busStopped;
     private bool _warned;
+    private long _carContactFrame = -1;
 
     protected override void Awake() => _busStopped = BusStopped;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != "Player" && other.Tag != "Car") return;
+        if (other.Tag != "Player" && other.Tag != "Car" && other.Tag != RunnerFactory.FullBodyTag) return;
         var game = InGameManager.Instance;
         if (game == null || game.gameover || isFinish) return;
+        bool carMode = game.touchController != null && game.touchController.isCarMode;
+        // The runner's two colliders entering in one frame are one contact, with one sound.
+        if (carMode && _carContactFrame == Time.FrameCount) return;
         AudioManager.Instance?.PlaySoundEffect(2);
-        if (game.touchController != null && game.touchController.isCarMode)
+        if (carMode)
         {
+            _carContactFrame = Time.FrameCount;
             MoveCar();
             return;
         }
 
         game.endGameCam?.SetActive(true);
         isFinish = true;
+        // The full body hangs under the runner object: both of the runner's colliders stop counting.
+        var runner = other.Tag == RunnerFactory.FullBodyTag && other.Transform.Parent != null ? other.Transform.Parent : other.Transform;
         other.GameObject.Tag = "Respawn";
+        runner.GameObject.Tag = "Respawn";
+        var fullBody = game.characterManager?.FullBodyCollider;
+        if (fullBody != null && fullBody.Transform.Parent == runner) fullBody.GameObject.Tag = "Respawn";
         Runtime.Tweens.Kill(Transform);
         if (isBus)
         {
-            MoveBusBackwards(other.Transform);
+            MoveBusBackwards(runner);
             isBus = false;
         }
         game.EndGame();
-        var root = other.Transform.Parent;
+        var root = runner.Parent;
         var follower = root?.GameObject.GetComponent<SplineFollower>();
         if (follower != null)
         {

@@ -21,6 +21,11 @@ public sealed class RunnerGroup
 /// <summary>Builds one character's group of the run scene, switched off until the loader picks it.</summary>
 public static class RunnerFactory
 {
+    /// <summary>The tag of the runner's full-body collider; only obstacles react to it.</summary>
+    public const string FullBodyTag = "PlayerBody";
+    /// <summary>Heights above the road: the low collider ends under a banner's lowest edge, the full body at head height.</summary>
+    public const float LowTop = 0.8f, BodyTop = 1.75f;
+
     public static RunnerGroup Build(GameRuntime rt, CharacterLook look, int index, Spline track, InGameCanvas hud, GameObject startButton)
     {
         var root = new GameObject(rt, "Kosucu" + index);
@@ -30,11 +35,18 @@ public static class RunnerFactory
         follower.Wrap = WrapMode.Loop;
         root.AddComponent<RouteSwitch>();
 
+        // Two colliders: the low "Player" one stays on through a slide (gold, power-ups, zones and
+        // low or standing obstacles meet it); the full body above it, which a slide switches off,
+        // is what meets a banner.
         var player = new GameObject(rt, "Player" + index, root.Transform) { Tag = "Player" };
         player.AddComponent<Rigidbody>();
-        var body = player.AddComponent<BoxCollider>();
-        body.Size = new Vector3(0.8f, 1.7f, 0.6f);
-        body.Center = new Vector3(0, 0.9f, 0);
+        var low = player.AddComponent<BoxCollider>();
+        low.Size = new Vector3(0.8f, LowTop - 0.05f, 0.6f);
+        low.Center = new Vector3(0, (LowTop + 0.05f) / 2f, 0);
+        var fullBody = new GameObject(rt, "TamBoy" + index, player.Transform) { Tag = FullBodyTag };
+        var body = fullBody.AddComponent<BoxCollider>();
+        body.Size = new Vector3(0.8f, BodyTop - LowTop, 0.6f);
+        body.Center = new Vector3(0, (BodyTop + LowTop) / 2f, 0);
         var touch = player.AddComponent<TouchController>();
         touch.laneChangeSpeed = 0.22f;
         touch.jumpHeight = 2.2f;
