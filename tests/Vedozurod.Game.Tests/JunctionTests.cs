@@ -33,6 +33,27 @@ public class JunctionTests
     }
 
     [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.2, 0.0)]
+    [InlineData(0.2, 0.9)]
+    public void TheOvershootAndThePlaceOnTheNewSplineHoldWithAClipRangeThatDoesNotStartAtZero(double clipFrom, double clipTo)
+    {
+        var t = new TrackFixture();
+        NodeAt(t, t.A, 5, t.B, 4, Forward); // A's point 5 is z=50, B's point 4 is z=90
+        t.Follower.ClipFrom = clipFrom;
+        if (clipTo > 0) t.Follower.ClipTo = clipTo;
+        t.Follower.SetPercent(0);
+        float startZ = t.Follower.Transform.Position.Z;
+        Assert.Equal((float)(clipFrom * 100), startZ, 3);
+        t.Follower.FollowSpeed = 37f;
+        t.Run(1.5f);
+        Assert.Same(t.B, t.Follower.Spline);
+        float expectedOnB = 37f * 1.5f - (50f - startZ);
+        Assert.Equal(90f + expectedOnB, t.Follower.Transform.Position.Z, 0.8f);
+        Assert.Equal(t.Follower.Percent, t.Route._lastPercent, 6); // the clip range's percent, as it says
+    }
+
+    [Theory]
     [InlineData(false, true, 1, false)]   // inactive bridge: stays on A
     [InlineData(true, true, 1, true)]
     [InlineData(true, true, -1, false)]   // wrong required direction

@@ -21,7 +21,8 @@ public sealed class RouteSwitch : Component
         _follower.OnMotionApplied += OnMotionApplied;
     }
 
-    public void OnMotionApplied() => _lastPercent = _follower!.Result.Percent;
+    /// <summary>Keeps the percent within the follower's clip range; the sample's own percent is on the whole spline.</summary>
+    public void OnMotionApplied() => _lastPercent = _follower!.Percent;
 
     public void OnJunction(IReadOnlyList<NodePassed> passed)
     {
@@ -63,9 +64,10 @@ public sealed class RouteSwitch : Component
         double excess = from.Spline.CalculateLength(p0, follower.UnclipPercent(_lastPercent));
         follower.Spline = to.Spline;
         follower.RebuildImmediate();
-        double start = follower.ClipPercent(to.Spline.GetPointPercent(to.PointIndex));
         follower.Direction = junctionSwitch!.IsReturnLine ? -1 : 1;
-        follower.SetPercent(to.Spline.Travel(start, excess, follower.Direction), checkTriggers: false, handleJunctions: false);
+        // Travel along the whole new spline from the node's point; only the result goes into the clip range.
+        double landed = to.Spline.Travel(to.Spline.GetPointPercent(to.PointIndex), excess, follower.Direction);
+        follower.SetPercent(follower.ClipPercent(landed), checkTriggers: false, handleJunctions: false);
         Log.Info("kavsakta yol degisti");
     }
 
