@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Vedozurod.Backend;
+using Vedozurod.Server.Storage;
 
 namespace Vedozurod.Server.Api;
 
@@ -9,19 +10,20 @@ public static class AccountApi
     {
         var g = app.MapGroup(Routes.Group(Endpoints.userLogin_firstLogin)).WithTags("Kullanicilar").RequireRateLimiting(RateLimits.Login);
         g.MapPost("/" + Wire.QuerySuffix, Login)
-            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre both equal the filter's (compared exactly), at most one, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
+            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre both equal the filter's (compared exactly after the game's cleaning of the name), at most one, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
         g.MapPost("/", Register)
-            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name is taken; the player's token in X-Player-Token.");
+            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; the player's token in X-Player-Token.");
     }
 
     private static async Task<Results<Ok<List<Kullanicilar>>, ProblemHttpResult>> Login(Kullanicilar filter, HttpContext context,
         AccountService accounts, NameLimiter limiter, CancellationToken ct)
     {
-        var reason = Check.First(Check.Text("KullaniciAdi", filter.KullaniciAdi, Check.Name), Check.Text("Sifre", filter.Sifre, Check.Password));
+        var reason = Check.First(Check.PlayerName("KullaniciAdi", filter.KullaniciAdi), Check.Text("Sifre", filter.Sifre, Check.Password));
         if (reason != null)
         {
             return Check.Bad(reason);
         }
+        filter.KullaniciAdi = PlayerNames.Clean(filter.KullaniciAdi);
         if (filter.KullaniciAdi.Length == 0 || filter.Sifre.Length == 0)
         {
             return TypedResults.Ok(new List<Kullanicilar>());
@@ -43,7 +45,7 @@ public static class AccountApi
         AccountService accounts, NameLimiter limiter, CancellationToken ct)
     {
         var reason = Check.First(
-            Check.Text("KullaniciAdi", account.KullaniciAdi, Check.Name, required: true),
+            Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
             Check.Text("Sifre", account.Sifre, Check.Password, required: true),
             Check.Text("Eposta", account.Eposta, Check.Email),
             Check.Text("TelNo", account.TelNo, Check.Phone));
@@ -51,6 +53,7 @@ public static class AccountApi
         {
             return Check.Bad(reason);
         }
+        account.KullaniciAdi = PlayerNames.Clean(account.KullaniciAdi);
         if (limiter.Refuse(context, account.KullaniciAdi) is { } refused)
         {
             return refused;

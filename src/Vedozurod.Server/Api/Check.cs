@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Vedozurod.Server.Api;
@@ -17,6 +18,7 @@ public static class Check
     public const int AnnouncementTitle = 200;
     public const int AnnouncementText = 4000;
     public const int UpdateFields = 8;
+    private const int MaxUnitsPerCharacter = 8;
 
     /// <summary>Null when the text is acceptable; else the reason.</summary>
     public static string? Text(string field, string? value, int max, bool required = false)
@@ -29,7 +31,9 @@ public static class Check
         {
             return $"{field} must not be empty";
         }
-        if (value.Length > max)
+        // Counted as the player sees characters: an accented letter or an emoji made of several code units is one.
+        // The code-unit bound keeps a pile of combining marks on one letter from passing as one character.
+        if (value.Length > max && (value.Length > max * MaxUnitsPerCharacter || new StringInfo(value).LengthInTextElements > max))
         {
             return $"{field} is longer than {max} characters";
         }
@@ -37,6 +41,30 @@ public static class Check
         if (value.Contains('\0') || HasLoneSurrogate(value))
         {
             return $"{field} holds characters that cannot be stored";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A user name as a player can type it: no control characters (they forge lines wherever names are listed),
+    /// not made only of spaces, at most <see cref="Name"/> characters.
+    /// </summary>
+    public static string? PlayerName(string field, string? value, bool required = false)
+    {
+        if (Text(field, value, Name, required) is { } reason)
+        {
+            return reason;
+        }
+        foreach (var ch in value!)
+        {
+            if (char.IsControl(ch))
+            {
+                return $"{field} holds a control character";
+            }
+        }
+        if (value.Length > 0 && Storage.PlayerNames.Clean(value).Trim().Length == 0)
+        {
+            return $"{field} must hold more than spaces";
         }
         return null;
     }

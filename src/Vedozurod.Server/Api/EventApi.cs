@@ -15,7 +15,7 @@ public static class EventApi
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Append(Events row, HttpContext context, IGameStore store, CancellationToken ct)
     {
         var reason = Check.First(
-            Check.Text("kAdi", row.kAdi, Check.Name, required: true),
+            Check.PlayerName("kAdi", row.kAdi, required: true),
             Check.Text("eventBaslik", row.eventBaslik, Check.EventTitle),
             Check.Text("eventIcerik", row.eventIcerik, Check.EventText),
             Check.Text("eventTarih", row.eventTarih, Check.DateText));
@@ -23,6 +23,7 @@ public static class EventApi
         {
             return Check.Bad(reason);
         }
+        row.kAdi = PlayerNames.Clean(row.kAdi);
         var token = PlayerToken.DigestOf(context.Request);
         var id = token == null ? null : await store.AppendEventAsync(row, token, ct);
         return await PlayerToken.Written(context, token, id, store, ct);

@@ -19,11 +19,12 @@ public static class RecordApi
 
     private static async Task<Results<Ok<FindReply<Siralama>>, ProblemHttpResult>> Find(Siralama filter, IGameStore store, CancellationToken ct)
     {
-        var reason = Check.Text("kadi", filter.kadi, Check.Name);
+        var reason = Check.PlayerName("kadi", filter.kadi);
         if (reason != null)
         {
             return Check.Bad(reason);
         }
+        filter.kadi = PlayerNames.Clean(filter.kadi);
         var row = filter.kadi.Length == 0 ? null : await store.FindRecordAsync(filter.kadi, ct);
         return TypedResults.Ok(new FindReply<Siralama> { Found = row != null, Row = row });
     }
@@ -31,7 +32,7 @@ public static class RecordApi
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Create(Siralama row, HttpContext context, IGameStore store, CancellationToken ct)
     {
         var reason = Check.First(
-            Check.Text("kadi", row.kadi, Check.Name, required: true),
+            Check.PlayerName("kadi", row.kadi, required: true),
             Check.Text("kosuSuresi", row.kosuSuresi, Check.Duration),
             Check.Text("telefonAdi", row.telefonAdi, Check.Device),
             Check.Text("telefonModel", row.telefonModel, Check.Device),
@@ -40,6 +41,7 @@ public static class RecordApi
         {
             return Check.Bad(reason);
         }
+        row.kadi = PlayerNames.Clean(row.kadi);
         var token = PlayerToken.DigestOf(context.Request);
         var id = token == null ? null : await store.FillDeviceFieldsAsync(row, token, ct);
         return await PlayerToken.Written(context, token, id, store, ct);
@@ -53,7 +55,7 @@ public static class RecordApi
             return Check.Bad("row is missing");
         }
         var reason = Check.First(
-            Check.Text("kadi", row.kadi, Check.Name, required: true),
+            Check.PlayerName("kadi", row.kadi, required: true),
             Check.Text("kosuSuresi", row.kosuSuresi, Check.Duration),
             Check.NotNegative("toplamPuan", row.toplamPuan),
             Check.NotNegative("puanRekoru", row.puanRekoru),
@@ -62,6 +64,7 @@ public static class RecordApi
         {
             return Check.Bad(reason);
         }
+        row.kadi = PlayerNames.Clean(row.kadi);
         var fields = RecordFields.None;
         foreach (var name in body.Fields)
         {

@@ -106,7 +106,7 @@ public static class OrganiserTool
         }
         foreach (var d in rows)
         {
-            await output.WriteLineAsync($"{d.id}\t{d.tarih}\t{d.duyuruAdi}\t{d.duyuruAciklama}");
+            await output.WriteLineAsync($"{d.id}\t{Printable.Escape(d.tarih)}\t{Printable.Escape(d.duyuruAdi)}\t{Printable.Escape(d.duyuruAciklama)}");
         }
         return 0;
     }
@@ -137,7 +137,7 @@ public static class OrganiserTool
         for (var i = 0; i < rows.Count && i < count; i++)
         {
             var r = rows[i];
-            await output.WriteLineAsync($"{i + 1}\t{r.kadi}\t{r.toplamPuan}\t{r.puanRekoru}\t{r.kosuSuresi}");
+            await output.WriteLineAsync($"{i + 1}\t{Printable.Escape(r.kadi)}\t{r.toplamPuan}\t{r.puanRekoru}\t{Printable.Escape(r.kosuSuresi)}");
         }
         return 0;
     }
@@ -168,9 +168,9 @@ public static class OrganiserTool
         }
         if (!await store.RemovePlayerAsync(values[0], CancellationToken.None))
         {
-            return await Fail(error, $"'{values[0]}' adlı oyuncu bulunamadı (ad, oyunun kaydettiği gibi küçük harfle yazılmalı).");
+            return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu bulunamadı (ad, oyunun kaydettiği gibi küçük harfle yazılmalı).");
         }
-        await output.WriteLineAsync($"'{values[0]}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
+        await output.WriteLineAsync($"'{Printable.Escape(values[0])}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
         return 0;
     }
 

@@ -72,6 +72,9 @@ public sealed class SqlGameStore : IGameStore
                 "kadi" TEXT NOT NULL,
                 "olusturma" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
+            CREATE TABLE IF NOT EXISTS "AdAnahtarlari" (
+                "anahtar" TEXT PRIMARY KEY,
+                "kadi" TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS "DusenAnahtarlar" (
                 "ozet" TEXT PRIMARY KEY,
                 "kadi" TEXT NOT NULL,
@@ -87,6 +90,37 @@ public sealed class SqlGameStore : IGameStore
             {_dialect.ExtraSchema}
             """;
         await _dialect.InitializeAsync(schema, ct);
+        await KeyOldNamesAsync(ct);
+    }
+
+    // Accounts made before names had keys get theirs now, the earliest first, so of two look-alikes the earlier holds the name.
+    private async Task KeyOldNamesAsync(CancellationToken ct)
+    {
+        var names = new List<string>();
+        await using (var c = await _dialect.OpenAsync(ct))
+        {
+            await using var cmd = Command(c, """
+                SELECT "KullaniciAdi" FROM "Kullanicilar" WHERE "KullaniciAdi" NOT IN (SELECT "kadi" FROM "AdAnahtarlari") ORDER BY "id"
+                """);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                names.Add(r.GetString(0));
+            }
+        }
+        if (names.Count == 0)
+        {
+            return;
+        }
+        await WriteAsync(async (c, tx, ranking) =>
+        {
+            foreach (var name in names)
+            {
+                await ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@anahtar, @kadi) ON CONFLICT DO NOTHING", tx,
+                    ("anahtar", PlayerNames.Key(name)), ("kadi", name));
+            }
+            return 0;
+        }, ct);
     }
 
     public async Task<bool> PingAsync(CancellationToken ct)
@@ -198,6 +232,9 @@ public sealed class SqlGameStore : IGameStore
                     INSERT INTO "Siralama" ("id", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "telefonAdi", "telefonModel", "cihazTuru")
                     VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '')
                     """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name));
+                // Its primary key refuses a look-alike of a name already taken.
+                await ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@anahtar, @kadi)", tx,
+                    ("anahtar", PlayerNames.Key(a.Name)), ("kadi", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
                 ranking.Touch(a.Name);
                 return (long?)id;
@@ -233,6 +270,7 @@ public sealed class SqlGameStore : IGameStore
         {
             await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
+            await ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)
