@@ -31,7 +31,7 @@ public enum BackendLogKind
 /// and the game then sets <see cref="PlayerToken"/> to "" as well.
 /// The server accepts record updates and events for a name only with that name's token.
 /// </remarks>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     private const int MaxReplyBytes = 16 * 1024 * 1024;
 

@@ -8,6 +8,7 @@ using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
+using Vedozurod.Server.Verification;
 
 namespace Vedozurod.Server;
 
@@ -101,6 +102,7 @@ public static class ServerApp
         services.AddHostedService(sp => sp.GetRequiredService<RankingSync>());
         services.AddSingleton<RankingCache>();
         services.AddSingleton<AccountService>();
+        services.AddRunVerification();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
@@ -130,6 +132,7 @@ public static class ServerApp
         AccountApi.Map(app);
         EventApi.Map(app);
         AnnouncementApi.Map(app);
+        VerificationApi.Map(app);
         LogoutApi.Map(app);
     }
 }

@@ -25,6 +25,16 @@ public static class RunReplay
         return new ReplayOutcome(RunWatch.Gold, RunWatch.TimeText, watch.EndFrame, recording.FrameCount, recording.Seconds);
     }
 
+    /// <summary>
+    /// <see cref="Play(ReadOnlySpan{byte})"/> with the outcome as plain values, for a caller that loads the
+    /// game into a context of its own (its own statics) and cannot share the game's types.
+    /// </summary>
+    public static (int Gold, string TimeText, int EndFrame, int Frames, double Seconds, string? Error) PlayToValues(byte[] data)
+    {
+        var o = Play(data);
+        return (o.Gold, o.TimeText, o.EndFrame, o.Frames, o.Seconds, o.Error);
+    }
+
     public const string OtherBuild = "kayıt oyunun başka bir sürümüyle yapılmış";
 
     /// <summary>Sets a runtime up as the recording began and loads the run scene; the caller then steps the source.</summary>

@@ -34,6 +34,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public IGameStore Store { get; }
 
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>The settings it was started with, so a test can start a second server (or the tool) on the same database.</summary>
     public Dictionary<string, string?> Settings { get; }
 

@@ -109,9 +109,14 @@ public sealed class InGameCanvas : Component
         if (user.enYuksekPuan < s) user.enYuksekPuan = s;
         user.kosuSuresi = timerText?.Text ?? "";
         user.RecordYenileme();
+        SendRunRecording(s, user.kosuSuresi);
         user.RecordEvents(Prefs.GetString("KullaniciAdi"), "Oyun Bitti",
             "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + goldText + " toplamPuan= " + user.toplamPuan.ToString(CultureInfo.InvariantCulture)
             + " koşu süresi= " + user.kosuSuresi,
             DateText.Now(Runtime.Clock));
     }
+
+    // The recording goes with the record update, so the server can check the run.
+    private void SendRunRecording(int gold, string timeText)
+        => RunSubmission.Send(Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture), gold, timeText, Log);
 }

@@ -1,0 +1,24 @@
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// Sends the finished run's recording with the record update, so the server can play it again. Runs
+/// only where a host records (<see cref="RunRecorder.Live"/>); a replay records nothing and sends nothing.
+/// </summary>
+public static class RunSubmission
+{
+    public static void Send(string kadi, int gold, string timeText, DevLog log)
+    {
+        var tape = RunRecorder.Live?.Take();
+        var client = GameBackend.Client;
+        if (tape == null || client == null) return;
+        var run = new KosuKaydi { kadi = kadi, puan = gold, kosuSuresi = timeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
+        client.SubmitRun(run, answer =>
+        {
+            if (answer == null) log.Error("Koşu kaydı gönderilemedi");
+            else log.Info($"Koşu kaydı gönderildi: {answer.Id} ({answer.Durum}{(answer.Neden.Length > 0 ? ", " + answer.Neden : "")})");
+        });
+    }
+}

@@ -1,0 +1,132 @@
+using System.Data.Common;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Verification;
+
+/// <summary>
+/// The recorded runs' own table, in the same database as the records: every upload with its claim,
+/// its recording and its state. Mismatches stay for the organisers.
+/// </summary>
+public sealed class RunStore(SqlDialect dialect, TimeProvider time)
+{
+    private const string Columns = "\"id\", \"kadi\", \"puan\", \"kosuSuresi\", \"bitisKaresi\", \"durum\", \"neden\", \"alinma\", \"kareSayisi\"";
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        var sql = $"""
+            CREATE TABLE IF NOT EXISTS "Kosular" (
+                "id" {dialect.IdColumn},
+                "kadi" TEXT NOT NULL,
+                "puan" INTEGER NOT NULL,
+                "kosuSuresi" TEXT NOT NULL,
+                "bitisKaresi" INTEGER NOT NULL,
+                "kareSayisi" INTEGER NOT NULL,
+                "kayit" BYTEA NOT NULL,
+                "durum" TEXT NOT NULL,
+                "neden" TEXT NOT NULL,
+                "alinma" TEXT NOT NULL,
+                "gun" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "Kosular_durum" ON "Kosular" ("durum", "gun", "puan" DESC);
+            CREATE INDEX IF NOT EXISTS "Kosular_kadi" ON "Kosular" ("kadi", "puan" DESC);
+            """;
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c, sql);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Stores an upload when the token is the name's; the run's id, or null when it is not theirs.</summary>
+    public async Task<long?> AddAsync(string kadi, int puan, string kosuSuresi, int bitisKaresi, int frames, byte[] recording,
+                                      string durum, string neden, string tokenHash, CancellationToken ct)
+    {
+        var now = time.GetUtcNow();
+        var sql = """
+            INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun")
+            SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun
+            WHERE EXISTS (SELECT 1 FROM "OyuncuAnahtarlari" WHERE "ozet" = @ozet AND "kadi" = @kadi)
+            RETURNING "id"
+            """;
+        using var gate = await dialect.EnterWriteAsync(ct);
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c, sql, ("kadi", kadi), ("puan", puan), ("sure", kosuSuresi), ("bitis", bitisKaresi), ("kare", frames),
+            ("kayit", recording), ("durum", durum), ("neden", neden), ("alinma", now.ToString("O")), ("gun", now.ToString("yyyy-MM-dd")),
+            ("ozet", tokenHash));
+        var id = await cmd.ExecuteScalarAsync(ct);
+        return id is null or DBNull ? null : Convert.ToInt64(id);
+    }
+
+    public async Task SetStateAsync(long id, string durum, string neden, CancellationToken ct)
+    {
+        using var gate = await dialect.EnterWriteAsync(ct);
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden WHERE \"id\" = @id",
+            ("durum", durum), ("neden", neden), ("id", id));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<StoredRun?> FindAsync(long id, CancellationToken ct)
+    {
+        var rows = await ListAsync($"SELECT {Columns} FROM \"Kosular\" WHERE \"id\" = @id", ct, ("id", id));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public Task<List<StoredRun>> MismatchesAsync(CancellationToken ct)
+        => ListAsync($"SELECT {Columns} FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\"", ct, ("durum", Backend.KosuDurumu.Uyusmazlik));
+
+    /// <summary>Per player, the gold of verified runs only, best first.</summary>
+    public async Task<List<VerifiedTotal>> VerifiedTotalsAsync(int top, CancellationToken ct)
+    {
+        var sql = """
+            SELECT "kadi", SUM("puan"), MAX("puan"), COUNT(*) FROM "Kosular" WHERE "durum" = @durum
+            GROUP BY "kadi" ORDER BY SUM("puan") DESC, MAX("puan") DESC, "kadi" LIMIT @top
+            """;
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c, sql, ("durum", Backend.KosuDurumu.Dogrulandi), ("top", top));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<VerifiedTotal>();
+        while (await r.ReadAsync(ct))
+            rows.Add(new VerifiedTotal(r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3))));
+        return rows;
+    }
+
+    /// <summary>The recording of a player's best verified run, or, with no day given, of all days; null when there is none.</summary>
+    public async Task<(StoredRun Run, byte[] Recording)?> BestAsync(string? kadi, bool today, CancellationToken ct)
+    {
+        var where = "\"durum\" = @durum" + (kadi != null ? " AND \"kadi\" = @kadi" : "") + (today ? " AND \"gun\" = @gun" : "");
+        var sql = $"SELECT {Columns}, \"kayit\" FROM \"Kosular\" WHERE {where} ORDER BY \"puan\" DESC, \"id\" LIMIT 1";
+        await using var c = await dialect.OpenAsync(ct);
+        var parameters = new List<(string, object)> { ("durum", Backend.KosuDurumu.Dogrulandi) };
+        if (kadi != null) parameters.Add(("kadi", kadi));
+        if (today) parameters.Add(("gun", time.GetUtcNow().ToString("yyyy-MM-dd")));
+        await using var cmd = Command(c, sql, [.. parameters]);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return (Read(r), (byte[])r.GetValue(9));
+    }
+
+    private async Task<List<StoredRun>> ListAsync(string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c, sql, parameters);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<StoredRun>();
+        while (await r.ReadAsync(ct)) rows.Add(Read(r));
+        return rows;
+    }
+
+    private static StoredRun Read(DbDataReader r) => new(Convert.ToInt64(r.GetValue(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)),
+        r.GetString(3), Convert.ToInt32(r.GetValue(4)), r.GetString(5), r.GetString(6), r.GetString(7), Convert.ToInt32(r.GetValue(8)));
+
+    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}

@@ -1,0 +1,16 @@
+using Microsoft.Extensions.Options;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Verification;
+
+public static class VerificationSetup
+{
+    /// <summary>The run store on the game's database, and the queue with its workers.</summary>
+    public static void AddRunVerification(this IServiceCollection services)
+    {
+        services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
+        services.AddSingleton(sp => new RunStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<VerificationQueue>();
+        services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());
+    }
+}

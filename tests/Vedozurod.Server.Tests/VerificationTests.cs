@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+using Vedozurod.Server.Tests.Support;
+using Vedozurod.Server.Verification;
+using Vedozurod.Testing;
+
+namespace Vedozurod.Server.Tests;
+
+public class VerificationTests
+{
+    private static readonly Lazy<RunTape> Genuine = new(() => ScriptedRuns.Play(seed: 41, runs: 4).First(t => t.Gold > 0 && t.EndFrame > 0));
+
+    private static KosuKaydi Claim(RunTape t, byte[]? recording = null, int extraGold = 0) => new()
+    {
+        kadi = "ayse", puan = t.Gold + extraGold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = recording ?? t.Recording,
+    };
+
+    private static byte[] Edit(byte[] data, Func<InputRecording, InputRecording> change)
+    {
+        Assert.True(RecordingCodec.TryRead(data, out var r, out var reason), reason);
+        return RecordingCodec.Write(change(r!));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_genuine_run_is_verified_and_edited_ones_are_caught(string backend)
+    {
+        var tape = Genuine.Value;
+        Assert.True(tape.EndFrame > 0);
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" });
+        await Seed.Player(server.Store, "ayse");
+        using var game = await server.LoggedInPlayer(Seed.TokenOf("ayse"));
+
+        var uploads = new (string Case, KosuKaydi Run, string Expected)[]
+        {
+            ("genuine", Claim(tape), KosuDurumu.Dogrulandi),
+            ("gold added to the claim", Claim(tape, extraGold: 25), KosuDurumu.Uyusmazlik),
+            ("crash cut off", Claim(tape, Edit(tape.Recording, r => new InputRecording
+            {
+                Seed = r.Seed, Setup = r.Setup, Clock = r.Clock, StartInput = r.StartInput,
+                FrameTicks = r.FrameTicks[..tape.EndFrame], Inputs = r.Inputs.Where(i => i.Frame < tape.EndFrame).ToArray(),
+            })), KosuDurumu.Uyusmazlik),
+            ("frames shortened", Claim(tape, Edit(tape.Recording, r => new InputRecording
+            {
+                Seed = r.Seed, Setup = r.Setup, Clock = r.Clock, StartInput = r.StartInput,
+                FrameTicks = r.FrameTicks.Select(t => (ushort)(t * 9 / 10)).ToArray(), Inputs = r.Inputs,
+            })), KosuDurumu.Uyusmazlik),
+            ("a later version", Claim(tape, Patch(tape.Recording, 4, 2)), KosuDurumu.KontrolEdilmedi),
+        };
+        var ids = new List<(string Case, long Id, string Expected)>();
+        foreach (var (name, run, expected) in uploads)
+        {
+            var answer = await game.Loop.Call<KosuKaydiCevap?>(done => game.Client.SubmitRun(run, done));
+            Assert.NotNull(answer);
+            Assert.Equal(expected == KosuDurumu.KontrolEdilmedi ? expected : KosuDurumu.Bekliyor, answer.Durum);
+            ids.Add((name, answer.Id, expected));
+        }
+
+        var runs = server.Services.GetRequiredService<RunStore>();
+        foreach (var (name, id, expected) in ids)
+        {
+            StoredRun? row = null;
+            for (int i = 0; i < 300 && (row = await runs.FindAsync(id, default))!.Durum == KosuDurumu.Bekliyor; i++) await Task.Delay(50);
+            Assert.True(expected == row!.Durum, $"{name}: {row.Durum} ({row.Neden})");
+        }
+        Assert.Equal(3, (await runs.MismatchesAsync(default)).Count);
+
+        var best = await game.Loop.Call<GununKosusu?>(done => game.Client.ReadDaysBestRun(done));
+        Assert.Equal(("ayse", tape.Gold), (best!.kadi, best.puan));
+        Assert.Equal(tape.Recording, best.kayit);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Unreadable_recordings_get_a_400_with_a_reason_and_a_stranger_a_403(string backend)
+    {
+        var tape = Genuine.Value;
+        await using var server = await TestServer.StartAsync(backend);
+        await Seed.Player(server.Store, "ayse");
+        using var game = await server.LoggedInPlayer(Seed.TokenOf("ayse"));
+        using var http = server.RawClient();
+        http.DefaultRequestHeaders.Authorization = new("Bearer", await SessionToken(http));
+
+        var bad = new (string Case, byte[] Data)[]
+        {
+            ("garbage", Enumerable.Range(0, 300).Select(i => (byte)(i * 31 + 7)).ToArray()),
+            ("cut short", tape.Recording[..(tape.Recording.Length / 2)]),
+            ("one byte flipped", Patch(tape.Recording, tape.Recording.Length - 3, (byte)(tape.Recording[^3] ^ 0x40))),
+            ("empty", []),
+        };
+        foreach (var (name, data) in bad)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(Claim(tape, data), options: Wire.Json) };
+            request.Headers.Add(Wire.PlayerTokenHeader, Seed.TokenOf("ayse"));
+            using var response = await http.SendAsync(request);
+            Assert.True(HttpStatusCode.BadRequest == response.StatusCode, name);
+            Assert.Contains("kayit", await response.Content.ReadAsStringAsync());
+        }
+
+        using var stranger = await server.LoggedInPlayer("not-a-token");
+        Assert.Null(await stranger.Loop.Call<KosuKaydiCevap?>(done => stranger.Client.SubmitRun(Claim(tape), done)));
+        Assert.Contains(stranger.Loop.Log, l => l.Text.Contains("403"));
+    }
+
+    private static async Task<string> SessionToken(HttpClient http)
+    {
+        using var response = await http.PostAsJsonAsync(Wire.SessionPath, new SessionRequest { UserName = TestServer.ServiceUser, Password = TestServer.ServicePassword });
+        return (await response.Content.ReadFromJsonAsync<SessionReply>())!.AccessToken;
+    }
+
+    private static byte[] Patch(byte[] data, int at, byte value)
+    {
+        var copy = (byte[])data.Clone();
+        copy[at] = value;
+        return copy;
+    }
+}
