@@ -13,11 +13,21 @@ public class CityHazardTests
         return list;
     }
 
+    private static void HintsKnown(Preferences p) => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi);
+
+    /// <summary>The first row of level 1 after the fair start, which blocks the middle lane.</summary>
+    private static float FirstBlockingRow()
+    {
+        float d = LevelHazards.FirstRowAt;
+        while (LevelHazards.IsFair(1, d)) d += 34f;
+        return d;
+    }
+
     [Fact]
     public void ARunnerWhoNeverSwipesHitsAnObstacleOnTheFirstLevelAndTheRunEndsOnce()
     {
-        var f = new HazardFixture(cityObstacles: true);
-        Assert.True(f.Host.RunUntil(() => f.Game.gameover, 15f), "no obstacle was hit");
+        var f = new HazardFixture(cityObstacles: true, prefs: HintsKnown);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameover, 20f), "no obstacle was hit");
         f.RunFor(3f);
         Assert.Equal(1, f.Played("carpma"));
         Assert.Single(All<EnemyTrigger>(f.Runtime), e => e.isFinish);
@@ -27,16 +37,17 @@ public class CityHazardTests
     }
 
     [Fact]
-    public void SwipingIntoTheFreeLaneGetsPastTheFirstRow()
+    public void SwipingIntoTheFreeLaneGetsPastTheFirstBlockingRow()
     {
-        var f = new HazardFixture(cityObstacles: true);
+        var f = new HazardFixture(cityObstacles: true, prefs: HintsKnown);
         var spline = f.Follower.Spline!;
-        // The first row blocks the middle lane and one side; the coins before it mark the free lane.
-        var (left, _) = LevelHazards.At(spline, LevelHazards.FirstRowAt - 11f, 0, 1f);
+        // The first row after the fair start blocks the middle lane and one side; the coins before it mark the free lane.
+        float row = FirstBlockingRow();
+        var (left, _) = LevelHazards.At(spline, row - 11f, 0, 1f);
         bool freeIsLeft = All<GoldTrigger>(f.Runtime).Exists(c => Vector3.Distance(c.Transform.Position, left) < 0.2f);
-        f.Host.RunUntil(() => f.Follower.Result.Percent * spline.Length > LevelHazards.FirstRowAt - 30f, 10f);
+        f.Host.RunUntil(() => f.Follower.Result.Percent * spline.Length > row - 30f, 25f);
         f.Host.Swipe(freeIsLeft ? SwipeDirection.Left : SwipeDirection.Right);
-        f.Host.RunUntil(() => f.Follower.Result.Percent * spline.Length > LevelHazards.FirstRowAt + 5f, 5f);
+        f.Host.RunUntil(() => f.Follower.Result.Percent * spline.Length > row + 5f, 5f);
         Assert.False(f.Game.gameover);
         Assert.True(f.Game.puan >= 5, $"gold on the way: {f.Game.puan}");
     }

@@ -7,9 +7,9 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The real run scene with sound, started, and shortcuts to put pickups and obstacles in the runner's way.</summary>
 internal sealed class HazardFixture
 {
-    public HazardFixture(bool cityObstacles = false)
+    public HazardFixture(bool cityObstacles = false, Action<Preferences>? prefs = null)
     {
-        Run = new RunFixture();
+        Run = new RunFixture(prefs: prefs);
         Audio = AddAudio(Runtime);
         if (!cityObstacles) DisableCityObstacles(Runtime);
         Run.StartRun();

@@ -27,7 +27,7 @@ internal sealed class AutoPilot(int seed)
         _wait -= dt;
         if (_release is Vector2 at) { input.QueuePointer(at, false); _release = null; return; }
         if (_swipeStep > 0) { ContinueSwipe(input); return; }
-        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); }
+        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); _hints = null; }
         if (_wait > 0f) return;
 
         var game = InGameManager.Instance;
@@ -65,6 +65,7 @@ internal sealed class AutoPilot(int seed)
         int lane = touch.currentLane;
         float nearest = float.MaxValue;
         float top = 0f, bottom = 0f;
+        EnemyTrigger? ahead = null;
         foreach (var o in _obstacles)
         {
             if (o.isFinish || !o.IsActiveAndEnabled) continue;
@@ -75,9 +76,10 @@ internal sealed class AutoPilot(int seed)
             int l = Math.Clamp((int)MathF.Round(local.X / touch.laneDistance) + 1, 0, 2);
             float b = box.Center.Y - box.Size.Y / 2f, t = box.Center.Y + box.Size.Y / 2f;
             if (b < 1.1f && t > 1.0f) tall[l] = true;
-            if (l == lane && local.Z < nearest) { nearest = local.Z; top = t; bottom = b; }
+            if (l == lane && local.Z < nearest) { nearest = local.Z; top = t; bottom = b; ahead = o; }
         }
         if (nearest == float.MaxValue) return Vector2.Zero;
+        if (!FollowsHints(game, ahead)) return Vector2.Zero;
         if (!tall[lane])
         {
             // Low: jump when it is close; high: slide under it when it is close.
@@ -91,6 +93,27 @@ internal sealed class AutoPilot(int seed)
         if (canLeft) return new Vector2(-160, 0);
         if (canRight) return new Vector2(160, 0);
         return lane == 0 ? new Vector2(160, 0) : new Vector2(-160, 0); // walled in: head for a far free lane
+    }
+
+    private IlkKosuIpuclari? _hints;
+    private float _hintShown;
+
+    /// <summary>
+    /// Like a newcomer, it lets a first-run hint come before a move it has not made yet, and makes the
+    /// move a moment after the hint shows, so an idle stand shows the hints too.
+    /// </summary>
+    private bool FollowsHints(InGameManager game, EnemyTrigger? ahead)
+    {
+        _hints ??= game.canvasManager?.GetComponent<IlkKosuIpuclari>();
+        if (_hints == null || ahead == null) return true;
+        if (_hints.Gosterilen >= 0)
+        {
+            _hintShown += game.Time.DeltaTime;
+            return _hintShown > 1.2f;
+        }
+        _hintShown = 0f;
+        var kind = ahead.GetComponent<EngelTuru>();
+        return kind == null || _hints.Ogrenildi(kind.Hareket);
     }
 
     private void Rescan(GameRuntime runtime)

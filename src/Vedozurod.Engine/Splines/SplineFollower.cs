@@ -34,6 +34,11 @@ public sealed class SplineFollower : Component
 
     public Spline? Spline { get; set; }
     public float FollowSpeed { get; set; }
+    /// <summary>
+    /// Multiplies the motion without touching <see cref="FollowSpeed"/>, so a temporary slow-down cannot
+    /// be undone or doubled by the changes others make to the speed meanwhile. 1 = as fast as set.
+    /// </summary>
+    public float SpeedScale { get; set; } = 1f;
     /// <summary>+1 forward (increasing percent), −1 backward.</summary>
     public int Direction { get; set; } = 1;
     public double ClipFrom { get; set; }
@@ -88,7 +93,7 @@ public sealed class SplineFollower : Component
     {
         var spline = Spline;
         if (!Follow || spline == null) return;
-        Step(spline, FollowSpeed * Time.DeltaTime);
+        Step(spline, FollowSpeed * SpeedScale * Time.DeltaTime);
     }
 
     private void Step(Spline spline, double distance)

@@ -16,6 +16,10 @@ public sealed class CityBuilder
     /// <summary>Every level part, [level-1][0] root, [1] entrance, [2..] continuations, [^1] obstacles.</summary>
     public List<GameObject>[] LevelParts { get; } = { new(), new(), new(), new() };
     public Func<InGameManager?> Game { get; set; } = () => InGameManager.Instance;
+    /// <summary>Each level's entrance event, [level-1].</summary>
+    public TrackEvent[] Entrances { get; } = new TrackEvent[4];
+    /// <summary>What hangs over the road (the arches' crossbars and flags), which the chase camera keeps out of.</summary>
+    public List<Transform> Crossbars { get; } = new();
 
     public void Build()
     {
@@ -76,7 +80,7 @@ public sealed class CityBuilder
         {
             // The start square behind the runner, so the first view is not the edge of the world.
             Prims.Box(_rt, "BaslangicMeydani", root.Transform, new Vector3(0, -0.16f, -30f), new Vector3(CityDesign.RoadWidth + 8f, 0.3f, 60f), look.Road, true);
-            Prims.Box(_rt, "BaslangicKemeri", root.Transform, new Vector3(0, 7f, -6f), new Vector3(CityDesign.RoadWidth + 4f, 1.2f, 1f), UiKit.Festival, true);
+            Crossbars.Add(Prims.Box(_rt, "BaslangicKemeri", root.Transform, new Vector3(0, 7f, -6f), new Vector3(CityDesign.RoadWidth + 4f, 1.2f, 1f), UiKit.Festival, true).Transform);
             Prims.Box(_rt, "KemerAyagiSol", root.Transform, new Vector3(-CityDesign.RoadWidth / 2f - 1.5f, 3.5f, -6f), new Vector3(1f, 7f, 1f), UiKit.Gold, true);
             Prims.Box(_rt, "KemerAyagiSag", root.Transform, new Vector3(CityDesign.RoadWidth / 2f + 1.5f, 3.5f, -6f), new Vector3(1f, 7f, 1f), UiKit.Gold, true);
         }
@@ -196,6 +200,7 @@ public sealed class CityBuilder
 
         // Entrance: this level on, the others off, the gate shows its next variant.
         var entrance = Zone(spline, CityDesign.EntranceAt, "Giris" + level).AddComponent<TrackEvent>();
+        Entrances[level - 1] = entrance;
         for (int other = 1; other <= 4; other++)
         {
             if (other == level) continue;
@@ -270,9 +275,9 @@ public sealed class CityBuilder
         float half = CityDesign.RoadWidth / 2f + 1f;
         Prims.Box(_rt, "KemerSol", zone, new Vector3(-half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
         Prims.Box(_rt, "KemerSag", zone, new Vector3(half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
-        Prims.Box(_rt, "KemerUst", zone, new Vector3(0, 6.3f, 0), new Vector3(half * 2f + 0.8f, 0.8f, 0.8f), colour);
+        Crossbars.Add(Prims.Box(_rt, "KemerUst", zone, new Vector3(0, 6.3f, 0), new Vector3(half * 2f + 0.8f, 0.8f, 0.8f), colour).Transform);
         for (int i = 0; i < 5; i++)
-            Prims.Shape(_rt, "Flama", zone, MeshShape.Cone, new Vector3(-half + (i + 0.5f) * half * 2f / 5f, 5.5f, 0), new Vector3(0.6f, -1f, 0.1f),
-                i % 2 == 0 ? UiKit.Festival : Color.White);
+            Crossbars.Add(Prims.Shape(_rt, "Flama", zone, MeshShape.Cone, new Vector3(-half + (i + 0.5f) * half * 2f / 5f, 5.5f, 0), new Vector3(0.6f, -1f, 0.1f),
+                i % 2 == 0 ? UiKit.Festival : Color.White).Transform);
     }
 }

@@ -10,7 +10,7 @@ namespace Vedozurod.Game;
 /// </summary>
 public static class ObstacleModels
 {
-    public enum Kind { Stall, Barrier, Banner, Tree, Hedge, Cart }
+    public enum Kind { Stall, Barrier, Banner, Tree, Hedge, Cart, Bus }
 
     public static EnemyTrigger Build(GameRuntime rt, Transform? parent, Vector3 at, Quaternion rot, Kind kind, Color accent)
     {
@@ -56,7 +56,7 @@ public static class ObstacleModels
                 for (int i = 0; i < 3; i++)
                     Prims.Shape(rt, "Cicek", t, MeshShape.Sphere, new Vector3(-0.8f + i * 0.8f, 0.88f, 0), new Vector3(0.25f), accent);
                 break;
-            default: // an ice-cream cart under a sunshade
+            default: // Cart: an ice-cream cart under a sunshade
                 box.Size = new Vector3(2.2f, 2.8f, 1.6f); box.Center = new Vector3(0, 1.4f, 0);
                 Prims.Box(rt, "Araba", t, new Vector3(0, 0.75f, 0), new Vector3(2.1f, 1.1f, 1.4f), Color.White);
                 Prims.Box(rt, "Serit", t, new Vector3(0, 0.9f, -0.71f), new Vector3(2.1f, 0.25f, 0.02f), accent);
@@ -68,6 +68,7 @@ public static class ObstacleModels
                 Prims.Shape(rt, "Semsiye", t, MeshShape.Cone, new Vector3(0, 2.9f, 0), new Vector3(2.6f, 0.7f, 2.6f), accent);
                 break;
         }
+        go.AddComponent<EngelTuru>().tur = kind == Kind.Bus ? Kind.Cart : kind;
         return go.AddComponent<EnemyTrigger>();
     }
 
@@ -90,6 +91,7 @@ public static class ObstacleModels
         for (int i = 0; i < 4; i++)
             Prims.Shape(rt, "Teker", t, MeshShape.Cylinder, new Vector3(i % 2 == 0 ? -1.2f : 1.2f, 0.45f, i < 2 ? 2.6f : -2.6f), new Vector3(0.9f, 0.3f, 0.9f), Color.FromHex(0x222228))
                 .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        bus.AddComponent<EngelTuru>().tur = Kind.Bus;
         var enemy = bus.AddComponent<EnemyTrigger>();
         enemy.isBus = true;
 

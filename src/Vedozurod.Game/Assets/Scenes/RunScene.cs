@@ -39,6 +39,14 @@ public static class RunScene
             group.Game.level4 = city.Junctions[3];
             foreach (var icon in RunHud.GoldIcons(hud)) group.Game.goldCollect.Add(icon);
         }
+        var guides = RunGuides.Build(rt, hud);
+        for (int l = 1; l <= 4; l++)
+        {
+            guides.Hints.seviyeler.Add(city.LevelParts[l - 1][^1].GetComponent<SeviyeEngelleri>()!);
+            int level = l;
+            city.Entrances[l - 1].onPlayerEnter.Add(() => guides.Banner.Goster(level));
+        }
+        foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);
         RunHud.WireStart(startButton2, hud, second.Touch);
 
@@ -51,5 +59,20 @@ public static class RunScene
         loader.character2startgame2 = second.StartObject;
         loader.character2ingameManager2 = second.Manager;
         loader.character2Kamera2 = second.Camera;
+    }
+
+    /// <summary>The runner's shadow, the chase camera's crossbars and the crash camera's framing.</summary>
+    private static void RunLook(GameRuntime rt, CityBuilder city, RunnerGroup group)
+    {
+        group.Camera.GetComponent<CharacterCameraFollow>()!.crossbars.AddRange(city.Crossbars);
+        if (group.Game.outGameCam is { } outCam)
+        {
+            var framing = outCam.AddComponent<CarpmaKamerasi>();
+            framing.runner = group.Player.Transform;
+            framing.root = group.Root.Transform;
+        }
+        var shadow = Prims.Shape(rt, "Golge", group.Root.Transform, MeshShape.Cylinder, new System.Numerics.Vector3(0, 0.035f, 0),
+            new System.Numerics.Vector3(1.1f, 0.01f, 1.25f), Color.FromHex(0x2a262e));
+        shadow.AddComponent<KosucuGolgesi>().runner = group.Player.Transform;
     }
 }

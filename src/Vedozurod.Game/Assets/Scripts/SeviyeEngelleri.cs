@@ -28,6 +28,9 @@ public sealed class SeviyeEngelleri : Component
     private Home[] _enemyHome = Array.Empty<Home>(), _busHome = Array.Empty<Home>();
     private float _angle;
 
+    /// <summary>The level's obstacles, the bus among them, as the scene placed them.</summary>
+    public ReadOnlySpan<EnemyTrigger> Engeller => _enemies;
+
     protected override void Awake()
     {
         var gold = new List<GoldTrigger>();

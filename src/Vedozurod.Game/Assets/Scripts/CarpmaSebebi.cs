@@ -1,0 +1,30 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>The short line that says what ended the run ("Otobüse çarptın"), shown at the crash.</summary>
+public sealed class CarpmaSebebi : Component
+{
+    public static CarpmaSebebi? instance;
+
+    public GameObject? panel;
+    public UIText? yazi;
+
+    /// <summary>The obstacle that ended the run, for the crash camera.</summary>
+    public EnemyTrigger? SonEngel { get; private set; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        panel?.SetActive(false);
+    }
+
+    /// <summary>Called by the obstacle that ended the run.</summary>
+    public void Goster(EnemyTrigger engel)
+    {
+        SonEngel = engel;
+        var kind = engel.GetComponent<EngelTuru>();
+        if (yazi != null) yazi.Text = kind != null ? kind.CarpmaSatiri : "Bir engele çarptın";
+        panel?.SetActive(true);
+    }
+}

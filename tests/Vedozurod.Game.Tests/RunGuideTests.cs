@@ -1,0 +1,235 @@
+using System.Numerics;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The first-run hints, the fair start, the level banner and the cause of a crash.</summary>
+public class RunGuideTests
+{
+    private static void AllLearned(Preferences p) => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi);
+
+    private static IlkKosuIpuclari Hints(RunFixture run) => run.Runtime.Scenes.Find("Canvas")!.GetComponent<IlkKosuIpuclari>()!;
+
+    private static float Along(RunFixture run) => (float)(run.Follower.Result.Percent * run.Follower.Spline!.Length);
+
+    /// <summary>The obstacle of a kind standing in a row of level 1, and its lane.</summary>
+    private static (EnemyTrigger Obstacle, int Lane) InRow(RunFixture run, float d, ObstacleModels.Kind kind)
+    {
+        var spline = run.Follower.Spline!;
+        var found = new List<EnemyTrigger>();
+        run.Runtime.Scenes.ForEachObject(g => { if (g.GetComponent<EngelTuru>() is { } k && k.tur == kind) found.Add(g.GetComponent<EnemyTrigger>()!); });
+        for (int lane = 0; lane < 3; lane++)
+        {
+            var (p, _) = LevelHazards.At(spline, d, lane, 0f);
+            var hit = found.Find(e => Vector3.Distance(e.Transform.Position, p) < 0.3f);
+            if (hit != null) return (hit, lane);
+        }
+        throw new InvalidOperationException($"no {kind} in the row at {d} m");
+    }
+
+    private static float Row(int index) => LevelHazards.FirstRowAt + 34f * index;
+
+    [Fact]
+    public void TheFairStartKeepsTheStartingLaneFreeAndShowsOneKindPerRowInTurn()
+    {
+        var run = new RunFixture(prefs: AllLearned);
+        var spline = run.Follower.Spline!;
+        var pm = run.Runtime.Scenes.Find("PerformanceManager")!.GetComponent<PerformanceManager>()!;
+        var obstacles = new List<EnemyTrigger>();
+        pm.level1Engeller!.GetComponentsInChildren(obstacles, includeInactive: true);
+
+        // Nothing stands in the middle lane anywhere a runner gets in 15 s at the start speed.
+        for (float d = 0; d <= LevelHazards.StartSpeed * LevelHazards.FairStartSeconds; d += 0.5f)
+        {
+            var (mid, _) = LevelHazards.At(spline, d, LevelHazards.StartLane, 0f);
+            Assert.DoesNotContain(obstacles, e => Vector3.Distance(e.Transform.Position, mid) < 2f);
+        }
+        // Each fair row has one kind, in the teaching order.
+        int rows = 0;
+        for (float d = LevelHazards.FirstRowAt; d < LevelHazards.FairStartUntil; d += 34f, rows++)
+        {
+            var kinds = new HashSet<ObstacleModels.Kind>();
+            for (int lane = 0; lane < 3; lane++)
+            {
+                var (p, _) = LevelHazards.At(spline, d, lane, 0f);
+                foreach (var e in obstacles)
+                    if (Vector3.Distance(e.Transform.Position, p) < 1f) kinds.Add(e.GetComponent<EngelTuru>()!.tur);
+            }
+            Assert.Equal(new[] { LevelHazards.FairKinds[rows] }, kinds);
+        }
+        Assert.Equal(5, rows);
+
+        // Played: no swipe survives the first 15 s, and the first row after them blocks the middle lane.
+        HazardFixture.AddAudio(run.Runtime);
+        run.StartRun();
+        run.Host.Run(LevelHazards.FairStartSeconds);
+        Assert.False(run.Game.gameover);
+        Assert.True(run.Host.RunUntil(() => run.Game.gameover, 6f), "no obstacle after the fair start");
+        Assert.True(Along(run) > LevelHazards.FairStartUntil);
+        Assert.Equal(1, run.Host.Audio.CountPlayed("carpma"));
+    }
+
+    [Fact]
+    public void TheLaneHintSlowsTheRunUntilTheSwipeThenNeverShowsAgain()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        var hints = Hints(run);
+        var panel = hints.panel!;
+        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f), "no hint at the first blocking row");
+        Assert.Equal((int)EngelHareketi.Serit, hints.Gosterilen);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("Sağa ya da sola kaydır", hints.yazi!.Text);
+        Assert.True(Along(run) > LevelHazards.FairStartUntil);
+        run.Host.Run(0.5f);
+        Assert.Equal(hints.yavasOlcek, run.Follower.SpeedScale, 3);
+        Assert.Equal(14f, run.Follower.FollowSpeed); // the speed itself is left alone
+
+        // Into the free lane: the coins before the row lead there.
+        float row = Row(5);
+        var spline = run.Follower.Spline!;
+        var (left, _) = LevelHazards.At(spline, row - 11f, 0, 1f);
+        bool freeIsLeft = false;
+        run.Runtime.Scenes.ForEachObject(g => { if (g.GetComponent<GoldTrigger>() != null && Vector3.Distance(g.Transform.Position, left) < 0.2f) freeIsLeft = true; });
+        run.Swipe(freeIsLeft ? new Vector2(-150, 0) : new Vector2(150, 0));
+        run.Host.Step();
+        Assert.Equal(-1, hints.Gosterilen);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, run.Follower.SpeedScale);
+        Assert.Equal(1, run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
+        Assert.True(run.Host.RunUntil(() => Along(run) > row + 5f, 3f));
+        Assert.False(run.Game.gameover);
+
+        // The next run on this device: straight into the same row, no hint, no slow-down.
+        run.Host.LoadScene(RunScene.Index);
+        run.StartRun();
+        var again = Hints(run);
+        bool shown = false, slowed = false;
+        run.Host.RunUntil(() =>
+        {
+            shown |= again.Gosterilen == (int)EngelHareketi.Serit;
+            slowed |= run.Follower.SpeedScale < 1f;
+            return run.Game.gameover;
+        }, 30f);
+        Assert.True(run.Game.gameover);
+        Assert.False(shown);
+        Assert.False(slowed);
+    }
+
+    [Theory]
+    [InlineData(1, ObstacleModels.Kind.Barrier, EngelHareketi.Zipla, "Zıplamak için yukarı kaydır", 0, 150)]
+    [InlineData(3, ObstacleModels.Kind.Banner, EngelHareketi.Kay, "Kaymak için aşağı kaydır", 0, -150)]
+    public void AJumpOrSlideHintEndsWhenThePlayerMakesTheMoveAndTheRunnerGetsPast(int rowIndex, ObstacleModels.Kind kind, EngelHareketi move,
+                                                                                   string text, float dx, float dy)
+    {
+        var run = new RunFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, 1)); // the lane change is known
+        run.StartRun();
+        var hints = Hints(run);
+        float row = Row(rowIndex);
+        var (_, lane) = InRow(run, row, kind);
+        Assert.True(run.Host.RunUntil(() => Along(run) > row - 25f, 20f));
+        run.Swipe(new Vector2(lane < 1 ? -150 : 150, 0)); // over to the side the obstacle stands on
+        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 5f), "no hint");
+        Assert.Equal((int)move, hints.Gosterilen);
+        Assert.Equal(text, hints.yazi!.Text);
+        run.Host.Run(1.5f); // time to read, slowed down
+        Assert.False(run.Game.gameover);
+        Assert.True(run.Follower.SpeedScale < 0.1f);
+
+        run.Swipe(new Vector2(dx, dy));
+        run.Host.Step();
+        Assert.Equal(-1, hints.Gosterilen);
+        Assert.Equal(1f, run.Follower.SpeedScale);
+        Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
+        Assert.True(run.Host.RunUntil(() => Along(run) > row + 4f, 3f));
+        Assert.False(run.Game.gameover, $"the {kind} was not cleared");
+    }
+
+    [Fact]
+    public void AHintNotFollowedEndsAtTheCrashAndComesBackOnTheNextRun()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        var hints = Hints(run);
+        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f));
+        Assert.True(run.Host.RunUntil(() => run.Game.gameover, 20f), "slowed down, the runner still reaches the obstacle");
+        run.Host.Step();
+        Assert.Equal(-1, hints.Gosterilen);
+        Assert.False(hints.panel!.ActiveSelf);
+        Assert.Equal(0, run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
+
+        run.Host.LoadScene(RunScene.Index);
+        run.StartRun();
+        Assert.True(run.Host.RunUntil(() => Hints(run).Gosterilen == (int)EngelHareketi.Serit, 25f));
+    }
+
+    [Theory]
+    [InlineData(ObstacleModels.Kind.Stall, "Tezgâha çarptın")]
+    [InlineData(ObstacleModels.Kind.Barrier, "Bariyere takıldın")]
+    [InlineData(ObstacleModels.Kind.Banner, "Pankarta çarptın")]
+    [InlineData(ObstacleModels.Kind.Tree, "Ağaca çarptın")]
+    [InlineData(ObstacleModels.Kind.Hedge, "Çite takıldın")]
+    [InlineData(ObstacleModels.Kind.Cart, "Dondurma arabasına çarptın")]
+    [InlineData(ObstacleModels.Kind.Bus, "Otobüse çarptın")]
+    public void ACrashNamesWhatWasHitAndTheCrashCameraShowsTheRunnerAndIt(ObstacleModels.Kind kind, string line)
+    {
+        var f = new HazardFixture();
+        var at = f.Player.Position + f.Follower.Transform.Forward * 3f;
+        var rot = f.Follower.Transform.Rotation;
+        EnemyTrigger obstacle = kind == ObstacleModels.Kind.Bus
+            ? ObstacleModels.Bus(f.Runtime, null, at + f.Follower.Transform.Forward * 4f, rot, at + new Vector3(0, 0, 50f), at + new Vector3(0, 0, 60f), Color.White)
+                .bus!.GetComponent<EnemyTrigger>()!
+            : ObstacleModels.Build(f.Runtime, null, at, rot, kind, Color.White);
+        if (kind == ObstacleModels.Kind.Banner) obstacle.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.9f, 0); // hung low enough to hit
+
+        Assert.True(f.Host.RunUntil(() => f.Game.gameover, 2f), "no crash");
+        var cause = CarpmaSebebi.instance!;
+        Assert.True(cause.panel!.ActiveInHierarchy);
+        Assert.Equal(line, cause.yazi!.Text);
+        Assert.Same(obstacle, cause.SonEngel);
+
+        f.RunFor(1.2f);
+        var cam = f.Runtime.Render.ActiveCamera!;
+        Assert.Same(f.Game.outGameCam, cam.GameObject);
+        var box = obstacle.GetComponent<BoxCollider>()!;
+        InView(cam, f.Player.Position + new Vector3(0, 0.9f, 0), "the runner");
+        InView(cam, obstacle.Transform.TransformPoint(box.Center), "the obstacle");
+    }
+
+    private static void InView(Camera cam, Vector3 point, string what)
+    {
+        var t = cam.Transform;
+        var to = point - t.Position;
+        float z = Vector3.Dot(to, t.Forward);
+        Assert.True(z > 1f, $"{what} is behind the camera");
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanH = tanV * 540f / 960f;
+        Assert.True(MathF.Abs(Vector3.Dot(to, t.Right)) / z < tanH, $"{what} is off the side of the picture");
+        Assert.True(MathF.Abs(Vector3.Dot(to, t.Up)) / z < tanV, $"{what} is off the top or bottom of the picture");
+    }
+
+    [Fact]
+    public void ALevelsBannerShowsItsNameAtTheEntranceOnceAndNotAgainForALoop()
+    {
+        var run = new RunFixture(prefs: AllLearned);
+        HazardFixture.DisableCityObstacles(run.Runtime);
+        run.StartRun();
+        var banner = run.Runtime.Scenes.Find("Canvas")!.GetComponent<SeviyeAfisi>()!;
+        Assert.True(run.Host.RunUntil(() => banner.Gorunuyor, 4f), "no banner at the start");
+        Assert.Equal("Çarşı", banner.ad!.Text);
+        run.Host.Run(SeviyeAfisi.Giris + SeviyeAfisi.Kalis + SeviyeAfisi.Cikis + 0.1f);
+        Assert.False(banner.Gorunuyor);
+
+        var seen = new List<string>();
+        bool was = false;
+        run.Host.RunUntil(() =>
+        {
+            if (banner.Gorunuyor && !was) seen.Add(banner.ad!.Text);
+            was = banner.Gorunuyor;
+            return seen.Count >= 1;
+        }, 120f);
+        Assert.Equal(new[] { "Meydan" }, seen); // level 1's second lap showed nothing
+        Assert.Equal(2, banner.Son);
+    }
+}

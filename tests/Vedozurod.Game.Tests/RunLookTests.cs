@@ -1,0 +1,143 @@
+using System.Numerics;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The power-up icons and their rings, the runner's shadow and the chase camera under the gates.</summary>
+public class RunLookTests
+{
+    private static int Lit(GucSimgeleri hud, GucTuru kind)
+    {
+        int n = 0;
+        foreach (var s in hud.halkalar[(int)kind]) if (s.GameObject.ActiveSelf) n++;
+        return n;
+    }
+
+    [Fact]
+    public void EachPowerUpShowsAnIconWhoseRingShrinksWithTheTimeLeft()
+    {
+        var f = new HazardFixture();
+        var hud = GucSimgeleri.instance!;
+        f.PowerUpAhead(PickupModels.Kind.Magnet);
+        f.Step(2);
+        var icon = hud.simgeler[(int)GucTuru.Miknatis]!;
+        Assert.True(icon.ActiveInHierarchy);
+        Assert.Equal(GucSimgeleri.Dilimler, Lit(hud, GucTuru.Miknatis));
+
+        float[] fill = new float[3];
+        int[] lit = new int[3];
+        for (int i = 0; i < 3; i++)
+        {
+            f.RunFor(1.5f);
+            fill[i] = hud.Doluluk(GucTuru.Miknatis);
+            lit[i] = Lit(hud, GucTuru.Miknatis);
+            Assert.Equal(hud.Kalan(GucTuru.Miknatis) / 6f, fill[i], 3);
+            Assert.Equal((int)MathF.Ceiling(fill[i] * GucSimgeleri.Dilimler), lit[i]);
+        }
+        Assert.True(fill[0] > fill[1] && fill[1] > fill[2], string.Join(",", fill));
+        Assert.InRange(fill[1], 0.45f, 0.55f); // 3 s of 6 gone
+        Assert.True(lit[0] > lit[1] && lit[1] > lit[2]);
+
+        // Speed comes in beside it; the magnet's icon goes when the magnet does.
+        f.PowerUpAhead(PickupModels.Kind.Speed);
+        f.Step(2);
+        Assert.True(hud.simgeler[(int)GucTuru.Hiz]!.ActiveInHierarchy);
+        f.RunFor(1.6f);
+        Assert.False(f.Game.magnetSystem!.magnetActive);
+        Assert.False(icon.ActiveSelf);
+        Assert.True(hud.simgeler[(int)GucTuru.Hiz]!.ActiveSelf);
+        f.RunFor(1.5f);
+        Assert.False(hud.simgeler[(int)GucTuru.Hiz]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASecondSpeedBurstRunsTheRingOnButASecondCarDoesNotAndACrashClearsThem()
+    {
+        var f = new HazardFixture();
+        var hud = GucSimgeleri.instance!;
+        f.PowerUpAhead(PickupModels.Kind.Speed);
+        f.Step(2);
+        f.RunFor(2f);
+        f.PowerUpAhead(PickupModels.Kind.Speed);
+        f.Step(2);
+        Assert.InRange(hud.Kalan(GucTuru.Hiz), 2.9f, 3f);
+
+        f.PowerUpAhead(PickupModels.Kind.Car);
+        f.Step(2);
+        f.RunFor(3f);
+        f.PowerUpAhead(PickupModels.Kind.Car);
+        f.Step(2);
+        Assert.InRange(hud.Kalan(GucTuru.Araba), 3.8f, 4.1f); // the first car's time, as car mode itself
+        Assert.True(hud.simgeler[(int)GucTuru.Araba]!.ActiveSelf);
+
+        f.RunFor(4.5f);
+        Assert.False(hud.simgeler[(int)GucTuru.Araba]!.ActiveSelf);
+        f.PowerUpAhead(PickupModels.Kind.Magnet);
+        f.Step(2);
+        f.ObstacleAhead(2f);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameover, 2f));
+        f.Step();
+        foreach (var icon in hud.simgeler) Assert.False(icon!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheShadowFollowsTheLanesStaysOnTheRoadInAJumpAndShrinks()
+    {
+        var f = new HazardFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi));
+        Transform shadow = null!;
+        for (int i = 0; i < f.Follower.Transform.ChildCount; i++)
+            if (f.Follower.Transform.GetChild(i).GameObject.Name == "Golge") shadow = f.Follower.Transform.GetChild(i);
+        Assert.NotNull(shadow);
+        f.Step();
+        var ground = shadow.LocalPosition.Y;
+        var size = shadow.LocalScale.X;
+        f.Run.Swipe(new Vector2(150, 0));
+        f.RunFor(0.4f);
+        Assert.Equal(f.Player.LocalPosition.X, shadow.LocalPosition.X, 3);
+        Assert.Equal(3f, shadow.LocalPosition.X, 2);
+        f.Run.Swipe(new Vector2(0, 150));
+        f.RunFor(0.25f); // near the top of the jump
+        Assert.True(f.Player.LocalPosition.Y > 1.5f);
+        Assert.Equal(ground, shadow.LocalPosition.Y, 4);
+        Assert.True(shadow.LocalScale.X < size * 0.75f);
+        f.RunFor(0.6f);
+        Assert.Equal(size, shadow.LocalScale.X, 2);
+    }
+
+    /// <summary>The chase camera's position each frame while the runner jumps again and again through level 1's gate.</summary>
+    private static bool CameraEntersACrossbar(bool avoid)
+    {
+        var f = new HazardFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi));
+        CharacterCameraFollow? follow = null;
+        f.Runtime.Scenes.ForEachObject(g => { if (g.ActiveInHierarchy && g.GetComponent<CharacterCameraFollow>() is { } c) follow = c; });
+        Assert.NotNull(follow);
+        var bars = new List<Transform>(follow!.crossbars);
+        Assert.Contains(bars, b => b.GameObject.Name == "KemerUst");
+        if (!avoid) follow.crossbars.Clear();
+        var spline = f.Follower.Spline!;
+        bool inside = false;
+        f.Host.RunUntil(() =>
+        {
+            float d = (float)(f.Follower.Result.Percent * spline.Length);
+            if (!f.Run.Touch.isJumping) f.Run.Swipe(new Vector2(0, 150));
+            var p = follow.Transform.Position;
+            foreach (var bar in bars)
+            {
+                if (!bar.GameObject.ActiveInHierarchy) continue;
+                var local = bar.InverseTransformPoint(p); // the bar is a unit cube
+                var grow = new Vector3(0.3f) / Vector3.Abs(bar.LocalScale);
+                if (MathF.Abs(local.X) < 0.5f + grow.X && MathF.Abs(local.Y) < 0.5f + grow.Y && MathF.Abs(local.Z) < 0.5f + grow.Z) inside = true;
+            }
+            return d > CityDesign.GateAt + 15f;
+        }, 10f);
+        return inside;
+    }
+
+    [Fact]
+    public void TheChaseCameraNeverGoesThroughAGatesCrossbarEvenWhenTheRunnerJumpsUnderIt()
+    {
+        Assert.True(CameraEntersACrossbar(avoid: false), "the test does not reach the crossbar at all");
+        Assert.False(CameraEntersACrossbar(avoid: true));
+    }
+}
