@@ -4,9 +4,10 @@ namespace Vedozurod.Game;
 
 /// <summary>
 /// The setup values a run recording carries besides the seed: the game build it was made with,
-/// the chosen character and the starting level. A replay applies them before the run scene loads.
+/// the chosen character, the starting level and the first-run hints already learned (they slow the
+/// run down). A replay applies them before the run scene loads.
 /// </summary>
-public readonly record struct RunSetup(int Build, int Character, int StartLevel)
+public readonly record struct RunSetup(int Build, int Character, int StartLevel, int Hints)
 {
     /// <summary>
     /// Identifies the code the run played on: a replay is only exact on the same game and engine
@@ -16,18 +17,20 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel)
                                                      typeof(GameRuntime).Assembly.ManifestModule.ModuleVersionId);
 
     public static RunSetup Of(GameRuntime runtime)
-        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevel, 1, 4));
+        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevel, 1, 4),
+               runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey) & IlkKosuIpuclari.HepsiOgrenildi);
 
-    public int[] ToValues() => [Build, Character, StartLevel];
+    public int[] ToValues() => [Build, Character, StartLevel, Hints];
 
     /// <summary>Null when the values are a run's; else the reason.</summary>
     public static string? TryRead(int[] values, out RunSetup setup)
     {
         setup = default;
-        if (values.Length != 3) return "kayıt bir koşunun değil";
-        setup = new RunSetup(values[0], values[1], values[2]);
+        if (values.Length != 4) return "kayıt bir koşunun değil";
+        setup = new RunSetup(values[0], values[1], values[2], values[3]);
         if (setup.Character is not (0 or 1)) return "kayıttaki karakter geçersiz";
         if (setup.StartLevel is < 1 or > 4) return "kayıttaki başlangıç seviyesi geçersiz";
+        if ((setup.Hints & ~IlkKosuIpuclari.HepsiOgrenildi) != 0) return "kayıttaki ipucu değeri geçersiz";
         return null;
     }
 
@@ -35,6 +38,7 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel)
     public void Apply(GameRuntime runtime)
     {
         runtime.Prefs.SetInt("Characters", Character);
+        runtime.Prefs.SetInt(IlkKosuIpuclari.PrefKey, Hints);
         RunScene.StartLevel = StartLevel;
     }
 
