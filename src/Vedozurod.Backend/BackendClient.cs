@@ -30,6 +30,10 @@ public enum BackendLogKind
 /// sets <see cref="PlayerToken"/> from that stored value; clearing the whole store at logout forgets it,
 /// and the game then sets <see cref="PlayerToken"/> to "" as well.
 /// The server accepts record updates and events for a name only with that name's token.
+/// Refused credentials: a 401 that names the service session (or names nothing) makes the client log
+/// the service account in again, once per request, and repeat the request; a 403 that names the player's
+/// token (revoked, or replaced by newer logins elsewhere) clears <see cref="PlayerToken"/> and raises
+/// <see cref="PlayerTokenRefused"/> on the main thread, before the operation's own answer.
 /// </remarks>
 public sealed partial class BackendClient : IDisposable
 {
@@ -42,8 +46,12 @@ public sealed partial class BackendClient : IDisposable
     private readonly string? _configError;
     private readonly string _serviceUserName;
     private readonly string _servicePassword;
+    private readonly object _gate = new();
     private string? _sessionToken;
-    private string _playerToken = "";
+    private string _loginUser = "";
+    private string _loginPassword = "";
+    private Task<string?>? _renewal;
+    private volatile string _playerToken = "";
 
     /// <param name="settings">Deployment settings.</param>
     /// <param name="post">Runs an action later on the game's main thread; every callback goes through it.</param>
@@ -88,7 +96,10 @@ public sealed partial class BackendClient : IDisposable
     public long LastWrittenId { get; private set; }
 
     /// <summary>Whether a service login has succeeded.</summary>
-    public bool IsLoggedIn => _sessionToken != null;
+    public bool IsLoggedIn
+    {
+        get { lock (_gate) return _sessionToken != null; }
+    }
 
     /// <summary>
     /// The current player's token ("" when none). Set it from the stored preferences at start-up;
@@ -103,6 +114,13 @@ public sealed partial class BackendClient : IDisposable
     /// <summary>Raised on the main thread with a new player token, so the game can store it.</summary>
     public event Action<string>? PlayerTokenChanged;
 
+    /// <summary>
+    /// Raised on the main thread when the server refused the player's token
+    /// (<see cref="Wire.AuthPlayerTokenRevoked"/> or <see cref="Wire.AuthPlayerTokenReplaced"/>);
+    /// <see cref="PlayerToken"/> is already "" then. Raised only when the refused token is still the current one.
+    /// </summary>
+    public event Action<string>? PlayerTokenRefused;
+
     /// <summary>Service login. Answers true when logged in; <see cref="ServiceAccountId"/> is then set.</summary>
     public void Login(string userName, string password, Action<bool> done)
     {
@@ -113,15 +131,17 @@ public sealed partial class BackendClient : IDisposable
             var reply = await SendAsync(HttpMethod.Post, Wire.SessionPath, payload, false, credentials, lines);
             var session = reply.Ok ? Parse<SessionReply>(reply, lines) : null;
             var ok = session != null && session.AccessToken.Length > 0;
-            return () =>
+            if (ok)
             {
-                if (ok)
+                lock (_gate)
                 {
                     _sessionToken = session!.AccessToken;
+                    _loginUser = body.UserName;
+                    _loginPassword = body.Password;
                     ServiceAccountId = session.AccountId;
                 }
-                done(ok);
-            };
+            }
+            return () => done(ok);
         }, () => done(false));
     }
 
@@ -170,6 +190,13 @@ public sealed partial class BackendClient : IDisposable
     /// none; a failed request gets no answer, so a lost connection is never taken for a missing row.
     /// </summary>
     public void ReadOne<T>(string endpoint, T filter, Action<T?, bool> done) where T : class
+        => ReadOne(endpoint, filter, done, null);
+
+    /// <summary>
+    /// Read one that also tells its caller when the request failed: exactly one of
+    /// <paramref name="done"/> and <paramref name="failed"/> runs. For callers that must retry.
+    /// </summary>
+    public void ReadOne<T>(string endpoint, T filter, Action<T?, bool> done, Action? failed) where T : class
     {
         var payload = Payload(filter, typeof(T));
         Start(async (credentials, lines) =>
@@ -182,7 +209,7 @@ public sealed partial class BackendClient : IDisposable
                 found = null;
             }
             return found == null ? null : () => done(found.Row, found.Found);
-        }, null);
+        }, failed);
     }
 
     /// <summary>Stores a new row. Answers true when stored; <see cref="LastWrittenId"/> is then the server's id.</summary>
@@ -221,6 +248,29 @@ public sealed partial class BackendClient : IDisposable
         }, () => done(false));
     }
 
+    /// <summary>
+    /// Asks the server to revoke the current player token and forgets it at once, whatever the answer:
+    /// logging out never waits for the network. <paramref name="done"/> (optional) gets whether the
+    /// server confirmed the revocation.
+    /// </summary>
+    public void PlayerLogout(Action<bool>? done = null)
+    {
+        if (_playerToken.Length == 0)
+        {
+            if (done != null)
+            {
+                Deliver(() => done(false));
+            }
+            return;
+        }
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, Wire.PlayerLogoutPath, "{}"u8.ToArray(), true, credentials, lines);
+            return () => done?.Invoke(reply.Ok);
+        }, () => done?.Invoke(false));
+        _playerToken = "";
+    }
+
     /// <inheritdoc />
     public void Dispose() => _http?.Dispose();
 
@@ -230,7 +280,11 @@ public sealed partial class BackendClient : IDisposable
     {
         var lines = new List<(BackendLogKind, string)>();
         // Taken on the caller's thread, so a request uses the tokens as they were when it was made.
-        var credentials = new Credentials(_sessionToken, _playerToken);
+        Credentials credentials;
+        lock (_gate)
+        {
+            credentials = new Credentials(_sessionToken, _playerToken);
+        }
         _ = Task.Run(async () =>
         {
             Action? answer = null;
@@ -250,6 +304,10 @@ public sealed partial class BackendClient : IDisposable
                 {
                     _log?.Invoke(kind, text);
                 }
+                if (credentials.Refused is { } refusal)
+                {
+                    RefuseToken(credentials.PlayerToken, refusal);
+                }
                 callback?.Invoke();
             });
         });
@@ -267,6 +325,58 @@ public sealed partial class BackendClient : IDisposable
         }
     }
 
+    // Only the token the refused request carried is dropped: a newer login's token stays.
+    private void RefuseToken(string refusedToken, string reason)
+    {
+        if (refusedToken.Length == 0 || refusedToken != _playerToken)
+        {
+            return;
+        }
+        _playerToken = "";
+        _log?.Invoke(BackendLogKind.Error, "Player token refused: " + reason);
+        PlayerTokenRefused?.Invoke(reason);
+    }
+
+    // One service login at a time renews the session for every request that found it gone; a request
+    // that carried an already replaced session just takes the newer one.
+    private Task<string?> RenewSessionAsync(string? stale, List<(BackendLogKind, string)> lines)
+    {
+        lock (_gate)
+        {
+            if (_sessionToken != null && _sessionToken != stale)
+            {
+                return Task.FromResult<string?>(_sessionToken);
+            }
+            if (_loginUser.Length == 0)
+            {
+                return Task.FromResult<string?>(null);
+            }
+            if (_renewal == null)
+            {
+                lines.Add((BackendLogKind.Info, "Service session gone; logging in again"));
+                var payload = Payload(new SessionRequest { UserName = _loginUser, Password = _loginPassword }, typeof(SessionRequest));
+                _renewal = Task.Run(async () =>
+                {
+                    var renewLines = new List<(BackendLogKind, string)>();
+                    var reply = await SendOnceAsync(HttpMethod.Post, Wire.SessionPath, payload, null, "", renewLines).ConfigureAwait(false);
+                    var session = reply.Ok ? Parse<SessionReply>(reply, renewLines) : null;
+                    lock (_gate)
+                    {
+                        _renewal = null;
+                        if (session == null || session.AccessToken.Length == 0)
+                        {
+                            return null;
+                        }
+                        _sessionToken = session.AccessToken;
+                        ServiceAccountId = session.AccountId;
+                        return _sessionToken;
+                    }
+                });
+            }
+            return _renewal;
+        }
+    }
+
     private void AcceptToken(string? token)
     {
         if (string.IsNullOrEmpty(token) || token == _playerToken)
@@ -277,8 +387,36 @@ public sealed partial class BackendClient : IDisposable
         PlayerTokenChanged?.Invoke(token);
     }
 
+    // One request; a session the server no longer knows is renewed once and the request repeated.
     private async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? payload,
         bool needsSession, Credentials credentials, List<(BackendLogKind, string)> lines)
+    {
+        if (needsSession && credentials.Session == null)
+        {
+            lines.Add((BackendLogKind.Error, $"{path}: no service login"));
+            return Reply.Failed;
+        }
+        var reply = await SendOnceAsync(method, path, payload, credentials.Session, credentials.PlayerToken, lines).ConfigureAwait(false);
+        if (needsSession && reply.Status == 401 && reply.Problem is null or Wire.AuthSessionExpired)
+        {
+            var fresh = await RenewSessionAsync(credentials.Session, lines).ConfigureAwait(false);
+            if (fresh == null)
+            {
+                lines.Add((BackendLogKind.Error, $"{path}: service login again failed"));
+                return reply;
+            }
+            credentials.Session = fresh;
+            reply = await SendOnceAsync(method, path, payload, fresh, credentials.PlayerToken, lines).ConfigureAwait(false);
+        }
+        if (reply.Status == 403 && reply.Problem is Wire.AuthPlayerTokenRevoked or Wire.AuthPlayerTokenReplaced)
+        {
+            credentials.Refused = reply.Problem;
+        }
+        return reply;
+    }
+
+    private async Task<Reply> SendOnceAsync(HttpMethod method, string path, byte[]? payload,
+        string? session, string playerToken, List<(BackendLogKind, string)> lines)
     {
         if (_http == null)
         {
@@ -290,12 +428,6 @@ public sealed partial class BackendClient : IDisposable
             lines.Add((BackendLogKind.Error, $"{path}: the record could not be written as JSON"));
             return Reply.Failed;
         }
-        var session = credentials.Session;
-        if (needsSession && session == null)
-        {
-            lines.Add((BackendLogKind.Error, $"{path}: no service login"));
-            return Reply.Failed;
-        }
 
         using var request = new HttpRequestMessage(method, path.TrimStart('/'));
         request.Headers.TryAddWithoutValidation(Wire.AppIdHeader, _appId);
@@ -303,7 +435,6 @@ public sealed partial class BackendClient : IDisposable
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
         }
-        var playerToken = credentials.PlayerToken;
         if (playerToken.Length > 0)
         {
             request.Headers.TryAddWithoutValidation(Wire.PlayerTokenHeader, playerToken);
@@ -320,15 +451,17 @@ public sealed partial class BackendClient : IDisposable
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                lines.Add((BackendLogKind.Error, $"{method} {path}: {status} {Reason(bytes)} ({ms} ms)"));
-                return Reply.Failed;
+                var problem = response.Headers.TryGetValues(Wire.AuthProblemHeader, out var p) ? p.FirstOrDefault() : null;
+                var named = problem == null ? "" : $" [{problem}]";
+                lines.Add((BackendLogKind.Error, $"{method} {path}: {status} {Reason(bytes)}{named} ({ms} ms)"));
+                return new Reply(false, [], null, path, status, problem);
             }
             if (DebugLogging)
             {
                 lines.Add((BackendLogKind.Info, $"{method} {path}: {status}, {bytes.Length} bytes ({ms} ms)"));
             }
             var token = response.Headers.TryGetValues(Wire.PlayerTokenHeader, out var values) ? values.FirstOrDefault() : null;
-            return new Reply(true, bytes, token, path);
+            return new Reply(true, bytes, token, path, status, null);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
         {
@@ -406,10 +539,16 @@ public sealed partial class BackendClient : IDisposable
         return null;
     }
 
-    private readonly record struct Credentials(string? Session, string PlayerToken);
-
-    private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path)
+    // The tokens a request was made with; a renewed session and a refusal are noted on it.
+    private sealed class Credentials(string? session, string playerToken)
     {
-        public static readonly Reply Failed = new(false, [], null, "");
+        public string? Session { get; set; } = session;
+        public string PlayerToken { get; } = playerToken;
+        public string? Refused { get; set; }
+    }
+
+    private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path, int Status, string? Problem)
+    {
+        public static readonly Reply Failed = new(false, [], null, "", 0, null);
     }
 }

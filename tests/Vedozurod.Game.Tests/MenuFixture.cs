@@ -9,18 +9,24 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The real menu in the headless host, talking over HTTP to the real server on a fresh SQLite database.</summary>
 internal sealed class MenuFixture : IAsyncDisposable
 {
-    private MenuFixture(string folder, EmbeddedServer server)
+    private MenuFixture(string folder, EmbeddedServer server, FlakyProxy? proxy, TimeSpan? timeout)
     {
         Folder = folder;
         Server = server;
+        Proxy = proxy;
         Host = new HeadlessHost(GameSetup.DefineScenes);
-        Client = new BackendClient(server.ClientSettings, Host.Runtime.MainThread.Post,
+        var settings = server.ClientSettings;
+        if (proxy != null) settings.BaseAddress = proxy.BaseAddress;
+        if (timeout != null) settings.Timeout = timeout.Value;
+        Client = new BackendClient(settings, Host.Runtime.MainThread.Post,
             (kind, line) => { if (kind == BackendLogKind.Error) Host.Runtime.Log.Error(line); else Host.Runtime.Log.Info(line); });
         GameBackend.Attach(Client, Host.Runtime);
     }
 
     public string Folder { get; }
-    public EmbeddedServer Server { get; }
+    public EmbeddedServer Server { get; private set; }
+    /// <summary>Between client and server when the fixture was started with one.</summary>
+    public FlakyProxy? Proxy { get; }
     public HeadlessHost Host { get; }
     public BackendClient Client { get; }
     public GameRuntime Runtime => Host.Runtime;
@@ -29,12 +35,37 @@ internal sealed class MenuFixture : IAsyncDisposable
     public UserManager User => UserManager.instance!;
     public AutoLogin Login => AutoLogin.Instance!;
 
-    public static async Task<MenuFixture> StartAsync()
+    /// <param name="proxied">Puts a <see cref="FlakyProxy"/> between the game and the server.</param>
+    /// <param name="timeout">The client's request timeout, shorter than the game's for tests that cut answers.</param>
+    public static async Task<MenuFixture> StartAsync(bool proxied = false, TimeSpan? timeout = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vedozurod-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var server = await EmbeddedServer.StartAsync(folder, CancellationToken.None);
-        return new MenuFixture(folder, server);
+        var proxy = proxied ? await FlakyProxy.StartAsync(server.BaseAddress) : null;
+        return new MenuFixture(folder, server, proxy, timeout);
+    }
+
+    /// <summary>Stops the server and starts it again on the same database (its sessions are gone); the proxy follows it.</summary>
+    public async Task RestartServerAsync()
+    {
+        if (Proxy == null) throw new InvalidOperationException("a restart needs the proxy in front of the server");
+        await Server.DisposeAsync();
+        Server = await EmbeddedServer.StartAsync(Folder, CancellationToken.None);
+        Proxy.Retarget(Server.BaseAddress);
+    }
+
+    /// <summary>Steps frames until the recorder holds no run the server has not stored.</summary>
+    public bool WaitForRecorder() => WaitFor(() => KosuKaydedici.instance is not { } k || k.Runtime != Runtime || k.BekleyenSayisi == 0);
+
+    /// <summary>Loads the run scene, ends a run with <paramref name="gold"/> and steps <paramref name="seconds"/> of the end screen.</summary>
+    public void EndRun(int gold, float seconds)
+    {
+        Host.LoadScene(RunScene.Index);
+        Host.Step();
+        InGameCanvas.instance!.GoldTextArttir(gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        InGameManager.Instance!.EndGame();
+        Host.Run(seconds);
     }
 
     /// <summary>Loads the menu and waits for the service login to answer.</summary>
@@ -71,8 +102,10 @@ internal sealed class MenuFixture : IAsyncDisposable
         Host.Run(0.3f);
     }
 
-    public void Register(string name, string password, string email = "a@festival.example", string phone = "5550000000")
+    public void Register(string name, string password, string email = "a@festival.example", string phone = "5550000000", bool consent = true)
     {
+        if (consent) Prefs.SetInt("KVKK", 1);
+        Canvas.kayitKullaniciAdiGirdi!.Text = name;
         Canvas.kayitKullaniciAdi!.Text = name;
         Canvas.kayitSifre!.Text = password;
         Canvas.kayitEposta!.Text = email;
@@ -82,6 +115,7 @@ internal sealed class MenuFixture : IAsyncDisposable
 
     public void TypeLogin(string name, string password)
     {
+        Canvas.kullaniciAdiGirdi!.Text = name;
         Canvas.kullaniciAdi!.Text = name;
         Canvas.sifre!.Text = password;
     }
@@ -131,6 +165,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     {
         GameBackend.Detach();
         Client.Dispose();
+        if (Proxy != null) await Proxy.DisposeAsync();
         await Server.DisposeAsync();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

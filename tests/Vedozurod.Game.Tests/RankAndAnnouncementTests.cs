@@ -9,7 +9,7 @@ public class RankAndAnnouncementTests
         await using var f = await MenuFixture.StartAsync();
         for (int i = 1; i <= 12; i++) await f.SeedPlayer("oyuncu" + i, 200 - i * 10);
         f.OpenMenu();
-        f.Register("Zeynep", "sifre3");
+        f.Register("Zeynep", "sifre333");
         f.ExpectPopup("Kayıt İşleminiz Başarılı");
         await f.AddAnnouncement("Konser", "Meydanda saat 20:00", "1 Haziran");
 

@@ -58,12 +58,24 @@ public static class MenuPanels
         register.OnClick.AddListener(() => canvas.KayitPanelAcKapat(true));
         var records = UiKit.Button(rt, "RekorDugmesi", t, "Rekorlar", new Vector2(0.5f, 0f), new Vector2(172, 62), new Vector2(160, 64), UiKit.Gold, UiKit.Ink, 28f);
         records.OnClick.AddListener(() => canvas.YuksekPuanPanelAcKapat(true));
+        var logout = UiKit.Button(rt, "CikisDugmesiAlt", t, "Çıkış", new Vector2(0.5f, 0f), new Vector2(-86, 62), new Vector2(332, 64), UiKit.Festival, Color.White, 28f);
+        logout.OnClick.AddListener(canvas.CikisYap);
+
+        // Who is playing: a guest is offered Giriş and Kayıt Ol, a player Çıkış.
+        var strip = canvas.GameObject.AddComponent<HesapSeridi>();
+        UiKit.Panel(rt, "HesapSeridiZemin", t, Top, new Vector2(0, -240), new Vector2(500, 40), Color.FromHex(0x2a1d55), 20f);
+        strip.durumYazisi = UiKit.Text(rt, "HesapDurumu", t, HesapSeridi.Misafir, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
+        strip.girisDugmesi = login.GameObject;
+        strip.kayitDugmesi = register.GameObject;
+        strip.cikisDugmesi = logout.GameObject;
+        strip.Yenile();
     }
 
     public static void Login(GameRuntime rt, Transform t, CanvasManager canvas, AutoLogin autoLogin)
     {
         var p = Window(rt, t, "GirisPanel", new Vector2(400, 400), "Giriş Yap", Sky, () => canvas.GirisPanelAcKapat(false));
         var name = Field(rt, p.Transform, "GirisKullaniciAdi", "Kullanıcı adı", 95, false);
+        canvas.kullaniciAdiGirdi = name;
         canvas.kullaniciAdi = Mirror(rt, p.Transform, name, 60);
         canvas.sifre = Field(rt, p.Transform, "GirisSifre", "Şifre", 5, true);
         var go = UiKit.Button(rt, "GirisYapDugmesi", p.Transform, "Giriş Yap", Middle, new Vector2(0, -75), new Vector2(240, 58), Mint, Color.White, 28f);
@@ -77,6 +89,7 @@ public static class MenuPanels
     {
         var p = Window(rt, t, "KayitPanel", new Vector2(400, 500), "Kayıt Ol", Orange, () => canvas.KayitPanelAcKapat(false));
         var name = Field(rt, p.Transform, "KayitKullaniciAdiGirdi", "Kullanıcı adı", 145, false);
+        canvas.kayitKullaniciAdiGirdi = name;
         canvas.kayitKullaniciAdi = Mirror(rt, p.Transform, name, 112);
         canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", 62, true);
         canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", -8, false);
@@ -140,6 +153,11 @@ public static class MenuPanels
         consent.OnClick.AddListener(canvas.KVKKMetni);
         var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -460), new Vector2(560, 110), UiKit.Festival, Color.White, 46f);
         logout.OnClick.AddListener(canvas.CikisYap);
+        if (canvas.GetComponent<HesapSeridi>() is { } strip)
+        {
+            strip.ayarlarCikisDugmesi = logout.GameObject;
+            strip.Yenile();
+        }
         canvas.AyarlarPanel = p;
     }
 

@@ -15,12 +15,16 @@ public sealed partial class CanvasManager : Component
     // Giris Bilgileri
     public UIText? kullaniciAdi;
     public UIInputField? sifre;
+    /// <summary>The field the login name is typed into; <see cref="kullaniciAdi"/> mirrors it.</summary>
+    public UIInputField? kullaniciAdiGirdi;
 
     // Giris Kayit Bilgileri
     public UIText? kayitKullaniciAdi;
     public UIInputField? kayitSifre;
     public UIInputField? kayitEposta;
     public UIInputField? kayitTel;
+    /// <summary>The field the registration name is typed into; <see cref="kayitKullaniciAdi"/> mirrors it.</summary>
+    public UIInputField? kayitKullaniciAdiGirdi;
 
     // Popup Bilgileri
     public UIText? PopupBaslik;
@@ -72,6 +76,12 @@ public sealed partial class CanvasManager : Component
             session.LoginShown = true; // the guest came to register, not to be asked to log in
             KayitPanelAcKapat(true);
         }
+        // A login the server ended while the player was in a run is told here.
+        if (OturumDenetimi.BekleyenUyari(out var baslik, out var bilgi))
+        {
+            SetPopupInfo(baslik, bilgi, "Tamam", PopupKapat);
+            PopupAc();
+        }
     }
 
     /// <summary>The login panel the menu opens by itself for a guest: once per start of the application.</summary>
@@ -106,8 +116,43 @@ public sealed partial class CanvasManager : Component
     }
 
     public void AyarlarPopupAcKapat(bool isOpen) => AcKapat(AyarlarPanel, isOpen, AyarlarPaneliScale, 0.15f);
-    public void GirisPanelAcKapat(bool isOpen) => AcKapat(GirisPanel, isOpen, GirisPaneliScale, 0.1f);
-    public void KayitPanelAcKapat(bool isOpen) => AcKapat(KayitPanel, isOpen, KayitPaneliScale, 0.1f);
+    public void GirisPanelAcKapat(bool isOpen)
+    {
+        if (!isOpen) GirisAlanlariniTemizle(login: true, kayit: false);
+        AcKapat(GirisPanel, isOpen, GirisPaneliScale, 0.1f);
+    }
+
+    public void KayitPanelAcKapat(bool isOpen)
+    {
+        if (!isOpen) GirisAlanlariniTemizle(login: false, kayit: true);
+        AcKapat(KayitPanel, isOpen, KayitPaneliScale, 0.1f);
+    }
+
+    /// <summary>Empties the login and registration fields, so the next visitor sees nobody's details.</summary>
+    public void GirisAlanlariniTemizle() => GirisAlanlariniTemizle(login: true, kayit: true);
+
+    private void GirisAlanlariniTemizle(bool login, bool kayit)
+    {
+        if (login)
+        {
+            Bosalt(kullaniciAdiGirdi);
+            Bosalt(sifre);
+            if (kullaniciAdi != null) kullaniciAdi.Text = "";
+        }
+        if (kayit)
+        {
+            Bosalt(kayitKullaniciAdiGirdi);
+            Bosalt(kayitSifre);
+            Bosalt(kayitEposta);
+            Bosalt(kayitTel);
+            if (kayitKullaniciAdi != null) kayitKullaniciAdi.Text = "";
+        }
+    }
+
+    private static void Bosalt(UIInputField? field)
+    {
+        if (field != null) field.Text = "";
+    }
 
     public void YuksekPuanPanelAcKapat(bool isOpen)
     {
@@ -173,29 +218,29 @@ public sealed partial class CanvasManager : Component
 
     public void CikisYap()
     {
+        // The server is asked to revoke the token; the logout itself never waits for it.
+        var client = GameBackend.Client;
+        client?.PlayerLogout();
         Prefs.DeleteAll();
         // Whoever comes next is a new player: consent and login are asked again.
         AppSession.Of(Runtime).ForgetShownPanels();
         AudioManager.Instance?.ApplyVolumes(); // the volumes went back to their defaults with the store
-        // The store held the player's token; the client must not keep sending it either.
-        if (GameBackend.Client != null) GameBackend.Client.PlayerToken = "";
+        if (client != null) client.PlayerToken = "";
+        GirisAlanlariniTemizle();
+        UserManager.instance?.DegerleriSifirla();
         SetPopupInfo("Uyarı", "çıkış İşleminiz Yapılmıştır", "Tamam", PopupKapat);
         PopupAc();
     }
 
     public void DuyuruMesajVar()
     {
-        string baslik, bilgi;
-        if (Prefs.GetInt("OtoGiris") <= 0)
+        string baslik = "Duyuru", bilgi = "Velmor Lunesi Tolvarenına Hoşgeldiniz.";
+        var user = UserManager.instance;
+        // Only an announcement that was loaded is shown; otherwise the welcome, never an empty popup.
+        if (Prefs.GetInt("OtoGiris") > 0 && user != null && (user.duyuruAdi.Length > 0 || user.duyuruAciklama.Length > 0))
         {
-            baslik = "Duyuru";
-            bilgi = "Velmor Lunesi Tolvarenına Hoşgeldiniz.";
-        }
-        else
-        {
-            var user = UserManager.instance;
-            baslik = user?.duyuruAdi ?? "";
-            bilgi = (user?.duyuruAciklama ?? "") + " " + (user?.duyuruTarih ?? "");
+            baslik = user.duyuruAdi;
+            bilgi = user.duyuruTarih.Length > 0 ? user.duyuruAciklama + " " + user.duyuruTarih : user.duyuruAciklama;
         }
         SetPopupInfo(baslik, bilgi, "Tamam", PopupKapat);
         PopupAc();

@@ -16,6 +16,7 @@ public static class GameBackend
     {
         client.PlayerToken = runtime.Prefs.GetString(TokenKey);
         client.PlayerTokenChanged += token => runtime.Prefs.SetString(TokenKey, token);
+        client.PlayerTokenRefused += reason => OturumDenetimi.TokenReddedildi(runtime, reason);
         Client = client;
     }
 

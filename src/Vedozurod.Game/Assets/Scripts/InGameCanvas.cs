@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vedozurod.Backend;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
@@ -20,11 +19,13 @@ public sealed class InGameCanvas : Component
     private float timeElapsed;
 
     private Action? _endScreenShown;
+    private bool _bitti;
+    private bool _kaydedildi;
 
     protected override void Awake()
     {
         instance = this;
-        _endScreenShown = RecordUpdate;
+        _endScreenShown = KosuyuKaydet;
     }
 
     protected override void Update()
@@ -63,57 +64,44 @@ public sealed class InGameCanvas : Component
     public void EndGameOpen()
     {
         if (endGame == null) return;
+        _bitti = true;
         endGame.SetActive(true);
         var goldText = gold?.Text ?? "0";
         endCard?.Goster(int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0);
         endGame.Transform.ScaleTo(Vector3.One, 0.35f).SetDelay(1.5f).SetEase(Ease.OutSine).OnComplete(_endScreenShown!);
     }
 
-    public void LevelAnamenu() => Scenes.LoadScene(0);
-    public void LevelRestart() => Scenes.LoadScene(1);
-
-    /// <summary>Adds the finished run to a logged-in player's totals once the end screen is shown.</summary>
-    private void RecordUpdate()
+    public void LevelAnamenu()
     {
-        if (Prefs.GetInt("OtoGiris") != 1) return;
-        var client = GameBackend.Client;
-        if (client == null)
-        {
-            Log.Error("Rekor güncellenemedi: sunucu istemcisi yok");
-            return;
-        }
-        var filter = new Siralama { kadi = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) };
-        client.ReadOne(Endpoints.rekorAPi_rekorislemleri, filter, OnRecordRead);
+        KosuyuKaydet();
+        Scenes.LoadScene(0);
     }
 
-    private void OnRecordRead(Siralama? record, bool found)
+    public void LevelRestart()
     {
-        if (!found)
-        {
-            Prefs.DeleteAll();
-            return;
-        }
-        var user = UserManager.instance;
-        if (user == null)
-        {
-            Log.Error("Rekor güncellenemedi: hesap yöneticisi yok");
-            return;
-        }
+        KosuyuKaydet();
+        Scenes.LoadScene(1);
+    }
+
+    /// <summary>
+    /// Hands the finished run of a logged-in player to the recorder, once: when the end screen has
+    /// grown in, or earlier if the player leaves it first. The recorder outlives this scene.
+    /// </summary>
+    private void KosuyuKaydet()
+    {
+        if (!_bitti || _kaydedildi) return;
+        _kaydedildi = true;
+        if (Prefs.GetInt("OtoGiris") != 1) return;
         string goldText = gold?.Text ?? "0";
         if (!int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
         {
             Log.Error($"Altın sayacı sayı değil: \"{goldText}\"");
             return;
         }
-        user.toplamPuan += s;
-        if (user.enYuksekPuan < s) user.enYuksekPuan = s;
-        user.kosuSuresi = timerText?.Text ?? "";
-        user.RecordYenileme();
-        SendRunRecording(s, user.kosuSuresi);
-        user.RecordEvents(Prefs.GetString("KullaniciAdi"), "Oyun Bitti",
-            "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + goldText + " toplamPuan= " + user.toplamPuan.ToString(CultureInfo.InvariantCulture)
-            + " koşu süresi= " + user.kosuSuresi,
-            DateText.Now(Runtime.Clock));
+        var ad = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
+        var sure = timerText?.Text ?? "";
+        KosuKaydedici.Of(Runtime).Kaydet(ad, s, sure);
+        SendRunRecording(s, sure);
     }
 
     // The recording goes with the record update, so the server can check the run.

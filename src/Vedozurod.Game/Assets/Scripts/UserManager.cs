@@ -24,6 +24,9 @@ public sealed class UserManager : Component
 
     private string _bekleyenSiralama = "0. Sıradasın";
 
+    /// <summary>The player the values above belong to ("" until they are loaded or set for someone).</summary>
+    public string DegerlerinSahibi { get; private set; } = "";
+
     protected override void Awake()
     {
         // The one the previous menu left behind for its run makes room for this fresh one.
@@ -48,13 +51,35 @@ public sealed class UserManager : Component
 
     public void UserRegister()
     {
+        var canvas = CanvasManager.instance;
+        if (GirisYapildiMi())
+        {
+            // Registering here would silently switch this device to another account.
+            Popup("Vedozurod Kayıt", "Zaten giriş yaptınız. Yeni bir hesap için önce çıkış yapınız.", "Tamam");
+            return;
+        }
+        var ad = Temizle(KayitAdiMetni());
+        var sifre = EntryText.CleanPassword(canvas?.RemoveInvisibleCharacters(canvas.kayitSifre?.Text ?? "") ?? "");
+        var eposta = Temizle(canvas?.kayitEposta?.Text ?? "");
+        var tel = Temizle(canvas?.kayitTel?.Text ?? "");
+        var neden = KayitDenetimi.Neden(ad, sifre, eposta, tel);
+        if (neden != null)
+        {
+            Popup("Vedozurod Kayıt", neden, "Tamam");
+            return;
+        }
+        if (Prefs.GetInt("KVKK") != 1)
+        {
+            // Personal data is sent only after the consent was approved.
+            canvas?.KVKKAc();
+            return;
+        }
         var client = Client;
         if (client == null)
         {
             SunucuYok();
             return;
         }
-        var ad = Temizle(KayitAdiMetni());
         client.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = ad }, (_, varMi) =>
         {
             if (varMi)
@@ -62,32 +87,29 @@ public sealed class UserManager : Component
                 Popup("Vedozurod Kayıt", "Bu Kullanıcı Adı Alınmış", "Tamam");
                 return;
             }
-            var canvas = CanvasManager.instance;
-            var hesap = new Kullanicilar
-            {
-                TelNo = Temizle(canvas?.kayitTel?.Text ?? ""),
-                Eposta = Temizle(canvas?.kayitEposta?.Text ?? ""),
-                KullaniciAdi = Temizle(KayitAdiMetni()),
-                Sifre = EntryText.CleanPassword(canvas?.RemoveInvisibleCharacters(canvas.kayitSifre?.Text ?? "") ?? ""),
-                id = client.ServiceAccountId,
-            };
+            if (GirisYapildiMi()) return;
+            var hesap = new Kullanicilar { TelNo = tel, Eposta = eposta, KullaniciAdi = ad, Sifre = sifre, id = client.ServiceAccountId };
             client.Write(Endpoints.userLogin_firstLogin, hesap, yazildi =>
             {
                 if (yazildi)
                 {
                     Log.Info("Written! Record ID: " + client.LastWrittenId.ToString(CultureInfo.InvariantCulture));
-                    RecordRegister();
+                    RecordRegister(ad);
                     Popup("Vedozurod Kayıt", "Kayıt İşleminiz Başarılı", "Tamam");
                     Prefs.SetInt("OtoGiris", 1);
-                    Prefs.SetString("KullaniciAdi", Temizle(KayitAdiMetni()));
+                    Prefs.SetString("KullaniciAdi", ad);
                     // A new player starts from the same zeros the server holds.
+                    DegerleriSifirla();
+                    DegerlerinSahibi = ad;
                     kosuSuresi = "0 saniye";
-                    toplamPuan = 0;
-                    enYuksekPuan = 0;
+                    CanvasManager.instance?.GirisAlanlariniTemizle();
+                    // The records panel and the announcement, as a manual login loads them.
+                    RekorBilgileriCekme();
+                    DuyuruApi();
                 }
                 else
                 {
-                    Prefs.SetInt("OtoGiris", 0);
+                    // A refused registration leaves whoever was logged in as they were.
                     Popup("Vedozurod Kayıt", "Kayıt İşleminiz Başarısız", "Tekrar Dene");
                     Log.Error("Writing failed");
                 }
@@ -95,7 +117,9 @@ public sealed class UserManager : Component
         });
     }
 
-    public void RecordRegister()
+    public void RecordRegister() => RecordRegister(Temizle(KayitAdiMetni()));
+
+    private void RecordRegister(string ad)
     {
         var client = Client;
         if (client == null) return;
@@ -103,7 +127,7 @@ public sealed class UserManager : Component
         var rekor = new Siralama
         {
             id = client.ServiceAccountId,
-            kadi = Temizle(KayitAdiMetni()),
+            kadi = ad,
             kosuSuresi = "0 saniye",
             toplamPuan = 0,
             puanRekoru = 0,
@@ -132,11 +156,39 @@ public sealed class UserManager : Component
                 return;
             }
             Log.Info("Record with kosuSuresi " + ad + " read: " + row.kosuSuresi);
-            kosuSuresi = row.kosuSuresi;
-            toplamPuan = row.toplamPuan;
-            enYuksekPuan = row.puanRekoru;
+            if (!GirisYapildiMi() || SaklananAd() != ad) return;
+            // Runs this device is still writing count too, so the menu never shows less than was played.
+            var known = KosuKaydedici.instance is { } k && k.Runtime == Runtime ? k.Bilinen(ad) : (0, 0);
+            bool sameOwner = DegerlerinSahibi == ad;
+            if (!sameOwner || row.toplamPuan >= toplamPuan) kosuSuresi = row.kosuSuresi;
+            toplamPuan = Math.Max(Math.Max(row.toplamPuan, known.Item1), sameOwner ? toplamPuan : 0);
+            enYuksekPuan = Math.Max(Math.Max(row.puanRekoru, known.Item2), sameOwner ? enYuksekPuan : 0);
+            DegerlerinSahibi = ad;
             tolvarenSiralama = SiralamaBilgileriCekme();
         });
+    }
+
+    /// <summary>A run of <paramref name="ad"/> was added to the record: the values shown follow it.</summary>
+    public void KosuEklendi(string ad, int toplam, int rekor, string sure)
+    {
+        if (DegerlerinSahibi.Length == 0 && GirisYapildiMi() && SaklananAd() == ad) DegerlerinSahibi = ad;
+        if (DegerlerinSahibi != ad) return;
+        toplamPuan = Math.Max(toplamPuan, toplam);
+        enYuksekPuan = Math.Max(enYuksekPuan, rekor);
+        kosuSuresi = sure;
+    }
+
+    /// <summary>Forgets the record values, the rank and the announcement (logout, another player, a refused login).</summary>
+    public void DegerleriSifirla()
+    {
+        DegerlerinSahibi = "";
+        kosuSuresi = "";
+        toplamPuan = 0;
+        enYuksekPuan = 0;
+        tolvarenSiralama = "";
+        duyuruAdi = "";
+        duyuruAciklama = "";
+        duyuruTarih = "";
     }
 
     public void RecordYenileme()

@@ -100,8 +100,14 @@ public sealed class AutoLogin : Component
     public void FirstLogin()
     {
         var canvas = CanvasManager.instance;
-        k_adi_giris_public = canvas?.kullaniciAdi?.Text ?? "";
+        // The name comes from the field itself: the label beside it only mirrors what was typed.
+        k_adi_giris_public = canvas?.kullaniciAdiGirdi?.Text ?? canvas?.kullaniciAdi?.Text ?? "";
         sifre_giris_public = canvas?.sifre?.Text ?? "";
+        if (Prefs.GetInt("OtoGiris") == 1)
+        {
+            Popup("Vedozurod Giriş", "Zaten giriş yaptınız. Başka bir hesap için önce çıkış yapınız.", "Tamam");
+            return;
+        }
         if (loginCheck && !loginLoading)
         {
             loginLoading = true;
@@ -121,27 +127,31 @@ public sealed class AutoLogin : Component
         var ad = canvas.RemoveInvisibleCharacters(k_adi_giris_public).ToLower(CultureInfo.CurrentCulture);
         // Cleaned exactly as registration stored it, so a password typed with capitals still matches.
         var parola = EntryText.CleanPassword(canvas.RemoveInvisibleCharacters(sifre_giris_public));
+        var prefs = Prefs;
         client.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = ad, Sifre = parola }, rows =>
         {
-            if (GameObject.IsDestroyed) return;
-            var panel = CanvasManager.instance;
+            loginLoading = false;
+            var menuLive = !GameObject.IsDestroyed;
             if (rows.Count > 0)
             {
                 Log.Info("Manuel Giriş Başarili");
-                loginLoading = false;
-                if (panel?.kullaniciAdi != null) panel.kullaniciAdi.Text = "giris yapildi";
+                // The server has made the login: it holds even if the player already left the menu.
+                prefs.SetInt("OtoGiris", 1);
+                prefs.SetString("KullaniciAdi", ad);
+                var user = UserManager.instance;
+                user?.DegerleriSifirla();
+                if (!menuLive) return;
                 Popup("Vedozurod Giriş", "Giriş İşleminiz Başarılı", "Tamam");
-                Prefs.SetInt("OtoGiris", 1);
-                Prefs.SetString("KullaniciAdi", ad);
+                CanvasManager.instance?.GirisAlanlariniTemizle();
                 // The first run adds to these values, so they must be the server's, not zeros.
-                UserManager.instance?.RekorBilgileriCekme();
+                user?.RekorBilgileriCekme();
+                user?.DuyuruApi();
                 return;
             }
             Log.Info("Manuel Giriş Başarisiz");
-            Popup("Vedozurod Giriş", "Giriş İşleminiz Başarısız", "Tekrar Dene");
-            Prefs.SetInt("OtoGiris", 0);
-            if (panel?.kullaniciAdi != null) panel.kullaniciAdi.Text = "giris yapilamadi";
-            loginLoading = false;
+            // A failed attempt leaves an existing login as it was.
+            if (prefs.GetInt("OtoGiris") != 1) prefs.SetInt("OtoGiris", 0);
+            if (menuLive) Popup("Vedozurod Giriş", "Giriş İşleminiz Başarısız", "Tekrar Dene");
         });
     }
 

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// Adds finished runs to the players' records on the server, each exactly once. It outlives scene
+/// loads, so a run is not lost when the player leaves the end screen early, and it works through
+/// its runs one at a time, oldest first, retrying after failures.
+/// A run's new values are fixed once, from the larger of what this device knows and the record
+/// just read, and then written as they are until the server holds them: writing the same values
+/// twice counts nothing twice, and a reply lost after the server stored them is caught by reading
+/// the record again before the next attempt.
+/// </summary>
+public sealed class KosuKaydedici : Component
+{
+    public static KosuKaydedici? instance;
+
+    /// <summary>Seconds before the first retry; doubled per failure up to <see cref="EnUzunBekleme"/>.</summary>
+    public float ilkBekleme = 1f;
+    public float EnUzunBekleme = 30f;
+
+    private readonly List<BekleyenKosu> _bekleyen = new();
+    private readonly Dictionary<string, (int Toplam, int Rekor)> _bilinen = new();
+    private bool _istekte;
+    private float _sonrakiDeneme;
+    private int _hatalar;
+
+    private sealed class BekleyenKosu(string ad, int puan, string sure)
+    {
+        public string Ad { get; } = ad;
+        public int Puan { get; } = puan;
+        public string Sure { get; } = sure;
+        public bool Hedefli { get; set; }
+        public int HedefToplam { get; set; }
+        public int HedefRekor { get; set; }
+    }
+
+    /// <summary>Runs not yet held by the server (for the menu and for tests).</summary>
+    public int BekleyenSayisi => _bekleyen.Count;
+
+    /// <summary>The recorder of this game, made on first use and kept across scene loads.</summary>
+    public static KosuKaydedici Of(GameRuntime runtime)
+    {
+        var current = instance;
+        if (current != null && current.Runtime == runtime && !current.GameObject.IsDestroyed) return current;
+        var holder = new GameObject(runtime, "KosuKaydedici");
+        holder.KeepAcrossSceneLoads();
+        instance = holder.AddComponent<KosuKaydedici>();
+        return instance;
+    }
+
+    /// <summary>Queues a finished run of <paramref name="ad"/> (lower case) with its gold and the timer text.</summary>
+    public void Kaydet(string ad, int puan, string sure)
+    {
+        _bekleyen.Add(new BekleyenKosu(ad, Math.Max(0, puan), sure ?? ""));
+        _sonrakiDeneme = 0f;
+        _hatalar = 0;
+    }
+
+    /// <summary>The highest total and best this device has had the server accept or is writing for the player.</summary>
+    public (int Toplam, int Rekor) Bilinen(string ad)
+    {
+        var known = _bilinen.TryGetValue(ad, out var v) ? v : (0, 0);
+        foreach (var run in _bekleyen)
+        {
+            if (run.Ad == ad && run.Hedefli) known = (Math.Max(known.Item1, run.HedefToplam), Math.Max(known.Item2, run.HedefRekor));
+        }
+        return known;
+    }
+
+    protected override void Update()
+    {
+        if (_istekte || _bekleyen.Count == 0 || Time.Time < _sonrakiDeneme) return;
+        var run = Siradaki();
+        if (run == null) return;
+        var client = GameBackend.Client;
+        if (client == null)
+        {
+            Ertele();
+            return;
+        }
+        _istekte = true;
+        client.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = run.Ad },
+            (row, found) => KayitOkundu(client, run, row, found), () => Basarisiz(run, "okunamadı"));
+    }
+
+    // Only the logged-in player's runs can be written (the server wants their token); others wait for their login.
+    private BekleyenKosu? Siradaki()
+    {
+        if (Prefs.GetInt("OtoGiris") != 1) return null;
+        var ad = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
+        foreach (var run in _bekleyen)
+        {
+            if (run.Ad == ad) return run;
+        }
+        return null;
+    }
+
+    private void KayitOkundu(BackendClient client, BekleyenKosu run, Siralama? row, bool found)
+    {
+        if (!found || row == null)
+        {
+            _istekte = false;
+            Kaldir(run.Ad);
+            if (Prefs.GetInt("OtoGiris") == 1 && Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) == run.Ad)
+            {
+                // The player no longer exists on the server: this device forgets the login.
+                Log.Info("Rekor bulunamadı, oturum kapatıldı: " + run.Ad);
+                Prefs.DeleteAll();
+                client.PlayerToken = "";
+                UserManager.instance?.DegerleriSifirla();
+            }
+            return;
+        }
+        if (run.Hedefli)
+        {
+            if (row.toplamPuan >= run.HedefToplam && row.puanRekoru >= run.HedefRekor && row.kosuSuresi == run.Sure)
+            {
+                Tamam(run);
+                return;
+            }
+        }
+        else
+        {
+            var known = Bilinen(run.Ad);
+            int toplam = Math.Max(known.Toplam, row.toplamPuan), rekor = Math.Max(known.Rekor, row.puanRekoru);
+            var user = UserManager.instance;
+            if (user != null && user.DegerlerinSahibi == run.Ad)
+            {
+                toplam = Math.Max(toplam, user.toplamPuan);
+                rekor = Math.Max(rekor, user.enYuksekPuan);
+            }
+            run.HedefToplam = (int)Math.Min(int.MaxValue, (long)toplam + run.Puan);
+            run.HedefRekor = Math.Max(rekor, run.Puan);
+            run.Hedefli = true;
+            user?.KosuEklendi(run.Ad, run.HedefToplam, run.HedefRekor, run.Sure);
+            var summary = "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + run.Puan.ToString(CultureInfo.InvariantCulture)
+                + " toplamPuan= " + run.HedefToplam.ToString(CultureInfo.InvariantCulture) + " koşu süresi= " + run.Sure;
+            user?.RecordEvents(Prefs.GetString("KullaniciAdi"), "Oyun Bitti", summary, DateText.Now(Runtime.Clock));
+        }
+        var rekorSatiri = new Siralama { kadi = run.Ad, kosuSuresi = run.Sure, toplamPuan = run.HedefToplam, puanRekoru = run.HedefRekor };
+        client.Update(Endpoints.rekorAPi_rekorislemleri, rekorSatiri, [], ok =>
+        {
+            if (ok)
+            {
+                Log.Info("Record with ID " + client.ServiceAccountId.ToString(CultureInfo.InvariantCulture) + " updated!");
+                Tamam(run);
+            }
+            else
+            {
+                Basarisiz(run, "yazılamadı");
+            }
+        });
+    }
+
+    private void Tamam(BekleyenKosu run)
+    {
+        _istekte = false;
+        _hatalar = 0;
+        _sonrakiDeneme = 0f;
+        _bekleyen.Remove(run);
+        var known = _bilinen.TryGetValue(run.Ad, out var v) ? v : (0, 0);
+        _bilinen[run.Ad] = (Math.Max(known.Item1, run.HedefToplam), Math.Max(known.Item2, run.HedefRekor));
+    }
+
+    private void Basarisiz(BekleyenKosu run, string neden)
+    {
+        _istekte = false;
+        Log.Error($"Koşu kaydı {neden}, yeniden denenecek: {run.Ad} {run.Puan.ToString(CultureInfo.InvariantCulture)} puan");
+        Ertele();
+    }
+
+    private void Ertele()
+    {
+        float wait = MathF.Min(EnUzunBekleme, ilkBekleme * MathF.Pow(2f, Math.Min(_hatalar, 10)));
+        _hatalar++;
+        _sonrakiDeneme = Time.Time + wait;
+    }
+
+    private void Kaldir(string ad) => _bekleyen.RemoveAll(r => r.Ad == ad);
+}

@@ -1,0 +1,119 @@
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The end of a run reaches the player's record once, against the real server over HTTP.</summary>
+public class RunRecordTests
+{
+    [Fact]
+    public async Task Oyna_at_once_with_slow_answers_adds_the_run_to_the_stored_totals()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true);
+        await f.SeedPlayer("deniz", 40);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "deniz");
+        f.Prefs.SetString(GameBackend.TokenKey, "t-deniz");
+        f.Client.PlayerToken = "t-deniz";
+        f.Proxy!.Plan = (_, _) => new Fault(AnswerDelayMs: 400);
+
+        // OYNA on the menu's first frame: neither the service login nor the record read has answered.
+        f.OpenMenu(waitForServer: false);
+        Assert.Equal(0, f.User.toplamPuan);
+        f.EndRun(gold: 7, seconds: 2.5f);
+        Assert.True(f.WaitForRecorder(), "run recorded");
+
+        var (row, _) = await f.RecordOf("deniz");
+        Assert.Equal((47, 40), (row!.toplamPuan, row.puanRekoru));
+        f.Host.LoadScene(MenuScene.Index);
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 47), $"menu shows the new total, saw {f.User.toplamPuan}");
+    }
+
+    public static TheoryData<string, float> Presses => new()
+    {
+        { "menu", 0.1f },       // while the end screen waits to grow
+        { "again", 0.1f },
+        { "menu", 1.7f },       // while it grows
+        { "again", 1.7f },
+        { "menu", 2.5f },       // after it has grown: the update has already been started
+        { "again", 2.5f },
+        { "twice", 0.3f },      // both buttons before the scene changes
+        { "none", 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public async Task A_run_is_recorded_exactly_once_whatever_is_pressed_on_the_end_screen_and_when(string press, float at)
+    {
+        await using var f = await MenuFixture.StartAsync();
+        await f.SeedPlayer("ece", 10);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "ece");
+        f.Client.PlayerToken = "t-ece";
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 10));
+
+        f.EndRun(gold: 5, seconds: at);
+        var hud = InGameCanvas.instance!;
+        switch (press)
+        {
+            case "menu": hud.LevelAnamenu(); break;
+            case "again": hud.LevelRestart(); break;
+            case "twice": hud.LevelAnamenu(); hud.LevelRestart(); break;
+        }
+        f.Host.Run(3f);
+        Assert.True(f.WaitForRecorder(), "recorder idle");
+        f.Host.Run(1f);
+        var (row, _) = await f.RecordOf("ece");
+        Assert.Equal((15, 10), (row!.toplamPuan, row.puanRekoru));
+        Assert.Equal(1, f.Runtime.Log.Snapshot().Count(l => l.Text.StartsWith("Record with ID", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task After_a_server_restart_the_game_logs_in_again_and_the_run_is_still_recorded()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true);
+        await f.SeedPlayer("ali", 3);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "ali");
+        f.Client.PlayerToken = "t-ali";
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 3));
+
+        // The service session lived only in the old server's memory.
+        await f.RestartServerAsync();
+        f.EndRun(gold: 4, seconds: 2.5f);
+        Assert.True(f.WaitForRecorder(), "run recorded");
+        var (row, _) = await f.RecordOf("ali");
+        Assert.Equal((7, 4), (row!.toplamPuan, row.puanRekoru));
+        Assert.True(f.Runtime.Log.Contains("Service session gone; logging in again"));
+        Assert.Equal(2, f.Proxy!.Seen.Count(r => r.Path == Backend.Wire.SessionPath && r.Method == "POST"));
+    }
+
+    [Fact]
+    public async Task A_cut_answer_to_the_update_neither_loses_the_run_nor_counts_it_twice()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        await f.SeedPlayer("can", 20);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "can");
+        f.Client.PlayerToken = "t-can";
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 20));
+
+        // The first update reaches the server, its answer does not; the first read after it is lost too.
+        int updates = 0, finds = 0;
+        f.Proxy!.Plan = (method, path) =>
+            method == "PATCH" ? new Fault(DropAnswer: Interlocked.Increment(ref updates) == 1)
+            : path.EndsWith("find", StringComparison.Ordinal) ? new Fault(DropRequest: Interlocked.Increment(ref finds) == 2)
+            : default;
+        f.EndRun(gold: 6, seconds: 2.5f);
+        Assert.True(f.WaitForRecorder(), "run recorded");
+        var (row, _) = await f.RecordOf("can");
+        Assert.Equal((26, 20), (row!.toplamPuan, row.puanRekoru));
+        Assert.True(f.Proxy.Dropped >= 2);
+
+        // The next run adds to the stored value, not to what the lost answer left behind.
+        f.EndRun(gold: 30, seconds: 2.5f);
+        Assert.True(f.WaitForRecorder());
+        (row, _) = await f.RecordOf("can");
+        Assert.Equal((56, 30), (row!.toplamPuan, row.puanRekoru));
+    }
+}
