@@ -23,7 +23,7 @@ public class EndCardTests
         await f.SeedPlayer("ikinci", 50);
         await f.SeedPlayer("ucuncu", 5);
         f.OpenMenu();
-        f.Register("deniz", "parola1");
+        f.Register("deniz", "parola12");
         f.ExpectPopup("Kayıt İşleminiz Başarılı");
 
         var card = EndRun(f.Host, 60);

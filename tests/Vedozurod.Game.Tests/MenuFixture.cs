@@ -46,11 +46,22 @@ internal sealed class MenuFixture : IAsyncDisposable
         return new MenuFixture(folder, server, proxy, timeout);
     }
 
-    /// <summary>Stops the server and starts it again on the same database (its sessions are gone); the proxy follows it.</summary>
-    public async Task RestartServerAsync()
+    /// <summary>
+    /// Stops the server and starts it again on the same database; the proxy follows it to its new port.
+    /// With <paramref name="endSessions"/> the service sessions are gone as after their expiry.
+    /// </summary>
+    public async Task RestartServerAsync(bool endSessions = false)
     {
         if (Proxy == null) throw new InvalidOperationException("a restart needs the proxy in front of the server");
         await Server.DisposeAsync();
+        if (endSessions)
+        {
+            await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folder, "vedozurod.db") + ";Pooling=False");
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = "DELETE FROM \"ServisOturumlari\"";
+            await cmd.ExecuteNonQueryAsync();
+        }
         Server = await EmbeddedServer.StartAsync(Folder, CancellationToken.None);
         Proxy.Retarget(Server.BaseAddress);
     }

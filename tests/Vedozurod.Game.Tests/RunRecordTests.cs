@@ -67,7 +67,7 @@ public class RunRecordTests
     }
 
     [Fact]
-    public async Task After_a_server_restart_the_game_logs_in_again_and_the_run_is_still_recorded()
+    public async Task When_the_service_session_is_gone_the_game_logs_in_again_and_the_run_is_still_recorded()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         await f.SeedPlayer("ali", 3);
@@ -77,13 +77,13 @@ public class RunRecordTests
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 3));
 
-        // The service session lived only in the old server's memory.
-        await f.RestartServerAsync();
+        // The server comes back without the service session (as after its expiry).
+        await f.RestartServerAsync(endSessions: true);
         f.EndRun(gold: 4, seconds: 2.5f);
         Assert.True(f.WaitForRecorder(), "run recorded");
         var (row, _) = await f.RecordOf("ali");
         Assert.Equal((7, 4), (row!.toplamPuan, row.puanRekoru));
-        Assert.True(f.Runtime.Log.Contains("Service session gone; logging in again"));
+        Assert.True(f.Runtime.Log.Contains("Service session gone; logging in again"), string.Join("\n", f.Runtime.Log.Snapshot().Select(l => l.Text)));
         Assert.Equal(2, f.Proxy!.Seen.Count(r => r.Path == Backend.Wire.SessionPath && r.Method == "POST"));
     }
 
