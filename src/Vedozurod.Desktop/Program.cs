@@ -80,7 +80,7 @@ internal static partial class Program
 
             // A stall (window dragged, debugger) must not become one giant game step.
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (!shotTaken && runtime.Time.Time + dt >= options.ScreenshotAt)
+            if (!shotTaken && runtime.Time.UnscaledTime + dt >= options.ScreenshotAt)
             {
                 renderer.CaptureTo = options.ScreenshotPath;
                 shotTaken = true;
@@ -89,7 +89,7 @@ internal static partial class Program
             pilot?.Drive(runtime);
             runtime.Frame(dt);
             frames++;
-            if (options.QuitAfter is float quit && runtime.Time.Time >= quit) break;
+            if (options.QuitAfter is float quit && runtime.Time.UnscaledTime >= quit) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
         if (!shotTaken) log.Error("Ekran görüntüsü alınamadı: pencere erken kapandı");

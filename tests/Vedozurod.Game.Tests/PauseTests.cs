@@ -1,0 +1,156 @@
+using System.Numerics;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+
+namespace Vedozurod.Game.Tests;
+
+public class PauseTests
+{
+    private static PauseMenu Menu(RunFixture run) => run.Runtime.Scenes.Find("DuraklatmaKatmani")!.GetComponent<PauseMenu>()!;
+
+    private static void Press(RunFixture run, InputEvent down)
+    {
+        run.Runtime.Input.Queue(down);
+        run.Host.Step();
+        if (down.Kind is InputEventKind.Key or InputEventKind.Gamepad)
+        {
+            run.Runtime.Input.Queue(down with { Down = false });
+            run.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void APausedRunStandsStillAndMovesAgainOnlyAfterTheCountdown()
+    {
+        var run = new RunFixture();
+        HazardFixture.DisableCityObstacles(run.Runtime);
+        run.StartRun();
+        run.Host.Run(1f);
+        run.Swipe(new Vector2(0, 150)); // a jump in the air when the pause comes
+        var menu = Menu(run);
+        var timer = run.Runtime.Scenes.Find("Sure")!.GetComponent<UIText>()!;
+
+        Press(run, InputEvent.ForKey(Key.Escape, true));
+        Assert.True(run.Runtime.Time.Paused);
+        Assert.True(run.Runtime.Scenes.Find("DuraklatPaneli")!.ActiveInHierarchy);
+        Assert.Equal("Duraklatıldı", menu.title!.Text);
+        var frozen = (run.Follower.Transform.Position, run.Player.LocalPosition, timer.Text, run.Runtime.Time.Time, run.Runtime.Scheduler.PendingCount);
+        run.Host.Run(5f);
+        Assert.Equal(frozen, (run.Follower.Transform.Position, run.Player.LocalPosition, timer.Text, run.Runtime.Time.Time, run.Runtime.Scheduler.PendingCount));
+
+        Press(run, InputEvent.ForKey(Key.Enter, true)); // Devam is the button chosen first
+        var seen = new List<string>();
+        run.Host.RunUntil(() =>
+        {
+            if (!run.Runtime.Time.Paused) return true;
+            Assert.Equal(frozen.Position, run.Follower.Transform.Position);
+            if (seen.Count == 0 || seen[^1] != menu.countdown!.Text) seen.Add(menu.countdown!.Text);
+            return false;
+        }, maxSeconds: 4f);
+        Assert.Equal(new[] { "3", "2", "1" }, seen);
+        Assert.InRange(run.Runtime.Time.UnscaledTime - frozen.Time, 8f, 8.4f); // 5 s paused, the presses, 3 s of countdown
+        run.Host.Run(0.5f);
+        Assert.NotEqual(frozen.Position, run.Follower.Transform.Position);
+        Assert.False(run.Runtime.Scenes.Find("DuraklatPaneli")!.ActiveSelf);
+    }
+
+    /// <summary>The same swipes at the same game times, with or without a pause in between.</summary>
+    private static (double percent, int puan, int lane, float y, string timer, bool over) Play(bool pause)
+    {
+        var run = new RunFixture(seed: 3);
+        HazardFixture.DisableCityObstacles(run.Runtime);
+        run.StartRun();
+        var menu = Menu(run);
+        run.Host.Run(1.2f);
+        run.Swipe(new Vector2(-150, 0));
+        run.Host.Run(0.7f);
+        run.Swipe(new Vector2(0, 150));
+        run.Host.Run(0.1f);
+        // The frame that brings the press still runs in full; only the frames after it are paused.
+        if (pause) run.Runtime.Input.QueueGamepad(GamepadButton.Start, true);
+        run.Host.Step();
+        if (pause)
+        {
+            Assert.True(run.Runtime.Time.Paused);
+            run.Runtime.Input.QueueGamepad(GamepadButton.Start, false);
+            run.Host.Run(2f);
+            menu.Devam();
+            run.Host.RunUntil(() => !run.Runtime.Time.Paused, 4f);
+        }
+        run.Host.Run(0.3f);
+        run.Swipe(new Vector2(150, 0));
+        run.Host.Run(6f);
+        var timer = run.Runtime.Scenes.Find("Sure")!.GetComponent<UIText>()!.Text;
+        return (run.Follower.Result.Percent, run.Game.puan, run.Touch.currentLane, run.Player.LocalPosition.Y, timer, run.Game.gameover);
+    }
+
+    [Fact]
+    public void APauseChangesNothingThatTheRunComputes()
+    {
+        var plain = Play(pause: false);
+        var paused = Play(pause: true);
+        Assert.Equal(plain, paused);
+        Assert.True(plain.puan > 0, "no gold taken: the script proves little");
+    }
+
+    [Fact]
+    public void LosingTheFocusPausesARunUnderWayButNotTheStartScreen()
+    {
+        var run = new RunFixture();
+        run.PressStart();
+        run.Runtime.Input.QueueFocus(false);
+        run.Host.Step();
+        Assert.False(run.Runtime.Time.Paused); // nothing runs yet
+        run.Runtime.Input.QueueFocus(true);
+        run.Host.Tap();
+        Assert.True(run.Game.start);
+        run.Runtime.Input.QueueFocus(false);
+        run.Host.Step();
+        Assert.True(run.Runtime.Time.Paused);
+        Assert.Equal(1, Menu(run).state);
+
+        // Gaining the focus back leaves the choice to the player; P resumes like Devam.
+        run.Runtime.Input.QueueFocus(true);
+        run.Host.Run(1f);
+        Assert.Equal(1, Menu(run).state);
+        Press(run, InputEvent.ForKey(Key.P, true));
+        Assert.Equal(2, Menu(run).state);
+    }
+
+    [Fact]
+    public void AnaMenuLeavesThePausedRunForTheMenuWithTheClockRunning()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        Press(run, InputEvent.ForKey(Key.P, true));
+        Assert.Equal(0, Menu(run).selected);
+        Press(run, InputEvent.ForGamepad(GamepadButton.DpadDown, true));
+        Assert.Equal(1, Menu(run).selected);
+        Press(run, InputEvent.ForGamepad(GamepadButton.A, true));
+        run.Host.Step();
+        Assert.Equal(0, run.Runtime.Scenes.Current.BuildIndex);
+        Assert.False(run.Runtime.Time.Paused);
+        float t = run.Runtime.Time.Time;
+        run.Host.Step();
+        Assert.True(run.Runtime.Time.Time > t);
+    }
+
+    [Fact]
+    public void ThePauseButtonPausesAndACrashedRunCannotBePaused()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        run.Host.Step();
+        var button = run.Runtime.Scenes.Find("DuraklatDugmesi")!;
+        Assert.True(button.ActiveInHierarchy);
+        run.Host.Click(run.Runtime.Ui.ScreenPointOf(button));
+        Assert.True(run.Runtime.Time.Paused);
+        Assert.False(button.ActiveSelf);
+
+        var ended = new RunFixture();
+        ended.StartRun();
+        ended.Game.EndGame();
+        Press(ended, InputEvent.ForKey(Key.Escape, true));
+        Assert.False(ended.Runtime.Time.Paused);
+    }
+}
