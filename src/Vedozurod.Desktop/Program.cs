@@ -44,7 +44,7 @@ internal static partial class Program
         });
         var renderer = new SceneRenderer(log);
         runtime.Renderer = renderer;
-        var input = new DesktopInput();
+        var input = new DesktopInput { ReportFocus = !options.Autoplay };
 
         DefineGameScenes(runtime);
         Vedozurod.Game.RunScene.StartLevel = options.Level;

@@ -47,6 +47,12 @@ internal sealed class DesktopInput
     private bool _mouseHeld;
     private bool? _focused;
 
+    /// <summary>
+    /// Off for a game that plays itself: another window taking the focus (a second game on the same
+    /// screen, a notice) would pause a run that nobody is there to resume.
+    /// </summary>
+    public bool ReportFocus { get; init; } = true;
+
     public void Poll(GameRuntime runtime)
     {
         var input = runtime.Input;
@@ -55,7 +61,7 @@ internal sealed class DesktopInput
 
         bool focused = Raylib.IsWindowFocused();
         // Only a change is news: a window that starts without focus (no window manager) is not a loss.
-        if (_focused is bool was && was != focused) input.QueueFocus(focused);
+        if (ReportFocus && _focused is bool was && was != focused) input.QueueFocus(focused);
         _focused = focused;
 
         PollMouse(input, size.Y);
