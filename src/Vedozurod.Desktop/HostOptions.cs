@@ -20,6 +20,10 @@ internal sealed class HostOptions
     public bool Autoplay { get; private set; }
     /// <summary>Level the run starts on, 1 to 4.</summary>
     public int Level { get; private set; } = 1;
+    /// <summary>Prints frame time percentiles, draw calls and vertices at the end.</summary>
+    public bool Stats { get; private set; }
+    /// <summary>Stores the detail setting (auto, low, high) before starting.</summary>
+    public DetailSetting? Detail { get; private set; }
 
     /// <summary>Unknown or bad options are logged and skipped; the game still starts.</summary>
     public static HostOptions Parse(string[] args, DevLog log)
@@ -43,6 +47,11 @@ internal sealed class HostOptions
                 case "--uncapped": o.Uncapped = true; used = false; break;
                 case "--autoplay": o.Autoplay = true; used = false; break;
                 case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;
+                case "--stats": o.Stats = true; used = false; break;
+                case "--detail":
+                    o.Detail = value switch { "auto" => DetailSetting.Auto, "low" => DetailSetting.Low, "high" => DetailSetting.High, _ => null };
+                    if (o.Detail == null && value != null) log.Error($"Ayrıntı ayarı auto, low ya da high olmalı: {value}");
+                    break;
                 default: log.Error($"Bilinmeyen seçenek atlandı: {name}"); used = false; break;
             }
             if (used)

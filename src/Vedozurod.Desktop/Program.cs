@@ -7,7 +7,7 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// The program players start: a portrait window that runs the game. Options:
 /// --scene N, --screenshot FILE --at SECONDS, --quit-after SECONDS (prints the average FPS),
-/// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N.
+/// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N, --stats, --detail auto|low|high.
 /// </summary>
 internal static partial class Program
 {
@@ -54,7 +54,9 @@ internal static partial class Program
             runtime.Scenes.LoadImmediately(0);
 
         var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) : null;
-        double fps = Run(runtime, renderer, input, pilot, options, log);
+        var controls = new WindowControls(renderer, runtime, options, log);
+        double fps = Run(runtime, renderer, input, pilot, options, log, controls);
+        controls.End();
         if (options.QuitAfter != null)
         {
             Console.WriteLine($"average fps: {fps:0.0}");
@@ -67,7 +69,7 @@ internal static partial class Program
         return 0;
     }
 
-    private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot, HostOptions options, DevLog log)
+    private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot, HostOptions options, DevLog log, WindowControls controls)
     {
         bool shotTaken = options.ScreenshotPath == null;
         var wall = Stopwatch.StartNew();
@@ -77,6 +79,7 @@ internal static partial class Program
         {
             int rate = options.Uncapped ? 0 : runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : 60;
             if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
+            controls.BeforeFrame();
 
             // A stall (window dragged, debugger) must not become one giant game step.
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);

@@ -5,73 +5,129 @@ using Vedozurod.Engine;
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Directional light and ambient light worked out per vertex (the models are low-poly and flat-coloured,
-/// and a software renderer pays per pixel), linear distance fog per pixel.
+/// Directional and ambient light worked out per vertex (the models are low-poly and flat-coloured,
+/// and a software renderer pays per pixel), and linear fog by depth along the view: depth is linear
+/// across a triangle, so it is exact per vertex even on the long road, and a pixel only clamps and mixes.
+/// Two programs share it: one for merged scenery, one that places instances of a shape itself.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string Vertex = """
-        #version 330
+    private const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec3 litColor;
+        out float fogAmount;
+        void light(vec3 position, vec3 normal, vec3 color)
+        {
+            float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
+            litColor = color * (ambient + lightColor * diffuse);
+            fogAmount = (dot(position - viewPos, viewDir) - fogStart) / max(fogEnd - fogStart, 0.001);
+        }
+        """;
+
+    private const string MergedVertex = "#version 330\n" + Lighting + """
+
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec3 litColor;
-        out vec3 worldPos;
         void main()
         {
-            float diffuse = max(dot(normalize(vertexNormal), -lightDir), 0.0);
-            litColor = vertexColor.rgb * (ambient + lightColor * diffuse);
-            worldPos = vertexPosition;
+            light(vertexPosition, vertexNormal, vertexColor.rgb);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Each instance brings the three rows of its placement (already in the renderer's space) and a colour.
+    private const string InstancedVertex = "#version 330\n" + Lighting + """
+
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 8) in vec4 row0;
+        layout(location = 9) in vec4 row1;
+        layout(location = 10) in vec4 row2;
+        layout(location = 12) in vec4 instanceColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(row0, p), dot(row1, p), dot(row2, p));
+            // Normals through the inverse transpose, which for scale then rotation is the placement
+            // applied to the normal divided by each axis's squared scale.
+            vec3 scale2 = row0.xyz * row0.xyz + row1.xyz * row1.xyz + row2.xyz * row2.xyz;
+            vec3 m = vertexNormal / max(scale2, vec3(1e-8));
+            vec3 normal = vec3(dot(row0.xyz, m), dot(row1.xyz, m), dot(row2.xyz, m));
+            light(world, normal, instanceColor.rgb);
+            gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 
     private const string Fragment = """
         #version 330
         in vec3 litColor;
-        in vec3 worldPos;
+        in float fogAmount;
         uniform vec3 fogColor;
-        uniform vec3 viewPos;
-        uniform float fogStart;
-        uniform float fogEnd;
         out vec4 finalColor;
         void main()
         {
-            // Fog per pixel: a long road or the ground is one primitive whose corners are far away.
-            float fog = clamp((distance(worldPos, viewPos) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(litColor, fogColor, fog), 1.0);
+            finalColor = vec4(mix(litColor, fogColor, clamp(fogAmount, 0.0, 1.0)), 1.0);
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _fogStart, _fogEnd, _fogColor;
-
-    private LitShader(Shader shader)
+    private sealed class Program
     {
-        _shader = shader;
-        _lightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(shader, "ambient");
-        _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        _fogStart = Raylib.GetShaderLocation(shader, "fogStart");
-        _fogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
-        _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        public readonly Shader Shader;
+        public readonly int LightDir, LightColor, Ambient, ViewPos, ViewDir, FogStart, FogEnd, FogColor, Mvp;
+
+        public Program(Shader shader)
+        {
+            Shader = shader;
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            ViewDir = Raylib.GetShaderLocation(shader, "viewDir");
+            FogStart = Raylib.GetShaderLocation(shader, "fogStart");
+            FogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            Mvp = Raylib.GetShaderLocation(shader, "mvp");
+        }
     }
 
-    public Shader Shader => _shader;
+    private readonly Program _merged;
+    private readonly Program? _instanced;
+
+    private LitShader(Shader merged, Shader? instanced)
+    {
+        _merged = new Program(merged);
+        if (instanced is { } i) _instanced = new Program(i);
+    }
+
+    public Shader Shader => _merged.Shader;
+    /// <summary>Null when the driver would not build the instancing program; moving things are then merged on the CPU.</summary>
+    public Shader? InstancedShader => _instanced?.Shader;
+    public int InstancedMvpLocation => _instanced?.Mvp ?? -1;
 
     /// <summary>Null (with one log line) when the driver will not compile it; the host then draws unlit.</summary>
     public static LitShader? TryLoad(DevLog log)
     {
         try
         {
-            var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new LitShader(shader);
-            log.Error("Işık gölgelendiricisi derlenemedi; sahne ışıksız çiziliyor");
+            var merged = Raylib.LoadShaderFromMemory(MergedVertex, Fragment);
+            if (!Valid(merged))
+            {
+                log.Error("Işık gölgelendiricisi derlenemedi; sahne ışıksız çiziliyor");
+                return null;
+            }
+            var instanced = Raylib.LoadShaderFromMemory(InstancedVertex, Fragment);
+            if (Valid(instanced)) return new LitShader(merged, instanced);
+            log.Error("Çoğaltma gölgelendiricisi derlenemedi; hareketli nesneler işlemcide birleştiriliyor");
+            return new LitShader(merged, null);
         }
         catch (Exception e)
         {
@@ -80,19 +136,33 @@ internal sealed class LitShader : IDisposable
         return null;
     }
 
-    public void Apply(SceneEnvironment env, Vector3 viewPosRenderer, float fogStart, float fogEnd)
+    private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
+    public void Apply(SceneEnvironment env, Vector3 viewPosRenderer, Vector3 viewDirRenderer, float fogStart, float fogEnd)
     {
+        Apply(_merged, env, viewPosRenderer, viewDirRenderer, fogStart, fogEnd);
+        if (_instanced != null) Apply(_instanced, env, viewPosRenderer, viewDirRenderer, fogStart, fogEnd);
+    }
+
+    private static void Apply(Program p, SceneEnvironment env, Vector3 viewPos, Vector3 viewDir, float fogStart, float fogEnd)
+    {
+        var s = p.Shader;
         var dir = Space.ToRenderer(Vector3.Normalize(env.LightDirection));
-        Raylib.SetShaderValue(_shader, _lightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _fogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _viewPos, viewPosRenderer, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _fogStart, fogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _fogEnd, fogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Ambient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewDir, viewDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogStart, fogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.FogEnd, fogEnd, ShaderUniformDataType.Float);
     }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_merged.Shader);
+        if (_instanced != null) Raylib.UnloadShader(_instanced.Shader);
+    }
 }

@@ -7,7 +7,8 @@ namespace Vedozurod.Desktop;
 /// <summary>Particles as unlit squares that face the camera, blended over the lit scene.</summary>
 internal static class ParticlePainter
 {
-    public static void Draw(RenderWorld world, Vector3 cameraRight, Vector3 cameraUp)
+    /// <summary>Every <paramref name="stride"/>-th particle of each effect (1: all of them).</summary>
+    public static void Draw(RenderWorld world, Vector3 cameraRight, Vector3 cameraUp, int stride)
     {
         var right = Space.ToRenderer(cameraRight);
         var up = Space.ToRenderer(cameraUp);
@@ -19,7 +20,7 @@ internal static class ParticlePainter
             if (particles.Length == 0) continue;
             Rlgl.CheckRenderBatchLimit(particles.Length * 4);
             Rlgl.Begin(DrawMode.Quads);
-            for (int i = 0; i < particles.Length; i++)
+            for (int i = 0; i < particles.Length; i += stride)
             {
                 ref readonly var p = ref particles[i];
                 var c = fx.ColorAt(p.Progress);

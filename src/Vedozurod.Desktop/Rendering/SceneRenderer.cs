@@ -5,17 +5,22 @@ using Vedozurod.Engine;
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Draws a frame, top to bottom: clear to the sky, the 3D scene from the active camera (static
-/// scenery in merged cells, moving renderers merged afresh each frame), particles, then every canvas.
+/// Draws a frame, top to bottom: clear, the 3D scene from the active camera in the run's frame
+/// (static scenery in merged cells, moving renderers as instances of their shape), particles, then
+/// every canvas over the whole window.
 /// </summary>
 internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
+    /// <summary>The run keeps a portrait-like shape: wider windows get side bars, taller ones bars above and below.</summary>
+    public const float MinAspect = 9f / 16f, MaxAspect = 3f / 4f;
+
     private readonly DevLog _log;
     private readonly LitShader? _lit;
     private readonly Material _material;
     private readonly FontSet _fonts;
     private readonly UiPainter _ui;
     private readonly StaticScenery _static = new();
+    private readonly ShapeInstances? _instances;
     private readonly List<MeshBatch> _dynamic = new();
     private ViewVolume _view;
 
@@ -25,6 +30,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _lit = LitShader.TryLoad(log);
         _material = Raylib.LoadMaterialDefault();
         if (_lit != null) _material.Shader = _lit.Shader;
+        if (_lit?.InstancedShader is { } instanced) _instances = new ShapeInstances(instanced, _lit.InstancedMvpLocation);
         _fonts = FontSet.Load(log);
         _ui = new UiPainter(new TextPainter(_fonts.Font));
     }
@@ -32,14 +38,22 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>When set, the next frame is also written to this image file.</summary>
     public string? CaptureTo { get; set; }
     public int DrawnRenderers { get; private set; }
+    /// <summary>Mesh draw calls and vertices of the last frame's 3D scene.</summary>
+    public int DrawCalls { get; private set; }
+    public int Vertices { get; private set; }
+    /// <summary>When the last frame's drawing was handed over for presenting (a stopwatch timestamp).</summary>
+    public long PresentStartedAt { get; private set; }
+    /// <summary>Fog distance, props and particles; lowered by the host when frames are slow.</summary>
+    public DetailLevel Detail { get; } = new();
 
     public void Draw(GameRuntime runtime)
     {
         var env = runtime.Scenes.Current.Environment;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(env.Background));
-
         var camera = runtime.Render.ActiveCamera;
+        DrawCalls = 0;
+        Vertices = 0;
+        Raylib.ClearBackground(ToRaylib(env.Background));
         if (camera != null) DrawScene(runtime, camera, env);
 
         _ui.Draw(runtime);
@@ -49,20 +63,64 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Capture(CaptureTo);
             CaptureTo = null;
         }
+        PresentStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The part of a window of this size the run is drawn in (origin top-left).</summary>
+    public static (int X, int Y, int Width, int Height) RunFrame(int width, int height)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        if (aspect > MaxAspect)
+        {
+            int w = (int)MathF.Round(height * MaxAspect);
+            return ((width - w) / 2, 0, w, height);
+        }
+        if (aspect < MinAspect)
+        {
+            int h = (int)MathF.Round(width / MinAspect);
+            return (0, (height - h) / 2, width, h);
+        }
+        return (0, 0, width, height);
     }
 
     private void DrawScene(GameRuntime runtime, Camera camera, SceneEnvironment env)
     {
+        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        var box = RunFrame(renderW, renderH);
+        // Bars only where the run does not reach (a software renderer pays for every pixel filled twice),
+        // in a dark shade of the scene's sky so a menu over them still looks like one screen.
+        var bg = env.Background;
+        var bars = new Raylib_cs.Color((byte)(bg.R * 0.3f), (byte)(bg.G * 0.3f), (byte)(bg.B * 0.3f), (byte)255);
+        if (box.Width < renderW)
+        {
+            Raylib.DrawRectangle(0, 0, box.X, renderH, bars);
+            Raylib.DrawRectangle(box.X + box.Width, 0, renderW - box.X - box.Width, renderH, bars);
+        }
+        if (box.Height < renderH)
+        {
+            Raylib.DrawRectangle(0, 0, renderW, box.Y, bars);
+            Raylib.DrawRectangle(0, box.Y + box.Height, renderW, renderH - box.Y - box.Height, bars);
+        }
+        Rlgl.DrawRenderBatchActive();
+
         var t = camera.Transform;
         var eye = t.Position;
         var forward = t.Forward;
         var up = t.Up;
         var right = t.Right;
-        float aspect = runtime.Input.ScreenSize.X / MathF.Max(1f, runtime.Input.ScreenSize.Y);
+        float aspect = box.Width / (float)Math.Max(1, box.Height);
         float far = camera.Far;
+        float fogStart = env.FogStart, fogEnd = env.FogEnd;
+        if (fogEnd > fogStart)
+        {
+            fogStart *= Detail.FogScale;
+            fogEnd *= Detail.FogScale;
+        }
         // Past the end of fog that matches the sky, nothing can be told apart from the sky.
-        if (env.FogColor == env.Background && env.FogEnd > env.FogStart) far = MathF.Min(far, env.FogEnd);
+        if (env.FogColor == env.Background && fogEnd > fogStart) far = MathF.Min(far, fogEnd);
+        float near = MathF.Max(0.01f, camera.Near);
+        far = MathF.Max(near + 0.1f, far);
         _view.Set(eye, forward, right, up, camera.FieldOfView, aspect, camera.Near, far);
 
         var cam3 = new Camera3D
@@ -73,16 +131,27 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(MathF.Max(0.01f, camera.Near), MathF.Max(camera.Near + 0.1f, far));
-        _lit?.Apply(env, cam3.Position, env.FogStart, env.FogEnd);
+        _lit?.Apply(env, cam3.Position, Space.ToRenderer(forward), fogStart, fogEnd);
 
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3);
+        // The frame's own shape, not the window's: the run is drawn in its box only.
+        Rlgl.Viewport(box.X, renderH - box.Y - box.Height, box.Width, box.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, near, far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
         var world = runtime.Render;
+        _static.PropShare = Detail.PropShare;
         _static.Refresh(world);
-        _static.Draw(_view, _material);
+        _static.Draw(_view, _material, eye);
+        DrawCalls += _static.DrawnBatches;
+        Vertices += _static.DrawnVertices;
         DrawMoving(world);
-        ParticlePainter.Draw(world, right, up);
+        ParticlePainter.Draw(world, right, up, Detail.ParticleStride);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, renderW, renderH);
     }
 
     private void DrawMoving(RenderWorld world)
@@ -90,24 +159,45 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         int used = 0;
         MeshBatch? batch = null;
         int drawn = 0;
+        _instances?.Clear();
         foreach (var r in world.Renderers)
         {
             if (r.IsStatic) continue;
             var shape = ShapeMesh.Of(r.Shape);
             var m = r.Transform.LocalToWorldMatrix;
             if (!_view.SeesSphere(m.Translation, shape.Radius * StaticScenery.MaxScale(m))) continue;
+            drawn++;
+            // A mirrored placement would turn its triangles inside out in the shared geometry.
+            if (_instances != null && m.GetDeterminant() > 0f)
+            {
+                _instances.Add(r.Shape, m, r.Color);
+                continue;
+            }
             if (batch == null || !batch.Fits(shape))
             {
-                if (batch != null) { batch.Upload(); batch.Draw(_material); }
+                if (batch != null) Flush(batch);
                 if (used == _dynamic.Count) _dynamic.Add(new MeshBatch(MeshBatch.MaxVertices, MeshBatch.MaxVertices * 2, dynamic: true));
                 batch = _dynamic[used++];
                 batch.Clear();
             }
             batch.Add(shape, m, r.Color);
-            drawn++;
         }
-        if (batch != null) { batch.Upload(); batch.Draw(_material); }
+        if (batch != null) Flush(batch);
+        if (_instances != null)
+        {
+            _instances.Draw();
+            DrawCalls += _instances.DrawCalls;
+            Vertices += _instances.Vertices;
+        }
         DrawnRenderers = drawn;
+    }
+
+    private void Flush(MeshBatch batch)
+    {
+        batch.Upload();
+        batch.Draw(_material);
+        DrawCalls++;
+        Vertices += batch.VertexCount;
     }
 
     private void Capture(string path)
@@ -138,6 +228,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         foreach (var b in _dynamic) b.Dispose();
         _dynamic.Clear();
         _static.Dispose();
+        _instances?.Dispose();
         _fonts.Dispose();
         _lit?.Dispose();
         unsafe { Raylib.MemFree(_material.Maps); }

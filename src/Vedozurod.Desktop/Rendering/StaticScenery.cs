@@ -8,10 +8,13 @@ namespace Vedozurod.Desktop;
 /// Static renderers merged into batches by square cells of the ground. When static renderers come
 /// or go, only the cells whose members changed are merged again; each cell is dropped as a whole
 /// when the camera cannot see it. Static renderers are taken to stay where they were when merged.
+/// Cells are drawn nearest first, so the renderer can skip shading what nearer scenery hides.
 /// </summary>
 internal sealed class StaticScenery : IDisposable
 {
     private const float CellSize = 40f;
+    /// <summary>Static renderers smaller than this (bounding radius, metres) count as props, which low detail thins.</summary>
+    private const float PropRadius = 1.5f;
 
     private sealed class Cell
     {
@@ -27,15 +30,24 @@ internal sealed class StaticScenery : IDisposable
     private readonly List<Cell> _list = new();
     private int _builtVersion = -1;
     private RenderWorld? _builtFor;
+    private float _builtPropShare = 1f;
+    private int[] _order = Array.Empty<int>();
+    private float[] _distance = Array.Empty<float>();
 
     public int BatchCount { get; private set; }
+    /// <summary>Share of the props kept (1 or 0.5); a change merges every cell again.</summary>
+    public float PropShare { get; set; } = 1f;
+    public int DrawnBatches { get; private set; }
+    public int DrawnVertices { get; private set; }
 
     public void Refresh(RenderWorld world)
     {
-        if (ReferenceEquals(world, _builtFor) && world.StaticVersion == _builtVersion) return;
-        if (!ReferenceEquals(world, _builtFor)) Dispose();
+        if (ReferenceEquals(world, _builtFor) && world.StaticVersion == _builtVersion && PropShare == _builtPropShare) return;
+        if (!ReferenceEquals(world, _builtFor) || PropShare != _builtPropShare) Dispose();
         _builtFor = world;
         _builtVersion = world.StaticVersion;
+        _builtPropShare = PropShare;
+        int props = 0;
 
         foreach (var cell in _list)
         {
@@ -49,6 +61,8 @@ internal sealed class StaticScenery : IDisposable
             if (!r.IsStatic) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var p = m.Translation;
+            float radius = ShapeMesh.Of(r.Shape).Radius * MaxScale(m);
+            if (radius < PropRadius && PropShare < 1f && (props++ & 1) == 1) continue;
             var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!_cells.TryGetValue(key, out var cell))
             {
@@ -58,7 +72,6 @@ internal sealed class StaticScenery : IDisposable
             }
             cell.Members.Add(r);
             unchecked { cell.Signature += RuntimeHelpers.GetHashCode(r) * 2654435761L + 1; }
-            float radius = ShapeMesh.Of(r.Shape).Radius * MaxScale(m);
             cell.Min = Vector3.Min(cell.Min, p - new Vector3(radius));
             cell.Max = Vector3.Max(cell.Max, p + new Vector3(radius));
         }
@@ -116,12 +129,40 @@ internal sealed class StaticScenery : IDisposable
         cell.BuiltCount = -1;
     }
 
-    public void Draw(in ViewVolume view, Raylib_cs.Material material)
+    public void Draw(in ViewVolume view, Raylib_cs.Material material, Vector3 eye)
     {
-        foreach (var cell in _list)
+        int n = _list.Count;
+        if (_order.Length < n)
         {
+            _order = new int[n * 2];
+            _distance = new float[n * 2];
+        }
+        // Insertion sort: between frames the order barely changes, so this is close to one pass.
+        for (int i = 0; i < n; i++)
+        {
+            float d = Vector3.DistanceSquared(eye, _list[i].Centre);
+            int j = i;
+            while (j > 0 && _distance[j - 1] > d)
+            {
+                _distance[j] = _distance[j - 1];
+                _order[j] = _order[j - 1];
+                j--;
+            }
+            _distance[j] = d;
+            _order[j] = i;
+        }
+        DrawnBatches = 0;
+        DrawnVertices = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var cell = _list[_order[i]];
             if (!view.SeesSphere(cell.Centre, cell.Radius)) continue;
-            foreach (var b in cell.Batches) b.Draw(material);
+            foreach (var b in cell.Batches)
+            {
+                b.Draw(material);
+                DrawnBatches++;
+                DrawnVertices += b.VertexCount;
+            }
         }
     }
 

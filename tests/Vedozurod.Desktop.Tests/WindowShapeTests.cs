@@ -1,0 +1,45 @@
+namespace Vedozurod.Desktop.Tests;
+
+/// <summary>The run in a landscape window, and the detail setting kept between starts.</summary>
+public class WindowShapeTests
+{
+    [SkippableFact]
+    public void ALandscapeWindowShowsTheRunInAPortraitFrameBetweenBarsAndKeepsAForcedDetailSetting()
+    {
+        ProgramRun.RequireDisplay();
+        var work = Directory.CreateTempSubdirectory("vedozurod-shape-");
+        try
+        {
+            var shot = Path.Combine(work.FullName, "wide.png");
+            var (exit, output) = ProgramRun.Start(work.FullName, "--scene", "1", "--width", "1920", "--height", "1080",
+                "--detail", "low", "--screenshot", shot, "--at", "2", "--quit-after", "3");
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            Assert.Contains("Ayrıntı ayarı: düşük", output);
+
+            var image = PngImage.Read(shot);
+            Assert.Equal((1920, 1080), (image.Width, image.Height));
+            // The frame is 810 wide in the middle; the bars beside it are one colour from top to bottom.
+            var bar = Column(image, 300);
+            Assert.True(bar.Distinct().Count() == 1, "the side bar is not one colour");
+            Assert.Equal(bar[0], Column(image, 1620)[0]);
+            Assert.True(Column(image, 960).Distinct().Count() > 8, "the middle of the window has no scene in it");
+
+            // No option this time: the stored setting holds.
+            (exit, output) = ProgramRun.Start(work.FullName, "--quit-after", "0.5");
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            Assert.Contains("Ayrıntı ayarı: düşük", output);
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static int[] Column(PngImage image, int x)
+    {
+        var column = new int[image.Height - 200];
+        // Below the top corners, where the HUD's panels sit over the bars.
+        for (int y = 0; y < column.Length; y++) column[y] = image.Pixels[(y + 150) * image.Width + x];
+        return column;
+    }
+}
