@@ -155,6 +155,38 @@ internal sealed class MenuFixture : IAsyncDisposable
         await store.AddAnnouncementAsync(new Duyurular { duyuruAdi = title, duyuruAciklama = text, tarih = date }, default);
     }
 
+    /// <summary>An account with a real password hash, so the game's manual login finds it.</summary>
+    public async Task SeedAccount(string name, string password, int total = 0)
+    {
+        await using var store = OpenStore();
+        Assert.NotNull(await store.RegisterAsync(new NewAccount(1, name, "", "", PasswordHasher.Hash(password, 1000), Tokens.Digest("t-" + name)), default));
+        if (total > 0)
+            Assert.True(await store.UpdateRecordAsync(new Siralama { kadi = name, kosuSuresi = "00:12 Saniye", toplamPuan = total, puanRekoru = total },
+                RecordFields.All, Tokens.Digest("t-" + name), default));
+    }
+
+    /// <summary>The manual login as a player does it, up to the success popup.</summary>
+    public void LogIn(string name, string password)
+    {
+        TypeLogin(name, password);
+        Login.FirstLogin();
+        ExpectPopup("Giriş İşleminiz Başarılı");
+    }
+
+    /// <summary>Logins of the same name on other devices, straight into the store: each adds a token.</summary>
+    public async Task LoginsElsewhere(string name, int count)
+    {
+        await using var store = OpenStore();
+        for (int i = 0; i < count; i++) await store.AddPlayerTokenAsync(name, Tokens.Digest($"baska-{name}-{i}"), default);
+    }
+
+    /// <summary>Revokes a player token on the server, as a logout on another screen or the organisers could.</summary>
+    public async Task RevokeToken(string token)
+    {
+        await using var store = OpenStore();
+        Assert.True(await store.RevokePlayerTokenAsync(Tokens.Digest(token), default));
+    }
+
     public async Task<long> EventCount()
     {
         await using var store = OpenStore();

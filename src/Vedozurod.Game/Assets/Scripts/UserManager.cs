@@ -247,7 +247,8 @@ public sealed class UserManager : Component
                 tolvarenSiralama = _bekleyenSiralama;
             }
         }
-        rankManager?.SiralamaDegerleriAta();
+        // A login that ended while the ranking was on its way gets no "log in" popup over its own message.
+        if (GirisYapildiMi()) rankManager?.SiralamaDegerleriAta();
     }
 
     public void DuyuruApi()

@@ -1,0 +1,62 @@
+using Vedozurod.Backend;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>Registration says which field is wrong, and sends nothing without consent, against the real server.</summary>
+public class RegistrationCheckTests
+{
+    private static readonly (string Name, string Password, string Email, string Phone, string Reason)[] Refused =
+    [
+        ("", "parola123", "a@b.co", "5551234567", "Kullanıcı adı boş olamaz."),
+        ("\u200B\t", "parola123", "a@b.co", "5551234567", "Kullanıcı adı boş olamaz."),
+        (new string('a', 65), "parola123", "a@b.co", "5551234567", "Kullanıcı adı en fazla 64 karakter olabilir."),
+        ("ayse", "", "a@b.co", "5551234567", "Şifre boş olamaz."),
+        ("ayse", "1", "a@b.co", "5551234567", "Şifre en az 8 karakter olmalıdır."),
+        ("ayse", "1234567", "a@b.co", "5551234567", "Şifre en az 8 karakter olmalıdır."),
+        ("ayse", "parola123", "", "5551234567", "E-posta adresi boş olamaz."),
+        ("ayse", "parola123", "abc", "5551234567", "E-posta adresi geçerli değil (örnek: ad@alanadi.com)."),
+        ("ayse", "parola123", "a@b", "5551234567", "E-posta adresi geçerli değil (örnek: ad@alanadi.com)."),
+        ("ayse", "parola123", "a b@c.com", "5551234567", "E-posta adresi geçerli değil (örnek: ad@alanadi.com)."),
+        ("ayse", "parola123", "a@b.co", "", "Telefon numarası boş olamaz."),
+        ("ayse", "parola123", "a@b.co", "telefon", "Telefon numarası yalnızca rakamlardan oluşmalıdır; başta + olabilir."),
+        ("ayse", "parola123", "a@b.co", "555-1234", "Telefon numarası yalnızca rakamlardan oluşmalıdır; başta + olabilir."),
+        ("ayse", "parola123", "a@b.co", "12345", "Telefon numarası en az 7 rakam olmalıdır."),
+        ("ayse", "parola123", "a@b.co", new string('5', 40), "Telefon numarası en fazla 15 rakam olabilir."),
+    ];
+
+    [Fact]
+    public async Task A_wrong_field_is_named_in_the_popup_and_nothing_is_sent()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true);
+        f.OpenMenu();
+        foreach (var (name, password, email, phone, reason) in Refused)
+        {
+            f.Register(name, password, email, phone);
+            f.ExpectPopup(reason);
+            Assert.Equal("Vedozurod Kayıt", f.Canvas.PopupBaslik!.Text);
+        }
+        Assert.DoesNotContain(f.Proxy!.Seen, r => r.Path.StartsWith(Endpoints.userLogin_firstLogin, StringComparison.Ordinal)
+            || r.Path.StartsWith(Endpoints.rekorAPi_rekorislemleri, StringComparison.Ordinal));
+        Assert.Equal(0, f.Prefs.GetInt("OtoGiris"));
+    }
+
+    [Fact]
+    public async Task Without_consent_nothing_is_sent_and_the_consent_panel_opens_then_approval_lets_it_through()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true);
+        f.Prefs.SetInt("KVKK", 1); // consent not asked at start, so the panel is closed when registering
+        f.OpenMenu();
+        f.Prefs.SetInt("KVKK", 0);
+        f.Register("Ayşe", "parola123", "Ayse@Festival.example", "+905551234567", consent: false);
+        f.Host.Run(0.5f);
+        Assert.True(f.Canvas.kvkk!.ActiveSelf, "consent panel opens");
+        Assert.DoesNotContain(f.Proxy!.Seen, r => r.Path.StartsWith(Endpoints.userLogin_firstLogin, StringComparison.Ordinal)
+            || r.Path.StartsWith(Endpoints.rekorAPi_rekorislemleri, StringComparison.Ordinal));
+
+        f.Canvas.KVKKTamam();
+        f.Host.Run(0.5f);
+        f.Register("Ayşe", "parola123", "Ayse@Festival.example", "+905551234567", consent: false);
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+        Assert.True((await f.RecordOf("ayşe")).Found);
+    }
+}
