@@ -18,6 +18,14 @@ internal sealed class HostOptions
     public bool Uncapped { get; private set; }
     /// <summary>Presses start and plays a little by itself, for looking at a run without hands.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>A run recording to play in the window instead of the game.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>How many times the recorded pace a replay plays at.</summary>
+    public float ReplaySpeed { get; private set; } = 1f;
+    /// <summary>Where to write the recording of the first run that ends (with its claim on the console).</summary>
+    public string? RecordPath { get; private set; }
+    public void ClearRecordPath() => RecordPath = null;
+
     /// <summary>Level the run starts on, 1 to 4.</summary>
     public int Level { get; private set; } = 1;
     /// <summary>Prints frame time percentiles, draw calls and vertices at the end.</summary>
@@ -46,6 +54,9 @@ internal sealed class HostOptions
                 case "--msaa": o.Msaa = true; used = false; break;
                 case "--uncapped": o.Uncapped = true; used = false; break;
                 case "--autoplay": o.Autoplay = true; used = false; break;
+                case "--replay": o.ReplayPath = value; break;
+                case "--replay-speed": o.ReplaySpeed = Math.Clamp(Float(value, 1f), 0.1f, 64f); break;
+                case "--record": o.RecordPath = value; break;
                 case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;
                 case "--stats": o.Stats = true; used = false; break;
                 case "--detail":

@@ -7,7 +7,8 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// The program players start: a portrait window that runs the game. Options:
 /// --scene N, --screenshot FILE --at SECONDS, --quit-after SECONDS (prints the average FPS),
-/// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N, --stats, --detail auto|low|high.
+/// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N, --stats, --detail auto|low|high,
+/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording).
 /// </summary>
 internal static partial class Program
 {
@@ -35,7 +36,8 @@ internal static partial class Program
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
-            PreferencesPath = PreferencesPath(),
+            // A replay must not touch the player's preferences or account.
+            PreferencesPath = options.ReplayPath == null ? PreferencesPath() : null,
             Log = log,
             AudioDevice = audio,
             Shell = new DesktopShell(),
@@ -47,7 +49,17 @@ internal static partial class Program
         var input = new DesktopInput { ReportFocus = !options.Autoplay };
 
         DefineGameScenes(runtime);
+        if (options.ReplayPath != null)
+        {
+            int replayed = Replay(runtime, renderer, options, log);
+            renderer.Dispose();
+            (audio as IDisposable)?.Dispose();
+            Raylib.CloseWindow();
+            return replayed;
+        }
         Vedozurod.Game.RunScene.StartLevel = options.Level;
+        var recorder = new Vedozurod.Game.RunRecorder(runtime);
+        Vedozurod.Game.RunRecorder.Live = recorder;
         backend.Begin(runtime, log);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
@@ -55,7 +67,7 @@ internal static partial class Program
 
         var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) : null;
         var controls = new WindowControls(renderer, runtime, options, log);
-        double fps = Run(runtime, renderer, input, pilot, options, log, controls);
+        double fps = Run(runtime, renderer, input, pilot, recorder, options, log, controls);
         controls.End();
         if (options.QuitAfter != null)
         {
@@ -69,7 +81,8 @@ internal static partial class Program
         return 0;
     }
 
-    private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot, HostOptions options, DevLog log, WindowControls controls)
+    private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot,
+                              Vedozurod.Game.RunRecorder recorder, HostOptions options, DevLog log, WindowControls controls)
     {
         bool shotTaken = options.ScreenshotPath == null;
         var wall = Stopwatch.StartNew();
@@ -91,12 +104,60 @@ internal static partial class Program
             input.Poll(runtime);
             pilot?.Drive(runtime);
             runtime.Frame(dt);
+            recorder.AfterFrame();
+            if (options.RecordPath != null && RecordWhenEnded(recorder, options.RecordPath, log)) options.ClearRecordPath();
             frames++;
             if (options.QuitAfter is float quit && runtime.Time.UnscaledTime >= quit) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
         if (!shotTaken) log.Error("Ekran görüntüsü alınamadı: pencere erken kapandı");
+        if (options.RecordPath != null) RecordWhenEnded(recorder, options.RecordPath, log, atQuit: true);
         return seconds > 0 ? frames / seconds : 0;
+    }
+
+    // Two seconds after the end, like the record update; the claim goes to the console for whoever checks it.
+    private static bool RecordWhenEnded(Vedozurod.Game.RunRecorder recorder, string path, DevLog log, bool atQuit = false)
+    {
+        if (!atQuit && (recorder.EndFrame < 0 || recorder.FramesRecorded < recorder.EndFrame + 120)) return false;
+        var tape = recorder.Take();
+        if (tape == null) return false;
+        try { File.WriteAllBytes(path, tape.Recording); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Kayıt yazılamadı: {path} ({e.Message})");
+            return true;
+        }
+        Console.WriteLine($"recorded run: gold {tape.Gold}, time \"{tape.TimeText}\", end frame {tape.EndFrame}, frames {tape.Frames}, {tape.Recording.Length} bytes");
+        return true;
+    }
+
+    private static int Replay(GameRuntime runtime, SceneRenderer renderer, HostOptions options, DevLog log)
+    {
+        var recording = ReplayMode.Load(options.ReplayPath!, log, out var setup);
+        if (recording == null) return 1;
+        var source = ReplayMode.Start(runtime, recording, setup);
+        bool shotTaken = options.ScreenshotPath == null, ended = false;
+        double owed = 0;
+        Raylib.SetTargetFPS(60);
+        while (!Raylib.WindowShouldClose())
+        {
+            float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            // --at and --quit-after count the recording's own time.
+            float played = runtime.Time.UnscaledTime - recording.Clock.UnscaledTime;
+            if (!shotTaken && played + dt * options.ReplaySpeed >= options.ScreenshotAt)
+            {
+                renderer.CaptureTo = options.ScreenshotPath;
+                shotTaken = true;
+            }
+            if (!ReplayMode.Advance(runtime, source, renderer, ref owed, dt, options.ReplaySpeed) && !ended)
+            {
+                ended = true;
+                Console.WriteLine($"replay over: gold {Vedozurod.Game.RunWatch.Gold}, time \"{Vedozurod.Game.RunWatch.TimeText}\", frames {source.Frame}");
+            }
+            if (options.QuitAfter is float quit && (played >= quit || ended)) break;
+        }
+        if (!shotTaken) log.Error("Ekran görüntüsü alınamadı: pencere erken kapandı");
+        return 0;
     }
 
     private static string PreferencesPath()

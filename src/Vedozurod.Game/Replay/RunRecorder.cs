@@ -25,6 +25,7 @@ public sealed class RunRecorder
 
     public bool IsRecording => _recorder.IsRecording;
     public int EndFrame => _watch.EndFrame;
+    public int FramesRecorded => _recorder.FrameCount;
 
     public void AfterFrame()
     {
