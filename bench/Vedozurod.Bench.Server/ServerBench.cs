@@ -43,6 +43,9 @@ public static class ServerBench
             ["Limits:LoginsPerAddress"] = "1000000000",
             ["Limits:LoginsPerName"] = "1000000000",
             ["Limits:SessionsPerAddress"] = "1000000000",
+            ["Limits:EventsPerPlayer"] = "1000000000",
+            ["Limits:EventBytesPerPlayer"] = "1000000000",
+            ["Limits:HashQueue"] = "1000000",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         if (postgres != null)

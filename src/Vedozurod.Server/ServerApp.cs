@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Vedozurod.Backend;
@@ -76,8 +75,6 @@ public static class ServerApp
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.AddProblemDetails();
         services.AddExceptionHandler<ProblemExceptionHandler>();
-        services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>>((o, limits) => RateLimits.Configure(o, limits.Value));
 
         var proxies = builder.Configuration.GetSection(LimitOptions.Section).Get<LimitOptions>()?.TrustedProxies ?? [];
         services.Configure<ForwardedHeadersOptions>(o =>
@@ -94,9 +91,13 @@ public static class ServerApp
 
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IGameStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<StorageOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
-        services.AddSingleton(sp => new PasswordHasher(sp.GetRequiredService<IOptions<LimitOptions>>().Value.PasswordIterations));
+        services.AddSingleton(sp =>
+        {
+            var limits = sp.GetRequiredService<IOptions<LimitOptions>>().Value;
+            return new PasswordHasher(limits.PasswordIterations, limits.HashConcurrency, limits.HashQueue);
+        });
         services.AddSingleton<SessionStore>();
-        services.AddSingleton<NameLimiter>();
+        services.AddSingleton<RateLimits>();
         services.AddSingleton<RankingBoard>();
         services.AddSingleton<RankingSync>();
         services.AddHostedService(sp => sp.GetRequiredService<RankingSync>());
@@ -122,7 +123,6 @@ public static class ServerApp
         }
         app.UseMiddleware<AccessCheck>();
         app.UseRouting();
-        app.UseRateLimiter();
 
         app.MapHealthChecks("/health");
         app.MapOpenApi();

@@ -26,6 +26,9 @@ public partial class CrashSafetyTests
             "--App:ServiceUserName=" + TestServer.ServiceUser,
             "--App:ServicePassword=" + TestServer.ServicePassword,
             "--Storage:DataFolder=" + folder,
+            // The writers stream far more events than a player writes.
+            "--Limits:EventsPerPlayer=100000000",
+            "--Limits:EventBytesPerPlayer=1000000000",
         };
         string connection;
         if (backend == Backends.Postgres)

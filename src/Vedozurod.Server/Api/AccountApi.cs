@@ -8,7 +8,7 @@ public static class AccountApi
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        var g = app.MapGroup(Routes.Group(Endpoints.userLogin_firstLogin)).WithTags("Kullanicilar").RequireRateLimiting(RateLimits.Login);
+        var g = app.MapGroup(Routes.Group(Endpoints.userLogin_firstLogin)).WithTags("Kullanicilar").AddEndpointFilterFactory(RateLimits.PerAddressLogins);
         g.MapPost("/" + Wire.QuerySuffix, Login)
             .WithSummary("Manual login: the account whose KullaniciAdi and Sifre both equal the filter's (compared exactly after the game's cleaning of the name), at most one, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
         g.MapPost("/", Register)
@@ -16,7 +16,7 @@ public static class AccountApi
     }
 
     private static async Task<Results<Ok<List<Kullanicilar>>, ProblemHttpResult>> Login(Kullanicilar filter, HttpContext context,
-        AccountService accounts, NameLimiter limiter, CancellationToken ct)
+        AccountService accounts, RateLimits limits, CancellationToken ct)
     {
         var reason = Check.First(Check.PlayerName("KullaniciAdi", filter.KullaniciAdi), Check.Text("Sifre", filter.Sifre, Check.Password));
         if (reason != null)
@@ -28,13 +28,14 @@ public static class AccountApi
         {
             return TypedResults.Ok(new List<Kullanicilar>());
         }
-        if (limiter.Refuse(context, filter.KullaniciAdi) is { } refused)
+        if (limits.RefuseLogin(context, filter.KullaniciAdi) is { } refused)
         {
             return refused;
         }
         var granted = await accounts.LoginAsync(filter.KullaniciAdi, filter.Sifre, ct);
         if (granted == null)
         {
+            limits.LoginFailed(context, filter.KullaniciAdi);
             return TypedResults.Ok(new List<Kullanicilar>());
         }
         PlayerToken.Give(context.Response, granted.Token);
@@ -42,7 +43,7 @@ public static class AccountApi
     }
 
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Register(Kullanicilar account, HttpContext context,
-        AccountService accounts, NameLimiter limiter, CancellationToken ct)
+        AccountService accounts, RateLimits limits, CancellationToken ct)
     {
         var reason = Check.First(
             Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
@@ -54,10 +55,6 @@ public static class AccountApi
             return Check.Bad(reason);
         }
         account.KullaniciAdi = PlayerNames.Clean(account.KullaniciAdi);
-        if (limiter.Refuse(context, account.KullaniciAdi) is { } refused)
-        {
-            return refused;
-        }
         var granted = await accounts.RegisterAsync(account, ct);
         if (granted == null)
         {

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.Json;
 using Microsoft.AspNetCore.Diagnostics;
+using Vedozurod.Server.Security;
 
 namespace Vedozurod.Server.Api;
 
@@ -14,10 +15,16 @@ public sealed class ProblemExceptionHandler(ILogger<ProblemExceptionHandler> log
             BadHttpRequestException b => (b.StatusCode, "Bad request", Describe(b)),
             JsonException j => (StatusCodes.Status400BadRequest, "Bad request", j.Message),
             DbException => (StatusCodes.Status503ServiceUnavailable, "Storage unavailable", "the database could not be reached"),
+            HasherBusyException => (StatusCodes.Status503ServiceUnavailable, "Busy", "too many logins at once; try again in a moment"),
             OperationCanceledException when context.RequestAborted.IsCancellationRequested => (499, "Client closed request", ""),
             _ => (StatusCodes.Status500InternalServerError, "Internal error", "the request could not be completed"),
         };
-        if (status >= 500)
+        if (exception is HasherBusyException)
+        {
+            // Expected under a flood: neither a stack trace nor an error line per refusal.
+            context.Response.Headers.RetryAfter = "1";
+        }
+        else if (status >= 500)
         {
             log.LogError(exception, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
         }

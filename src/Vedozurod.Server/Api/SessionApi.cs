@@ -10,7 +10,7 @@ public static class SessionApi
 {
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost("/" + Wire.SessionPath, Open)
-            .RequireRateLimiting(RateLimits.Session)
+            .AddEndpointFilterFactory(RateLimits.PerAddressSessions)
             .WithTags("Session")
             .WithSummary("Service login: the shared service account gets a bearer token for the table requests.");
 
@@ -32,7 +32,7 @@ public static class SessionApi
         return TypedResults.Ok(new SessionReply
         {
             AccountId = o.ServiceAccountId,
-            AccessToken = await sessions.OpenAsync(context.Connection.RemoteIpAddress?.ToString() ?? "?", ct),
+            AccessToken = await sessions.OpenAsync(RateLimits.AddressOf(context), ct),
             ExpiresIn = (int)sessions.Lifetime.TotalSeconds,
         });
     }

@@ -48,8 +48,15 @@ public sealed class LimitOptions
 
     /// <summary>Manual logins and registrations per client address per window.</summary>
     public int LoginsPerAddress { get; set; } = 60;
-    /// <summary>Manual logins and registrations per user name per window.</summary>
+    /// <summary>Failed manual logins of one user name from one address per window; others, and the right password elsewhere, are not held up.</summary>
     public int LoginsPerName { get; set; } = 10;
+    /// <summary>Password hashes computed at once; 0: half the processors.</summary>
+    public int HashConcurrency { get; set; }
+    /// <summary>Logins and registrations that may wait for a hash; more are answered 503 at once rather than late.</summary>
+    public int HashQueue { get; set; } = 32;
+    /// <summary>Events one player may write per minute, and their bytes.</summary>
+    public int EventsPerPlayer { get; set; } = 120;
+    public int EventBytesPerPlayer { get; set; } = 64 * 1024;
     /// <summary>Service logins per client address per window (one per menu start).</summary>
     public int SessionsPerAddress { get; set; } = 300;
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);

@@ -16,12 +16,18 @@ public sealed class PasswordHasher
 
     private readonly int _iterations;
     private readonly string _dummyHash;
-    // Each hash costs tens of milliseconds of CPU; a burst of logins waits here rather than starving every other request.
-    private readonly SemaphoreSlim _cpu = new(Math.Max(1, Environment.ProcessorCount / 2));
+    // Each hash costs tens of milliseconds of CPU; a burst of logins waits here rather than starving every other request,
+    // and only so many wait: past that a login is answered at once (503) instead of after the client has given up.
+    private readonly SemaphoreSlim _cpu;
+    private readonly int _admitted;
+    private int _pending;
 
-    public PasswordHasher(int iterations)
+    public PasswordHasher(int iterations, int concurrency = 0, int queue = 32)
     {
         _iterations = Math.Max(iterations, Hosting.LimitOptions.PasswordHasherFloor);
+        var parallel = concurrency > 0 ? concurrency : Math.Max(1, Environment.ProcessorCount / 2);
+        _cpu = new SemaphoreSlim(parallel);
+        _admitted = parallel + Math.Max(0, queue);
         _dummyHash = Hash("-");
     }
 
@@ -64,21 +70,45 @@ public sealed class PasswordHasher
 
     public async Task<string> HashAsync(string password, CancellationToken ct)
     {
-        await _cpu.WaitAsync(ct);
+        await EnterAsync(ct);
         try
         {
             return Hash(password);
         }
         finally
         {
-            _cpu.Release();
+            Leave();
         }
+    }
+
+    private async Task EnterAsync(CancellationToken ct)
+    {
+        if (Interlocked.Increment(ref _pending) > _admitted)
+        {
+            Interlocked.Decrement(ref _pending);
+            throw new HasherBusyException();
+        }
+        try
+        {
+            await _cpu.WaitAsync(ct);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _pending);
+            throw;
+        }
+    }
+
+    private void Leave()
+    {
+        _cpu.Release();
+        Interlocked.Decrement(ref _pending);
     }
 
     /// <summary>Checks a password against a stored hash, or against nothing when <paramref name="stored"/> is null; (ok, needsRehash).</summary>
     public async Task<(bool Ok, bool NeedsRehash)> VerifyAsync(string password, string? stored, CancellationToken ct)
     {
-        await _cpu.WaitAsync(ct);
+        await EnterAsync(ct);
         try
         {
             if (stored == null)
@@ -91,7 +121,7 @@ public sealed class PasswordHasher
         }
         finally
         {
-            _cpu.Release();
+            Leave();
         }
     }
 
