@@ -11,6 +11,12 @@ internal sealed class UiPainter
 {
     private readonly TextPainter _text;
     private readonly ConditionalWeakTable<UIInputField, TextPainter.Layout> _fieldLayouts = new();
+    private readonly ConditionalWeakTable<UIInputField, CaretPlace> _carets = new();
+    private readonly ConditionalWeakTable<UIText, CutLine> _cuts = new();
+
+    // Redone only when the text, size or width changes, like the layouts.
+    private sealed class CutLine { public string? Source; public float Size, Width; public string Shown = ""; }
+    private sealed class CaretPlace { public string? Text; public int Caret = -1; public float Size, Width; }
 
     public UiPainter(TextPainter text) => _text = text;
 
@@ -32,10 +38,13 @@ internal sealed class UiPainter
             {
                 case UIImage image:
                     Fill(box, image.DisplayColor, image.CornerRadius * scale);
+                    if (image.GetComponent<UIButton>() is { HasNavigationFocus: true }) Ring(box, image.CornerRadius * scale, scale);
                     break;
                 case UIText text:
                     {
-                        var layout = _text.Prepare(text.HostCache, text.Text ?? "", text.FontSize, item.Rect.Size.X, text.Wrap, out var cache);
+                        string shown = text.Text ?? "";
+                        if (text.Ellipsis) shown = Cut(text, shown, item.Rect.Size.X);
+                        var layout = _text.Prepare(text.HostCache, shown, text.FontSize, item.Rect.Size.X, text.Wrap && !text.Ellipsis, out var cache);
                         text.HostCache = cache;
                         _text.Draw(layout, box, scale, text.Alignment, text.VerticalAlignment, text.Color);
                     }
@@ -57,6 +66,40 @@ internal sealed class UiPainter
         Raylib.DrawRectangleRounded(box, roundness, 8, colour);
     }
 
+    // Keyboard and gamepad focus: a ring just outside the button.
+    private static void Ring(Rectangle box, float radius, float scale)
+    {
+        float grow = 5f * scale;
+        var r = new Rectangle(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
+        float roundness = MathF.Min(1f, 2f * (radius + grow) / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(2f, 4f * scale), new Raylib_cs.Color(255, 200, 61, 255));
+    }
+
+    private string Cut(UIText text, string source, float width)
+    {
+        var cut = _cuts.GetValue(text, static _ => new CutLine());
+        if (!ReferenceEquals(cut.Source, source) || cut.Size != text.FontSize || cut.Width != width)
+        {
+            float size = text.FontSize;
+            cut.Shown = TextCut.Fit(source, width, s => _text.Measure(TextPainter.Utf8Z(s), size));
+            cut.Source = source; cut.Size = size; cut.Width = width;
+        }
+        return cut.Shown;
+    }
+
+    // Width, in canvas pixels, of what the field shows before its text cursor.
+    private float CaretOffset(UIInputField field, string shown)
+    {
+        var place = _carets.GetValue(field, static _ => new CaretPlace());
+        int caret = Math.Clamp(field.DisplayCaretIndex, 0, shown.Length);
+        if (!ReferenceEquals(place.Text, shown) || place.Caret != caret || place.Size != field.FontSize)
+        {
+            place.Width = caret == 0 ? 0f : _text.Measure(TextPainter.Utf8Z(shown[..caret]), field.FontSize);
+            place.Text = shown; place.Caret = caret; place.Size = field.FontSize;
+        }
+        return place.Width;
+    }
+
     private void DrawField(GameRuntime runtime, UIInputField field, Rectangle box, float scale)
     {
         bool placeholder = field.ShowsPlaceholder;
@@ -73,12 +116,13 @@ internal sealed class UiPainter
         _text.Draw(layout, inner, scale, align, TextVerticalAlign.Middle, placeholder ? field.PlaceholderColor : field.TextColor);
         if (field.IsFocused && ((int)(runtime.Time.Time * 2f) & 1) == 0)
         {
-            float x = align switch
+            float start = align switch
             {
-                TextAlign.Right => inner.X + inner.Width,
-                TextAlign.Center => inner.X + (inner.Width + textWidth) * 0.5f,
-                _ => inner.X + textWidth,
+                TextAlign.Right => inner.X + inner.Width - textWidth,
+                TextAlign.Center => inner.X + (inner.Width - textWidth) * 0.5f,
+                _ => inner.X,
             };
+            float x = start + (placeholder ? 0f : CaretOffset(field, shown) * scale);
             float h = field.FontSize * scale;
             var c = field.TextColor;
             Raylib.DrawRectangleRec(new Rectangle(x + 1, box.Y + (box.Height - h) * 0.5f, MathF.Max(1.5f, 2f * scale), h), new Raylib_cs.Color(c.R, c.G, c.B, c.A));

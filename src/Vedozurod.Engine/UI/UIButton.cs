@@ -12,6 +12,11 @@ public sealed class UIButton : Component
     public Color PressedTint { get; set; } = new(200, 200, 200);
     public Color DisabledTint { get; set; } = new(170, 170, 170, 200);
 
+    /// <summary>Keyboard or gamepad focus is on it and shown; the host draws a ring round it.</summary>
+    public bool HasNavigationFocus { get; internal set; }
+    /// <summary>Where keyboard and gamepad focus starts on its screen.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>Pressed and the pointer still over it.</summary>
     public bool IsPressed { get; internal set; }
 

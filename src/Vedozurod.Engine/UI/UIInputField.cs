@@ -1,23 +1,32 @@
+using System.Globalization;
+
 namespace Vedozurod.Engine;
 
 /// <summary>
-/// A one-line text box. A click focuses it; typed characters, backspace, Tab (next field) and
-/// Enter (end of editing) reach the focused field. It draws its own text over an image on the object.
+/// A one-line text box. A click focuses it; typed characters, backspace, the text cursor (left and
+/// right), Tab (next control) and Enter (its form's submit button, or end of editing) reach the
+/// focused field. Lengths count text elements, what a reader sees as one character, so a letter
+/// with a combining mark or an emoji is one. It draws its own text over an image on the object.
 /// </summary>
 public sealed class UIInputField : Component
 {
     private string _text = "";
+    private int _caret;
 
-    /// <summary>The text; setting it from code does not raise <see cref="OnValueChanged"/>.</summary>
+    /// <summary>The text; setting it from code does not raise <see cref="OnValueChanged"/> and puts the cursor at its end.</summary>
     public string Text
     {
         get => _text;
-        set => _text = Limit(value ?? "");
+        set
+        {
+            _text = Limit(value ?? "");
+            _caret = _text.Length;
+        }
     }
 
     public string Placeholder { get; set; } = "";
     public bool IsPassword { get; set; }
-    /// <summary>Most characters the field takes; 0 = no limit.</summary>
+    /// <summary>Most text elements the field takes; 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
     public float FontSize { get; set; } = 26f;
@@ -26,11 +35,21 @@ public sealed class UIInputField : Component
     public TextAlign Alignment { get; set; } = TextAlign.Left;
     /// <summary>Space between the rectangle's sides and the text, in canvas pixels.</summary>
     public float Padding { get; set; } = 14f;
+    /// <summary>The button Enter presses while this field has the keyboard.</summary>
+    public UIButton? SubmitButton { get; set; }
+    /// <summary>Where keyboard and gamepad focus starts on its screen.</summary>
+    public bool FocusFirst { get; set; }
 
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The text cursor, as a UTF-16 index into <see cref="Text"/> that never splits a text element.</summary>
+    public int CaretIndex => _caret;
+
+    /// <summary>The cursor's place in <see cref="DisplayText"/> (a password shows one dot per text element).</summary>
+    public int DisplayCaretIndex => IsPassword ? Elements(_text.AsSpan(0, _caret)) : _caret;
 
     /// <summary>What the field shows: dots for a password, the placeholder when empty and unfocused.</summary>
     public string DisplayText
@@ -38,7 +57,8 @@ public sealed class UIInputField : Component
         get
         {
             if (!IsPassword) return _text;
-            if (_dots.Length != _text.Length) _dots = new string('•', _text.Length);
+            int n = Elements(_text);
+            if (_dots.Length != n) _dots = new string('•', n);
             return _dots;
         }
     }
@@ -54,22 +74,57 @@ public sealed class UIInputField : Component
         if (IsFocused) Runtime.Ui.SetFocus(null);
     }
 
+    /// <summary>Moves the cursor by whole text elements; negative to the left.</summary>
+    public void MoveCaret(int elements)
+    {
+        for (; elements < 0 && _caret > 0; elements++) _caret = PreviousBoundary(_text, _caret);
+        for (; elements > 0 && _caret < _text.Length; elements--) _caret += StringInfo.GetNextTextElementLength(_text, _caret);
+    }
+
     internal void Type(string typed, int backspaces)
     {
         string before = _text;
-        var t = _text;
-        for (int i = 0; i < backspaces && t.Length > 0; i++)
-            t = t.Length >= 2 && char.IsLowSurrogate(t[^1]) ? t[..^2] : t[..^1];
+        var head = _text[.._caret];
+        var tail = _text[_caret..];
+        for (int i = 0; i < backspaces && head.Length > 0; i++) head = head[..PreviousBoundary(head, head.Length)];
+        int room = CharacterLimit > 0 ? CharacterLimit - Elements(head) - Elements(tail) : int.MaxValue;
+        var clean = new System.Text.StringBuilder(typed.Length);
         for (int i = 0; i < typed.Length; i++)
-        {
-            char c = typed[i];
-            if (char.IsControl(c)) continue;
-            if (CharacterLimit > 0 && t.Length >= CharacterLimit) break;
-            t += c;
-        }
-        _text = t;
+            if (!char.IsControl(typed[i])) clean.Append(typed[i]);
+        var add = clean.ToString();
+        if (room <= 0) add = "";
+        else if (room < int.MaxValue) add = Prefix(add, room);
+        head += add;
+        _text = head + tail;
+        _caret = head.Length;
         if (!string.Equals(before, _text, StringComparison.Ordinal)) OnValueChanged.Invoke(_text);
     }
 
-    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+    private string Limit(string s) => CharacterLimit > 0 ? Prefix(s, CharacterLimit) : s;
+
+    /// <summary>The first <paramref name="elements"/> text elements of <paramref name="s"/>.</summary>
+    private static string Prefix(string s, int elements)
+    {
+        int at = 0;
+        for (int n = 0; n < elements && at < s.Length; n++) at += StringInfo.GetNextTextElementLength(s, at);
+        return at >= s.Length ? s : s[..at];
+    }
+
+    private static int Elements(ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        for (int at = 0; at < s.Length; n++) at += StringInfo.GetNextTextElementLength(s[at..]);
+        return n;
+    }
+
+    private static int PreviousBoundary(string s, int index)
+    {
+        int at = 0, last = 0;
+        while (at < index)
+        {
+            last = at;
+            at += StringInfo.GetNextTextElementLength(s, at);
+        }
+        return last;
+    }
 }

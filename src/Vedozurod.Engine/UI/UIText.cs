@@ -15,6 +15,8 @@ public sealed class UIText : Component
     public TextVerticalAlign VerticalAlignment { get; set; } = TextVerticalAlign.Middle;
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>One line; a text wider than the rectangle is cut with "…" (names, which players choose).</summary>
+    public bool Ellipsis { get; set; }
 
     /// <summary>Free slot for the host's layout cache (wrapped lines); the engine never reads it.</summary>
     public object? HostCache { get; set; }

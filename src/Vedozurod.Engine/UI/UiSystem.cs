@@ -69,12 +69,24 @@ public sealed class UiSystem
         _canvases.Remove(c);
     }
 
+    /// <summary>The control keyboard and gamepad focus is on (a button, or the field being edited).</summary>
+    public Component? NavigationFocus { get; private set; }
+
+    /// <summary>True once focus was moved by keys or a gamepad; the pointer hides it again.</summary>
+    public bool ShowsNavigationFocus { get; private set; }
+
+    internal Vector2 ScreenSize => _runtime.Input.ScreenSize;
+
     internal void ProcessInput()
     {
         var input = _runtime.Input;
+        bool up = input.Pressed(InputButton.Up), down = input.Pressed(InputButton.Down);
+        bool left = input.Pressed(InputButton.Left), right = input.Pressed(InputButton.Right);
+        bool tab = input.TabPressed || input.Pressed(InputButton.Tab);
+        bool confirm = input.SubmitPressed || input.Pressed(InputButton.Confirm);
+        bool navigating = up || down || left || right || tab || confirm;
         // The renderer builds the list for drawing anyway; here it is needed only to hit-test.
-        bool hitTesting = input.PointerDown || input.PointerUp || (_pressed != null && input.PointerHeld)
-                          || (Focused != null && input.TabPressed);
+        bool hitTesting = input.PointerDown || input.PointerUp || (_pressed != null && input.PointerHeld) || navigating;
         var items = hitTesting ? BuildDrawList() : default;
         if (!hitTesting) FitCanvases();
 
@@ -82,6 +94,7 @@ public sealed class UiSystem
         {
             _pressed = HitTest(items, input.PointerPosition);
             if (_pressed is UIButton b) b.IsPressed = true;
+            ShowFocus(false);
         }
         else if (_pressed is UIButton held && input.PointerHeld)
         {
@@ -99,16 +112,112 @@ public sealed class UiSystem
         }
 
         var field = Focused;
+        if (field != null && !Usable(field)) { SetFocus(null); field = null; }
         if (field != null)
         {
-            if (!Usable(field)) SetFocus(null);
-            else
-            {
-                if (input.TypedText.Length > 0 || input.Backspaces > 0) Type(field, input);
-                if (input.TabPressed) SetFocus(NextField(items, field));
-                else if (input.SubmitPressed) SetFocus(null);
-            }
+            if (input.TypedText.Length > 0 || input.Backspaces > 0) Type(field, input);
+            // In a field, left and right move the text cursor rather than the focus.
+            if (left) field.MoveCaret(-1);
+            if (right) field.MoveCaret(+1);
+            left = right = false;
         }
+        if (up || down || left || right || tab || confirm) Navigate(items, up, down, left, right, tab, confirm);
+        else if (ShowsNavigationFocus && Focused == null && (_runtime.Time.FrameCount & 7) == 0) KeepFocusReachable();
+    }
+
+    // A panel that opened over the focused control takes the focus, once it has grown enough to be
+    // reached; when it closes, focus goes back to where it was.
+    private void KeepFocusReachable()
+    {
+        var items = BuildDrawList();
+        int at = FocusNavigator.IndexOf(items, NavigationFocus);
+        if (at >= 0 && FocusNavigator.Reachable(this, items, at)) return;
+        Component? target = null;
+        while (target == null && _returnTo.Count > 0)
+        {
+            var back = _returnTo[^1];
+            _returnTo.RemoveAt(_returnTo.Count - 1);
+            int i = FocusNavigator.IndexOf(items, back);
+            if (i >= 0 && FocusNavigator.Reachable(this, items, i)) target = back;
+        }
+        target ??= FocusNavigator.First(this, items);
+        if (target is not UIButton) return;
+        if (at >= 0 && NavigationFocus != null)
+        {
+            if (_returnTo.Count == 8) _returnTo.RemoveAt(0);
+            _returnTo.Add(NavigationFocus);
+        }
+        SetNavigationFocus(target);
+        if (NavigationFocus is UIButton b) b.HasNavigationFocus = true;
+    }
+
+    private readonly List<Component> _returnTo = new(8);
+
+    private void Navigate(ReadOnlySpan<UiDrawItem> items, bool up, bool down, bool left, bool right, bool tab, bool confirm)
+    {
+        var field = Focused;
+        var current = field ?? NavigationFocus;
+        int at = FocusNavigator.IndexOf(items, current);
+        if (current != null && (at < 0 || !FocusNavigator.Reachable(this, items, at))) current = null;
+
+        if (field != null && confirm)
+        {
+            // Enter submits the form the field belongs to.
+            var submit = field.SubmitButton;
+            SetFocus(null);
+            SetNavigationFocus(field); // focus stays on the field, its edit has ended
+            if (submit != null && Usable(submit)) Safe(submit.OnClick.Invoke);
+            return;
+        }
+        if (current == null)
+        {
+            // The first key only shows where focus is; it presses nothing.
+            MoveNavigationFocus(FocusNavigator.First(this, items));
+            return;
+        }
+        if (!ShowsNavigationFocus && !tab && field == null)
+        {
+            // After the pointer, the first key shows where focus is; Enter must not press a button again.
+            ShowFocus(true);
+            return;
+        }
+        if (confirm)
+        {
+            if (current is UIButton b) Click(b);
+            else if (current is UIInputField f) SetFocus(f);
+            return;
+        }
+        Component? next = null;
+        if (tab) next = FocusNavigator.Next(this, items, current);
+        else if (up) next = FocusNavigator.Towards(this, items, current, Vector2.UnitY);
+        else if (down) next = FocusNavigator.Towards(this, items, current, -Vector2.UnitY);
+        else if (left) next = FocusNavigator.Towards(this, items, current, -Vector2.UnitX);
+        else if (right) next = FocusNavigator.Towards(this, items, current, Vector2.UnitX);
+        if (next != null) MoveNavigationFocus(next);
+        else ShowFocus(true);
+    }
+
+    /// <summary>Puts keyboard focus on a control; a field also takes the typing.</summary>
+    public void MoveNavigationFocus(Component? target)
+    {
+        if (target is UIInputField f) SetFocus(f);
+        else if (Focused != null) SetFocus(null);
+        SetNavigationFocus(target);
+        ShowFocus(target != null);
+    }
+
+    private void SetNavigationFocus(Component? target)
+    {
+        if (ReferenceEquals(NavigationFocus, target)) return;
+        if (NavigationFocus is UIButton old) old.HasNavigationFocus = false;
+        NavigationFocus = target;
+        if (target is UIButton b) b.HasNavigationFocus = ShowsNavigationFocus;
+    }
+
+    private void ShowFocus(bool show)
+    {
+        ShowsNavigationFocus = show;
+        if (NavigationFocus is UIButton b) b.HasNavigationFocus = show;
     }
 
     // Not a lambda: a closure over the frame's locals would be allocated on every frame.
@@ -124,9 +233,10 @@ public sealed class UiSystem
         {
             if (!Usable(b)) return;
             SetFocus(null);
+            SetNavigationFocus(b);
             Safe(b.OnClick.Invoke);
         }
-        else if (target is UIInputField f) SetFocus(f);
+        else if (target is UIInputField f) { SetFocus(f); SetNavigationFocus(f); }
         else SetFocus(null);
     }
 
@@ -153,6 +263,8 @@ public sealed class UiSystem
     private static bool Usable(UIButton b) => b.Interactable && b.IsActiveAndEnabled;
     private static bool Usable(UIInputField f) => f.Interactable && f.IsActiveAndEnabled;
 
+    internal Component? HitTestAt(ReadOnlySpan<UiDrawItem> items, Vector2 screen) => HitTest(items, screen);
+
     private Component? HitTest(ReadOnlySpan<UiDrawItem> items, Vector2 screen)
     {
         var size = _runtime.Input.ScreenSize;
@@ -172,19 +284,6 @@ public sealed class UiSystem
             return e;
         }
         return null;
-    }
-
-    private static UIInputField? NextField(ReadOnlySpan<UiDrawItem> items, UIInputField current)
-    {
-        int at = -1;
-        for (int i = 0; i < items.Length; i++)
-            if (ReferenceEquals(items[i].Element, current)) { at = i; break; }
-        for (int k = 1; k <= items.Length; k++)
-        {
-            var e = items[(at + k + items.Length) % items.Length].Element;
-            if (e is UIInputField f && Usable(f)) return f;
-        }
-        return current;
     }
 
     /// <summary>

@@ -80,6 +80,8 @@ public static class MenuPanels
         canvas.sifre = Field(rt, p.Transform, "GirisSifre", "Şifre", 5, true);
         var go = UiKit.Button(rt, "GirisYapDugmesi", p.Transform, "Giriş Yap", Middle, new Vector2(0, -75), new Vector2(240, 58), Mint, Color.White, 28f);
         go.OnClick.AddListener(autoLogin.FirstLogin);
+        name.FocusFirst = true;
+        name.SubmitButton = canvas.sifre.SubmitButton = go;
         var toRegister = UiKit.Button(rt, "KayitaGecDugmesi", p.Transform, "Hesabın yok mu? Kayıt Ol", Middle, new Vector2(0, -145), new Vector2(320, 46), Paper, Plum, 20f);
         toRegister.OnClick.AddListener(() => canvas.KayitPanelAcKapat(true));
         canvas.GirisPanel = p;
@@ -96,6 +98,8 @@ public static class MenuPanels
         canvas.kayitTel = Field(rt, p.Transform, "KayitTel", "Telefon numarası", -78, false);
         var go = UiKit.Button(rt, "KayitOlDugmesi", p.Transform, "Kayıt Ol", Middle, new Vector2(0, -160), new Vector2(240, 58), Mint, Color.White, 28f);
         go.OnClick.AddListener(user.UserRegister);
+        name.FocusFirst = true;
+        name.SubmitButton = canvas.kayitSifre.SubmitButton = canvas.kayitEposta.SubmitButton = canvas.kayitTel.SubmitButton = go;
         canvas.KayitPanel = p;
     }
 
@@ -121,6 +125,7 @@ public static class MenuPanels
             UiKit.Panel(rt, "SiraSatiri" + i, pt, Middle, new Vector2(0, y), new Vector2(440, 36), i % 2 == 0 ? Paper : Color.FromHex(0xffe2a8), 10f);
             UiKit.Text(rt, "SiraNo" + i, pt, i + ".", Middle, new Vector2(-190, y), new Vector2(50, 36), 20f, UiKit.Festival);
             var nick = UiKit.Text(rt, "top" + i + "Nickname", pt, "-", Middle, new Vector2(-40, y), new Vector2(250, 36), 20f, UiKit.Ink, TextAlign.Left);
+            nick.Ellipsis = true;
             var score = UiKit.Text(rt, "top" + i + "Score", pt, "", Middle, new Vector2(160, y), new Vector2(110, 36), 20f, UiKit.Ink, TextAlign.Right);
             rank.SatirAta(i, nick, score);
         }
@@ -139,6 +144,7 @@ public static class MenuPanels
         var sound = UiKit.Button(rt, "SesDugmesi", pt, "", Middle, new Vector2(0, 400), new Vector2(560, 110), Sky, Color.White, 46f);
         canvas.sesText = sound.GetComponentInChildren<UIText>(true);
         sound.OnClick.AddListener(canvas.sesDegis);
+        sound.FocusFirst = true;
         var off = UiKit.Panel(rt, "SesKapatIcon", sound.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(80, 80), UiKit.Festival, 40f);
         UiKit.Text(rt, "SesKapatIconYazi", off.Transform, "X", Middle, Vector2.Zero, new Vector2(80, 80), 52f, Color.White);
         canvas.sesKapatIcon = off;
@@ -204,6 +210,7 @@ public static class MenuPanels
         read.OnClick.AddListener(canvas.KVKKMetni);
         var ok = UiKit.Button(rt, "KvkkTamam", pt, "Onaylıyorum", Middle, new Vector2(0, -155), new Vector2(300, 58), Mint, Color.White, 26f);
         ok.OnClick.AddListener(canvas.KVKKTamam);
+        ok.FocusFirst = true;
         var later = UiKit.Button(rt, "KvkkKapat", pt, "Daha Sonra", Middle, new Vector2(0, -230), new Vector2(300, 52), Color.FromHex(0xd9cbb3), UiKit.Ink, 24f);
         later.OnClick.AddListener(canvas.KVKKKapat);
         p.Transform.LocalScale = Vector3.Zero;
@@ -221,6 +228,7 @@ public static class MenuPanels
         canvas.PopupBilgi = UiKit.Text(rt, "PopupBilgi", pt, "", Middle, new Vector2(0, 12), new Vector2(330, 100), 20f, UiKit.Ink);
         canvas.PopupButton = UiKit.Button(rt, "PopupButton", pt, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 50), Mint, Color.White, 22f);
         canvas.PopupButonBilgi = canvas.PopupButton.GetComponentInChildren<UIText>(true);
+        canvas.PopupButton.FocusFirst = true;
         Hide(p);
         canvas.PopupPanel = p;
         canvas.panels.Message = p;
@@ -264,6 +272,7 @@ public static class MenuPanels
     private static UIText Mirror(GameRuntime rt, Transform parent, UIInputField field, float y)
     {
         var label = UiKit.Text(rt, field.GameObject.Name + "Yazi", parent, "", Middle, new Vector2(0, y), new Vector2(320, 22), 16f, Plum, TextAlign.Left);
+        label.Ellipsis = true;
         field.OnValueChanged.AddListener(v => label.Text = v);
         return label;
     }

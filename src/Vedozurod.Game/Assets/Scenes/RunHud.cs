@@ -67,6 +67,7 @@ public static class RunHud
 
         var again = UiKit.Button(rt, "TekrarDugmesi", ct, "Tekrar Oyna", bottom, new Vector2(0, 150), new Vector2(320, 80), UiKit.Festival, Color.White);
         var menu = UiKit.Button(rt, "AnaMenuDugmesi", ct, "Ana Menü", bottom, new Vector2(0, 58), new Vector2(320, 80), UiKit.Sea, Color.White);
+        again.FocusFirst = true;
         menu.OnClick.AddListener(hud.LevelAnamenu);
         again.OnClick.AddListener(hud.LevelRestart);
         return hud;
@@ -82,6 +83,7 @@ public static class RunHud
     public static void WireStart(GameObject startButton, InGameCanvas hud, TouchController touch)
     {
         var b = startButton.GetComponent<UIButton>()!;
+        b.FocusFirst = true;
         b.OnClick.AddListener(hud.StartGameClose);
         b.OnClick.AddListener(touch.UIStart);
     }

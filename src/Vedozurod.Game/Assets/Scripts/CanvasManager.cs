@@ -84,6 +84,26 @@ public sealed partial class CanvasManager : Component
         }
     }
 
+    // Esc or a gamepad's B closes what is on top, as its own close control would.
+    protected override void Update()
+    {
+        if (Input.Pressed(InputButton.Back)) UstPaneliKapat();
+    }
+
+    /// <summary>Closes the top panel of the stack; the popup answers with its own button.</summary>
+    public void UstPaneliKapat()
+    {
+        var top = panels.Top;
+        if (top == null) return;
+        if (ReferenceEquals(top, PopupPanel)) PopupButton?.OnClick.Invoke();
+        else if (ReferenceEquals(top, kvkk)) KVKKKapat();
+        else if (ReferenceEquals(top, AyarlarPanel)) AyarlarPopupAcKapat(false);
+        else if (ReferenceEquals(top, GirisPanel)) GirisPanelAcKapat(false);
+        else if (ReferenceEquals(top, KayitPanel)) KayitPanelAcKapat(false);
+        else if (ReferenceEquals(top, YuksekPuanPaneli)) YuksekPuanPanelAcKapat(false);
+        else if (ReferenceEquals(top, OdulPopup)) OdulPopupKapat();
+    }
+
     /// <summary>The login panel the menu opens by itself for a guest: once per start of the application.</summary>
     public void GirisPaneliKendiligindenAc()
     {
