@@ -24,7 +24,7 @@ public sealed class PauseMenu : Component
     /// <summary>0 = running, 1 = paused with the buttons, 2 = counting down to the run.</summary>
     public int state;
     public float countdownLeft;
-    /// <summary>0 = Devam, 1 = Ana Menü: the button that Enter or the gamepad's A presses.</summary>
+    /// <summary>0 = Devam, 1 = Ana Menü: the button keyboard and gamepad focus is on, which Enter or A presses.</summary>
     public int selected;
     private float _scaleBefore = 1f;
 
@@ -42,11 +42,13 @@ public sealed class PauseMenu : Component
                 if (running && asked) Duraklat();
                 break;
             case 1:
-                if (Input.Pressed(InputButton.Up) || Input.Pressed(InputButton.Down)
-                    || Input.Pressed(InputButton.Left) || Input.Pressed(InputButton.Right) || Input.Pressed(InputButton.Tab))
-                    Select(1 - selected);
-                if (Input.Pressed(InputButton.Confirm)) { if (selected == 0) Devam(); else AnaMenu(); }
-                else if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Devam();
+                // The UI's own focus moves between the two buttons and presses them; this only follows it.
+                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == devam || focused == anaMenu))
+                {
+                    int now = focused == anaMenu ? 1 : 0;
+                    if (now != selected) Select(now);
+                }
+                if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Devam();
                 break;
             default:
                 if (asked) { Duraklat(); break; }
@@ -68,6 +70,7 @@ public sealed class PauseMenu : Component
         countdown?.GameObject.SetActive(false);
         if (title != null) title.Text = "Duraklatıldı";
         Select(0);
+        Runtime.Ui.MoveNavigationFocus(devam);
         Log.Info("oyun duraklatildi");
     }
 
