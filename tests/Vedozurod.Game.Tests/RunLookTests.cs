@@ -140,4 +140,41 @@ public class RunLookTests
         Assert.True(CameraEntersACrossbar(avoid: false), "the test does not reach the crossbar at all");
         Assert.False(CameraEntersACrossbar(avoid: true));
     }
+
+    private static float Luminance(Color c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
+
+    [Theory]
+    [InlineData(ObstacleModels.Kind.Barrier, MeshShape.Cube)]
+    [InlineData(ObstacleModels.Kind.Hedge, MeshShape.Cube)]
+    [InlineData(ObstacleModels.Kind.Banner, MeshShape.Cone)]
+    public void ObstaclesToJumpOrSlideCarryAPatternOfDarkAndLightNotOnlyAColour(ObstacleModels.Kind kind, MeshShape shape)
+    {
+        var f = new HazardFixture();
+        foreach (var look in LevelScenery.Looks)
+            foreach (var accent in look.Blocks)
+            {
+                var o = ObstacleModels.Build(f.Runtime, null, new Vector3(0, 0, -50), Quaternion.Identity, kind, accent);
+                var marks = new List<MeshRenderer>();
+                o.GameObject.GetComponentsInChildren(marks);
+                marks.RemoveAll(r => r.GameObject.Name != ObstacleModels.Mark);
+                Assert.True(marks.Count >= 6, $"{kind}: {marks.Count} pattern parts");
+                Assert.All(marks, r => Assert.Equal(shape, r.Shape));
+                Assert.Contains(marks, r => Luminance(r.Color) < 0.2f);
+                Assert.Contains(marks, r => Luminance(r.Color) > 0.9f);
+                o.GameObject.SetActive(false);
+            }
+    }
+
+    [Fact]
+    public void TallObstaclesCarryNoPatternSoThePatternAloneSaysJumpOrSlide()
+    {
+        var f = new HazardFixture();
+        foreach (var kind in new[] { ObstacleModels.Kind.Stall, ObstacleModels.Kind.Tree, ObstacleModels.Kind.Cart })
+        {
+            var o = ObstacleModels.Build(f.Runtime, null, new Vector3(0, 0, -50), Quaternion.Identity, kind, Color.White);
+            var parts = new List<MeshRenderer>();
+            o.GameObject.GetComponentsInChildren(parts);
+            Assert.DoesNotContain(parts, r => r.GameObject.Name == ObstacleModels.Mark);
+        }
+    }
 }

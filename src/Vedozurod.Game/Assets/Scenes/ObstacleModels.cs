@@ -36,6 +36,7 @@ public static class ObstacleModels
                     Prims.Box(rt, "Bariyer", t, new Vector3(-1.04f + i * 0.52f, 0.65f, 0), new Vector3(0.52f, 0.3f, 0.2f), i % 2 == 0 ? accent : Color.White);
                 Prims.Box(rt, "AyakSol", t, new Vector3(-1.1f, 0.3f, 0), new Vector3(0.12f, 0.6f, 0.7f), Color.FromHex(0x3a3a44));
                 Prims.Box(rt, "AyakSag", t, new Vector3(1.1f, 0.3f, 0), new Vector3(0.12f, 0.6f, 0.7f), Color.FromHex(0x3a3a44));
+                JumpMark(rt, t, 0.84f, -0.11f, 2.6f);
                 break;
             case Kind.Banner:
                 box.Size = new Vector3(2.6f, 1.6f, 0.8f); box.Center = new Vector3(0, 2.1f, 0);
@@ -43,6 +44,9 @@ public static class ObstacleModels
                 Prims.Box(rt, "Yazi", t, new Vector3(0, 2.15f, -0.06f), new Vector3(2.1f, 0.35f, 0.02f), Color.White);
                 Prims.Box(rt, "DirekSol", t, new Vector3(-1.45f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Color.FromHex(0xdddddd));
                 Prims.Box(rt, "DirekSag", t, new Vector3(1.45f, 1.4f, 0), new Vector3(0.1f, 2.8f, 0.1f), Color.FromHex(0xdddddd));
+                // A fringe hanging to the banner's lower edge: what to duck under, whatever its colours.
+                for (int i = 0; i < 7; i++)
+                    Prims.Shape(rt, Mark, t, MeshShape.Cone, new Vector3(-1.2f + i * 0.4f, 1.45f, -0.02f), new Vector3(0.3f, -0.3f, 0.06f), i % 2 == 0 ? MarkDark : MarkLight);
                 break;
             case Kind.Tree:
                 box.Size = new Vector3(1.6f, 4f, 1.6f); box.Center = new Vector3(0, 2f, 0);
@@ -55,6 +59,7 @@ public static class ObstacleModels
                 Prims.Box(rt, "Cit", t, new Vector3(0, 0.42f, 0), new Vector3(2.6f, 0.84f, 1f), Color.FromHex(0x2f8a36));
                 for (int i = 0; i < 3; i++)
                     Prims.Shape(rt, "Cicek", t, MeshShape.Sphere, new Vector3(-0.8f + i * 0.8f, 0.88f, 0), new Vector3(0.25f), accent);
+                JumpMark(rt, t, 0.8f, -0.51f, 2.6f);
                 break;
             default: // Cart: an ice-cream cart under a sunshade
                 box.Size = new Vector3(2.2f, 2.8f, 1.6f); box.Center = new Vector3(0, 1.4f, 0);
@@ -70,6 +75,20 @@ public static class ObstacleModels
         }
         go.AddComponent<EngelTuru>().tur = kind == Kind.Bus ? Kind.Cart : kind;
         return go.AddComponent<EnemyTrigger>();
+    }
+
+    /// <summary>Name of the pattern parts that tell an obstacle's kind by shape and brightness, not by colour.</summary>
+    public const string Mark = "Desen";
+    public static readonly Color MarkDark = Color.FromHex(0x1f2340);
+    public static readonly Color MarkLight = Color.FromHex(0xfafafa);
+
+    /// <summary>A dark-and-light checker along a low obstacle's top edge: the sign of something to jump.</summary>
+    private static void JumpMark(GameRuntime rt, Transform t, float y, float z, float width)
+    {
+        const int n = 10;
+        float w = width / n;
+        for (int i = 0; i < n; i++)
+            Prims.Box(rt, Mark, t, new Vector3(-width / 2f + (i + 0.5f) * w, y, z), new Vector3(w, 0.09f, 0.03f), i % 2 == 0 ? MarkDark : MarkLight);
     }
 
     /// <summary>The festival bus in its own group with the zone that sends it off and the point it drives to.</summary>

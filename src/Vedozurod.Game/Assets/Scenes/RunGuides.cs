@@ -43,11 +43,13 @@ public static class RunGuides
         hints.yazi = UiKit.Text(rt, "IpucuYazisi", hintPanel.Transform, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(440, 48), 32f, UiKit.Cream);
         hintPanel.SetActive(false);
 
-        // Below the counters and above the end card, so it still reads when the card is up.
-        var causePanel = UiKit.Panel(rt, "CarpmaSebebi", t, top, new Vector2(0, -140), new Vector2(440, 66), UiKit.Festival, 22f);
+        // Near the bottom, below the end card, so it still reads when the card is up.
+        // Dark like the counters, not red like a button: it is read, not pressed.
+        var causePanel = UiKit.Panel(rt, "CarpmaSebebi", t, new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(440, 66), UiKit.Ink.WithAlpha(225), 22f);
+        UiKit.Panel(rt, "CarpmaIsareti", causePanel.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(10, 46), UiKit.Festival, 5f);
         var cause = t.GameObject.AddComponent<CarpmaSebebi>();
         cause.panel = causePanel;
-        cause.yazi = UiKit.Text(rt, "CarpmaYazisi", causePanel.Transform, "", centre, Vector2.Zero, new Vector2(430, 60), 34f, Color.White);
+        cause.yazi = UiKit.Text(rt, "CarpmaYazisi", causePanel.Transform, "", centre, new Vector2(6, 0), new Vector2(410, 60), 34f, UiKit.Cream);
         causePanel.SetActive(false);
 
         return new Parts(hints, banner, powers, cause);
