@@ -78,4 +78,47 @@ public class RunInputTests
         run.Host.Step();
         Assert.Equal(2, run.Touch.currentLane);
     }
+
+    [Theory]
+    [InlineData(false, 0.05f, false)] // off by default: a jump swiped in the air is lost
+    [InlineData(true, 0.05f, true)]
+    [InlineData(true, 0.10f, true)]
+    [InlineData(true, 0.20f, false)]  // too early: more than 120 ms before the landing
+    public void TheSwipeBufferMakesAJumpSwipedJustBeforeLandingOnLanding(bool bufferOn, float beforeLanding, bool jumpsAgain)
+    {
+        var run = new RunFixture(prefs: p => { if (bufferOn) new PlayerSettings(p).SwipeBuffer = true; });
+        run.StartRun();
+        var t = run.Touch;
+        Assert.Equal(bufferOn, t.swipeBuffer);
+        run.Runtime.Input.QueueKey(Key.Up, true);
+        run.Host.Step();
+        run.Runtime.Input.QueueKey(Key.Up, false);
+        Assert.True(t.isJumping);
+        float landsAt = run.Runtime.Time.Time + t.jumpDuration;
+        run.Host.RunUntil(() => run.Runtime.Time.Time >= landsAt - beforeLanding, 2f);
+        run.Runtime.Input.QueueKey(Key.Up, true); // still in the air: by the rules, nothing
+        run.Host.Step();
+        run.Runtime.Input.QueueKey(Key.Up, false);
+        run.Host.RunUntil(() => run.Runtime.Time.Time >= landsAt + 0.1f, 2f);
+        Assert.Equal(jumpsAgain, t.isJumping);
+        Assert.Equal(jumpsAgain, run.Player.LocalPosition.Y > t.originalYPos + 0.3f);
+    }
+
+    [Fact]
+    public void TheSwipeBufferIsASettingOfItsOwnOffByDefaultThatTheNextRunReads()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var panel = CanvasManager.instance!.AyarlarPanel!.GetComponent<SettingsPanel>()!;
+        panel.Goster();
+        Assert.Equal("Kaydırma Tamponu: Kapalı", panel.tamponText!.Text);
+        panel.KaydirmaTamponuDegis();
+        Assert.Equal("Kaydırma Tamponu: Açık", panel.tamponText.Text);
+        Assert.Equal(1, host.Runtime.Prefs.GetInt(PlayerSettings.SwipeBufferKey));
+
+        host.Runtime.Scenes.LoadScene(RunScene.Index);
+        host.Step(2);
+        Assert.True(InGameManager.Instance!.touchController!.swipeBuffer);
+    }
 }

@@ -153,11 +153,14 @@ public static class MenuPanels
         var motion = UiKit.Button(rt, "AzHareketDugmesi", pt, "", Middle, new Vector2(0, -40), new Vector2(560, 110), Plum, Color.White, 42f);
         panel.azHareketText = motion.GetComponentInChildren<UIText>(true);
         motion.OnClick.AddListener(panel.AzHareketDegis);
-        var rate = UiKit.Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", Middle, new Vector2(0, -180), new Vector2(560, 110), UiKit.Gold, UiKit.Ink, 46f);
+        var buffer = UiKit.Button(rt, "KaydirmaTamponuDugmesi", pt, "", Middle, new Vector2(0, -158), new Vector2(560, 96), Plum, Color.White, 38f);
+        panel.tamponText = buffer.GetComponentInChildren<UIText>(true);
+        buffer.OnClick.AddListener(panel.KaydirmaTamponuDegis);
+        var rate = UiKit.Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", Middle, new Vector2(0, -276), new Vector2(560, 96), UiKit.Gold, UiKit.Ink, 44f);
         rate.OnClick.AddListener(canvas.puanla);
-        var consent = UiKit.Button(rt, "KvkkMetniDugmesi", pt, "KVKK Metni", Middle, new Vector2(0, -320), new Vector2(560, 110), Mint, Color.White, 46f);
+        var consent = UiKit.Button(rt, "KvkkMetniDugmesi", pt, "KVKK Metni", Middle, new Vector2(0, -394), new Vector2(560, 96), Mint, Color.White, 44f);
         consent.OnClick.AddListener(canvas.KVKKMetni);
-        var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -460), new Vector2(560, 110), UiKit.Festival, Color.White, 46f);
+        var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -512), new Vector2(560, 96), UiKit.Festival, Color.White, 44f);
         logout.OnClick.AddListener(canvas.CikisYap);
         if (canvas.GetComponent<HesapSeridi>() is { } strip)
         {

@@ -26,6 +26,10 @@ public sealed class TouchController : Component
     public bool isEnd;
     public bool isCarMode;
     public bool isStart;
+    /// <summary>Keep a jump swiped in the air for up to <see cref="SwipeBufferSeconds"/> and make it on landing (a player setting).</summary>
+    public bool swipeBuffer;
+    public const float SwipeBufferSeconds = 0.12f;
+    private float _bufferedJumpAt = float.NegativeInfinity;
 
     // Completion steps kept as fields so a move allocates nothing.
     private Action? _fallFromPeak, _landed, _fastFallLanded;
@@ -33,6 +37,7 @@ public sealed class TouchController : Component
     protected override void Start()
     {
         originalYPos = Transform.LocalPosition.Y;
+        swipeBuffer = PlayerSettings.Of(Runtime).SwipeBuffer;
         animManager = GetComponent<AnimationManager>();
         _fallFromPeak = FallFromPeak;
         _landed = Landed;
@@ -102,6 +107,10 @@ public sealed class TouchController : Component
             {
                 if (!isCarMode) StartJump();
             }
+            else if (dy > s && swipeBuffer && !isCarMode)
+            {
+                _bufferedJumpAt = Time.Time;
+            }
             else if (dy < -s && isJumping)
             {
                 Runtime.Tweens.Kill(Transform);
@@ -135,6 +144,7 @@ public sealed class TouchController : Component
     {
         isJumping = false;
         animManager?.GoRun();
+        TakeBufferedJump();
     }
 
     private void FastFallLanded()
@@ -142,6 +152,15 @@ public sealed class TouchController : Component
         isFalling = false;
         isJumping = false;
         animManager?.GoRun();
+        TakeBufferedJump();
+    }
+
+    // Game time, so a pause neither spends the window nor stretches it.
+    private void TakeBufferedJump()
+    {
+        bool due = Time.Time - _bufferedJumpAt <= SwipeBufferSeconds + 1e-4f;
+        _bufferedJumpAt = float.NegativeInfinity;
+        if (due && !isEnd && !isCarMode && !isJumping && !isFalling) StartJump();
     }
 
     public void MoveHorizontal(bool goingRight)

@@ -12,6 +12,7 @@ public readonly struct PlayerSettings
     public const string MusicVolumeKey = "Ayar.MuzikSesi";
     public const string EffectsVolumeKey = "Ayar.EfektSesi";
     public const string ReducedMotionKey = "Ayar.AzHareket";
+    public const string SwipeBufferKey = "Ayar.KaydirmaTamponu";
 
     /// <summary>Volumes are whole steps 0 … <see cref="VolumeSteps"/>; absent reads as full.</summary>
     public const int VolumeSteps = 10;
@@ -43,6 +44,13 @@ public readonly struct PlayerSettings
     {
         get => _prefs.GetInt(ReducedMotionKey) == 1;
         set => _prefs.SetInt(ReducedMotionKey, value ? 1 : 0);
+    }
+
+    /// <summary>A jump swiped while the runner is still in the air is kept briefly and made on landing.</summary>
+    public bool SwipeBuffer
+    {
+        get => _prefs.GetInt(SwipeBufferKey) == 1;
+        set => _prefs.SetInt(SwipeBufferKey, value ? 1 : 0);
     }
 
     private static int Step(int v) => Math.Clamp(v, 0, VolumeSteps);

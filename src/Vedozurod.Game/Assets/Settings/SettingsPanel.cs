@@ -13,6 +13,7 @@ public sealed class SettingsPanel : Component
     public UIText? muzikDeger;
     public UIText? efektDeger;
     public UIText? azHareketText;
+    public UIText? tamponText;
     public Color doluRenk = Color.White;
     public Color bosRenk = Color.White;
 
@@ -29,6 +30,13 @@ public sealed class SettingsPanel : Component
     {
         var s = PlayerSettings.Of(Runtime);
         s.ReducedMotion = !s.ReducedMotion;
+        Goster();
+    }
+
+    public void KaydirmaTamponuDegis()
+    {
+        var s = PlayerSettings.Of(Runtime);
+        s.SwipeBuffer = !s.SwipeBuffer;
         Goster();
     }
 
@@ -59,6 +67,7 @@ public sealed class SettingsPanel : Component
         if (muzikDeger != null) muzikDeger.Text = Percent[s.MusicVolume];
         if (efektDeger != null) efektDeger.Text = Percent[s.EffectsVolume];
         if (azHareketText != null) azHareketText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
+        if (tamponText != null) tamponText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
     }
 
     private void Bars(UIImage[] bars, int level)
