@@ -8,6 +8,7 @@ using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
 using Vedozurod.Server.Verification;
+using Vedozurod.Server.Web;
 
 namespace Vedozurod.Server;
 
@@ -38,12 +39,14 @@ public static class ServerApp
     public static async Task StartAsync(WebApplication app, CancellationToken ct)
     {
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
+        await WebSetup.InitializeAsync(app.Services, ct);
         await app.StartAsync(ct);
     }
 
     public static async Task RunAsync(WebApplication app)
     {
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None);
+        await WebSetup.InitializeAsync(app.Services, CancellationToken.None);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
         var store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
         log.LogInformation("Storage: {Store}", store.Describe());
@@ -104,6 +107,7 @@ public static class ServerApp
         services.AddSingleton<RankingCache>();
         services.AddSingleton<AccountService>();
         services.AddRunVerification();
+        WebSetup.AddServices(services);
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
@@ -121,6 +125,7 @@ public static class ServerApp
         {
             app.UseForwardedHeaders();
         }
+        app.UseMiddleware<WebHeaders>();
         app.UseMiddleware<AccessCheck>();
         app.UseRouting();
 
@@ -134,5 +139,6 @@ public static class ServerApp
         AnnouncementApi.Map(app);
         VerificationApi.Map(app);
         LogoutApi.Map(app);
+        WebSetup.Map(app);
     }
 }

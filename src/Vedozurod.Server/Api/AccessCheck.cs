@@ -14,7 +14,8 @@ public sealed class AccessCheck(RequestDelegate next, IOptions<AppOptions> app, 
     public async Task InvokeAsync(HttpContext context)
     {
         var path = context.Request.Path;
-        if (path.StartsWithSegments("/health") || path.StartsWithSegments("/openapi"))
+        // The browser pages have their own rules (public screen; organisers' console with its own sign-in).
+        if (path.StartsWithSegments("/health") || path.StartsWithSegments("/openapi") || Web.WebHeaders.IsWebPath(path))
         {
             await next(context);
             return;

@@ -13,7 +13,7 @@ public static class OrganiserTool
     private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
 
     private static readonly string[] Commands =
-        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil"];
+        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command];
 
     private const string Help = """
         Vedozurod sunucusu — düzenleyici araçları
@@ -28,6 +28,8 @@ public static class OrganiserTool
           siralama-csv [dosya]                     Sıralamayı ödül dağıtımı için CSV olarak yazar (dosya verilmezse ekrana).
           oyuncu-sil <kullanıcı-adı>               Oyuncunun hesabını, rekorunu ve oturum anahtarlarını siler;
                                                    oyun bir sonraki denetimde oyuncunun oturumunu kapatır.
+          duzenleyici-ekle <ad>                    Yönetim sayfası (/yonetim) için düzenleyici hesabı ekler ya da parolasını
+                                                   değiştirir; parola standart girdiden okunur (en az 10 karakter).
           yardim                                   Bu yardımı gösterir.
 
         Veritabanı sunucu ile aynı ayarlardan okunur: appsettings.json, VEDOZUROD_ önekli ortam değişkenleri
@@ -37,7 +39,7 @@ public static class OrganiserTool
 
     public static bool IsCommand(string arg) => Commands.Contains(arg) || arg is "--help" or "-h";
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, TextReader? input = null)
     {
         var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) || a == "--help").ToArray();
         var settings = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--help").ToArray();
@@ -63,6 +65,7 @@ public static class OrganiserTool
                 "siralama" => await ShowRanking(store, values, output, error),
                 "siralama-csv" => await ExportRanking(store, values, output, error),
                 "oyuncu-sil" => await RemovePlayer(store, values, output, error),
+                Web.OrganiserAccounts.Command => await Web.OrganiserAccounts.AddAsync(store, Limits(settings), values, input ?? Console.In, output, error),
                 _ => await Fail(error, "Bilinmeyen komut: " + command),
             };
         }
@@ -172,6 +175,13 @@ public static class OrganiserTool
         }
         await output.WriteLineAsync($"'{Printable.Escape(values[0])}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
         return 0;
+    }
+
+    private static LimitOptions Limits(string[] settings)
+    {
+        var limits = new LimitOptions();
+        ServerConfiguration.ForTool(settings).GetSection(LimitOptions.Section).Bind(limits);
+        return limits;
     }
 
     private static async Task<int> Fail(TextWriter error, string message)

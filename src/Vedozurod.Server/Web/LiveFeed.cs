@@ -1,0 +1,195 @@
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Vedozurod.Server.Ranking;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Web;
+
+/// <summary>
+/// The events stream behind every open screen: one view is computed per change and the same bytes go
+/// to every subscriber. The ranking comes from the board (which follows the database and the other
+/// servers); the announcement and today's runs are read again every second.
+/// </summary>
+public sealed class LiveFeed : IHostedService, IDisposable
+{
+    public const int TopCount = 20;
+    public const int MaxSubscribers = 20_000;
+    private static readonly TimeSpan MinGap = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan StatsEvery = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
+    private static readonly byte[] Ping = ": canli\n\n"u8.ToArray();
+
+    private readonly RankingBoard _board;
+    private readonly IGameStore _games;
+    private readonly WebStore _web;
+    private readonly TimeProvider _time;
+    private readonly ILogger<LiveFeed> _log;
+    private readonly Lock _gate = new();
+    private readonly HashSet<Channel<byte[]>> _subscribers = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private byte[] _message = [];
+    private LiveAnnouncement? _announcement;
+    private long _runsToday;
+    private Task _loop = Task.CompletedTask;
+
+    public LiveFeed(RankingBoard board, IGameStore games, WebStore web, TimeProvider time, ILogger<LiveFeed> log, IHostApplicationLifetime lifetime)
+    {
+        // Open streams never end by themselves; without this a stopping server would wait for every screen to go away.
+        lifetime.ApplicationStopping.Register(EndStreams);
+        _board = board;
+        _games = games;
+        _web = web;
+        _time = time;
+        _log = log;
+        board.Changed += Nudge;
+    }
+
+    public int Subscribers
+    {
+        get { lock (_gate) return _subscribers.Count; }
+    }
+
+    /// <summary>The latest view as an event, the same bytes every subscriber got.</summary>
+    public byte[] Current
+    {
+        get { lock (_gate) return _message; }
+    }
+
+    /// <summary>Something the screen shows changed here (an announcement posted): show it without waiting for the next read.</summary>
+    public void Refresh()
+    {
+        Volatile.Write(ref _statsDue, 1);
+        Nudge();
+    }
+
+    private int _statsDue = 1;
+
+    /// <summary>A new subscriber, or null when too many are open. It gets the current view at once.</summary>
+    public Channel<byte[]>? Subscribe()
+    {
+        // Only the newest view matters: a slow reader skips the ones it had no time for.
+        var channel = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+        lock (_gate)
+        {
+            if (_closed || _subscribers.Count >= MaxSubscribers) return null;
+            _subscribers.Add(channel);
+            if (_message.Length > 0) channel.Writer.TryWrite(_message);
+        }
+        return channel;
+    }
+
+    public void Unsubscribe(Channel<byte[]> channel)
+    {
+        lock (_gate)
+        {
+            _subscribers.Remove(channel);
+        }
+    }
+
+    /// <summary>The view as it stands now.</summary>
+    public LiveView View()
+    {
+        var (top, _, players) = _board.Top(TopCount, null);
+        return new LiveView(top.Select(LiveRow.Of).ToList(), players, Volatile.Read(ref _runsToday), _announcement);
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        _loop = Task.Run(() => LoopAsync(_stop.Token));
+        return Task.CompletedTask;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (!_stop.IsCancellationRequested) _stop.Cancel();
+        await _loop.WaitAsync(cancellationToken).ContinueWith(_ => { });
+        EndStreams();
+    }
+
+    private void EndStreams()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            foreach (var s in _subscribers) s.Writer.TryComplete();
+            _subscribers.Clear();
+        }
+    }
+
+    private bool _closed;
+
+    public void Dispose() => _stop.Dispose();
+
+    private void Nudge() => _wake.Release();
+
+    private async Task LoopAsync(CancellationToken ct)
+    {
+        var lastStats = _time.GetTimestamp() - (long)(StatsEvery.TotalSeconds * _time.TimestampFrequency);
+        var lastSent = _time.GetTimestamp();
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await _wake.WaitAsync(StatsEvery, ct);
+                // Changes that come in a burst go out as one view.
+                var sinceSent = _time.GetElapsedTime(lastSent);
+                if (sinceSent < MinGap)
+                {
+                    await Task.Delay(MinGap - sinceSent, _time, ct);
+                }
+                while (_wake.CurrentCount > 0) await _wake.WaitAsync(ct);
+                if (Interlocked.Exchange(ref _statsDue, 0) == 1 || _time.GetElapsedTime(lastStats) >= StatsEvery)
+                {
+                    lastStats = _time.GetTimestamp();
+                    await ReadStatsAsync(ct);
+                }
+                var message = Event(View());
+                byte[] toSend;
+                lock (_gate)
+                {
+                    var same = message.AsSpan().SequenceEqual(_message);
+                    var quiet = _time.GetElapsedTime(lastSent) >= Heartbeat;
+                    if (same && !quiet) continue;
+                    if (!same) _message = message;
+                    toSend = same ? Ping : message;
+                    foreach (var s in _subscribers) s.Writer.TryWrite(toSend);
+                }
+                lastSent = _time.GetTimestamp();
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Live screen: could not read the announcement or today's runs");
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private async Task ReadStatsAsync(CancellationToken ct)
+    {
+        var announcements = await _games.ReadAnnouncementsAsync(ct);
+        var first = announcements.Count > 0 ? announcements[0] : null;
+        _announcement = first == null ? null : new LiveAnnouncement(first.duyuruAdi, first.duyuruAciklama, first.tarih);
+        var local = _time.GetLocalNow();
+        var midnight = new DateTimeOffset(local.Date, local.Offset);
+        Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(midnight, ct));
+    }
+
+    private static byte[] Event(LiveView view)
+    {
+        var json = JsonSerializer.Serialize(view);
+        return Encoding.UTF8.GetBytes("event: siralama\ndata: " + json + "\n\n");
+    }
+}

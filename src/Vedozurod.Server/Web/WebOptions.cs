@@ -1,0 +1,14 @@
+namespace Vedozurod.Server.Web;
+
+/// <summary>Settings of the pages and the organisers' console.</summary>
+public sealed class WebOptions
+{
+    public const string Section = "Web";
+
+    /// <summary>The address the QR code opens (for example https://festival.example/canli); empty: the address the screen itself was opened with.</summary>
+    public string PublicAddress { get; set; } = "";
+    /// <summary>How long an organiser stays signed in.</summary>
+    public TimeSpan ConsoleSessionLifetime { get; set; } = TimeSpan.FromHours(12);
+    /// <summary>Console sign-in attempts per client address per minute.</summary>
+    public int SignInsPerAddress { get; set; } = 10;
+}

@@ -1,0 +1,29 @@
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+
+namespace Vedozurod.Server.Web;
+
+/// <summary>The live screen and the organisers' console: their services, and their routes.</summary>
+public static class WebSetup
+{
+    public static void AddServices(IServiceCollection services)
+    {
+        services.AddOptions<WebOptions>().BindConfiguration(WebOptions.Section);
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<WebOptions>>((o, web) => ConsoleApi.AddSignInLimit(o, web.Value));
+        services.AddSingleton<WebAssets>();
+        services.AddSingleton<WebStore>();
+        services.AddSingleton<QrImage>();
+        services.AddSingleton<OrganiserAuth>();
+        services.AddSingleton<LiveFeed>();
+        services.AddHostedService(sp => sp.GetRequiredService<LiveFeed>());
+    }
+
+    public static Task InitializeAsync(IServiceProvider services, CancellationToken ct) =>
+        services.GetRequiredService<WebStore>().InitializeAsync(ct);
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        LiveApi.Map(app);
+        ConsoleApi.Map(app);
+    }
+}

@@ -1,0 +1,236 @@
+using System.Data.Common;
+using System.Text.Json.Serialization;
+using Vedozurod.Server.Storage;
+
+namespace Vedozurod.Server.Web;
+
+public sealed record OrganiserRow(long Id, string Name, string PasswordHash);
+
+public sealed record OrganiserSession(string Name, string FormKey);
+
+public sealed record AuditRow(
+    [property: JsonPropertyName("id")] long Id,
+    [property: JsonPropertyName("zaman")] string Time,
+    [property: JsonPropertyName("duzenleyici")] string Organiser,
+    [property: JsonPropertyName("islem")] string Action,
+    [property: JsonPropertyName("ayrinti")] string Detail);
+
+public sealed record PrizeWinner(
+    [property: JsonPropertyName("sira")] int Rank,
+    [property: JsonPropertyName("kadi")] string Name,
+    [property: JsonPropertyName("toplamPuan")] int Total,
+    [property: JsonPropertyName("puanRekoru")] int Best,
+    [property: JsonPropertyName("kosuSuresi")] string Duration);
+
+public sealed record PrizeMoment(
+    [property: JsonPropertyName("id")] long Id,
+    [property: JsonPropertyName("zaman")] string Time,
+    [property: JsonPropertyName("duzenleyici")] string Organiser,
+    [property: JsonPropertyName("baslik")] string Title,
+    [property: JsonPropertyName("kazananlar")] List<PrizeWinner> Winners);
+
+/// <summary>
+/// The tables of the web side: organiser accounts and their sign-ins (so every server on one database
+/// knows them), the audit log of organiser actions and the frozen prize moments.
+/// </summary>
+public sealed class WebStore(IGameStore games, TimeProvider time)
+{
+    private SqlDialect Dialect => ((SqlGameStore)games).Dialect;
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        var id = Dialect.IdColumn;
+        await Dialect.InitializeAsync($"""
+            CREATE TABLE IF NOT EXISTS "Duzenleyiciler" (
+                "id" {id},
+                "ad" TEXT NOT NULL UNIQUE,
+                "sifreOzeti" TEXT NOT NULL,
+                "olusturma" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "DuzenleyiciOturumlari" (
+                "no" {id},
+                "ozet" TEXT NOT NULL UNIQUE,
+                "ad" TEXT NOT NULL,
+                "formAnahtari" TEXT NOT NULL,
+                "acilis" TEXT NOT NULL,
+                "bitis" TEXT NOT NULL,
+                "adres" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "DuzenleyiciIslemleri" (
+                "id" {id},
+                "zaman" TEXT NOT NULL,
+                "ad" TEXT NOT NULL,
+                "islem" TEXT NOT NULL,
+                "ayrinti" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "OdulAnlari" (
+                "id" {id},
+                "zaman" TEXT NOT NULL,
+                "ad" TEXT NOT NULL,
+                "baslik" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "OdulKazananlari" (
+                "anNo" INTEGER NOT NULL,
+                "sira" INTEGER NOT NULL,
+                "kadi" TEXT NOT NULL,
+                "toplamPuan" INTEGER NOT NULL,
+                "puanRekoru" INTEGER NOT NULL,
+                "kosuSuresi" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "Events_alinma" ON "Events" ("alinma");
+            """, ct);
+    }
+
+    /// <summary>Creates the account or sets a new password for it; true when it was new.</summary>
+    public async Task<bool> SetOrganiserAsync(string name, string passwordHash, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        var changed = await Execute(c, ct, "UPDATE \"Duzenleyiciler\" SET \"sifreOzeti\" = @h WHERE \"ad\" = @ad", ("h", passwordHash), ("ad", name));
+        if (changed > 0)
+        {
+            // A new password ends every sign-in made with the old one.
+            await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ad\" = @ad", ("ad", name));
+            return false;
+        }
+        await Execute(c, ct, "INSERT INTO \"Duzenleyiciler\" (\"ad\", \"sifreOzeti\", \"olusturma\") VALUES (@ad, @h, @t)",
+            ("ad", name), ("h", passwordHash), ("t", Now()));
+        return true;
+    }
+
+    public async Task<OrganiserRow?> FindOrganiserAsync(string name, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var r = await Reader(c, ct, "SELECT \"id\", \"ad\", \"sifreOzeti\" FROM \"Duzenleyiciler\" WHERE \"ad\" = @ad", ("ad", name));
+        return await r.ReadAsync(ct) ? new OrganiserRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
+    }
+
+    public async Task OpenSessionAsync(string digest, string name, string formKey, TimeSpan lifetime, string address, CancellationToken ct)
+    {
+        var now = time.GetUtcNow();
+        await using var c = await Dialect.OpenAsync(ct);
+        await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"bitis\" < @t", ("t", Stamp(now)));
+        await Execute(c, ct, """
+            INSERT INTO "DuzenleyiciOturumlari" ("ozet", "ad", "formAnahtari", "acilis", "bitis", "adres")
+            VALUES (@o, @ad, @f, @a, @b, @adres)
+            """, ("o", digest), ("ad", name), ("f", formKey), ("a", Stamp(now)), ("b", Stamp(now + lifetime)), ("adres", address));
+    }
+
+    /// <summary>The live sign-in with this digest whose organiser still exists, or null.</summary>
+    public async Task<OrganiserSession?> FindSessionAsync(string digest, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var r = await Reader(c, ct, """
+            SELECT s."ad", s."formAnahtari" FROM "DuzenleyiciOturumlari" s JOIN "Duzenleyiciler" d ON d."ad" = s."ad"
+            WHERE s."ozet" = @o AND s."bitis" > @t
+            """, ("o", digest), ("t", Now()));
+        return await r.ReadAsync(ct) ? new OrganiserSession(r.GetString(0), r.GetString(1)) : null;
+    }
+
+    public async Task CloseSessionAsync(string digest, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ozet\" = @o", ("o", digest));
+    }
+
+    public async Task AuditAsync(string organiser, string action, string detail, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await Execute(c, ct, "INSERT INTO \"DuzenleyiciIslemleri\" (\"zaman\", \"ad\", \"islem\", \"ayrinti\") VALUES (@t, @ad, @i, @d)",
+            ("t", Now()), ("ad", organiser), ("i", action), ("d", detail.Length > 500 ? detail[..500] : detail));
+    }
+
+    public async Task<List<AuditRow>> ReadAuditAsync(int count, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var r = await Reader(c, ct,
+            $"SELECT \"id\", \"zaman\", \"ad\", \"islem\", \"ayrinti\" FROM \"DuzenleyiciIslemleri\" ORDER BY \"id\" DESC LIMIT {count}");
+        var rows = new List<AuditRow>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new AuditRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+        }
+        return rows;
+    }
+
+    public async Task<long> AddPrizeMomentAsync(string organiser, string title, IReadOnlyList<PrizeWinner> winners, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        long id;
+        await using (var cmd = Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @ad, @b) RETURNING \"id\"",
+            ("t", Now()), ("ad", organiser), ("b", title)))
+        {
+            cmd.Transaction = tx;
+            id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }
+        foreach (var w in winners)
+        {
+            await using var cmd = Command(c, """
+                INSERT INTO "OdulKazananlari" ("anNo", "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi") VALUES (@n, @s, @k, @t, @r, @d)
+                """, ("n", id), ("s", w.Rank), ("k", w.Name), ("t", w.Total), ("r", w.Best), ("d", w.Duration));
+            cmd.Transaction = tx;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return id;
+    }
+
+    public async Task<List<PrizeMoment>> ReadPrizeMomentsAsync(CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        var moments = new List<PrizeMoment>();
+        await using (var r = await Reader(c, ct, "SELECT \"id\", \"zaman\", \"ad\", \"baslik\" FROM \"OdulAnlari\" ORDER BY \"id\" DESC LIMIT 20"))
+        {
+            while (await r.ReadAsync(ct))
+            {
+                moments.Add(new PrizeMoment(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), []));
+            }
+        }
+        foreach (var m in moments)
+        {
+            await using var r = await Reader(c, ct, """
+                SELECT "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi" FROM "OdulKazananlari" WHERE "anNo" = @n ORDER BY "sira"
+                """, ("n", m.Id));
+            while (await r.ReadAsync(ct))
+            {
+                m.Winners.Add(new PrizeWinner(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4)));
+            }
+        }
+        return moments;
+    }
+
+    /// <summary>Runs started since the given moment, from the game's events.</summary>
+    public async Task<long> CountRunsSinceAsync(DateTimeOffset since, CancellationToken ct)
+    {
+        await using var c = await Dialect.OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT COUNT(*) FROM \"Events\" WHERE \"alinma\" >= @t AND \"eventIcerik\" = @i",
+            ("t", Stamp(since)), ("i", "Oyunda Koşma Başladı"));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
+    private string Now() => Stamp(time.GetUtcNow());
+
+    // The same form as the game tables' times, so text order is time order.
+    private static string Stamp(DateTimeOffset t) => t.ToUniversalTime().ToString("O");
+
+    private static async Task<int> Execute(DbConnection c, CancellationToken ct, string sql, params (string, object)[] ps)
+    {
+        await using var cmd = Command(c, sql, ps);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<DbDataReader> Reader(DbConnection c, CancellationToken ct, string sql, params (string, object)[] ps)
+    {
+        var cmd = Command(c, sql, ps);
+        return await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.Default, ct);
+    }
+
+    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] ps)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}

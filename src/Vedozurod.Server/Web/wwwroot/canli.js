@@ -1,0 +1,104 @@
+'use strict';
+// The live screen. Names only ever go in as text (textContent), never as markup.
+(function () {
+  const list = document.getElementById('liste');
+  const rows = new Map(); // name -> row element
+  const number = new Intl.NumberFormat('tr-TR');
+
+  function cell(cls) {
+    const s = document.createElement('span');
+    s.className = cls;
+    return s;
+  }
+
+  function makeRow(name) {
+    const li = document.createElement('li');
+    li.className = 'satir yeni';
+    li.append(cell('sira'), cell('ad'), cell('puan'), cell('rekor'), cell('sure'));
+    li.children[1].textContent = name;
+    li.dataset.ad = name;
+    list.appendChild(li);
+    // One frame at the starting place, then the move is animated.
+    requestAnimationFrame(() => requestAnimationFrame(() => li.classList.remove('yeni')));
+    return li;
+  }
+
+  function showRanking(top) {
+    const seen = new Set();
+    top.forEach((r, i) => {
+      seen.add(r.kadi);
+      let li = rows.get(r.kadi);
+      if (!li) {
+        li = makeRow(r.kadi);
+        rows.set(r.kadi, li);
+        li.style.setProperty('--i', String(i));
+      }
+      const old = li.dataset.puan;
+      const total = String(r.toplamPuan);
+      li.style.setProperty('--i', String(i));
+      li.children[0].textContent = String(r.sira);
+      li.children[2].textContent = number.format(r.toplamPuan);
+      li.children[3].textContent = number.format(r.puanRekoru);
+      li.children[4].textContent = r.kosuSuresi;
+      li.classList.toggle('ilk-uc', r.sira <= 3);
+      if (old !== undefined && old !== total) {
+        li.classList.remove('degisti');
+        void li.offsetWidth; // restart the highlight
+        li.classList.add('degisti');
+      }
+      li.dataset.puan = total;
+      li.dataset.sira = String(r.sira);
+    });
+    for (const [name, li] of rows) {
+      if (!seen.has(name)) {
+        rows.delete(name);
+        li.classList.add('gidiyor');
+        setTimeout(() => li.remove(), 700);
+      }
+    }
+    list.style.setProperty('--n', String(top.length));
+    document.getElementById('bos').hidden = top.length > 0;
+  }
+
+  function showView(v) {
+    showRanking(v.ilk);
+    document.getElementById('oyuncular').textContent = number.format(v.oyuncular);
+    document.getElementById('kosular').textContent = number.format(v.bugunkuKosular);
+    const d = v.duyuru;
+    document.getElementById('duyuru-baslik').textContent = d ? d.baslik : 'Duyuru yok';
+    document.getElementById('duyuru-metin').textContent = d ? d.aciklama : '';
+    document.getElementById('duyuru-tarih').textContent = d ? d.tarih : '';
+  }
+
+  function connect() {
+    const status = document.getElementById('baglanti');
+    const events = new EventSource('/canli/olaylar');
+    events.addEventListener('siralama', (e) => showView(JSON.parse(e.data)));
+    events.onopen = () => { status.className = 'baglanti bagli'; status.title = 'Canlı'; };
+    events.onerror = () => { status.className = 'baglanti kopuk'; status.title = 'Bağlantı bekleniyor'; };
+  }
+
+  async function lookUp(e) {
+    e.preventDefault();
+    const input = document.getElementById('ara-ad');
+    const out = document.getElementById('ara-sonuc');
+    const name = input.value.trim();
+    if (!name) return;
+    out.textContent = 'Aranıyor…';
+    try {
+      const res = await fetch('/canli/siralama?ilk=1&kadi=' + encodeURIComponent(name), { cache: 'no-store' });
+      if (!res.ok) throw new Error(String(res.status));
+      const body = await res.json();
+      const p = body.oyuncu;
+      out.textContent = p
+        ? p.kadi + ': ' + number.format(p.sira) + '. sıradasın — ' + number.format(p.toplamPuan) + ' puan (rekor ' + number.format(p.puanRekoru) + ')'
+        : '“' + name + '” adlı oyuncu bulunamadı.';
+    } catch (err) {
+      out.textContent = 'Şu an aranamıyor, biraz sonra yeniden dene.';
+    }
+  }
+
+  document.getElementById('ara-formu').addEventListener('submit', lookUp);
+  document.getElementById('adres').textContent = location.origin + '/canli';
+  connect();
+})();

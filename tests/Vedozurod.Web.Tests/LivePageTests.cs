@@ -1,0 +1,80 @@
+using Microsoft.Playwright;
+using Vedozurod.Server.Tests.Support;
+
+namespace Vedozurod.Web.Tests;
+
+[Collection(BrowserCollection.Name)]
+public class LivePageTests(Browser browser)
+{
+    private const string Markup = "<b>kalın</b><img src=x>";
+
+    [SkippableFact]
+    public async Task The_screen_shows_the_top_20_in_order_names_as_text_and_moves_a_player_up_after_the_game_updates_its_record()
+    {
+        Browser.Require();
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        for (var i = 0; i < 25; i++)
+        {
+            await Seed.Player(server.Store, i == 3 ? Markup : Name(i), total: 1000 - i * 10, best: 40 + i, duration: $"01:{i:00} Saniye");
+        }
+        using var game = await server.LoggedInPlayer(Seed.TokenOf(Name(24)));
+        var page = await browser.OpenAsync(server.BaseAddress + "canli", 1920, 1080);
+
+        var expected = (await game.Ranking()).Take(20).Select(r => r.kadi).ToList();
+        Assert.Equal(expected, await ShownInOrder(page, 20));
+        // The name with markup is shown as the characters it has; nothing of it became an element.
+        Assert.Equal(0, await page.Locator("#liste b, #liste img").CountAsync());
+        Assert.Contains(Markup, await page.Locator("#liste .ad").AllTextContentsAsync());
+        Assert.Equal("25", await page.Locator("#oyuncular").TextContentAsync());
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-yatay.png") });
+
+        // The game's own client writes the record; the open page follows without a reload.
+        Assert.True(await game.SaveRecord(Name(24), "02:30 Saniye", 5000, 400));
+        await Assertions.Expect(page.Locator("#liste li[data-sira='1'] .ad")).ToHaveTextAsync(Name(24), new() { Timeout = 5000 });
+        expected = (await game.Ranking()).Take(20).Select(r => r.kadi).ToList();
+        Assert.Equal(expected, await ShownInOrder(page, 20));
+        Assert.Equal("5.000", await page.Locator("#liste li[data-sira='1'] .puan").TextContentAsync());
+        // Rows move rather than being rebuilt: the player who was first is the same element, one place down.
+        Assert.Equal("2", await page.Locator($"#liste li[data-ad='{Name(0)}']").GetAttributeAsync("data-sira"));
+
+        await page.SetViewportSizeAsync(1080, 1920);
+        await page.WaitForTimeoutAsync(800);
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-dikey.png") });
+    }
+
+    [SkippableFact]
+    public async Task On_a_phone_a_player_finds_their_own_rank_by_name_in_any_letter_case()
+    {
+        Browser.Require();
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        for (var i = 0; i < 40; i++)
+        {
+            await Seed.Player(server.Store, Name(i), total: 4000 - i * 10, best: 10);
+        }
+        var page = await browser.OpenAsync(server.BaseAddress, 390, 844, phone: true);
+        await ShownInOrder(page, 20);
+
+        await page.FillAsync("#ara-ad", "OYUNCU37");
+        await page.ClickAsync("#ara-formu button");
+        await Assertions.Expect(page.Locator("#ara-sonuc")).ToContainTextAsync("38. sıradasın");
+        Assert.True(await page.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"), "the phone page is wider than the phone");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-telefon.png") });
+
+        await page.FillAsync("#ara-ad", "kimse");
+        await page.ClickAsync("#ara-formu button");
+        await Assertions.Expect(page.Locator("#ara-sonuc")).ToContainTextAsync("bulunamadı");
+        // The QR code is an image the page's own policy lets it load.
+        Assert.True(await page.Locator("#qr").EvaluateAsync<bool>("img => img.complete && img.naturalWidth > 0"));
+    }
+
+    internal static string Name(int i) => $"oyuncu{i:00}";
+
+    /// <summary>The names on the screen by their rank, once the expected number of rows is there.</summary>
+    internal static async Task<List<string>> ShownInOrder(IPage page, int rows)
+    {
+        await Assertions.Expect(page.Locator("#liste li:not(.gidiyor)")).ToHaveCountAsync(rows);
+        var shown = await page.Locator("#liste li:not(.gidiyor)").EvaluateAllAsync<string[][]>(
+            "rows => rows.map(r => [r.dataset.sira, r.querySelector('.ad').textContent])");
+        return shown.OrderBy(r => int.Parse(r[0])).Select(r => r[1]).ToList();
+    }
+}
