@@ -7,7 +7,8 @@ namespace Vedozurod.Server.Ranking;
 /// <summary>The ranking's own reads of the record table, with the registration order the board sorts by.</summary>
 public sealed class RankingStore(SqlGameStore store)
 {
-    public const string Channel = "vedozurod_siralama";
+    private const string ChannelPrefix = "vedozurod_siralama_";
+    private string? _channel;
     private const string Columns = "\"sira\", \"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
     private const int NamesPerQuery = 200;
 
@@ -62,13 +63,28 @@ public sealed class RankingStore(SqlGameStore store)
 
     public Task<long> VersionAsync(CancellationToken ct) => store.GetRankingVersionAsync(ct);
 
+    /// <summary>
+    /// Notices reach every connection to the database, whatever its schema: the channel is named after
+    /// the schema the tables live in, so servers of another schema are not told of changes that are not theirs.
+    /// </summary>
+    private async Task<string> ChannelAsync(DbConnection c, CancellationToken ct)
+    {
+        if (_channel != null) return _channel;
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT current_schema()";
+        var schema = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema)))[..16];
+        return _channel = ChannelPrefix + digest.ToLowerInvariant();
+    }
+
     /// <summary>Tells the other servers on the same PostgreSQL which versions and names changed.</summary>
     public async Task NotifyAsync(string payload, CancellationToken ct)
     {
         await using var c = await Dialect.OpenAsync(ct);
+        var channel = await ChannelAsync(c, ct);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT pg_notify(@ch, @p)";
-        cmd.Parameters.Add(new NpgsqlParameter("ch", Channel));
+        cmd.Parameters.Add(new NpgsqlParameter("ch", channel));
         cmd.Parameters.Add(new NpgsqlParameter("p", payload));
         await cmd.ExecuteNonQueryAsync(ct);
     }
@@ -78,7 +94,7 @@ public sealed class RankingStore(SqlGameStore store)
     {
         await using var c = (NpgsqlConnection)await Dialect.OpenAsync(ct);
         c.Notification += (_, e) => notice(e.Payload);
-        await using (var cmd = new NpgsqlCommand($"LISTEN {Channel}", c))
+        await using (var cmd = new NpgsqlCommand($"LISTEN {await ChannelAsync(c, ct)}", c))
         {
             await cmd.ExecuteNonQueryAsync(ct);
         }
