@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Vedozurod.Backend;
 using Vedozurod.Server.Api;
@@ -18,12 +16,7 @@ namespace Vedozurod.Server.Web;
 /// </summary>
 public static class ConsoleApi
 {
-    public const string SignInPolicy = "yonetim-giris";
     private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
-
-    public static void AddSignInLimit(RateLimiterOptions o, WebOptions web) =>
-        o.AddPolicy(SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "?",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, web.SignInsPerAddress), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -31,7 +24,7 @@ public static class ConsoleApi
         app.MapGet("/yonetim/giris", (HttpContext c, WebAssets a) => a.Serve(c, "giris.html")).ExcludeFromDescription();
 
         var open = app.MapGroup("/yonetim/api").WithTags("Yonetim");
-        open.MapPost("/giris", SignIn).RequireRateLimiting(SignInPolicy);
+        open.MapPost("/giris", SignIn);
 
         var g = app.MapGroup("/yonetim/api").WithTags("Yonetim").AddEndpointFilter(RequireOrganiser);
         g.MapGet("/ben", (HttpContext c) => TypedResults.Ok(new SignedIn(Organiser(c).Name, Organiser(c).FormKey)));
@@ -79,8 +72,13 @@ public static class ConsoleApi
         return assets.Serve(context, "yonetim.html");
     }
 
-    private static async Task<Results<Ok<SignedIn>, ProblemHttpResult>> SignIn(SignInRequest body, HttpContext context, OrganiserAuth auth, WebStore web, CancellationToken ct)
+    private static async Task<Results<Ok<SignedIn>, ProblemHttpResult>> SignIn(SignInRequest body, HttpContext context, OrganiserAuth auth, WebStore web,
+        SignInLimit limit, CancellationToken ct)
     {
+        if (limit.Refuse(context) is { } tooMany)
+        {
+            return tooMany;
+        }
         var name = (body.Name ?? "").Trim();
         var password = body.Password ?? "";
         var reason = Check.First(Check.Text("ad", name, Check.Name, required: true), Check.Text("parola", password, Check.Password, required: true));

@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.Options;
-
 namespace Vedozurod.Server.Web;
 
 /// <summary>The live screen and the organisers' console: their services, and their routes.</summary>
@@ -9,7 +6,7 @@ public static class WebSetup
     public static void AddServices(IServiceCollection services)
     {
         services.AddOptions<WebOptions>().BindConfiguration(WebOptions.Section);
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<WebOptions>>((o, web) => ConsoleApi.AddSignInLimit(o, web.Value));
+        services.AddSingleton<SignInLimit>();
         services.AddSingleton<WebAssets>();
         services.AddSingleton<WebStore>();
         services.AddSingleton<QrImage>();
