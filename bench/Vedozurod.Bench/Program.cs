@@ -17,6 +17,23 @@ t0 = Stopwatch.GetTimestamp();
 host.LoadScene(RunScene.Index);
 double reloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
+// A restart as "Tekrar Oyna" makes one: the run scene loaded again over a run, obstacles on.
+// Each is measured on its own thread's allocation counter, after a collection, over eight loads.
+const int Restarts = 8;
+var restartMs = new double[Restarts];
+long restartBytes = 0;
+for (int i = 0; i < Restarts; i++)
+{
+    host.Run(0.5f);
+    GC.Collect();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp();
+    host.LoadScene(RunScene.Index);
+    restartMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    restartBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+}
+Array.Sort(restartMs);
+
 var rt = host.Runtime;
 // Scripted swipes do not dodge: with the obstacles switched off the run lasts, and gold, power-ups,
 // car mode and the bus still play their part.
@@ -61,6 +78,9 @@ Console.WriteLine($"frame cost max: {costs[^1]:0.0} us");
 Console.WriteLine($"bytes per frame: {allocated / (double)Frames:0.00} bytes");
 Console.WriteLine($"scene load (first): {firstLoadMs:0.0} ms");
 Console.WriteLine($"scene load (again): {reloadMs:0.0} ms");
+Console.WriteLine($"restart median: {restartMs[Restarts / 2]:0.0} ms");
+Console.WriteLine($"restart max: {restartMs[^1]:0.0} ms");
+Console.WriteLine($"restart allocated: {restartBytes / Restarts / 1024.0:0} KB");
 Console.WriteLine($"objects in scene: {CountObjects(rt)} objects");
 Console.WriteLine($"gold at the end: {InGameManager.Instance!.puan} points");
 Console.WriteLine($"run over: {(InGameManager.Instance!.gameover ? 1 : 0)} runs");

@@ -28,6 +28,8 @@ internal sealed class HostOptions
 
     /// <summary>Level the run starts on, 1 to 4.</summary>
     public int Level { get; private set; } = 1;
+    /// <summary>With --autoplay: stop dodging this many seconds into each run, so runs end and restart.</summary>
+    public float? CrashAfter { get; private set; }
     /// <summary>Prints frame time percentiles, draw calls and vertices at the end.</summary>
     public bool Stats { get; private set; }
     /// <summary>Stores the detail setting (auto, low, high) before starting.</summary>
@@ -59,6 +61,7 @@ internal sealed class HostOptions
                 case "--record": o.RecordPath = value; break;
                 case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;
                 case "--stats": o.Stats = true; used = false; break;
+                case "--crash-after": o.CrashAfter = Float(value, 5f); break;
                 case "--detail":
                     o.Detail = value switch { "auto" => DetailSetting.Auto, "low" => DetailSetting.Low, "high" => DetailSetting.High, _ => null };
                     if (o.Detail == null && value != null) log.Error($"Ayrıntı ayarı auto, low ya da high olmalı: {value}");

@@ -65,7 +65,7 @@ internal static partial class Program
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
             runtime.Scenes.LoadImmediately(0);
 
-        var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) : null;
+        var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity } : null;
         var controls = new WindowControls(renderer, runtime, options, log);
         double fps = Run(runtime, renderer, input, pilot, recorder, options, log, controls);
         controls.End();

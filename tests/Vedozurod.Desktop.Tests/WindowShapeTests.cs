@@ -43,3 +43,30 @@ public class WindowShapeTests
         return column;
     }
 }
+
+/// <summary>"Tekrar Oyna" in the window: the scenery merged for the first run is taken back, not merged again.</summary>
+public class RestartTests
+{
+    [SkippableFact]
+    public void ARestartTakesBackTheMergedSceneryInsteadOfMergingItAgain()
+    {
+        ProgramRun.RequireDisplay();
+        var work = Directory.CreateTempSubdirectory("vedozurod-restart-");
+        try
+        {
+            var (exit, output) = ProgramRun.Start(work.FullName, "--scene", "1", "--level", "2", "--autoplay", "--crash-after", "1",
+                "--detail", "high", "--stats", "--quit-after", "16");
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            var line = output.Split('\n').Single(l => l.StartsWith("stats scenery cells merged:", StringComparison.Ordinal));
+            // "merged: M, taken back: R, merged at N scene changes: K"
+            var numbers = System.Text.RegularExpressions.Regex.Matches(line, "[0-9]+").Select(m => int.Parse(m.Value)).ToArray();
+            int merged = numbers[0], loads = numbers[2], mergedAtLoads = numbers[3];
+            Assert.True(loads >= 1, $"no restart happened\n{output}");
+            Assert.True(mergedAtLoads * 4 < merged, line); // the first run's merge dwarfs what restarts needed
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -12,6 +12,9 @@ namespace Vedozurod.Desktop;
 /// </summary>
 internal sealed class AutoPilot(int seed)
 {
+    /// <summary>Seconds into each run after which it stops dodging, so runs end and restart (for measuring restarts).</summary>
+    public float CarelessAfter { get; init; } = float.PositiveInfinity;
+    private float _runStart;
     private readonly Random _random = new(seed);
     private readonly List<EnemyTrigger> _obstacles = new();
     private float _wait = 0.8f, _rescan;
@@ -48,7 +51,8 @@ internal sealed class AutoPilot(int seed)
             return;
         }
         var centre = input.ScreenSize / 2f;
-        if (!_tapped) { Swipe(centre, Vector2.Zero); _tapped = true; _wait = 0.3f; return; }
+        if (!_tapped) { Swipe(centre, Vector2.Zero); _tapped = true; _wait = 0.3f; _runStart = runtime.Time.Time; return; }
+        if (runtime.Time.Time - _runStart > CarelessAfter) return;
 
         _rescan -= dt;
         if (_rescan <= 0f) { Rescan(runtime); _rescan = 1f; }

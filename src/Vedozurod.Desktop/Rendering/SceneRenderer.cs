@@ -43,6 +43,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     public int Vertices { get; private set; }
     /// <summary>When the last frame's drawing was handed over for presenting (a stopwatch timestamp).</summary>
     public long PresentStartedAt { get; private set; }
+    public int StaticCellsMerged => _static.CellsMerged;
+    public int StaticCellsReused => _static.CellsReused;
     /// <summary>Fog distance, props and particles; lowered by the host when frames are slow.</summary>
     public DetailLevel Detail { get; } = new();
 
