@@ -153,4 +153,22 @@ public class PauseTests
         Press(ended, InputEvent.ForKey(Key.Escape, true));
         Assert.False(ended.Runtime.Time.Paused);
     }
+
+    [Fact]
+    public void TheRunsGamepadMovesNeverPressThePauseButton()
+    {
+        // A is both the UI's confirm and the jump: focus must not land on the pause button and press it.
+        var run = new RunFixture();
+        HazardFixture.DisableCityObstacles(run.Runtime);
+        run.StartRun();
+        run.Host.Step();
+        foreach (var b in new[] { GamepadButton.DpadLeft, GamepadButton.A, GamepadButton.DpadRight, GamepadButton.A, GamepadButton.DpadUp, GamepadButton.A })
+        {
+            Press(run, InputEvent.ForGamepad(b, true));
+            run.Host.Step(40);
+        }
+        Assert.False(run.Runtime.Time.Paused);
+        Assert.Null(run.Runtime.Ui.NavigationFocus);
+        Assert.Equal(1, run.Touch.currentLane);
+    }
 }

@@ -22,7 +22,7 @@ internal static class FocusNavigator
     public static bool Reachable(UiSystem ui, ReadOnlySpan<UiDrawItem> items, int index)
     {
         var e = items[index].Element;
-        if (!IsControl(e) || !Usable(e)) return false;
+        if (!IsControl(e) || !Usable(e) || e is UIButton { Navigable: false }) return false;
         return ReferenceEquals(ui.HitTestAt(items, CentreOnScreen(ui, items[index])), e);
     }
 

@@ -16,6 +16,11 @@ public sealed class UIButton : Component
     public bool HasNavigationFocus { get; internal set; }
     /// <summary>Where keyboard and gamepad focus starts on its screen.</summary>
     public bool FocusFirst { get; set; }
+    /// <summary>
+    /// False for a button only the pointer should reach: keyboard and gamepad focus skips it (the run's
+    /// pause button, which their own pause key stands for, and which the run's moves must not press).
+    /// </summary>
+    public bool Navigable { get; set; } = true;
 
     /// <summary>Pressed and the pointer still over it.</summary>
     public bool IsPressed { get; internal set; }

@@ -16,6 +16,7 @@ public static class PauseOverlay
 
         var button = UiKit.Button(rt, "DuraklatDugmesi", t, "II", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(64, 64), UiKit.Ink.WithAlpha(200), UiKit.Cream, 30f);
         button.OnClick.AddListener(menu.Duraklat);
+        button.Navigable = false;
         button.GameObject.SetActive(false);
         menu.pauseButton = button.GameObject;
 
