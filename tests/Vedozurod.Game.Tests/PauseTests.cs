@@ -171,4 +171,37 @@ public class PauseTests
         Assert.Null(run.Runtime.Ui.NavigationFocus);
         Assert.Equal(1, run.Touch.currentLane);
     }
+
+    [Fact]
+    public void ARecordedRunWithPausesReplaysToTheSameEnd()
+    {
+        // The pause is input (a key, a lost focus) like any other, so a replay pauses where the run did.
+        var host = new HeadlessHost(GameSetup.DefineScenes, seed: 11);
+        var rt = host.Runtime;
+        var recorder = new RunRecorder(rt);
+        void Step(int frames) { for (int i = 0; i < frames; i++) { host.Step(); recorder.AfterFrame(); } }
+        void Key(Key k) { rt.Input.QueueKey(k, true); Step(1); rt.Input.QueueKey(k, false); Step(1); }
+        host.LoadScene(0);
+        Step(5);
+        rt.Scenes.LoadScene(RunScene.Index);
+        Step(2);
+        var at = rt.Ui.ScreenPointOf(rt.Scenes.Find("BaslaPaneli")!.GetComponentInChildren<UIButton>()!.GameObject);
+        rt.Input.QueuePointer(at, true); Step(1);
+        rt.Input.QueuePointer(at, false); Step(40);
+        Key(Engine.Key.Up);
+        Step(70);
+        Key(Engine.Key.Escape);
+        Step(90);
+        Key(Engine.Key.Enter);
+        Step(200);
+        rt.Input.QueueFocus(false); Step(30);
+        rt.Input.QueueFocus(true); Key(Engine.Key.P);
+        Step(600);
+        var tape = recorder.Take()!;
+        Assert.True(rt.Log.Count("oyun duraklatildi") == 2 && rt.Log.Count("oyun devam ediyor") == 2);
+
+        var replay = RunReplay.Play(tape.Recording);
+        Assert.Null(replay.Error);
+        Assert.Equal((tape.Gold, tape.TimeText, tape.EndFrame, tape.Frames), (replay.Gold, replay.TimeText, replay.EndFrame, replay.Frames));
+    }
 }
