@@ -178,3 +178,31 @@ public class RunLookTests
         }
     }
 }
+
+public class GateLookTests
+{
+    [Fact]
+    public void TheLoopGateAndTheOnwardGateDifferInShapeNotOnlyInColour()
+    {
+        var run = new RunFixture();
+        for (int level = 1; level <= 4; level++)
+        {
+            var gate = run.Runtime.Scenes.Find("Kapi" + level)!.Transform;
+            MeshShape? Crest(string zone, string part)
+            {
+                for (int i = 0; i < gate.ChildCount; i++)
+                {
+                    var z = gate.GetChild(i);
+                    if (z.GameObject.Name != zone) continue;
+                    for (int k = 0; k < z.ChildCount; k++)
+                        if (z.GetChild(k).GameObject.Name == part) return z.GetChild(k).GameObject.GetComponent<MeshRenderer>()!.Shape;
+                }
+                return null;
+            }
+            Assert.Equal(MeshShape.Cylinder, Crest("DonguKapisi" + level, "Halka"));
+            Assert.Null(Crest("DonguKapisi" + level, "OkUcu"));
+            Assert.Equal(MeshShape.Cone, Crest("YeniHaritaKapisi" + level, "OkUcu"));
+            Assert.Null(Crest("YeniHaritaKapisi" + level, "Halka"));
+        }
+    }
+}

@@ -244,11 +244,11 @@ public sealed class CityBuilder
         var loopGate = Zone(spline, CityDesign.GateAt, "DonguKapisi" + level, gate.Transform);
         var loopMap = loopGate.AddComponent<MapTrigger>();
         loopMap.isLoopMap = true; loopMap.mapLevel = level;
-        Arch(loopGate.Transform, UiKit.Sea);
+        Arch(loopGate.Transform, UiKit.Sea, loop: true);
         var newGate = Zone(spline, CityDesign.GateAt, "YeniHaritaKapisi" + level, gate.Transform);
         var newMap = newGate.AddComponent<MapTrigger>();
         newMap.isNewMap = true; newMap.mapLevel = level;
-        Arch(newGate.Transform, UiKit.Gold);
+        Arch(newGate.Transform, UiKit.Gold, loop: false);
         loopGate.SetActive(false);
         newGate.SetActive(false);
         var changed = gate.AddComponent<MapChanged>();
@@ -270,8 +270,23 @@ public sealed class CityBuilder
         return go;
     }
 
-    private void Arch(Transform zone, Color colour)
+    /// <summary>
+    /// A gate arch. Its crest tells the two gates apart by shape as well as colour: a ring on the
+    /// gate that loops the level, an arrow on the gate that leads on.
+    /// </summary>
+    private void Arch(Transform zone, Color colour, bool loop)
     {
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f); // a disc's face towards the runner
+        if (loop)
+        {
+            Prims.Shape(_rt, "Halka", zone, MeshShape.Cylinder, new Vector3(0, 8f, 0), new Vector3(2.2f, 0.2f, 2.2f), Color.White).Transform.LocalRotation = facing;
+            Prims.Shape(_rt, "HalkaIci", zone, MeshShape.Cylinder, new Vector3(0, 8f, -0.06f), new Vector3(1.3f, 0.2f, 1.3f), colour).Transform.LocalRotation = facing;
+        }
+        else
+        {
+            Prims.Box(_rt, "OkGovdesi", zone, new Vector3(0, 7.5f, 0), new Vector3(0.5f, 1.2f, 0.3f), Color.White);
+            Prims.Shape(_rt, "OkUcu", zone, MeshShape.Cone, new Vector3(0, 8.5f, 0), new Vector3(1.5f, 1f, 0.3f), Color.White);
+        }
         float half = CityDesign.RoadWidth / 2f + 1f;
         Prims.Box(_rt, "KemerSol", zone, new Vector3(-half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
         Prims.Box(_rt, "KemerSag", zone, new Vector3(half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
