@@ -26,6 +26,9 @@ internal sealed class HostOptions
     public string? RecordPath { get; private set; }
     public void ClearRecordPath() => RecordPath = null;
 
+    /// <summary>The festival stand: full screen, idle timeouts, the attract run, Ctrl+Shift+Q to quit.</summary>
+    public bool Kiosk { get; private set; }
+
     /// <summary>Level the run starts on, 1 to 4.</summary>
     public int Level { get; private set; } = 1;
     /// <summary>With --autoplay: stop dodging this many seconds into each run, so runs end and restart.</summary>
@@ -62,6 +65,7 @@ internal sealed class HostOptions
                 case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;
                 case "--stats": o.Stats = true; used = false; break;
                 case "--crash-after": o.CrashAfter = Float(value, 5f); break;
+                case "--kiosk": o.Kiosk = true; used = false; break;
                 case "--detail":
                     o.Detail = value switch { "auto" => DetailSetting.Auto, "low" => DetailSetting.Low, "high" => DetailSetting.High, _ => null };
                     if (o.Detail == null && value != null) log.Error($"Ayrıntı ayarı auto, low ya da high olmalı: {value}");

@@ -8,7 +8,7 @@ namespace Vedozurod.Desktop;
 /// The program players start: a portrait window that runs the game. Options:
 /// --scene N, --screenshot FILE --at SECONDS, --quit-after SECONDS (prints the average FPS),
 /// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N, --stats, --detail auto|low|high,
-/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording).
+/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording), --kiosk (the festival stand).
 /// </summary>
 internal static partial class Program
 {
@@ -66,8 +66,9 @@ internal static partial class Program
             runtime.Scenes.LoadImmediately(0);
 
         var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity } : null;
+        var kiosk = options.Kiosk ? new KioskHost(runtime, options.Seed ?? 1, log) : null;
         var controls = new WindowControls(renderer, runtime, options, log);
-        double fps = Run(runtime, renderer, input, pilot, recorder, options, log, controls);
+        double fps = Run(runtime, renderer, input, pilot, recorder, options, log, controls, kiosk);
         controls.End();
         if (options.QuitAfter != null)
         {
@@ -82,13 +83,13 @@ internal static partial class Program
     }
 
     private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot,
-                              Vedozurod.Game.RunRecorder recorder, HostOptions options, DevLog log, WindowControls controls)
+                              Vedozurod.Game.RunRecorder recorder, HostOptions options, DevLog log, WindowControls controls, KioskHost? kiosk)
     {
         bool shotTaken = options.ScreenshotPath == null;
         var wall = Stopwatch.StartNew();
         long frames = 0;
         int appliedRate = int.MinValue;
-        while (!Raylib.WindowShouldClose())
+        while (kiosk != null ? !KioskHost.QuitAsked() : !Raylib.WindowShouldClose())
         {
             int rate = options.Uncapped ? 0 : runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : 60;
             if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
@@ -103,6 +104,7 @@ internal static partial class Program
             }
             input.Poll(runtime);
             pilot?.Drive(runtime);
+            kiosk?.AfterPoll(runtime);
             runtime.Frame(dt);
             recorder.AfterFrame();
             if (options.RecordPath != null && RecordWhenEnded(recorder, options.RecordPath, log)) options.ClearRecordPath();

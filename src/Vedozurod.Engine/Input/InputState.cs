@@ -73,6 +73,9 @@ public sealed class InputState
 
     public void Queue(in InputEvent e) => _next.Add(e);
 
+    /// <summary>Events queued for the next frame so far (a host can tell its own input from a script's).</summary>
+    public int QueuedCount => _next.Count;
+
     public void QueueTouch(Touch t) => Queue(InputEvent.ForTouch(t));
     public void QueuePointer(Vector2 position, bool held) => Queue(InputEvent.ForPointer(position, held));
     public void QueueText(string text)

@@ -63,6 +63,7 @@ public static class MenuScene
         MenuPanels.Prize(rt, t, canvas);
         MenuPanels.Consent(rt, t, canvas);
         MenuPanels.Popup(rt, t, canvas);
+        KioskCover.Build(rt, isMenu: true);
     }
 
     private static (GameObject Root, Animator Animator) Preview(GameRuntime rt, string name, CharacterLook look, bool shown)

@@ -19,6 +19,13 @@ public sealed class AppSession
     /// <summary>The next menu opens the registration panel (a guest tapped "Kayıt Ol" on the end card).</summary>
     public bool OpenRegistration;
 
+    /// <summary>Running on the festival stand (--kiosk): idle timeouts and the attract run.</summary>
+    public bool Kiosk;
+    /// <summary>An attract run plays; the next real input returns to the menu.</summary>
+    public bool AttractActive;
+    /// <summary>The host plays the attract run with input of its own and ends it on a visitor's input itself.</summary>
+    public bool AttractDrivenByHost;
+
     /// <summary>A new visitor at the stand gets the panels again.</summary>
     public void ForgetShownPanels()
     {

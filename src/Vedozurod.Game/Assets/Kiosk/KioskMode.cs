@@ -1,0 +1,40 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// The festival stand's timings and its attract hook. The host switches the stand on for a runtime
+/// (<see cref="AppSession.Kiosk"/>); <see cref="KioskWatch"/> in each scene does the rest.
+/// </summary>
+public static class KioskMode
+{
+    /// <summary>An end card, a start panel or a paused run left alone this long goes back to the menu.</summary>
+    public const float RunIdleSeconds = 20f;
+    /// <summary>A menu left alone this long logs the last player out, empties every field and plays the attract run.</summary>
+    public const float MenuIdleSeconds = 120f;
+
+    /// <summary>
+    /// Starts the attract run on an idle menu and says whether it did; the host sets it (a run that
+    /// plays by itself, later the day's best run). Without it the menu shows its "Oynamak için dokun" cover.
+    /// </summary>
+    public static Func<GameRuntime, bool>? StartAttract { get; set; }
+
+    public static void Enable(GameRuntime runtime) => AppSession.Of(runtime).Kiosk = true;
+
+    /// <summary>A visitor's input during the attract run: straight back to the menu.</summary>
+    public static void EndAttract(GameRuntime runtime)
+    {
+        var session = AppSession.Of(runtime);
+        if (!session.AttractActive) return;
+        session.AttractActive = false;
+        runtime.Scenes.LoadScene(MenuScene.Index);
+    }
+
+    /// <summary>Anything a visitor did this frame: a touch, the pointer, a key, a gamepad, typing.</summary>
+    public static bool AnyInput(InputState input)
+    {
+        foreach (ref readonly var e in input.FrameEvents)
+            if (e.Kind is not (InputEventKind.Resize or InputEventKind.Focus)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,88 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// The stand's idle clock, one per scene; it does nothing unless the stand is on. In the run an end
+/// card, a start panel or a paused run left alone for <see cref="KioskMode.RunIdleSeconds"/> goes back
+/// to the menu. On the menu, <see cref="KioskMode.MenuIdleSeconds"/> alone log the last player out,
+/// empty every field and start the attract run; during it any input returns to the menu at once.
+/// Idle time is host time, so a paused run still counts.
+/// </summary>
+public sealed class KioskWatch : Component
+{
+    public bool isMenu;
+    /// <summary>"Oynamak için dokun" over whatever plays by itself.</summary>
+    public GameObject? attractCover;
+
+    /// <summary>Seconds without input so far.</summary>
+    public float idle;
+
+    protected override bool UpdatesWhilePaused => true;
+
+    protected override void Start()
+    {
+        var session = AppSession.Of(Runtime);
+        attractCover?.SetActive(session.Kiosk && session.AttractActive);
+    }
+
+    protected override void Update()
+    {
+        var session = AppSession.Of(Runtime);
+        if (!session.Kiosk) return;
+        if (session.AttractActive && session.AttractDrivenByHost) { idle = 0f; return; }
+        if (KioskMode.AnyInput(Input))
+        {
+            idle = 0f;
+            if (session.AttractActive) EndAttract(session);
+            return;
+        }
+        idle += Time.UnscaledDeltaTime;
+        if (session.AttractActive) return;
+        if (isMenu)
+        {
+            if (idle >= KioskMode.MenuIdleSeconds) ResetForNextVisitor(session);
+        }
+        else if (idle >= KioskMode.RunIdleSeconds && Waiting())
+        {
+            Log.Info("Stant: boşta kalan koşu ekranından menüye dönüldü");
+            idle = 0f;
+            Time.TimeScale = 1f; // a paused run left for the menu must not leave the clock stopped
+            Scenes.LoadScene(MenuScene.Index);
+        }
+    }
+
+    // The run waits for a visitor: before the start, on the end card, or paused.
+    private static bool Waiting()
+    {
+        var game = InGameManager.Instance;
+        return game == null || !game.start || game.gameover || game.Runtime.Time.Paused;
+    }
+
+    private void ResetForNextVisitor(AppSession session)
+    {
+        idle = 0f;
+        Log.Info("Stant: menü boşta kaldı; oyuncu çıkarıldı, alanlar temizlendi");
+        var client = GameBackend.Client;
+        if (Prefs.GetInt("OtoGiris") == 1) client?.PlayerLogout();
+        if (client != null) client.PlayerToken = "";
+        // Only the visitor's own keys: the stand's sound and volume settings stay.
+        Prefs.SetInt("OtoGiris", 0);
+        Prefs.SetString("KullaniciAdi", "");
+        Prefs.SetString(GameBackend.TokenKey, "");
+        Prefs.SetInt("KVKK", 0);
+        Prefs.SetInt("Characters", 0);
+        session.ForgetShownPanels();
+        session.AttractActive = true;
+        if (KioskMode.StartAttract?.Invoke(Runtime) == true) return;
+        // No attract run: a fresh menu (every field empty, every panel closed) under the cover.
+        Scenes.LoadScene(MenuScene.Index);
+    }
+
+    private void EndAttract(AppSession session)
+    {
+        session.AttractActive = false;
+        attractCover?.SetActive(false);
+        if (!isMenu) Scenes.LoadScene(MenuScene.Index);
+    }
+}

@@ -1,0 +1,106 @@
+using Vedozurod.Engine;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>The festival stand: idle screens go back to the menu, an idle menu resets for the next visitor and plays the attract run.</summary>
+public class KioskTests
+{
+    private static HeadlessHost Stand(bool kiosk = true)
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        if (kiosk) KioskMode.Enable(host.Runtime);
+        host.Runtime.Prefs.SetInt("KVKK", 1);
+        return host;
+    }
+
+    [Fact]
+    public void An_end_card_left_alone_for_20_seconds_returns_to_the_menu_and_input_restarts_the_clock()
+    {
+        foreach (bool kiosk in new[] { true, false })
+        {
+            var host = Stand(kiosk);
+            host.LoadScene(RunScene.Index);
+            host.Step();
+            InGameManager.Instance!.start = true;
+            InGameManager.Instance.EndGame();
+            host.FrameSeconds = 0.1f;
+            host.Run(15f);
+            host.Tap(); // someone is still there
+            host.Run(15f);
+            Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+            host.Run(6f);
+            Assert.Equal(kiosk ? MenuScene.Name : RunScene.Name, host.Runtime.Scenes.Current.Name);
+        }
+    }
+
+    [Fact]
+    public void A_paused_run_left_alone_returns_to_the_menu_with_the_clock_running()
+    {
+        var host = Stand();
+        host.LoadScene(RunScene.Index);
+        host.Step();
+        InGameManager.Instance!.start = true;
+        host.Runtime.Time.TimeScale = 0f;
+        host.FrameSeconds = 0.1f;
+        host.Run(KioskMode.RunIdleSeconds + 0.5f);
+        Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
+        Assert.False(host.Runtime.Time.Paused);
+    }
+
+    [Fact]
+    public void An_idle_menu_logs_the_player_out_empties_the_fields_keeps_the_stand_s_settings_and_shows_the_attract_cover()
+    {
+        var host = Stand();
+        host.Runtime.Prefs.SetInt("OtoGiris", 1);
+        host.Runtime.Prefs.SetString("KullaniciAdi", "deniz");
+        PlayerSettings.Of(host.Runtime).MusicVolume = 3;
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var canvas = CanvasManager.instance!;
+        canvas.KayitPanelAcKapat(true);
+        canvas.kayitEposta!.Text = "deniz@festival.example";
+        host.FrameSeconds = 0.1f;
+        host.Run(KioskMode.MenuIdleSeconds - 1f);
+        Assert.Same(canvas, CanvasManager.instance);
+
+        host.Run(1.5f);
+        Assert.NotSame(canvas, CanvasManager.instance); // a fresh menu
+        canvas = CanvasManager.instance!;
+        Assert.Equal(0, host.Runtime.Prefs.GetInt("OtoGiris"));
+        Assert.Equal("", host.Runtime.Prefs.GetString("KullaniciAdi"));
+        Assert.Equal(3, PlayerSettings.Of(host.Runtime).MusicVolume);
+        Assert.Equal("", canvas.kayitEposta!.Text);
+        Assert.False(canvas.KayitPanel!.ActiveSelf);
+        var cover = host.Runtime.Scenes.Find("OynamakIcinDokun")!;
+        Assert.True(cover.ActiveInHierarchy);
+        Assert.True(canvas.kvkk!.ActiveSelf, "the next visitor is asked for consent");
+
+        host.Tap();
+        Assert.False(cover.ActiveInHierarchy);
+        Assert.False(AppSession.Of(host.Runtime).AttractActive);
+    }
+
+    [Fact]
+    public void The_attract_run_starts_through_the_hook_and_any_input_returns_to_the_menu_at_once()
+    {
+        var host = Stand();
+        int started = 0;
+        KioskMode.StartAttract = rt => { started++; rt.Scenes.LoadScene(RunScene.Index); return true; };
+        try
+        {
+            host.LoadScene(MenuScene.Index);
+            host.Step();
+            host.FrameSeconds = 0.1f;
+            host.Run(KioskMode.MenuIdleSeconds + 0.5f);
+            Assert.Equal((1, RunScene.Name), (started, host.Runtime.Scenes.Current.Name));
+            Assert.True(host.Runtime.Scenes.Find("OynamakIcinDokun")!.ActiveInHierarchy);
+            host.Run(KioskMode.RunIdleSeconds + 5f); // the attract run is not an idle end card
+            Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+
+            host.Runtime.Input.QueueKey(Key.Space, true);
+            host.Step(2);
+            Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
+        }
+        finally { KioskMode.StartAttract = null; }
+    }
+}
