@@ -7,5 +7,4 @@ if (args.Length > 0 && OrganiserTool.IsCommand(args[0]))
 }
 
 var app = ServerApp.Build(args);
-await ServerApp.RunAsync(app);
-return 0;
+return await ServerApp.RunAsync(app);

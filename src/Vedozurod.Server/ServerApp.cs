@@ -43,12 +43,22 @@ public static class ServerApp
         await app.StartAsync(ct);
     }
 
-    public static async Task RunAsync(WebApplication app)
+    /// <summary>Runs until stopped; 0, or 2 after one clear line on standard error when the database cannot be used.</summary>
+    public static async Task<int> RunAsync(WebApplication app)
     {
-        await app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None);
-        await WebSetup.InitializeAsync(app.Services, CancellationToken.None);
+        SqlGameStore store;
+        try
+        {
+            store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
+            await store.InitializeAsync(CancellationToken.None);
+            await WebSetup.InitializeAsync(app.Services, CancellationToken.None);
+        }
+        catch (Exception e) when (e is StorageStartException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync("Vedozurod.Server: the database cannot be used: " + e.Message.ReplaceLineEndings(" "));
+            return 2;
+        }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
-        var store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
         log.LogInformation("Storage: {Store}", store.Describe());
         if (string.IsNullOrEmpty(app.Configuration["App:Id"]))
         {
@@ -56,6 +66,7 @@ public static class ServerApp
             log.LogInformation("Application id and service account: {File}", Path.Combine(storage.ResolveDataFolder(), InstallationSettings.FileName));
         }
         await app.RunAsync();
+        return 0;
     }
 
     private static void AddServices(WebApplicationBuilder builder)
@@ -127,6 +138,7 @@ public static class ServerApp
         }
         app.UseMiddleware<WebHeaders>();
         app.UseMiddleware<AccessCheck>();
+        app.UseMiddleware<CharsetCheck>();
         app.UseRouting();
 
         app.MapHealthChecks("/health");

@@ -41,7 +41,8 @@ public class ClientFailureTests
     public async Task A_server_that_went_away_gives_the_failure_answers()
     {
         var server = await TestServer.StartAsync(Backends.Sqlite);
-        using var game = new TestPlayer(Settings(server.BaseAddress));
+        // A refused connection fails at once; the usual time-out leaves room for a cold server's first answer.
+        using var game = new TestPlayer(server.ClientSettings());
         Assert.True(await game.ServiceLogin());
         await server.DisposeAsync();
 

@@ -13,7 +13,7 @@ public sealed class ProblemExceptionHandler(ILogger<ProblemExceptionHandler> log
         var (status, title, detail) = exception switch
         {
             BadHttpRequestException b => (b.StatusCode, "Bad request", Describe(b)),
-            JsonException j => (StatusCodes.Status400BadRequest, "Bad request", j.Message),
+            JsonException j => (StatusCodes.Status400BadRequest, "Bad request", BodyReasons.Of(j)),
             DbException => (StatusCodes.Status503ServiceUnavailable, "Storage unavailable", "the database could not be reached"),
             HasherBusyException => (StatusCodes.Status503ServiceUnavailable, "Busy", "too many logins at once; try again in a moment"),
             OperationCanceledException when context.RequestAborted.IsCancellationRequested => (499, "Client closed request", ""),
@@ -40,7 +40,6 @@ public sealed class ProblemExceptionHandler(ILogger<ProblemExceptionHandler> log
         return true;
     }
 
-    // The binder's message names the parameter; the JSON reader's names the path and position.
-    private static string Describe(BadHttpRequestException e) =>
-        e.InnerException is JsonException j ? e.Message + " " + j.Message : e.Message;
+    // The framework's own messages name parameters and .NET types: the client gets the field and the reason only.
+    private static string Describe(BadHttpRequestException e) => e.InnerException is JsonException j ? BodyReasons.Of(j) : BodyReasons.Of(e);
 }

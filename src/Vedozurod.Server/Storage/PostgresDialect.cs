@@ -26,6 +26,10 @@ public sealed class PostgresDialect : SqlDialect
 
     public override bool BumpsVersionAfterCommit => true;
 
+    // Identity values are handed out at insert, not at commit; without this, two overlapping registrations can
+    // rank in the opposite order of their account ids. The row is otherwise unused here, so nothing else waits on it.
+    public override string RegistrationOrderLock => "SELECT 1 FROM \"Surum\" WHERE \"anahtar\" = 1 FOR UPDATE";
+
     public override string ExtraSchema => "CREATE SEQUENCE IF NOT EXISTS \"Surum_sayaci\";";
 
     public override string Describe()

@@ -24,6 +24,12 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public virtual string ExtraSchema => "";
 
+    /// <summary>
+    /// Run first in a registration: makes registrations take their numbers in the order they commit, so equal scores
+    /// rank in the order the players registered. Empty where writers already go one at a time.
+    /// </summary>
+    public virtual string RegistrationOrderLock => "";
+
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
     public abstract bool IsUniqueViolation(DbException e);

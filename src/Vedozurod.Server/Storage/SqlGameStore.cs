@@ -89,8 +89,15 @@ public sealed class SqlGameStore : IGameStore
             INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
             {_dialect.ExtraSchema}
             """;
-        await _dialect.InitializeAsync(schema, ct);
-        await KeyOldNamesAsync(ct);
+        try
+        {
+            await _dialect.InitializeAsync(schema, ct);
+            await KeyOldNamesAsync(ct);
+        }
+        catch (DbException e)
+        {
+            throw new StorageStartException($"{_dialect.Describe()}: {e.Message}", e);
+        }
     }
 
     // Accounts made before names had keys get theirs now, the earliest first, so of two look-alikes the earlier holds the name.
@@ -123,10 +130,24 @@ public sealed class SqlGameStore : IGameStore
         }, ct);
     }
 
+    // Every table a request reads, not just the connection: a server whose tables are gone or damaged is not healthy.
+    private static readonly string ServingTables = string.Join(" UNION ALL ",
+        new[] { "Siralama", "Kullanicilar", "OyuncuAnahtarlari", "ServisOturumlari", "Duyurular", "AdAnahtarlari", "Surum" }
+            .Select(t => $"SELECT COUNT(*) FROM (SELECT 1 FROM \"{t}\" LIMIT 1) AS \"{t}_1\""));
+
     public async Task<bool> PingAsync(CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        return Convert.ToInt64(await ScalarAsync(ct, c, "SELECT 1")) == 1;
+        await using var cmd = Command(c, ServingTables);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = 0;
+        while (await r.ReadAsync(ct))
+        {
+            rows++;
+        }
+        await r.DisposeAsync();
+        await ScalarAsync(ct, c, _dialect.VersionQuery);
+        return rows == 7;
     }
 
     public async Task<long> GetRankingVersionAsync(CancellationToken ct)
@@ -223,6 +244,10 @@ public sealed class SqlGameStore : IGameStore
         {
             return await WriteAsync(async (c, tx, ranking) =>
             {
+                if (_dialect.RegistrationOrderLock.Length > 0)
+                {
+                    await ScalarAsync(ct, c, _dialect.RegistrationOrderLock, tx);
+                }
                 var id = Convert.ToInt64(await ScalarAsync(ct, c, """
                     INSERT INTO "Kullanicilar" ("hesapId", "KullaniciAdi", "Eposta", "SifreOzeti", "TelNo", "kayitZamani")
                     VALUES (@hesap, @kadi, @eposta, @ozet, @tel, @zaman) RETURNING "id"

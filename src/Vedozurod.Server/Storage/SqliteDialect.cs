@@ -59,6 +59,11 @@ public sealed class SqliteDialect : SqlDialect
         {
             Directory.CreateDirectory(folder);
         }
+        if (File.Exists(_path) && new FileInfo(_path).Length == 0)
+        {
+            // SQLite would take it for a new database; a file that exists but is empty lost its data somewhere.
+            throw new StorageStartException($"{_path} exists but is empty; move it away to start a new database, or restore it from a backup");
+        }
         if (!File.Exists(_path))
         {
             // Password hashes live here: readable by the user only. SQLite gives its -wal and -shm files the same mode.
@@ -79,6 +84,16 @@ public sealed class SqliteDialect : SqlDialect
         }
 
         await using var c = await OpenAsync(ct);
+        await using (var check = c.CreateCommand())
+        {
+            // Cheap at a festival's size, and it finds damage that opening the file does not.
+            check.CommandText = "PRAGMA quick_check";
+            var verdict = Convert.ToString(await check.ExecuteScalarAsync(ct));
+            if (verdict != "ok")
+            {
+                throw new StorageStartException($"{_path} is damaged ({verdict}); restore it from a backup");
+            }
+        }
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA journal_mode = WAL;\n" + schema;
         await cmd.ExecuteNonQueryAsync(ct);
