@@ -65,7 +65,7 @@ public sealed class Scheduler
         }
         _pending.RemoveRange(w, _pending.Count - w);
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(_order);
+        if (_due.Count > 1) SortDue();
         for (int i = 0; i < _due.Count; i++)
         {
             var p = _due[i];
@@ -73,6 +73,18 @@ public sealed class Scheduler
             catch (Exception e) { _runtime.Log.Error($"Gecikmeli çağrı hata verdi: {p.Target.GetType().Name}: {e.GetType().Name}: {e.Message}"); }
         }
         _due.Clear();
+    }
+
+    // Insertion sort: a few calls at most, and the list's own sort allocates a comparison delegate per call.
+    private void SortDue()
+    {
+        for (int i = 1; i < _due.Count; i++)
+        {
+            var x = _due[i];
+            int j = i - 1;
+            while (j >= 0 && _order.Compare(_due[j], x) > 0) { _due[j + 1] = _due[j]; j--; }
+            _due[j + 1] = x;
+        }
     }
 
     private static Action<Component>? Resolve(Type type, string name)

@@ -17,7 +17,8 @@ public sealed class MapTrigger : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var game = InGameManager.Instance;
-        if (game == null) return;
+        // The runner's full body is the same runner its low collider already brought in.
+        if (game == null || other.Tag == RunnerFactory.FullBodyTag) return;
         bool player = other.Tag == "Player";
         if (player && isNewMap)
         {
