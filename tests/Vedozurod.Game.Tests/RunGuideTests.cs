@@ -30,6 +30,15 @@ public class RunGuideTests
 
     private static float Row(int index) => LevelHazards.FirstRowAt + 34f * index;
 
+    /// <summary>The swipe into the free lane of a row that blocks the middle: the coins before the row lead there.</summary>
+    private static Vector2 ToFreeLane(RunFixture run, float row)
+    {
+        var (left, _) = LevelHazards.At(run.Follower.Spline!, row - 11f, 0, 1f);
+        bool freeIsLeft = false;
+        run.Runtime.Scenes.ForEachObject(g => { if (g.GetComponent<GoldTrigger>() != null && Vector3.Distance(g.Transform.Position, left) < 0.2f) freeIsLeft = true; });
+        return freeIsLeft ? new Vector2(-150, 0) : new Vector2(150, 0);
+    }
+
     [Fact]
     public void TheFairStartKeepsTheStartingLaneFreeAndShowsOneKindPerRowInTurn()
     {
@@ -86,13 +95,8 @@ public class RunGuideTests
         Assert.Equal(hints.yavasOlcek, run.Follower.SpeedScale, 3);
         Assert.Equal(14f, run.Follower.FollowSpeed); // the speed itself is left alone
 
-        // Into the free lane: the coins before the row lead there.
         float row = Row(5);
-        var spline = run.Follower.Spline!;
-        var (left, _) = LevelHazards.At(spline, row - 11f, 0, 1f);
-        bool freeIsLeft = false;
-        run.Runtime.Scenes.ForEachObject(g => { if (g.GetComponent<GoldTrigger>() != null && Vector3.Distance(g.Transform.Position, left) < 0.2f) freeIsLeft = true; });
-        run.Swipe(freeIsLeft ? new Vector2(-150, 0) : new Vector2(150, 0));
+        run.Swipe(ToFreeLane(run, row));
         run.Host.Step();
         Assert.Equal(-1, hints.Gosterilen);
         Assert.False(panel.ActiveSelf);
@@ -144,6 +148,20 @@ public class RunGuideTests
         Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
         Assert.True(run.Host.RunUntil(() => Along(run) > row + 4f, 3f));
         Assert.False(run.Game.gameover, $"the {kind} was not cleared");
+    }
+
+    [Fact]
+    public void ARunThatPlaysItselfShowsTheHintsButDoesNotStoreThem()
+    {
+        var run = new RunFixture();
+        run.StartRun();
+        var hints = Hints(run);
+        hints.kaydet = false;
+        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f));
+        run.Swipe(ToFreeLane(run, Row(5)));
+        run.Host.Step();
+        Assert.True(hints.Ogrenildi(EngelHareketi.Serit));
+        Assert.False(run.Runtime.Prefs.HasKey(IlkKosuIpuclari.PrefKey));
     }
 
     [Fact]

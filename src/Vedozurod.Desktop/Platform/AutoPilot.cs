@@ -108,7 +108,11 @@ internal sealed class AutoPilot(int seed)
     /// </summary>
     private bool FollowsHints(InGameManager game, EnemyTrigger? ahead)
     {
-        _hints ??= game.canvasManager?.GetComponent<IlkKosuIpuclari>();
+        if (_hints == null)
+        {
+            _hints = game.canvasManager?.GetComponent<IlkKosuIpuclari>();
+            if (_hints != null) _hints.kaydet = false; // its moves are not a player's: the next player still gets the hints
+        }
         if (_hints == null || ahead == null) return true;
         if (_hints.Gosterilen >= 0)
         {

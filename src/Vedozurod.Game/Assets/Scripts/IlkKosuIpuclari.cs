@@ -25,6 +25,8 @@ public sealed class IlkKosuIpuclari : Component
     /// <summary>Speed factor while a hint shows, and the time the run takes to slow down to it.</summary>
     public float yavasOlcek = 0.06f;
     public float yavaslamaSuresi = 0.2f;
+    /// <summary>Whether a move made is stored; a run that plays itself (the stand's idle run) shows the hints but leaves them for the first real player.</summary>
+    public bool kaydet = true;
     public GameObject? panel;
     public UIText? yazi;
     public UIText? ok;
@@ -185,7 +187,7 @@ public sealed class IlkKosuIpuclari : Component
     private void Ogren(EngelHareketi hareket)
     {
         _ogrenilen |= 1 << (int)hareket;
-        Prefs.SetInt(PrefKey, _ogrenilen);
+        if (kaydet) Prefs.SetInt(PrefKey, _ogrenilen);
         Gizle();
     }
 
