@@ -14,7 +14,8 @@ public static class PauseOverlay
         var menu = canvas.AddComponent<PauseMenu>();
         var t = canvas.Transform;
 
-        var button = UiKit.Button(rt, "DuraklatDugmesi", t, "II", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(64, 64), UiKit.Ink.WithAlpha(200), UiKit.Cream, 30f);
+        // In the gap between the gold and the timer boxes.
+        var button = UiKit.Button(rt, "DuraklatDugmesi", t, "II", new Vector2(0.5f, 1f), new Vector2(-20, -50), new Vector2(60, 60), UiKit.Ink.WithAlpha(200), UiKit.Cream, 30f);
         button.OnClick.AddListener(menu.Duraklat);
         button.Navigable = false;
         button.GameObject.SetActive(false);
