@@ -71,6 +71,9 @@ public sealed class InGameCanvas : Component
         endGame.Transform.ScaleTo(Vector3.One, 0.35f).SetDelay(1.5f).SetEase(Ease.OutSine).OnComplete(_endScreenShown!);
     }
 
+    // However the scene is left (a button, the kiosk's return to the menu), a finished run is handed on.
+    protected override void OnDestroy() => KosuyuKaydet();
+
     public void LevelAnamenu()
     {
         KosuyuKaydet();

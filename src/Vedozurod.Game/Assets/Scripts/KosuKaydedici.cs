@@ -26,6 +26,7 @@ public sealed class KosuKaydedici : Component
     private bool _istekte;
     private float _sonrakiDeneme;
     private int _hatalar;
+    private string _sonGiris = "";
 
     private sealed class BekleyenKosu(string ad, int puan, string sure)
     {
@@ -39,6 +40,14 @@ public sealed class KosuKaydedici : Component
 
     /// <summary>Runs not yet held by the server (for the menu and for tests).</summary>
     public int BekleyenSayisi => _bekleyen.Count;
+
+    /// <summary>Runs of one player not yet held by the server.</summary>
+    public int BekleyenOf(string ad)
+    {
+        int n = 0;
+        foreach (var run in _bekleyen) if (run.Ad == ad) n++;
+        return n;
+    }
 
     /// <summary>The recorder of this game, made on first use and kept across scene loads.</summary>
     public static KosuKaydedici Of(GameRuntime runtime)
@@ -72,9 +81,22 @@ public sealed class KosuKaydedici : Component
 
     protected override void Update()
     {
-        if (_istekte || _bekleyen.Count == 0 || Time.Time < _sonrakiDeneme) return;
+        if (_bekleyen.Count == 0) return;
+        // A new login may be the one whose runs are waiting: they go at once.
+        var girisli = Prefs.GetString("KullaniciAdi");
+        if (!ReferenceEquals(girisli, _sonGiris))
+        {
+            _sonGiris = girisli;
+            _sonrakiDeneme = 0f;
+            _hatalar = 0;
+        }
+        if (_istekte || Time.Time < _sonrakiDeneme) return;
         var run = Siradaki();
-        if (run == null) return;
+        if (run == null)
+        {
+            _sonrakiDeneme = Time.Time + 0.5f;
+            return;
+        }
         var client = GameBackend.Client;
         if (client == null)
         {
