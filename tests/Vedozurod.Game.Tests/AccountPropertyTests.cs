@@ -129,7 +129,9 @@ public class AccountPropertyTests(ITestOutputHelper output)
             var (row, _) = await f.RecordOf(name);
             Assert.True((row!.toplamPuan, row.puanRekoru) == expected[name],
                 $"{name}: server {row.toplamPuan}/{row.puanRekoru}, played {expected[name]}; {story}");
-            Assert.True(f.WaitFor(() => f.User.toplamPuan == expected[name].Total), $"menu total of {name}: {f.User.toplamPuan}; {story}");
+            // A fresh menu shows the player what the model says they have.
+            f.Host.LoadScene(MenuScene.Index);
+            Assert.True(f.WaitFor(() => f.User.toplamPuan == expected[name].Total && f.User.enYuksekPuan == expected[name].Best), $"menu total of {name}: {f.User.toplamPuan}; {story}");
         }
         output.WriteLine($"{story}\nplayed {string.Join(", ", expected)}; {f.Proxy.Seen.Count} requests, {f.Proxy.Dropped} cut");
     }

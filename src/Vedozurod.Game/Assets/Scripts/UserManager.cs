@@ -23,6 +23,7 @@ public sealed class UserManager : Component
     public string duyuruTarih = "";
 
     private string _bekleyenSiralama = "0. Sıradasın";
+    private int _yuklemeDenemesi;
 
     /// <summary>The player the values above belong to ("" until they are loaded or set for someone).</summary>
     public string DegerlerinSahibi { get; private set; } = "";
@@ -144,7 +145,14 @@ public sealed class UserManager : Component
 
     public void RekorBilgileriCekme()
     {
-        if (!GirisYapildiMi()) return;
+        _yuklemeDenemesi = 0;
+        RekorYukle();
+    }
+
+    // A lost answer is asked again a few times, so the menu does not show zeros for a whole visit.
+    private void RekorYukle()
+    {
+        if (!GirisYapildiMi() || GameObject.IsDestroyed) return;
         var client = Client;
         if (client == null) return;
         var ad = SaklananAd();
@@ -165,6 +173,9 @@ public sealed class UserManager : Component
             enYuksekPuan = Math.Max(Math.Max(row.puanRekoru, known.Item2), sameOwner ? enYuksekPuan : 0);
             DegerlerinSahibi = ad;
             tolvarenSiralama = SiralamaBilgileriCekme();
+        }, () =>
+        {
+            if (++_yuklemeDenemesi <= 5 && !GameObject.IsDestroyed) Invoke(nameof(RekorYukle), 1f);
         });
     }
 
