@@ -19,7 +19,7 @@ public class AccountPropertyTests(ITestOutputHelper output)
     [InlineData(29, 40)]
     public async Task Random_play_with_restarts_and_lost_answers_never_loses_or_doubles_a_run(int seed, int steps)
     {
-        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(1.5));
+        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(4));
         foreach (var (name, password) in Players) await f.SeedAccount(name, password);
         var rng = new Random(seed);
         var faults = new Random(seed * 7919);

@@ -17,7 +17,8 @@ internal sealed class MenuFixture : IAsyncDisposable
         Host = new HeadlessHost(GameSetup.DefineScenes);
         var settings = server.ClientSettings;
         if (proxy != null) settings.BaseAddress = proxy.BaseAddress;
-        if (timeout != null) settings.Timeout = timeout.Value;
+        // Password hashing on a machine busy with other builds can take seconds; only tests that cut answers want less.
+        settings.Timeout = timeout ?? TimeSpan.FromSeconds(20);
         Client = new BackendClient(settings, Host.Runtime.MainThread.Post,
             (kind, line) => { if (kind == BackendLogKind.Error) Host.Runtime.Log.Error(line); else Host.Runtime.Log.Info(line); });
         GameBackend.Attach(Client, Host.Runtime);

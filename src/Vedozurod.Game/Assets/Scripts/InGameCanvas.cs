@@ -21,6 +21,7 @@ public sealed class InGameCanvas : Component
     private Action? _endScreenShown;
     private bool _bitti;
     private bool _kaydedildi;
+    private string _oyuncu = "";
 
     protected override void Awake()
     {
@@ -65,6 +66,8 @@ public sealed class InGameCanvas : Component
     {
         if (endGame == null) return;
         _bitti = true;
+        // The run belongs to whoever was logged in when it ended, even if that login ends before it is handed on.
+        _oyuncu = Prefs.GetInt("OtoGiris") == 1 ? Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) : "";
         endGame.SetActive(true);
         var goldText = gold?.Text ?? "0";
         endCard?.Goster(int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0);
@@ -94,20 +97,19 @@ public sealed class InGameCanvas : Component
     {
         if (!_bitti || _kaydedildi) return;
         _kaydedildi = true;
-        if (Prefs.GetInt("OtoGiris") != 1) return;
+        if (_oyuncu.Length == 0) return;
         string goldText = gold?.Text ?? "0";
         if (!int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
         {
             Log.Error($"Altın sayacı sayı değil: \"{goldText}\"");
             return;
         }
-        var ad = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
         var sure = timerText?.Text ?? "";
-        KosuKaydedici.Of(Runtime).Kaydet(ad, s, sure);
+        KosuKaydedici.Of(Runtime).Kaydet(_oyuncu, s, sure);
         SendRunRecording(s, sure);
     }
 
     // The recording goes with the record update, so the server can check the run.
     private void SendRunRecording(int gold, string timeText)
-        => RunSubmission.Send(Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture), gold, timeText, Log);
+        => RunSubmission.Send(_oyuncu, gold, timeText, Log);
 }
