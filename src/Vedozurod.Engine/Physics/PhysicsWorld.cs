@@ -33,7 +33,9 @@ public sealed class PhysicsWorld
 
     internal void Forget(GameObject go)
     {
-        foreach (var c in go.ComponentsInternal) if (c is Collider col) Remove(col);
+        // By index: an enumerator over the read-only list would be allocated for every object of an unloaded scene.
+        var comps = go.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider col) Remove(col);
     }
 
     internal void Step()
