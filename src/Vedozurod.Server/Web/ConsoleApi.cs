@@ -6,6 +6,7 @@ using Vedozurod.Server.Api;
 using Vedozurod.Server.Cli;
 using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Storage;
+using Vedozurod.Server.Verification;
 
 namespace Vedozurod.Server.Web;
 
@@ -41,7 +42,21 @@ public static class ConsoleApi
         g.MapPost("/odul", FreezePrizeMoment);
         // Kept by other parts of the server once they exist; until then the console says there is no such list yet.
         g.MapGet("/reddedilenler", () => TypedResults.Ok(new PendingList(false, [])));
-        g.MapGet("/uyusmazliklar", () => TypedResults.Ok(new PendingList(false, [])));
+        g.MapGet("/uyusmazliklar", Mismatches);
+    }
+
+    private static async Task<Ok<PendingList>> Mismatches(RunStore runs, CancellationToken ct)
+    {
+        var rows = (await runs.MismatchesAsync(ct)).Select(r => new Dictionary<string, string>
+        {
+            ["No"] = r.Id.ToString(CultureInfo.InvariantCulture),
+            ["Oyuncu"] = r.Kadi,
+            ["Puan"] = r.Puan.ToString(CultureInfo.InvariantCulture),
+            ["Süre"] = r.KosuSuresi,
+            ["Neden"] = r.Neden,
+            ["Alınma"] = r.Alinma,
+        }).ToList();
+        return TypedResults.Ok(new PendingList(true, rows));
     }
 
     private static OrganiserSession Organiser(HttpContext c) => (OrganiserSession)c.Items["organiser"]!;

@@ -32,6 +32,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private byte[] _message = [];
     private LiveAnnouncement? _announcement;
     private long _runsToday;
+    private IReadOnlyDictionary<string, int> _verified = new Dictionary<string, int>();
     private Task _loop = Task.CompletedTask;
 
     public LiveFeed(RankingBoard board, IGameStore games, WebStore web, TimeProvider time, ILogger<LiveFeed> log, IHostApplicationLifetime lifetime)
@@ -92,7 +93,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
     public LiveView View()
     {
         var (top, _, players) = _board.Top(TopCount, null);
-        return new LiveView(top.Select(LiveRow.Of).ToList(), players, Volatile.Read(ref _runsToday), _announcement);
+        var verified = _verified;
+        return new LiveView(top.Select(p => LiveRow.Of(p, verified)).ToList(), players, Volatile.Read(ref _runsToday), _announcement);
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -185,6 +187,16 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var local = _time.GetLocalNow();
         var midnight = new DateTimeOffset(local.Date, local.Offset);
         Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(midnight, ct));
+        try
+        {
+            var names = _board.Top(TopCount, null).Top.Select(p => p.Entry.Name).ToList();
+            _verified = await _web.VerifiedBestAsync(names, ct);
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // The recorded runs' table comes with run verification; until it exists there is nothing to mark.
+            _log.LogDebug("Live screen: no verified runs to mark ({Message})", e.Message);
+        }
     }
 
     private static byte[] Event(LiveView view)

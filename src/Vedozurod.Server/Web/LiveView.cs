@@ -9,9 +9,14 @@ public sealed record LiveRow(
     [property: JsonPropertyName("kadi")] string Name,
     [property: JsonPropertyName("toplamPuan")] int Total,
     [property: JsonPropertyName("puanRekoru")] int Best,
-    [property: JsonPropertyName("kosuSuresi")] string Duration)
+    [property: JsonPropertyName("kosuSuresi")] string Duration,
+    [property: JsonPropertyName("dogrulandi")] bool Verified = false)
 {
     public static LiveRow Of(Placed p) => new(p.Rank, p.Entry.Name, p.Entry.Total, p.Entry.Best, p.Entry.Duration);
+
+    /// <summary>With the mark that the player's best run was played again on the server and matched.</summary>
+    public static LiveRow Of(Placed p, IReadOnlyDictionary<string, int> verifiedBest) =>
+        Of(p) with { Verified = p.Entry.Best > 0 && verifiedBest.TryGetValue(p.Entry.Name, out var b) && b >= p.Entry.Best };
 }
 
 public sealed record LiveAnnouncement(

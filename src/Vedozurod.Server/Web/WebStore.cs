@@ -194,6 +194,28 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
         return moments;
     }
 
+    /// <summary>The best verified run of each name (a name without one is left out).</summary>
+    public async Task<Dictionary<string, int>> VerifiedBestAsync(IReadOnlyList<string> names, CancellationToken ct)
+    {
+        var best = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (names.Count == 0) return best;
+        await using var c = await Dialect.OpenAsync(ct);
+        var ps = new List<(string, object)> { ("d", Backend.KosuDurumu.Dogrulandi) };
+        var marks = new List<string>();
+        for (var i = 0; i < names.Count; i++)
+        {
+            marks.Add("@n" + i);
+            ps.Add(("n" + i, names[i]));
+        }
+        await using var r = await Reader(c, ct,
+            $"SELECT \"kadi\", MAX(\"puan\") FROM \"Kosular\" WHERE \"durum\" = @d AND \"kadi\" IN ({string.Join(", ", marks)}) GROUP BY \"kadi\"", [.. ps]);
+        while (await r.ReadAsync(ct))
+        {
+            best[r.GetString(0)] = Convert.ToInt32(r.GetValue(1));
+        }
+        return best;
+    }
+
     /// <summary>Runs started since the given moment, from the game's events.</summary>
     public async Task<long> CountRunsSinceAsync(DateTimeOffset since, CancellationToken ct)
     {

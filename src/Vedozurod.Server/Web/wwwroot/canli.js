@@ -40,6 +40,7 @@
       li.children[2].textContent = number.format(r.toplamPuan);
       li.children[3].textContent = number.format(r.puanRekoru);
       li.children[4].textContent = r.kosuSuresi;
+      li.classList.toggle('dogrulandi', r.dogrulandi === true);
       li.classList.toggle('ilk-uc', r.sira <= 3);
       if (old !== undefined && old !== total) {
         li.classList.remove('degisti');
