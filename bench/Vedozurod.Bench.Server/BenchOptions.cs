@@ -2,11 +2,11 @@ using System.Globalization;
 
 namespace Vedozurod.Server.Bench;
 
-public sealed record BenchOptions(int Concurrency, double Seconds, int Players, string? PostgresConnection)
+public sealed record BenchOptions(int Concurrency, double Seconds, int Players, string? PostgresConnection, int Streams = 5000)
 {
     public static BenchOptions Parse(string[] args)
     {
-        int concurrency = 32, players = 10_000;
+        int concurrency = 32, players = 10_000, streams = 5000;
         double seconds = 3;
         var pg = Environment.GetEnvironmentVariable("VEDOZUROD_BENCH_PG") ?? Environment.GetEnvironmentVariable("VEDOZUROD_TEST_PG");
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -17,9 +17,10 @@ public sealed record BenchOptions(int Concurrency, double Seconds, int Players, 
                 case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--players": players = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--pg": pg = args[i + 1]; break;
-                default: throw new ArgumentException("unknown option " + args[i] + " (--concurrency N, --seconds S, --players N, --pg CONNECTION)");
+                case "--streams": streams = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException("unknown option " + args[i] + " (--concurrency N, --seconds S, --players N, --streams N, --pg CONNECTION)");
             }
         }
-        return new BenchOptions(concurrency, seconds, players, pg);
+        return new BenchOptions(concurrency, seconds, players, pg, streams);
     }
 }

@@ -134,12 +134,42 @@ public static class ServerBench
                     return Json(HttpMethod.Post, Endpoints.userLogin_firstLogin + Wire.QuerySuffix,
                         JsonSerializer.Serialize(new Kullanicilar { KullaniciAdi = "giris" + k, Sifre = "parola" + k }, Wire.Json));
                 }),
+                // The page's and the phone's read: the top ten and one player's place, from memory.
+                await Measure(name + ".compact", http, options, () =>
+                    new HttpRequestMessage(HttpMethod.Get, "canli/siralama?ilk=10&kadi=" + Player(random.Value!.Next(options.Players)))),
             };
             foreach (var f in all.Skip(1))
             {
                 Console.WriteLine($"{f.Name}.rps_vs_empty: {f.Rps / empty.Rps:G3} ratio");
                 Console.WriteLine($"{f.Name}.p50_vs_empty: {f.P50 / empty.P50:G4} ratio");
             }
+
+            // Readers and writers as separate clients: three quarters of the clients read the ranking while a quarter
+            // write records, so the read figure shows what changes cost the readers, not how long a write waits for the disk.
+            HttpRequestMessage Read()
+            {
+                var r = Json(HttpMethod.Post, Endpoints.siralama_siraapi + Wire.QuerySuffix, "{}");
+                r.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
+                return r;
+            }
+            HttpRequestMessage Write()
+            {
+                var p = NextPlayer();
+                var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = Interlocked.Add(ref totals[p], 5) }, Fields = ["toplamPuan"] }, Wire.Json);
+                return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
+            }
+            var readers = Math.Max(1, options.Concurrency * 3 / 4);
+            var alone = await Measure(name + ".ranking_readers_alone", http, options with { Concurrency = readers }, Read);
+            var (reads, writes) = await MeasureSplit(name + ".ranking_readers_while_writing", http, options, readers, Read, Write);
+            Console.WriteLine($"{name}.ranking_readers_while_writing.writes_rps: {writes:F0} req/s");
+            Console.WriteLine($"{name}.ranking_readers_while_writing.reads_vs_alone: {reads.Rps / alone.Rps:G3} ratio");
+
+            await LiveBench.RunAsync(name, baseAddress, http, options, (p, total) =>
+            {
+                Interlocked.Exchange(ref totals[p], total);
+                var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = total }, Fields = ["toplamPuan"] }, Wire.Json);
+                return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
+            }, () => totals.Max());
         }
         finally
         {
@@ -223,6 +253,22 @@ public static class ServerBench
             Console.WriteLine($"{name}.errors: {errors} requests");
         }
         return new Figures(name, rps, p50, p99, errors);
+    }
+
+    /// <summary>Readers and writers side by side; the figures of the readers, and the writers' rate.</summary>
+    private static async Task<(Figures Reads, double WritesRps)> MeasureSplit(string name, HttpClient http, BenchOptions options, int readers,
+        Func<HttpRequestMessage> read, Func<HttpRequestMessage> write)
+    {
+        var duration = TimeSpan.FromSeconds(options.Seconds);
+        var writing = Drive(http, Math.Max(1, options.Concurrency - readers), duration, write);
+        var (latencies, errors, elapsed) = await Drive(http, readers, duration, read);
+        var (written, _, writeElapsed) = await writing;
+        latencies.Sort();
+        var f = new Figures(name, latencies.Count / elapsed.TotalSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), errors);
+        Console.WriteLine($"{name}.rps: {f.Rps:F0} req/s");
+        Console.WriteLine($"{name}.p50: {f.P50:F2} ms");
+        Console.WriteLine($"{name}.p99: {f.P99:F2} ms");
+        return (f, written.Count / writeElapsed.TotalSeconds);
     }
 
     private static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, int concurrency, TimeSpan duration, Func<HttpRequestMessage> request)

@@ -78,6 +78,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
             _subscribers.Add(channel);
             if (_message.Length > 0) channel.Writer.TryWrite(_message);
         }
+        Refresh();
         return channel;
     }
 
@@ -135,6 +136,11 @@ public sealed class LiveFeed : IHostedService, IDisposable
             try
             {
                 await _wake.WaitAsync(StatsEvery, ct);
+                if (Subscribers == 0)
+                {
+                    // Nobody watching: nothing to read or send; the first subscriber asks for a fresh view.
+                    continue;
+                }
                 // Changes that come in a burst go out as one view.
                 var sinceSent = _time.GetElapsedTime(lastSent);
                 if (sinceSent < MinGap)
