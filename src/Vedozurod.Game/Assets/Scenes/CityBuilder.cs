@@ -276,18 +276,22 @@ public sealed class CityBuilder
     /// </summary>
     private void Arch(Transform zone, Color colour, bool loop)
     {
-        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f); // a disc's face towards the runner
-        if (loop)
-        {
-            Prims.Shape(_rt, "Halka", zone, MeshShape.Cylinder, new Vector3(0, 8f, 0), new Vector3(2.2f, 0.2f, 2.2f), Color.White).Transform.LocalRotation = facing;
-            Prims.Shape(_rt, "HalkaIci", zone, MeshShape.Cylinder, new Vector3(0, 8f, -0.06f), new Vector3(1.3f, 0.2f, 1.3f), colour).Transform.LocalRotation = facing;
-        }
-        else
-        {
-            Prims.Box(_rt, "OkGovdesi", zone, new Vector3(0, 7.5f, 0), new Vector3(0.5f, 1.2f, 0.3f), Color.White);
-            Prims.Shape(_rt, "OkUcu", zone, MeshShape.Cone, new Vector3(0, 8.5f, 0), new Vector3(1.5f, 1f, 0.3f), Color.White);
-        }
+        // On the pillars, not over the road: the chase camera and the car's camera pass over the middle.
         float half = CityDesign.RoadWidth / 2f + 1f;
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f); // a disc's face towards the runner
+        foreach (float x in new[] { -half, half })
+        {
+            if (loop)
+            {
+                Prims.Shape(_rt, "Halka", zone, MeshShape.Cylinder, new Vector3(x, 7.6f, 0), new Vector3(1.5f, 0.2f, 1.5f), Color.White).Transform.LocalRotation = facing;
+                Prims.Shape(_rt, "HalkaIci", zone, MeshShape.Cylinder, new Vector3(x, 7.6f, -0.06f), new Vector3(0.85f, 0.2f, 0.85f), colour).Transform.LocalRotation = facing;
+            }
+            else
+            {
+                Prims.Box(_rt, "OkGovdesi", zone, new Vector3(x, 7.2f, 0), new Vector3(0.35f, 0.8f, 0.3f), Color.White);
+                Prims.Shape(_rt, "OkUcu", zone, MeshShape.Cone, new Vector3(x, 7.9f, 0), new Vector3(1.1f, 0.7f, 0.3f), Color.White);
+            }
+        }
         Prims.Box(_rt, "KemerSol", zone, new Vector3(-half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
         Prims.Box(_rt, "KemerSag", zone, new Vector3(half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
         Crossbars.Add(Prims.Box(_rt, "KemerUst", zone, new Vector3(0, 6.3f, 0), new Vector3(half * 2f + 0.8f, 0.8f, 0.8f), colour).Transform);
