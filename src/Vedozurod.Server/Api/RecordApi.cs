@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
 using Vedozurod.Backend;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Storage;
 
 namespace Vedozurod.Server.Api;
@@ -47,7 +49,8 @@ public static class RecordApi
         return await PlayerToken.Written(context, token, id, store, ct);
     }
 
-    private static async Task<Results<Ok<UpdateReply>, ProblemHttpResult>> Update(UpdateRequest<Siralama> body, HttpContext context, IGameStore store, CancellationToken ct)
+    private static async Task<Results<Ok<UpdateReply>, ProblemHttpResult>> Update(UpdateRequest<Siralama> body, HttpContext context, IGameStore store,
+        IOptions<LimitOptions> limits, CancellationToken ct)
     {
         var row = body.Row;
         if (row == null)
@@ -85,8 +88,13 @@ public static class RecordApi
         {
             fields = RecordFields.All;
         }
+        if (fields.HasFlag(RecordFields.KosuSuresi) && !RunDuration.IsAsTheGameWritesIt(row.kosuSuresi))
+        {
+            return Check.Bad($"kosuSuresi must read as the run timer shows it (\"mm:ss Saniye\") or \"{RunDuration.AtRegistration}\"");
+        }
+        var bound = new ScoreBound(limits.Value.MaxGoldPerSecond, limits.Value.GoldAllowance);
         var token = PlayerToken.DigestOf(context.Request);
-        var outcome = token == null ? RecordUpdate.NotTheirs : await store.ApplyRecordUpdateAsync(row, fields, token, ct);
+        var outcome = token == null ? RecordUpdate.NotTheirs : await store.ApplyRecordUpdateAsync(row, fields, token, ct, bound);
         return outcome.Result switch
         {
             RecordUpdateResult.Updated => TypedResults.Ok(new UpdateReply { Changed = 1 }),

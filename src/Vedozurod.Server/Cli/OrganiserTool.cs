@@ -26,6 +26,8 @@ public static class OrganiserTool
           duyuru-sil <no>                          Numarası verilen duyuruyu siler.
           siralama [N]                             Sıralamanın ilk N oyuncusunu gösterir (varsayılan 10).
           siralama-csv [dosya]                     Sıralamayı ödül dağıtımı için CSV olarak yazar (dosya verilmezse ekrana).
+          reddedilenler [N]                        Sunucunun reddettiği son N puan güncellemesini gösterir (varsayılan 20):
+                                                   puanı düşüren ya da bir koşunun kazanabileceğinden hızlı artıran istekler.
           oyuncu-sil <kullanıcı-adı>               Oyuncunun hesabını, rekorunu ve oturum anahtarlarını siler;
                                                    oyun bir sonraki denetimde oyuncunun oturumunu kapatır.
           duzenleyici-ekle <ad>                    Yönetim sayfası (/yonetim) için düzenleyici hesabı ekler ya da parolasını
@@ -65,6 +67,7 @@ public static class OrganiserTool
                 "siralama" => await ShowRanking(store, values, output, error),
                 "siralama-csv" => await ExportRanking(store, values, output, error),
                 "oyuncu-sil" => await RemovePlayer(store, values, output, error),
+                "reddedilenler" => await ShowRefused(store, values, output, error),
                 Web.OrganiserAccounts.Command => await Web.OrganiserAccounts.AddAsync(store, Limits(settings), values, input ?? Console.In, output, error),
                 _ => await Fail(error, "Bilinmeyen komut: " + command),
             };
@@ -141,6 +144,28 @@ public static class OrganiserTool
         {
             var r = rows[i];
             await output.WriteLineAsync($"{i + 1}\t{Printable.Escape(r.kadi)}\t{r.toplamPuan}\t{r.puanRekoru}\t{Printable.Escape(r.kosuSuresi)}");
+        }
+        return 0;
+    }
+
+    private static async Task<int> ShowRefused(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        var count = 20;
+        if (values.Length > 1 || (values.Length == 1 && (!int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
+        {
+            return await Fail(error, "Kullanım: reddedilenler [N]  (N: 1 veya daha büyük bir sayı)");
+        }
+        var rows = await store.ReadRefusedUpdatesAsync(count, CancellationToken.None);
+        if (rows.Count == 0)
+        {
+            await output.WriteLineAsync("Reddedilen güncelleme yok.");
+            return 0;
+        }
+        await output.WriteLineAsync("No\tZaman (UTC)\tKullanıcı adı\tGönderilen toplam\tGönderilen rekor\tKoşu süresi\tKayıtlı toplam\tKayıtlı rekor\tNeden");
+        foreach (var r in rows)
+        {
+            await output.WriteLineAsync($"{r.No}\t{Printable.Escape(r.At)}\t{Printable.Escape(r.Name)}\t{r.Total}\t{r.Best}\t{Printable.Escape(r.Duration)}\t" +
+                $"{r.StoredTotal}\t{r.StoredBest}\t{Printable.Escape(r.Reason)}");
         }
         return 0;
     }

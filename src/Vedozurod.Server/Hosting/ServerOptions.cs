@@ -54,6 +54,14 @@ public sealed class LimitOptions
     public int HashConcurrency { get; set; }
     /// <summary>Logins and registrations that may wait for a hash; more are answered 503 at once rather than late.</summary>
     public int HashQueue { get; set; } = 32;
+    /// <summary>
+    /// The most gold a run takes per second, with margin. The densest level (rows 23 m apart) holds 11 coins a row
+    /// and a 20-gold chest every 12 rows: 0.5 gold a metre. The run starts at 14 m/s and gains 1 m/s at each
+    /// entrance of levels 2 to 4; with the car (+10) a run near 50 m/s, some 15 minutes in, takes 25 gold a second.
+    /// </summary>
+    public int MaxGoldPerSecond { get; set; } = 30;
+    /// <summary>Gold an update may add beyond that: rounding to whole seconds, a delayed update, clocks of several servers.</summary>
+    public int GoldAllowance { get; set; } = 500;
     /// <summary>Events one player may write per minute, and their bytes.</summary>
     public int EventsPerPlayer { get; set; } = 120;
     public int EventBytesPerPlayer { get; set; } = 64 * 1024;

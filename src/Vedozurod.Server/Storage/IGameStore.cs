@@ -11,6 +11,12 @@ public sealed record NewAccount(int ServiceAccountId, string Name, string Email,
 /// <summary>How many service sessions are kept: per client address, and in all.</summary>
 public sealed record SessionCaps(int PerAddress, int Total);
 
+/// <summary>The most gold runs can add to a total: <see cref="Allowance"/> at once, and <see cref="PerSecond"/> for every second since the previous update.</summary>
+public sealed record ScoreBound(int PerSecond, int Allowance);
+
+/// <summary>A score update the server refused, as sent, with the values it would have replaced.</summary>
+public sealed record RefusedUpdate(long No, string At, string Name, string Duration, int Total, int Best, int StoredTotal, int StoredBest, string Reason);
+
 /// <summary>Which record fields an update writes.</summary>
 [Flags]
 public enum RecordFields
@@ -52,7 +58,10 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Fills the device fields of the name's row when the token is the name's; the row's id, or null.</summary>
     Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct);
     /// <summary>Writes the chosen fields when the token is the name's and the scores only move as runs move them.</summary>
-    Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct);
+    /// <param name="bound">How fast runs can raise the total; null checks only that scores do not go down (for seeding).</param>
+    Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct, ScoreBound? bound = null);
+    /// <summary>Refused score updates, newest first, for the organisers.</summary>
+    Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct);
     /// <summary><see cref="ApplyRecordUpdateAsync"/>, true when it wrote.</summary>
     Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct);
 

@@ -72,6 +72,19 @@ public sealed class SqlGameStore : IGameStore
                 "kadi" TEXT NOT NULL,
                 "olusturma" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
+            CREATE TABLE IF NOT EXISTS "SonGuncellemeler" (
+                "kadi" TEXT PRIMARY KEY,
+                "zaman" BIGINT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "ReddedilenGuncellemeler" (
+                "no" {id},
+                "zaman" TEXT NOT NULL,
+                "kadi" TEXT NOT NULL,
+                "kosuSuresi" TEXT NOT NULL,
+                "toplamPuan" INTEGER NOT NULL,
+                "puanRekoru" INTEGER NOT NULL,
+                "oncekiToplam" INTEGER NOT NULL,
+                "oncekiRekor" INTEGER NOT NULL,
+                "neden" TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS "AdAnahtarlari" (
                 "anahtar" TEXT PRIMARY KEY,
                 "kadi" TEXT NOT NULL);
@@ -192,9 +205,9 @@ public sealed class SqlGameStore : IGameStore
     }
 
     public async Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct) =>
-        (await ApplyRecordUpdateAsync(row, fields, tokenHash, ct)).Result == RecordUpdateResult.Updated;
+        (await ApplyRecordUpdateAsync(row, fields, tokenHash, ct, bound: null)).Result == RecordUpdateResult.Updated;
 
-    public async Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct)
+    public async Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct, ScoreBound? bound = null)
     {
         var sets = new List<string>(3);
         if (fields.HasFlag(RecordFields.KosuSuresi)) sets.Add("\"kosuSuresi\" = @sure");
@@ -204,38 +217,83 @@ public sealed class SqlGameStore : IGameStore
         {
             throw new ArgumentException("no field to update", nameof(fields));
         }
-        // The values the row would hold afterwards; a run only ever adds to the total and raises the best up to it.
+        // The values the row would hold afterwards; a run only ever adds to the total and raises the best up to it,
+        // and the total rises by no more than runs can earn in the time since the player's previous update.
         var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@toplam" : "\"toplamPuan\"";
         var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@rekor" : "\"puanRekoru\"";
+        var plausible = bound == null ? "" : $"""
+             AND {total} - "toplamPuan" <= @pay + @hiz * ((@simdi - COALESCE((SELECT "zaman" FROM "SonGuncellemeler" WHERE "kadi" = @kadi), 0)) / 1000)
+            """;
         var sql = $"""
             UPDATE "Siralama" SET {string.Join(", ", sets)}
-            WHERE "kadi" = @kadi AND {TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}
+            WHERE "kadi" = @kadi AND {TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}{plausible}
             """;
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         return await WriteAsync(async (c, tx, ranking) =>
         {
             var changed = await ExecuteAsync(ct, c, sql, tx, ("sure", row.kosuSuresi), ("toplam", row.toplamPuan), ("rekor", row.puanRekoru),
-                ("kadi", row.kadi), ("ozet", tokenHash));
+                ("kadi", row.kadi), ("ozet", tokenHash), ("pay", (long)(bound?.Allowance ?? 0)), ("hiz", (long)(bound?.PerSecond ?? 0)), ("simdi", now));
             if (changed > 0)
             {
+                if (bound != null)
+                {
+                    await MarkUpdatedAsync(c, tx, row.kadi, now, ct);
+                }
                 ranking.Touch(row.kadi);
                 return RecordUpdate.Done;
             }
             // Refused: find out why, in the same transaction, so the reason matches what the update saw.
-            await using var cmd = Command(c, $"SELECT \"toplamPuan\", \"puanRekoru\" FROM \"Siralama\" WHERE \"kadi\" = @kadi AND {TokenMatches}", tx,
-                ("kadi", row.kadi), ("ozet", tokenHash));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            if (!await r.ReadAsync(ct))
+            int storedTotal, storedBest;
+            long? previous;
+            await using (var cmd = Command(c, $"""
+                SELECT "toplamPuan", "puanRekoru", (SELECT "zaman" FROM "SonGuncellemeler" WHERE "kadi" = @kadi)
+                FROM "Siralama" WHERE "kadi" = @kadi AND {TokenMatches}
+                """, tx, ("kadi", row.kadi), ("ozet", tokenHash)))
             {
-                return RecordUpdate.NotTheirs;
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (!await r.ReadAsync(ct))
+                {
+                    return RecordUpdate.NotTheirs;
+                }
+                (storedTotal, storedBest, previous) = (r.GetInt32(0), r.GetInt32(1), r.IsDBNull(2) ? null : Convert.ToInt64(r.GetValue(2)));
             }
-            var (storedTotal, storedBest) = (r.GetInt32(0), r.GetInt32(1));
             var newTotal = fields.HasFlag(RecordFields.ToplamPuan) ? row.toplamPuan : storedTotal;
             var newBest = fields.HasFlag(RecordFields.PuanRekoru) ? row.puanRekoru : storedBest;
+            var seconds = previous == null ? 0 : Math.Max(0, (now - previous.Value) / 1000);
             var reason = newTotal < storedTotal ? $"toplamPuan would go down (stored {storedTotal}, sent {newTotal})"
                 : newBest < storedBest ? $"puanRekoru would go down (stored {storedBest}, sent {newBest})"
-                : $"puanRekoru ({newBest}) would exceed toplamPuan ({newTotal})";
+                : newBest > newTotal ? $"puanRekoru ({newBest}) would exceed toplamPuan ({newTotal})"
+                : $"toplamPuan would rise by {(long)newTotal - storedTotal} in {seconds} s; runs earn at most {bound!.Allowance + bound.PerSecond * seconds} in that time";
+            await ExecuteAsync(ct, c, """
+                INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
+                VALUES (@zaman, @kadi, @sure, @toplam, @rekor, @oncekiToplam, @oncekiRekor, @neden)
+                """, tx, ("zaman", Now()), ("kadi", row.kadi), ("sure", row.kosuSuresi), ("toplam", newTotal), ("rekor", newBest),
+                ("oncekiToplam", storedTotal), ("oncekiRekor", storedBest), ("neden", reason));
             return new RecordUpdate(RecordUpdateResult.ScoreRefused, reason);
         }, ct);
+    }
+
+    private static Task MarkUpdatedAsync(DbConnection c, DbTransaction tx, string name, long unixMs, CancellationToken ct) =>
+        ExecuteAsync(ct, c, """
+            INSERT INTO "SonGuncellemeler" ("kadi", "zaman") VALUES (@kadi, @zaman)
+            ON CONFLICT ("kadi") DO UPDATE SET "zaman" = excluded."zaman"
+            """, tx, ("kadi", name), ("zaman", unixMs));
+
+    public async Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct)
+    {
+        await using var c = await _dialect.OpenAsync(ct);
+        await using var cmd = Command(c, $"""
+            SELECT "no", "zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden"
+            FROM "ReddedilenGuncellemeler" ORDER BY "no" DESC LIMIT {Math.Max(1, newest)}
+            """);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<RefusedUpdate>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new RefusedUpdate(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5),
+                r.GetInt32(6), r.GetInt32(7), r.GetString(8)));
+        }
+        return rows;
     }
 
     public async Task<long?> RegisterAsync(NewAccount a, CancellationToken ct)
@@ -261,6 +319,7 @@ public sealed class SqlGameStore : IGameStore
                 await ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@anahtar, @kadi)", tx,
                     ("anahtar", PlayerNames.Key(a.Name)), ("kadi", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
+                await MarkUpdatedAsync(c, tx, a.Name, _time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
                 ranking.Touch(a.Name);
                 return (long?)id;
             }, ct);
@@ -296,6 +355,7 @@ public sealed class SqlGameStore : IGameStore
             await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
+            await ExecuteAsync(ct, c, "DELETE FROM \"SonGuncellemeler\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)

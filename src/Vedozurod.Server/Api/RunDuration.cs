@@ -1,0 +1,19 @@
+namespace Vedozurod.Server.Api;
+
+/// <summary>The duration text of a run as the game writes it: the run timer's "mm:ss Saniye", or the text of a new record.</summary>
+public static class RunDuration
+{
+    public const string AtRegistration = "0 saniye";
+    private const string Suffix = " Saniye";
+
+    public static bool IsAsTheGameWritesIt(string? text)
+    {
+        if (text == AtRegistration)
+        {
+            return true;
+        }
+        // The timer shows minutes 00 to 59 and seconds 00 to 59.
+        return text is { Length: 12 } && text.EndsWith(Suffix, StringComparison.Ordinal) && text[2] == ':' &&
+            text[0] is >= '0' and <= '5' && char.IsAsciiDigit(text[1]) && text[3] is >= '0' and <= '5' && char.IsAsciiDigit(text[4]);
+    }
+}
