@@ -29,11 +29,12 @@ public class LivePageTests(Browser browser)
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-yatay.png") });
 
         // The game's own client writes the record; the open page follows without a reload.
-        Assert.True(await game.SaveRecord(Name(24), "02:30 Saniye", 5000, 400));
+        // A run's worth of gold (the server refuses a total that rises faster than runs earn).
+        Assert.True(await game.SaveRecord(Name(24), "02:30 Saniye", 1200, 400));
         await Assertions.Expect(page.Locator("#liste li[data-sira='1'] .ad")).ToHaveTextAsync(Name(24), new() { Timeout = 5000 });
         expected = (await game.Ranking()).Take(20).Select(r => r.kadi).ToList();
         Assert.Equal(expected, await ShownInOrder(page, 20));
-        Assert.Equal("5.000", await page.Locator("#liste li[data-sira='1'] .puan").TextContentAsync());
+        Assert.Equal("1.200", await page.Locator("#liste li[data-sira='1'] .puan").TextContentAsync());
         // Rows move rather than being rebuilt: the player who was first is the same element, one place down.
         Assert.Equal("2", await page.Locator($"#liste li[data-ad='{Name(0)}']").GetAttributeAsync("data-sira"));
 
