@@ -36,7 +36,7 @@ public class ThreeServersTests(Browser browser)
             {
                 for (var i = 0; i < 22; i++)
                 {
-                    await Seed.Player(store, LivePageTests.Name(i), total: 2200 - i * 100, best: 50);
+                    await Seed.Player(store, LivePageTests.Name(i), total: 2200 - i * 10, best: 50);
                 }
             }
             var page = await browser.OpenAsync(c.BaseAddress, 1920, 1080);
@@ -45,7 +45,8 @@ public class ThreeServersTests(Browser browser)
             // The game writes through the first server; the page on the third follows, and the second answers the same.
             using var game = new TestPlayer(a.ClientSettings(), Seed.TokenOf(LivePageTests.Name(21)));
             Assert.True(await game.ServiceLogin());
-            Assert.True(await game.SaveRecord(LivePageTests.Name(21), "03:00 Saniye", 9000, 800));
+            // A run's worth of gold takes the last player to the top (the server refuses a total that rises faster than runs earn).
+            Assert.True(await game.SaveRecord(LivePageTests.Name(21), "03:00 Saniye", 2300, 800));
             await Assertions.Expect(page.Locator("#liste li[data-sira='1'] .ad")).ToHaveTextAsync(LivePageTests.Name(21), new() { Timeout = 3000 });
 
             using var http = new HttpClient { BaseAddress = new Uri(b.BaseAddress) };
