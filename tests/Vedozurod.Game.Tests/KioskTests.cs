@@ -34,6 +34,36 @@ public class KioskTests
     }
 
     [Fact]
+    public void A_run_played_without_touching_still_gets_its_full_20_seconds_of_end_card()
+    {
+        var host = Stand();
+        host.LoadScene(RunScene.Index);
+        host.Step();
+        InGameManager.Instance!.start = true;
+        host.FrameSeconds = 0.1f;
+        host.Run(40f); // a long stretch with no input before the crash
+        InGameManager.Instance.EndGame();
+        host.Run(KioskMode.RunIdleSeconds - 1f);
+        Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+        host.Run(1.5f);
+        Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
+    }
+
+    [Fact]
+    public void A_short_soak_of_the_stand_keeps_objects_renderers_and_pools_flat_without_an_error()
+    {
+        var soak = new Vedozurod.Bench.Kiosk.KioskSoak(seed: 5);
+        for (int i = 0; i < 10; i++) soak.Cycle();
+        var before = soak.Measure();
+        for (int i = 0; i < 20; i++) soak.Cycle();
+        var after = soak.Measure();
+        Assert.Equal(0, after.Errors);
+        Assert.Equal((before.Objects, before.Renderers, before.Colliders, before.Canvases), (after.Objects, after.Renderers, after.Colliders, after.Canvases));
+        Assert.True(after.PooledTweens <= before.PooledTweens + 4 && after.PooledRoutines <= before.PooledRoutines + 4,
+            $"pools {before.PooledTweens}/{before.PooledRoutines} → {after.PooledTweens}/{after.PooledRoutines}");
+    }
+
+    [Fact]
     public void A_paused_run_left_alone_returns_to_the_menu_with_the_clock_running()
     {
         var host = Stand();

@@ -9,6 +9,9 @@ public sealed class CoroutineRunner
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly List<Coroutine> _scratch = new();
     private readonly Stack<Coroutine> _pool = new();
+
+    /// <summary>Finished routine handles kept for reuse.</summary>
+    public int PooledCount => _pool.Count;
     private readonly GameRuntime _runtime;
 
     internal CoroutineRunner(GameRuntime runtime) => _runtime = runtime;

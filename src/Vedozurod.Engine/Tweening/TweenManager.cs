@@ -24,6 +24,9 @@ public sealed class TweenManager
     /// <summary>Tweens created and neither completed nor killed.</summary>
     public int ActiveCount { get; private set; }
 
+    /// <summary>Finished tweens kept for reuse (a soak watches that it stays flat).</summary>
+    public int PooledCount => _pool.Count;
+
     internal Tween Create(Transform target, TweenKind kind, float duration)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();

@@ -2,12 +2,22 @@ using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>Starts the analytics client and sends the start event; survives scene loads.</summary>
+/// <summary>
+/// Starts the analytics client and sends the start event. The first one survives scene loads; a
+/// later one (every menu load makes one) still starts the client and sends its event, but stays with
+/// its scene, so a stand that shows the menu all day does not pile up surviving objects.
+/// </summary>
 public sealed class AnalyticsSDKLoading : Component
 {
+    private static AnalyticsSDKLoading? _survivor;
+
     protected override void Awake()
     {
-        GameObject.KeepAcrossSceneLoads();
+        if (_survivor == null || _survivor.GameObject.IsDestroyed || _survivor.Runtime != Runtime)
+        {
+            _survivor = this;
+            GameObject.KeepAcrossSceneLoads();
+        }
         DesignEvents.For(Runtime).Initialize();
     }
 

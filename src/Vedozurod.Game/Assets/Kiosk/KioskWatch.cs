@@ -17,6 +17,7 @@ public sealed class KioskWatch : Component
 
     /// <summary>Seconds without input so far.</summary>
     public float idle;
+    private bool _wasWaiting;
 
     protected override bool UpdatesWhilePaused => true;
 
@@ -43,7 +44,14 @@ public sealed class KioskWatch : Component
         {
             if (idle >= KioskMode.MenuIdleSeconds) ResetForNextVisitor(session);
         }
-        else if (idle >= KioskMode.RunIdleSeconds && Waiting())
+        else if (!Waiting()) _wasWaiting = false;
+        else if (!_wasWaiting)
+        {
+            // The wait begins now: a run played without touching for a while is not an idle end card.
+            _wasWaiting = true;
+            idle = 0f;
+        }
+        else if (idle >= KioskMode.RunIdleSeconds)
         {
             Log.Info("Stant: boşta kalan koşu ekranından menüye dönüldü");
             idle = 0f;

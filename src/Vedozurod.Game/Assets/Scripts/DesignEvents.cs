@@ -11,6 +11,7 @@ public sealed class DesignEvents
 {
     private static readonly ConditionalWeakTable<GameRuntime, DesignEvents> PerRuntime = new();
     private readonly DevLog _log;
+    private const int MaxKept = 1000;
     private readonly List<string> _sent = [];
 
     private DesignEvents(DevLog log) => _log = log;
@@ -29,6 +30,8 @@ public sealed class DesignEvents
     public void SendDesignEvent(string eventId)
     {
         if (string.IsNullOrWhiteSpace(eventId)) return;
+        // The stand-in keeps the latest only: a stand sends one at every menu load, all day.
+        if (_sent.Count == MaxKept) _sent.RemoveAt(0);
         _sent.Add(eventId);
         _log.Info("Analitik olayı: " + eventId);
     }
