@@ -9,27 +9,45 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The real menu in the headless host, talking over HTTP to the real server on a fresh SQLite database.</summary>
 internal sealed class MenuFixture : IAsyncDisposable
 {
+    private readonly TimeSpan? _timeout;
+
     private MenuFixture(string folder, EmbeddedServer server, FlakyProxy? proxy, TimeSpan? timeout)
     {
         Folder = folder;
         Server = server;
         Proxy = proxy;
-        Host = new HeadlessHost(GameSetup.DefineScenes);
-        var settings = server.ClientSettings;
-        if (proxy != null) settings.BaseAddress = proxy.BaseAddress;
+        _timeout = timeout;
+        (Host, Client) = StartGame();
+    }
+
+    // The game as a player starts it: its own stored preferences in the folder, a client attached to it.
+    private (HeadlessHost, BackendClient) StartGame()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes, preferencesPath: Path.Combine(Folder, "prefs.json"));
+        var settings = Server.ClientSettings;
+        if (Proxy != null) settings.BaseAddress = Proxy.BaseAddress;
         // Password hashing on a machine busy with other builds can take seconds; only tests that cut answers want less.
-        settings.Timeout = timeout ?? TimeSpan.FromSeconds(20);
-        Client = new BackendClient(settings, Host.Runtime.MainThread.Post,
-            (kind, line) => { if (kind == BackendLogKind.Error) Host.Runtime.Log.Error(line); else Host.Runtime.Log.Info(line); });
-        GameBackend.Attach(Client, Host.Runtime);
+        settings.Timeout = _timeout ?? TimeSpan.FromSeconds(20);
+        var client = new BackendClient(settings, host.Runtime.MainThread.Post,
+            (kind, line) => { if (kind == BackendLogKind.Error) host.Runtime.Log.Error(line); else host.Runtime.Log.Info(line); });
+        GameBackend.Attach(client, host.Runtime);
+        return (host, client);
+    }
+
+    /// <summary>Quits the game and starts it again on the same stored preferences (the server stays).</summary>
+    public void RestartGame()
+    {
+        GameBackend.Detach();
+        Client.Dispose();
+        (Host, Client) = StartGame();
     }
 
     public string Folder { get; }
     public EmbeddedServer Server { get; private set; }
     /// <summary>Between client and server when the fixture was started with one.</summary>
     public FlakyProxy? Proxy { get; }
-    public HeadlessHost Host { get; }
-    public BackendClient Client { get; }
+    public HeadlessHost Host { get; private set; }
+    public BackendClient Client { get; private set; }
     public GameRuntime Runtime => Host.Runtime;
     public Preferences Prefs => Host.Runtime.Prefs;
     public CanvasManager Canvas => CanvasManager.instance!;

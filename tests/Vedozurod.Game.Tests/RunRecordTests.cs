@@ -116,4 +116,32 @@ public class RunRecordTests
         (row, _) = await f.RecordOf("can");
         Assert.Equal((56, 30), (row!.toplamPuan, row.puanRekoru));
     }
+
+    [Fact]
+    public async Task A_run_the_server_has_not_taken_survives_a_restart_of_the_game_and_is_written_once_after()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        await f.SeedPlayer("arda", 12);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "arda");
+        f.Prefs.SetString(GameBackend.TokenKey, "t-arda");
+        f.Client.PlayerToken = "t-arda";
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 12));
+
+        // Every update is lost (the last one after the server stored it), and the game is closed.
+        f.Proxy!.Plan = (method, _) => method == "PATCH" ? new Fault(DropRequest: true) : default;
+        f.EndRun(gold: 9, seconds: 2.5f);
+        Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Koşu kaydı yazılamadı")));
+        f.Proxy.Plan = (method, _) => method == "PATCH" ? new Fault(DropAnswer: true) : default;
+        f.Host.Run(3f);
+        f.RestartGame();
+        f.Proxy.Plan = (_, _) => default;
+
+        f.OpenMenu();
+        Assert.True(f.WaitForRecorder(), "the stored run is written after the new start");
+        var (row, _) = await f.RecordOf("arda");
+        Assert.Equal((21, 12), (row!.toplamPuan, row.puanRekoru));
+        Assert.Equal("", f.Prefs.GetString(KosuKaydedici.BekleyenKey));
+    }
 }

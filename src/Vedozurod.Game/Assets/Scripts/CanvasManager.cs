@@ -242,6 +242,8 @@ public sealed partial class CanvasManager : Component
         var client = GameBackend.Client;
         client?.PlayerLogout();
         Prefs.DeleteAll();
+        // Runs still on their way stay for their player's next login.
+        if (KosuKaydedici.instance is { } kayit && kayit.Runtime == Runtime) kayit.Sakla();
         // Whoever comes next is a new player: consent and login are asked again.
         AppSession.Of(Runtime).ForgetShownPanels();
         AudioManager.Instance?.ApplyVolumes(); // the volumes went back to their defaults with the store

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Vedozurod.Backend;
 using Vedozurod.Engine;
 
@@ -28,11 +29,14 @@ public sealed class KosuKaydedici : Component
     private int _hatalar;
     private string _sonGiris = "";
 
-    private sealed class BekleyenKosu(string ad, int puan, string sure)
+    /// <summary>Stored preference that keeps the runs not yet on the server across application starts.</summary>
+    public const string BekleyenKey = "BekleyenKosular";
+
+    private sealed class BekleyenKosu
     {
-        public string Ad { get; } = ad;
-        public int Puan { get; } = puan;
-        public string Sure { get; } = sure;
+        public string Ad { get; set; } = "";
+        public int Puan { get; set; }
+        public string Sure { get; set; } = "";
         public bool Hedefli { get; set; }
         public int HedefToplam { get; set; }
         public int HedefRekor { get; set; }
@@ -57,15 +61,47 @@ public sealed class KosuKaydedici : Component
         var holder = new GameObject(runtime, "KosuKaydedici");
         holder.KeepAcrossSceneLoads();
         instance = holder.AddComponent<KosuKaydedici>();
+        instance.Yukle();
         return instance;
+    }
+
+    /// <summary>Makes the recorder at a start of the game when an earlier one left runs unwritten.</summary>
+    public static void BekleyenVarsaBaslat(GameRuntime runtime)
+    {
+        if (runtime.Prefs.GetString(BekleyenKey).Length > 0) Of(runtime);
+    }
+
+    /// <summary>Writes the waiting runs into the stored preferences (also after the store was cleared at logout).</summary>
+    public void Sakla()
+    {
+        Prefs.SetString(BekleyenKey, _bekleyen.Count == 0 ? "" : JsonSerializer.Serialize(_bekleyen));
+    }
+
+    private void Yukle()
+    {
+        var stored = Prefs.GetString(BekleyenKey);
+        if (stored.Length == 0) return;
+        try
+        {
+            var runs = JsonSerializer.Deserialize<List<BekleyenKosu>>(stored);
+            if (runs == null) return;
+            foreach (var run in runs)
+                if (run != null && run.Ad.Length > 0 && run.Puan >= 0) _bekleyen.Add(run);
+            Log.Info($"Yazılmamış koşular yüklendi: {_bekleyen.Count.ToString(CultureInfo.InvariantCulture)}");
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Yazılmamış koşular okunamadı: " + e.Message);
+        }
     }
 
     /// <summary>Queues a finished run of <paramref name="ad"/> (lower case) with its gold and the timer text.</summary>
     public void Kaydet(string ad, int puan, string sure)
     {
-        _bekleyen.Add(new BekleyenKosu(ad, Math.Max(0, puan), sure ?? ""));
+        _bekleyen.Add(new BekleyenKosu { Ad = ad, Puan = Math.Max(0, puan), Sure = sure ?? "" });
         _sonrakiDeneme = 0f;
         _hatalar = 0;
+        Sakla();
     }
 
     /// <summary>The highest total and best this device has had the server accept or is writing for the player.</summary>
@@ -157,6 +193,7 @@ public sealed class KosuKaydedici : Component
             run.HedefToplam = (int)Math.Min(int.MaxValue, (long)toplam + run.Puan);
             run.HedefRekor = Math.Max(rekor, run.Puan);
             run.Hedefli = true;
+            Sakla();
             user?.KosuEklendi(run.Ad, run.HedefToplam, run.HedefRekor, run.Sure);
             var summary = "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + run.Puan.ToString(CultureInfo.InvariantCulture)
                 + " toplamPuan= " + run.HedefToplam.ToString(CultureInfo.InvariantCulture) + " koşu süresi= " + run.Sure;
@@ -183,6 +220,7 @@ public sealed class KosuKaydedici : Component
         _hatalar = 0;
         _sonrakiDeneme = 0f;
         _bekleyen.Remove(run);
+        Sakla();
         var known = _bilinen.TryGetValue(run.Ad, out var v) ? v : (0, 0);
         _bilinen[run.Ad] = (Math.Max(known.Item1, run.HedefToplam), Math.Max(known.Item2, run.HedefRekor));
     }
@@ -201,5 +239,9 @@ public sealed class KosuKaydedici : Component
         _sonrakiDeneme = Time.Time + wait;
     }
 
-    private void Kaldir(string ad) => _bekleyen.RemoveAll(r => r.Ad == ad);
+    private void Kaldir(string ad)
+    {
+        _bekleyen.RemoveAll(r => r.Ad == ad);
+        Sakla();
+    }
 }

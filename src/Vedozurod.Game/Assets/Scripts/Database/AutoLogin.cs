@@ -26,6 +26,7 @@ public sealed class AutoLogin : Component
     {
         Instance = this;
         loginLoading = false;
+        KosuKaydedici.BekleyenVarsaBaslat(Runtime);
         ServerBaglan();
     }
 
