@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Storage;
@@ -10,12 +11,27 @@ namespace Vedozurod.Server.Api;
 /// by another server or the organisers' tool, is in the next reply. The reply is written once per
 /// change of the board; readers that arrive while it is written share that one.
 /// </summary>
+/// <remarks>
+/// The reply is kept in blocks of rows, each packed as a gzip member of its own (a gzip stream may be
+/// several members one after another). A run moves its player a few places, so after a change only
+/// the blocks whose rows differ are packed again.
+/// </remarks>
 public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoard board)
 {
+    /// <summary>Rows per packed block.</summary>
+    public int BlockRows { get; init; } = 256;
+
     public sealed record Snapshot(long Revision, int Rows, byte[] Json, byte[] Gzip);
+
+    private sealed record Piece(RankEntry[] Rows, byte[] Json, byte[] Gzip);
+
+    private static readonly byte[] EmptyJson = "[]"u8.ToArray();
+    private static readonly byte[] EmptyGzip = Pack(EmptyJson);
+    private static readonly byte[] CloseGzip = Pack("]"u8.ToArray());
 
     private readonly SemaphoreSlim _build = new(1, 1);
     private volatile Snapshot? _current;
+    private Piece[] _pieces = [];
 
     public async Task<Snapshot> GetAsync(CancellationToken ct)
     {
@@ -34,13 +50,7 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
             {
                 return s;
             }
-            var (revision, rows, json) = board.WriteReply();
-            using var packed = new MemoryStream(json.Length / 4);
-            using (var gz = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                gz.Write(json);
-            }
-            s = new Snapshot(revision, rows, json, packed.ToArray());
+            s = Build();
             _current = s;
             return s;
         }
@@ -48,5 +58,69 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
         {
             _build.Release();
         }
+    }
+
+    private Snapshot Build()
+    {
+        var (revision, rows, blocks) = board.Blocks(BlockRows);
+        if (blocks.Length == 0)
+        {
+            _pieces = [];
+            return new Snapshot(revision, 0, EmptyJson, EmptyGzip);
+        }
+        var pieces = new Piece[blocks.Length];
+        for (var b = 0; b < blocks.Length; b++)
+        {
+            pieces[b] = b < _pieces.Length && Same(_pieces[b].Rows, blocks[b]) ? _pieces[b] : Make(b, blocks[b]);
+        }
+        _pieces = pieces;
+        var json = new byte[pieces.Sum(p => p.Json.Length) + 1];
+        var gzip = new byte[pieces.Sum(p => p.Gzip.Length) + CloseGzip.Length];
+        int j = 0, g = 0;
+        foreach (var p in pieces)
+        {
+            p.Json.CopyTo(json, j);
+            j += p.Json.Length;
+            p.Gzip.CopyTo(gzip, g);
+            g += p.Gzip.Length;
+        }
+        json[j] = (byte)']';
+        CloseGzip.CopyTo(gzip, g);
+        return new Snapshot(revision, rows, json, gzip);
+    }
+
+    // Entries never change once made, so the same objects in the same order are the same text.
+    private static bool Same(RankEntry[] a, RankEntry[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        }
+        return true;
+    }
+
+    // The first block opens the array; every other one continues it after a comma.
+    private static Piece Make(int index, RankEntry[] rows)
+    {
+        var buffer = new ArrayBufferWriter<byte>(rows.Length * 90 + 1);
+        buffer.Write(index == 0 ? "["u8 : ","u8);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (i > 0) buffer.Write(","u8);
+            buffer.Write(rows[i].Json);
+        }
+        var json = buffer.WrittenSpan.ToArray();
+        return new Piece(rows, json, Pack(json));
+    }
+
+    private static byte[] Pack(byte[] json)
+    {
+        using var packed = new MemoryStream(json.Length / 4 + 32);
+        using (var gz = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            gz.Write(json);
+        }
+        return packed.ToArray();
     }
 }

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Vedozurod.Server.Ranking;
 
 /// <summary>A place in the ranking as readers see it (1-based rank).</summary>
@@ -85,24 +83,21 @@ public sealed class RankingBoard
         }
     }
 
-    /// <summary>The game's whole reply, a JSON array of every row in order; (revision, rows, bytes).</summary>
-    public (long Revision, int Rows, byte[] Json) WriteReply()
+    /// <summary>Every row in order, cut into blocks of <paramref name="size"/>; (revision, rows, blocks).</summary>
+    public (long Revision, int Rows, RankEntry[][] Blocks) Blocks(int size)
     {
         lock (_gate)
         {
-            var size = 2;
-            foreach (var e in _byName.Values) size += e.Json.Length + 1;
-            var buffer = new ArrayBufferWriter<byte>(size);
-            buffer.Write("["u8);
-            var state = (buffer, first: true);
-            _tree.Walk(0, int.MaxValue, ref state, static (RankEntry e, ref (ArrayBufferWriter<byte> Out, bool First) s) =>
+            var count = _tree.Count;
+            var blocks = new RankEntry[(count + size - 1) / size][];
+            for (var b = 0; b < blocks.Length; b++)
             {
-                if (!s.First) s.Out.Write(","u8);
-                s.First = false;
-                s.Out.Write(e.Json);
-            });
-            buffer.Write("]"u8);
-            return (_revision, _tree.Count, buffer.WrittenSpan.ToArray());
+                var block = new RankEntry[Math.Min(size, count - b * size)];
+                var state = (block, i: 0);
+                _tree.Walk(b * size, block.Length, ref state, static (RankEntry e, ref (RankEntry[] Out, int I) s) => s.Out[s.I++] = e);
+                blocks[b] = block;
+            }
+            return (_revision, count, blocks);
         }
     }
 
