@@ -18,6 +18,8 @@ public class ConsoleTests(Browser browser)
         var tool = await Organiser.AddAsync(server);
         Assert.True(tool.Code == 0, tool.Error);
         using var game = await server.LoggedInPlayer(Seed.TokenOf("ikinci"));
+        // A score that would go down is refused, and the console lists it.
+        Assert.False(await game.SaveRecord("ikinci", "00:05 Saniye", 150, 40));
 
         // The console sends a visitor without a sign-in to the sign-in page.
         var page = await browser.OpenAsync(server.BaseAddress + "yonetim", 1440, 1000);
@@ -55,7 +57,8 @@ public class ConsoleTests(Browser browser)
         await page.FillAsync("#odul-n", "2");
         await page.ClickAsync("#odul-formu button");
         await Assertions.Expect(page.Locator("#odul-listesi li")).ToHaveTextAsync(["1. birinci — 300 puan (rekor 50)", "2. =ucuncu — 100 puan (rekor 30)"]);
-        Assert.Contains("henüz tutulmuyor", await page.Locator("#reddedilen-listesi").TextContentAsync());
+        await Assertions.Expect(page.Locator("#reddedilen-listesi")).ToContainTextAsync("ikinci");
+        await Assertions.Expect(page.Locator("#uyusmazlik-listesi")).ToContainTextAsync("Kayıt yok.");
 
         await page.ReloadAsync();
         var log = page.Locator("#islem-listesi");

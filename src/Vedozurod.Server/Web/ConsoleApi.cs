@@ -40,12 +40,32 @@ public static class ConsoleApi
         g.MapGet("/islemler", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadAuditAsync(200, ct)));
         g.MapGet("/odul", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadPrizeMomentsAsync(ct)));
         g.MapPost("/odul", FreezePrizeMoment);
-        // Kept by other parts of the server once they exist; until then the console says there is no such list yet.
-        g.MapGet("/reddedilenler", () => TypedResults.Ok(new PendingList(false, [])));
+        g.MapGet("/reddedilenler", Refused);
         g.MapGet("/uyusmazliklar", Mismatches);
     }
 
-    private static async Task<Ok<PendingList>> Mismatches(RunStore runs, CancellationToken ct)
+    // Stored times are UTC text; organisers read the server's local time.
+    private static string Local(string stamp, TimeProvider time) =>
+        DateTimeOffset.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
+            ? TimeZoneInfo.ConvertTime(t, time.LocalTimeZone).ToString("dd.MM.yyyy HH:mm:ss", Turkish)
+            : stamp;
+
+    private static async Task<Ok<PendingList>> Refused(IGameStore store, TimeProvider time, CancellationToken ct)
+    {
+        var rows = (await store.ReadRefusedUpdatesAsync(200, ct)).Select(r => new Dictionary<string, string>
+        {
+            ["Zaman"] = Local(r.At, time),
+            ["Oyuncu"] = r.Name,
+            ["Gönderilen toplam"] = r.Total.ToString(CultureInfo.InvariantCulture),
+            ["Gönderilen rekor"] = r.Best.ToString(CultureInfo.InvariantCulture),
+            ["Kayıtlı toplam"] = r.StoredTotal.ToString(CultureInfo.InvariantCulture),
+            ["Kayıtlı rekor"] = r.StoredBest.ToString(CultureInfo.InvariantCulture),
+            ["Neden"] = r.Reason,
+        }).ToList();
+        return TypedResults.Ok(new PendingList(true, rows));
+    }
+
+    private static async Task<Ok<PendingList>> Mismatches(RunStore runs, TimeProvider time, CancellationToken ct)
     {
         var rows = (await runs.MismatchesAsync(ct)).Select(r => new Dictionary<string, string>
         {
@@ -54,7 +74,7 @@ public static class ConsoleApi
             ["Puan"] = r.Puan.ToString(CultureInfo.InvariantCulture),
             ["Süre"] = r.KosuSuresi,
             ["Neden"] = r.Neden,
-            ["Alınma"] = r.Alinma,
+            ["Alınma"] = Local(r.Alinma, time),
         }).ToList();
         return TypedResults.Ok(new PendingList(true, rows));
     }

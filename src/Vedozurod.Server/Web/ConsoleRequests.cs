@@ -13,5 +13,5 @@ public sealed record AnnouncementRequest(
 
 public sealed record PrizeRequest([property: JsonPropertyName("baslik")] string? Title, [property: JsonPropertyName("ilk")] int Count);
 
-/// <summary>A list that another part of the server keeps; <c>Available</c> false until that part exists.</summary>
+/// <summary>A list that another part of the server keeps, as named columns; <c>Available</c> false where that part is not there.</summary>
 public sealed record PendingList([property: JsonPropertyName("var")] bool Available, [property: JsonPropertyName("satirlar")] List<Dictionary<string, string>> Rows);
