@@ -46,7 +46,8 @@ internal static partial class Program
         });
         var renderer = new SceneRenderer(log);
         runtime.Renderer = renderer;
-        var input = new DesktopInput { ReportFocus = !options.Autoplay };
+        using var clicks = RawClickWatch.Open();
+        var input = new DesktopInput { ReportFocus = !options.Autoplay, Clicks = clicks };
 
         DefineGameScenes(runtime);
         if (options.ReplayPath != null)

@@ -46,6 +46,10 @@ internal sealed class DesktopInput
     private Vector2 _stick, _lastMouse, _size;
     private bool _mouseHeld;
     private bool? _focused;
+    private bool _unseenPress;
+
+    /// <summary>The server's own count of clicks, for those too quick for the window library; may be null.</summary>
+    public RawClickWatch? Clicks { get; init; }
 
     /// <summary>
     /// Off for a game that plays itself: another window taking the focus (a second game on the same
@@ -86,8 +90,25 @@ internal sealed class DesktopInput
         else if (held && mouse != _lastMouse) input.QueueTouch(new Touch(0, mouse, TouchPhase.Moved));
         else if (held) input.QueueTouch(new Touch(0, mouse, TouchPhase.Stationary));
         if (held != _mouseHeld || mouse != _lastMouse) input.QueuePointer(mouse, held);
+        if (Clicks != null) CatchQuickClick(input, mouse, held);
         _mouseHeld = held;
         _lastMouse = mouse;
+    }
+
+    // A press and release that both fell between two polls of the window library left its state
+    // unchanged; the server's raw events still show them, so the frame gets both, in order.
+    private void CatchQuickClick(InputState input, Vector2 mouse, bool held)
+    {
+        Clicks!.Poll();
+        if (held || _mouseHeld) { _unseenPress = false; return; } // the window library has this one
+        if (Clicks.Presses > 0) _unseenPress = true;
+        if (Clicks.Releases == 0 || !_unseenPress) return;
+        _unseenPress = false;
+        if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) return; // a click on another window
+        input.QueueTouch(new Touch(0, mouse, TouchPhase.Began));
+        input.QueuePointer(mouse, true);
+        input.QueueTouch(new Touch(0, mouse, TouchPhase.Ended));
+        input.QueuePointer(mouse, false);
     }
 
     private void PollKeys(InputState input)
