@@ -4,9 +4,10 @@ namespace Vedozurod.Desktop.Tests;
 
 public class QuickClickTests
 {
-    private static string Xdotool(params string[] args)
+    private static string Xdotool(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         string output = p.StandardOutput.ReadToEnd();
@@ -16,7 +17,7 @@ public class QuickClickTests
 
     private static bool HaveXdotool()
     {
-        try { Xdotool("version"); return true; }
+        try { Xdotool(":0", "version"); return true; }
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
@@ -31,25 +32,28 @@ public class QuickClickTests
             Skip.If(true, "xdotool is not installed");
         }
 
+        // A screen of its own: other tests' windows open at the same place and take the focus.
+        using var screen = VirtualScreen.Sized("800x1000x24");
+        string d = screen.Display;
         var work = Directory.CreateTempSubdirectory("vedozurod-click-");
         try
         {
-            var game = Task.Run(() => ProgramRun.Start(work.FullName, "--scene", "1", "--quit-after", "14"));
+            var game = Task.Run(() => ProgramRun.StartOn(d, work.FullName, "--scene", "1", "--quit-after", "16"));
             string window = "";
             for (int i = 0; i < 100 && window.Length == 0 && !game.IsCompleted; i++)
             {
                 Thread.Sleep(100);
-                window = Xdotool("search", "--name", "^Vedozurod$").Split('\n')[0];
+                window = Xdotool(d, "search", "--name", "^Vedozurod$").Split('\n')[0];
             }
             Assert.True(window.Length > 0, "no window appeared");
-            Thread.Sleep(2500); // the scene and its start panel are up
-            Xdotool("windowfocus", "--sync", window);
+            Thread.Sleep(3500); // the scene and its start panel are up
+            Xdotool(d, "windowfocus", "--sync", window);
             // xdotool sends a click's press and release back to back: far inside one frame.
             foreach (var (x, y, after) in new[] { (270, 740, 1200), (270, 480, 1500), (250, 50, 500) })
             {
-                Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+                Xdotool(d, "mousemove", "--window", window, x.ToString(), y.ToString());
                 Thread.Sleep(150);
-                Xdotool("click", "1");
+                Xdotool(d, "click", "1");
                 Thread.Sleep(after);
             }
             var (exit, output) = game.Result;
