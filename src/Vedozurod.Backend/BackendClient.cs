@@ -214,12 +214,24 @@ public sealed partial class BackendClient : IDisposable
 
     /// <summary>Stores a new row. Answers true when stored; <see cref="LastWrittenId"/> is then the server's id.</summary>
     public void Write<T>(string endpoint, T record, Action<bool> done) where T : class
+        => Write(endpoint, record, done, null);
+
+    /// <summary>
+    /// A write whose caller wants to tell the player why the server refused it: when the server answers
+    /// with a 4xx, <paramref name="refused"/> gets the status and the server's reason instead of
+    /// <paramref name="done"/> getting false. Exactly one of the two runs.
+    /// </summary>
+    public void Write<T>(string endpoint, T record, Action<bool> done, Action<int, string>? refused) where T : class
     {
         var payload = Payload(record, typeof(T));
         Start(async (credentials, lines) =>
         {
             var reply = await SendAsync(HttpMethod.Post, endpoint, payload, true, credentials, lines);
             var written = reply.Ok ? Parse<WriteReply>(reply, lines) : null;
+            if (written == null && refused != null && reply.Status is >= 400 and < 500)
+            {
+                return () => refused(reply.Status, reply.Reason);
+            }
             return () =>
             {
                 if (written != null)
@@ -453,8 +465,9 @@ public sealed partial class BackendClient : IDisposable
             {
                 var problem = response.Headers.TryGetValues(Wire.AuthProblemHeader, out var p) ? p.FirstOrDefault() : null;
                 var named = problem == null ? "" : $" [{problem}]";
-                lines.Add((BackendLogKind.Error, $"{method} {path}: {status} {Reason(bytes)}{named} ({ms} ms)"));
-                return new Reply(false, [], null, path, status, problem);
+                var reason = Reason(bytes);
+                lines.Add((BackendLogKind.Error, $"{method} {path}: {status} {reason}{named} ({ms} ms)"));
+                return new Reply(false, [], null, path, status, problem) { Reason = reason };
             }
             if (DebugLogging)
             {
@@ -549,6 +562,9 @@ public sealed partial class BackendClient : IDisposable
 
     private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path, int Status, string? Problem)
     {
+        /// <summary>The server's reason of a refusal ("" when none).</summary>
+        public string Reason { get; init; } = "";
+
         public static readonly Reply Failed = new(false, [], null, "", 0, null);
     }
 }

@@ -9,6 +9,7 @@ public class RegistrationCheckTests
     [
         ("", "parola123", "a@b.co", "5551234567", "Kullanıcı adı boş olamaz."),
         ("\u200B\t", "parola123", "a@b.co", "5551234567", "Kullanıcı adı boş olamaz."),
+        ("   ", "parola123", "a@b.co", "5551234567", "Kullanıcı adı boş olamaz."),
         (new string('a', 65), "parola123", "a@b.co", "5551234567", "Kullanıcı adı en fazla 64 karakter olabilir."),
         ("ayse", "", "a@b.co", "5551234567", "Şifre boş olamaz."),
         ("ayse", "1", "a@b.co", "5551234567", "Şifre en az 8 karakter olmalıdır."),
@@ -58,5 +59,18 @@ public class RegistrationCheckTests
         f.Register("Ayşe", "parola123", "Ayse@Festival.example", "+905551234567", consent: false);
         f.ExpectPopup("Kayıt İşleminiz Başarılı");
         Assert.True((await f.RecordOf("ayşe")).Found);
+    }
+
+    [Fact]
+    public async Task A_name_the_server_takes_for_one_already_used_is_refused_with_that_reason()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        await f.SeedPlayer("deniz", 10);
+        f.OpenMenu();
+        // A dotless i looks the same on the festival screen; the server counts it as the same name.
+        f.Register("Denız", "parola123");
+        f.ExpectPopup("Bu Kullanıcı Adı Alınmış");
+        Assert.Equal(0, f.Prefs.GetInt("OtoGiris"));
+        Assert.True(f.Runtime.Log.Contains("Writing failed: 409"), "the server's refusal, not the name check before it");
     }
 }

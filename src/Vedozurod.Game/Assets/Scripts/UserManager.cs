@@ -114,6 +114,10 @@ public sealed class UserManager : Component
                     Popup("Vedozurod Kayıt", "Kayıt İşleminiz Başarısız", "Tekrar Dene");
                     Log.Error("Writing failed");
                 }
+            }, (status, reason) =>
+            {
+                Log.Error("Writing failed: " + status.ToString(CultureInfo.InvariantCulture) + " " + reason);
+                Popup("Vedozurod Kayıt", KayitDenetimi.SunucuNedeni(status, reason), "Tamam");
             });
         });
     }

@@ -18,7 +18,7 @@ public static partial class KayitDenetimi
     /// <summary>Null when the cleaned fields can be sent; otherwise what is wrong, in Turkish.</summary>
     public static string? Neden(string ad, string sifre, string eposta, string tel)
     {
-        if (ad.Length == 0) return "Kullanıcı adı boş olamaz.";
+        if (string.IsNullOrWhiteSpace(ad)) return "Kullanıcı adı boş olamaz.";
         if (ad.Length > AdEnFazla) return $"Kullanıcı adı en fazla {AdEnFazla} karakter olabilir.";
         if (YarimKarakter(ad)) return "Kullanıcı adında geçersiz bir karakter var.";
         if (sifre.Length == 0) return "Şifre boş olamaz.";
@@ -34,6 +34,18 @@ public static partial class KayitDenetimi
         if (rakam < TelefonEnAz) return $"Telefon numarası en az {TelefonEnAz} rakam olmalıdır.";
         if (rakam > TelefonEnFazla) return $"Telefon numarası en fazla {TelefonEnFazla} rakam olabilir.";
         return null;
+    }
+
+    /// <summary>What the player reads when the server refused the registration (a name it takes for one already used, a field it does not store).</summary>
+    public static string SunucuNedeni(int status, string reason)
+    {
+        if (status == 409) return "Bu Kullanıcı Adı Alınmış";
+        if (status == 429) return "Çok fazla deneme yapıldı. Lütfen biraz sonra tekrar deneyiniz.";
+        if (reason.StartsWith("KullaniciAdi", StringComparison.Ordinal)) return "Bu kullanıcı adı kullanılamaz; lütfen başka bir ad seçiniz.";
+        if (reason.StartsWith("Sifre", StringComparison.Ordinal)) return "Bu şifre kullanılamaz; lütfen başka bir şifre seçiniz.";
+        if (reason.StartsWith("Eposta", StringComparison.Ordinal)) return "E-posta adresi geçerli değil (örnek: ad@alanadi.com).";
+        if (reason.StartsWith("TelNo", StringComparison.Ordinal)) return "Telefon numarası geçerli değil.";
+        return "Kayıt İşleminiz Başarısız";
     }
 
     // A lone half of a surrogate pair cannot be stored as text.
