@@ -62,6 +62,37 @@ public class SlideColliderTests
         Assert.Equal(1, h.Played("carpma"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(PickupModels.Kind.Speed)]
+    [InlineData(PickupModels.Kind.Gold)]
+    [InlineData(PickupModels.Kind.Magnet)]
+    [InlineData(PickupModels.Kind.Car)]
+    public void GoldAndEveryPowerUpAreTakenDuringASlide(PickupModels.Kind? kind)
+    {
+        var h = new HazardFixture();
+        h.RunFor(0.5f);
+        StartSlide(h);
+        // Where the road's pickups hang: a metre above the road, in the runner's lane.
+        var at = h.Player.Position + h.Follower.Transform.Forward * 3f + new Vector3(0, 1f, 0);
+        bool taken;
+        if (kind is { } k)
+        {
+            var p = PickupModels.PowerUp(h.Runtime, null, at, h.Follower.Transform.Rotation, k);
+            h.RunFor(0.4f);
+            taken = p.isCollected;
+        }
+        else
+        {
+            var coin = PickupModels.Coin(h.Runtime, null, at, h.Follower.Transform.Rotation);
+            int before = h.Game.puan;
+            h.RunFor(0.4f);
+            taken = h.Game.puan == before + 1;
+        }
+        Assert.False(h.Game.characterManager!.FullBodyCollider!.Enabled);
+        Assert.True(taken);
+    }
+
     /// <summary>Counts contacts of the runner's "Player" collider, with the full body's state at the time.</summary>
     private sealed class ZoneSpy : Component
     {
