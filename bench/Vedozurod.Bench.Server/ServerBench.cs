@@ -46,6 +46,8 @@ public static class ServerBench
             ["Limits:EventsPerPlayer"] = "1000000000",
             ["Limits:EventBytesPerPlayer"] = "1000000000",
             ["Limits:HashQueue"] = "1000000",
+            // The live screen's figures move a player to the top in one update.
+            ["Limits:GoldAllowance"] = "1000000000",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         if (postgres != null)
@@ -164,12 +166,14 @@ public static class ServerBench
             Console.WriteLine($"{name}.ranking_readers_while_writing.writes_rps: {writes:F0} req/s");
             Console.WriteLine($"{name}.ranking_readers_while_writing.reads_vs_alone: {reads.Rps / alone.Rps:G3} ratio");
 
-            await LiveBench.RunAsync(name, baseAddress, http, options, (p, total) =>
+            HttpRequestMessage ToTop(int p, int total)
             {
                 Interlocked.Exchange(ref totals[p], total);
                 var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = total }, Fields = ["toplamPuan"] }, Wire.Json);
                 return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
-            }, () => totals.Max());
+            }
+            await LiveBench.RunAsync(name, baseAddress, http, options, ToTop, () => totals.Max());
+            await PageDelayBench.RunAsync(name, baseAddress, http, ToTop, () => totals.Max());
         }
         finally
         {
