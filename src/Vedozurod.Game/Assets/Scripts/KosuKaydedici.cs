@@ -197,7 +197,10 @@ public sealed class KosuKaydedici : Component
             user?.KosuEklendi(run.Ad, run.HedefToplam, run.HedefRekor, run.Sure);
             var summary = "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + run.Puan.ToString(CultureInfo.InvariantCulture)
                 + " toplamPuan= " + run.HedefToplam.ToString(CultureInfo.InvariantCulture) + " koşu süresi= " + run.Sure;
-            user?.RecordEvents(Prefs.GetString("KullaniciAdi"), "Oyun Bitti", summary, DateText.Now(Runtime.Clock));
+            var olay = new Events { kAdi = Prefs.GetString("KullaniciAdi"), eventBaslik = "Oyun Bitti", eventIcerik = summary, eventTarih = DateText.Now(Runtime.Clock) };
+            if (user != null) user.RecordEvents(olay.kAdi, olay.eventBaslik, olay.eventIcerik, olay.eventTarih);
+            else client.Write(Endpoints.eventApi_eventTrigger, olay, _ => { }); // a run started without the menu has no account manager
+
         }
         var rekorSatiri = new Siralama { kadi = run.Ad, kosuSuresi = run.Sure, toplamPuan = run.HedefToplam, puanRekoru = run.HedefRekor };
         client.Update(Endpoints.rekorAPi_rekorislemleri, rekorSatiri, [], ok =>
