@@ -170,12 +170,12 @@ public static class MenuPanels
         canvas.AyarlarPanel = p;
     }
 
-    // One volume row: caption and percentage above, then "−", ten steps, "+".
+    // One volume row: caption and percentage above, then "-", ten steps, "+".
     private static (UIImage[] Bars, UIText Value) Volume(GameRuntime rt, Transform pt, string name, string caption, float y, Action down, Action up)
     {
         UiKit.Text(rt, name + "Etiket", pt, caption, Middle, new Vector2(-140, y + 45), new Vector2(280, 50), 36f, UiKit.Ink, TextAlign.Left);
         var value = UiKit.Text(rt, name + "Deger", pt, "", Middle, new Vector2(140, y + 45), new Vector2(280, 50), 36f, Plum, TextAlign.Right);
-        var minus = UiKit.Button(rt, name + "Azalt", pt, "−", Middle, new Vector2(-235, y - 20), new Vector2(90, 76), Rose, Color.White, 52f);
+        var minus = UiKit.Button(rt, name + "Azalt", pt, "-", Middle, new Vector2(-235, y - 20), new Vector2(90, 76), Rose, Color.White, 52f);
         minus.OnClick.AddListener(down);
         var plus = UiKit.Button(rt, name + "Arttir", pt, "+", Middle, new Vector2(235, y - 20), new Vector2(90, 76), Mint, Color.White, 52f);
         plus.OnClick.AddListener(up);
