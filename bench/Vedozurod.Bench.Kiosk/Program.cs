@@ -4,6 +4,11 @@ using Vedozurod.Bench.Kiosk;
 
 // The festival stand's soak: visitor after visitor through the headless stand, printing what could
 // grow. Options: --minutes M (wall-clock time, default 2), --every N (cycles between lines, default 100).
+// The headless stand runs far faster than the wall clock, so one wall minute is hours of stand time.
+// The game clock is a float: past about two days it loses the precision a frame needs, so the soak
+// plays "days" of at most DayHours each, every one a fresh start of the stand in the same process,
+// as a stand restarted every night.
+const float DayHours = 40f;
 double minutes = 2;
 int every = 100;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -12,34 +17,43 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     else if (args[i] == "--every") every = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
 }
 
-var soak = new KioskSoak();
 var wall = Stopwatch.StartNew();
-Print(soak.Measure(), "start");
+long cycles = 0, frames = 0, errors = 0;
+int day = 0;
 SoakFigures first = default, last = default;
 while (wall.Elapsed.TotalMinutes < minutes)
 {
-    soak.Cycle();
-    if (soak.Cycles % every != 0) continue;
+    day++;
+    var soak = new KioskSoak(seed: 7 + day);
+    Print(soak.Measure(), $"day {day} start");
+    while (wall.Elapsed.TotalMinutes < minutes && soak.Runtime.Time.UnscaledTime < DayHours * 3600f)
+    {
+        soak.Cycle();
+        if (soak.Cycles % every != 0) continue;
+        last = soak.Measure();
+        // Growth is counted from a quarter of the way into the first day, once the log's ring has filled.
+        if (day == 1 && first.Cycles == 0 && soak.Runtime.Time.UnscaledTime >= DayHours * 900f) first = last;
+        Print(last, $"day {day}, {wall.Elapsed.TotalMinutes:0.0} min, {soak.Runtime.Time.UnscaledTime / 3600f:0.0} h");
+    }
     last = soak.Measure();
-    // Growth is counted from a quarter of the way in, once the log's ring and the lists have filled.
-    if (first.Cycles == 0 && wall.Elapsed.TotalMinutes >= minutes / 4) first = last;
-    Print(last, $"{wall.Elapsed.TotalMinutes:0.0} min");
+    Print(last, $"day {day} end");
+    cycles += soak.Cycles;
+    frames += soak.Frames;
+    errors += last.Errors;
+    foreach (var e in soak.FirstErrors) Console.WriteLine("  " + e);
 }
-last = soak.Measure();
-Print(last, "end");
-Console.WriteLine($"cycles: {soak.Cycles}");
-Console.WriteLine($"frames: {soak.Frames}");
-Console.WriteLine($"game hours: {soak.Runtime.Time.UnscaledTime / 3600f:0.0}");
+Console.WriteLine($"days: {day}");
+Console.WriteLine($"cycles: {cycles}");
+Console.WriteLine($"frames: {frames}");
 if (first.Cycles > 0)
 {
-    Console.WriteLine($"heap growth since cycle {first.Cycles}: {(last.HeapBytes - first.HeapBytes) / 1024.0:0.0} KB");
-    Console.WriteLine($"object growth since cycle {first.Cycles}: {last.Objects - first.Objects}");
-    Console.WriteLine($"renderer growth since cycle {first.Cycles}: {last.Renderers - first.Renderers}");
-    Console.WriteLine($"pooled growth since cycle {first.Cycles}: {last.PooledTweens + last.PooledRoutines - first.PooledTweens - first.PooledRoutines}");
+    Console.WriteLine($"heap growth on day 1 since cycle {first.Cycles}: {(last.HeapBytes - first.HeapBytes) / 1024.0:0.0} KB (last day's end against it)");
+    Console.WriteLine($"object growth: {last.Objects - first.Objects}");
+    Console.WriteLine($"renderer growth: {last.Renderers - first.Renderers}");
+    Console.WriteLine($"pooled growth: {last.PooledTweens + last.PooledRoutines - first.PooledTweens - first.PooledRoutines}");
 }
-Console.WriteLine($"error lines: {last.Errors}");
-foreach (var e in soak.FirstErrors) Console.WriteLine("  " + e);
-return last.Errors == 0 ? 0 : 1;
+Console.WriteLine($"error lines: {errors}");
+return errors == 0 ? 0 : 1;
 
 static void Print(SoakFigures f, string when)
     => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
