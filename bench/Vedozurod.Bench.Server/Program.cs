@@ -3,6 +3,12 @@ using Vedozurod.Server.Bench;
 
 // Starts the server in this process on loopback and drives it with concurrent HTTP clients.
 // Prints one "name: value unit" line per figure.
+if (args.Length > 0 && args[0] == "--autoplay-gold")
+{
+    // --autoplay-gold [minutes of game time per seed] [seeds]
+    AutoplayGold.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
+    return;
+}
 var options = BenchOptions.Parse(args);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

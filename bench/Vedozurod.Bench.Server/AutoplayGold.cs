@@ -1,0 +1,93 @@
+using Vedozurod.Desktop;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+using Vedozurod.Server.Hosting;
+
+namespace Vedozurod.Server.Bench;
+
+/// <summary>
+/// The game's own autoplay in the headless host for a long stretch of game time: every finished run's gold against
+/// the server's bound (allowance + gold per second × the run's length), and the fastest gold of any ten seconds.
+/// </summary>
+public static class AutoplayGold
+{
+    private const float Frame = 1f / 60f;
+    private const float PeakWindow = 10f;
+
+    public static void Run(double minutes, int seeds)
+    {
+        var limits = new LimitOptions();
+        Console.WriteLine($"autoplay.bound: {limits.GoldAllowance} + {limits.MaxGoldPerSecond} gold/s");
+        var runs = 0;
+        var worstShare = 0.0;
+        var peak = 0.0;
+        var longest = 0f;
+        var mostGold = 0;
+        var hits = 0;
+        for (var seed = 1; seed <= seeds; seed++)
+        {
+            var host = new HeadlessHost(GameSetup.DefineScenes, seed, Frame);
+            host.LoadScene(RunScene.Index);
+            var pilot = new AutoPilot(seed);
+            var window = new Queue<(float Time, int Gold)>();
+            InGameManager? game = null;
+            float runStart = -1f;
+            var frames = (int)(minutes * 60 / Frame);
+            for (var f = 0; f < frames; f++)
+            {
+                pilot.Drive(host.Runtime);
+                host.Step();
+                var now = host.Runtime.Time.UnscaledTime;
+                var current = InGameManager.Instance;
+                if (current != game)
+                {
+                    game = current;
+                    runStart = -1f;
+                    window.Clear();
+                }
+                if (game == null)
+                {
+                    continue;
+                }
+                if (runStart < 0f && game.puan == 0 && !game.gameover && game.splineFollower is { FollowSpeed: > 0f })
+                {
+                    runStart = now;
+                }
+                if (runStart < 0f || float.IsPositiveInfinity(runStart))
+                {
+                    continue;
+                }
+                window.Enqueue((now, game.puan));
+                while (now - window.Peek().Time > PeakWindow)
+                {
+                    window.Dequeue();
+                }
+                if (now - runStart >= PeakWindow)
+                {
+                    peak = Math.Max(peak, (game.puan - window.Peek().Gold) / (now - window.Peek().Time));
+                }
+                if (game.gameover)
+                {
+                    var length = now - runStart;
+                    var allowed = limits.GoldAllowance + limits.MaxGoldPerSecond * Math.Floor(length);
+                    runs++;
+                    longest = Math.Max(longest, length);
+                    mostGold = Math.Max(mostGold, game.puan);
+                    worstShare = Math.Max(worstShare, game.puan / allowed);
+                    if (game.puan > allowed)
+                    {
+                        hits++;
+                    }
+                    runStart = float.PositiveInfinity; // counted once; the next run is a new scene
+                }
+            }
+        }
+        Console.WriteLine($"autoplay.game_time: {minutes * seeds:F0} min");
+        Console.WriteLine($"autoplay.runs: {runs} runs");
+        Console.WriteLine($"autoplay.longest_run: {longest:F0} s");
+        Console.WriteLine($"autoplay.most_gold: {mostGold} gold");
+        Console.WriteLine($"autoplay.peak_gold_rate_10s: {peak:F2} gold/s");
+        Console.WriteLine($"autoplay.worst_run_vs_bound: {worstShare:P1} share");
+        Console.WriteLine($"autoplay.runs_over_bound: {hits} runs");
+    }
+}
