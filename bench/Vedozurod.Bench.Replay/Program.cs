@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+using Vedozurod.Game;
+using Vedozurod.Server;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+using Vedozurod.Server.Verification;
+using Vedozurod.Testing;
+
+// Recorded runs, printed one figure a line ("name: value unit"):
+//   recording size per minute of play; replay speed as multiples of real time on one core;
+//   every run replayed and compared (--runs N, 500 by default); the server's verification queue
+//   with 32 concurrent submitters on SQLite.
+int runs = ArgInt("--runs", 500);
+int submitters = ArgInt("--submitters", 32);
+int perSubmitter = ArgInt("--per-submitter", 8);
+
+var made = Stopwatch.StartNew();
+var tapes = new List<RunTape>(runs);
+for (int batch = 0; tapes.Count < runs; batch++)
+    tapes.AddRange(ScriptedRuns.Play(seed: 7000 + batch, runs: Math.Min(4, runs - tapes.Count)));
+Console.WriteLine($"runs recorded: {tapes.Count} runs ({made.Elapsed.TotalSeconds:F1} s to play them live)");
+
+double playedSeconds = 0;
+long bytes = 0;
+double worstPerMinute = 0;
+foreach (var t in tapes)
+{
+    Assert(RecordingCodec.TryRead(t.Recording, out var r, out _));
+    playedSeconds += r!.Seconds;
+    bytes += t.Recording.Length;
+    if (r.Seconds >= 20) worstPerMinute = Math.Max(worstPerMinute, t.Recording.Length / (r.Seconds / 60));
+}
+Console.WriteLine($"play recorded: {playedSeconds / 60:F1} minutes");
+Console.WriteLine($"recording size: {bytes / (playedSeconds / 60) / 1024:F2} KB per minute");
+Console.WriteLine($"recording size, largest (runs of 20 s or more): {worstPerMinute / 1024:F2} KB per minute");
+
+// Warm the replay path, then time every run on this one thread.
+RunReplay.Play(tapes[0].Recording);
+int exact = 0, ended = 0;
+var timer = Stopwatch.StartNew();
+foreach (var t in tapes)
+{
+    var o = RunReplay.Play(t.Recording);
+    if (o.Error == null && o.Gold == t.Gold && o.TimeText == t.TimeText && o.EndFrame == t.EndFrame && o.Frames == t.Frames) exact++;
+    if (o.EndFrame >= 0) ended++;
+}
+double replaySeconds = timer.Elapsed.TotalSeconds;
+Console.WriteLine($"replays exact: {exact} of {tapes.Count} runs ({ended} ended in a crash)");
+Console.WriteLine($"replay speed: {playedSeconds / replaySeconds:F0} x real time per core");
+Console.WriteLine($"replay cost: {replaySeconds * 1000 / tapes.Count:F1} ms per run");
+
+// The same, split into building the run scene and stepping the recorded frames.
+double loadSeconds = 0, stepSeconds = 0;
+long frames = 0;
+foreach (var t in tapes)
+{
+    RecordingCodec.TryRead(t.Recording, out var r, out _);
+    RunSetup.TryRead(r!.Setup, out var setup);
+    long t0 = Stopwatch.GetTimestamp();
+    var host = new Vedozurod.Engine.HeadlessHost(GameSetup.DefineScenes);
+    var source = RunReplay.Start(host.Runtime, r, setup);
+    long t1 = Stopwatch.GetTimestamp();
+    while (source.Step(host.Runtime)) frames++;
+    loadSeconds += Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+    stepSeconds += Stopwatch.GetElapsedTime(t1).TotalSeconds;
+}
+Console.WriteLine($"replay scene build: {loadSeconds * 1000 / tapes.Count:F1} ms per run");
+Console.WriteLine($"replay frame cost: {stepSeconds * 1e6 / frames:F1} us per frame");
+Console.WriteLine($"replay speed, frames only: {playedSeconds / stepSeconds:F0} x real time per core");
+
+await QueueBench(tapes, submitters, perSubmitter);
+return exact == tapes.Count ? 0 : 1;
+
+static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitter)
+{
+    var folder = Directory.CreateTempSubdirectory("vedozurod-bench-").FullName;
+    var settings = new Dictionary<string, string?>
+    {
+        ["Storage:DataFolder"] = folder, ["Storage:Provider"] = "sqlite", ["Storage:SqlitePath"] = Path.Combine(folder, "v.db"),
+        ["App:Id"] = "B3nch", ["App:ServiceUserName"] = "servis01", ["App:ServicePassword"] = "Gizli123", ["App:ServiceAccountId"] = "7",
+        ["Logging:LogLevel:Default"] = "Warning", ["Verification:QueueCapacity"] = "4096",
+    };
+    var app = ServerApp.Build([], b =>
+    {
+        b.WebHost.UseUrls("http://127.0.0.1:0");
+        b.Configuration.AddInMemoryCollection(settings);
+    });
+    try
+    {
+        await ServerApp.StartAsync(app, CancellationToken.None);
+        var store = app.Services.GetRequiredService<IGameStore>();
+        for (int i = 0; i < submitters; i++)
+            await store.RegisterAsync(new NewAccount(1, $"oyuncu{i}", "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest($"anahtar-{i}")), default);
+        var http = new HttpClient { BaseAddress = new Uri(app.Urls.First().TrimEnd('/') + "/") };
+        http.DefaultRequestHeaders.Add(Wire.AppIdHeader, "B3nch");
+        using (var login = await http.PostAsJsonAsync(Wire.SessionPath, new SessionRequest { UserName = "servis01", Password = "Gizli123" }))
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", (await login.Content.ReadFromJsonAsync<SessionReply>())!.AccessToken);
+
+        var queue = app.Services.GetRequiredService<VerificationQueue>();
+        long before = queue.Checked;
+        int refused = 0;
+        var latencies = new List<double>();
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, submitters).Select(async s =>
+        {
+            for (int k = 0; k < perSubmitter; k++)
+            {
+                var t = tapes[(s * perSubmitter + k) % tapes.Count];
+                var run = new KosuKaydi { kadi = $"oyuncu{s}", puan = t.Gold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = t.Recording };
+                using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
+                request.Headers.Add(Wire.PlayerTokenHeader, $"anahtar-{s}");
+                var sent = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                lock (latencies) latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                if (!response.IsSuccessStatusCode) Interlocked.Increment(ref refused);
+            }
+        }));
+        double submitted = clock.Elapsed.TotalSeconds;
+        int total = submitters * perSubmitter - refused;
+        while (queue.Checked - before < total && clock.Elapsed.TotalSeconds < 600) await Task.Delay(10);
+        double done = clock.Elapsed.TotalSeconds;
+        latencies.Sort();
+        var runStore = app.Services.GetRequiredService<RunStore>();
+        int mismatches = (await runStore.MismatchesAsync(default)).Count;
+        Console.WriteLine($"queue submitters: {submitters} clients, {perSubmitter} runs each, {Environment.ProcessorCount} cores, {new VerificationOptions().ResolveWorkers()} workers");
+        Console.WriteLine($"queue uploads: {total / submitted:F0} runs/s accepted (p50 {latencies[latencies.Count / 2]:F1} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:F1} ms, {refused} refused)");
+        Console.WriteLine($"queue verified: {(queue.Checked - before) / done:F1} runs/s until the last was checked ({mismatches} mismatches)");
+        Console.WriteLine($"queue verified: {(queue.Checked - before) * tapes.Average(t => t.Frames / 60.0) / done:F0} seconds of play per second");
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+int ArgInt(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
+
+static void Assert(bool ok)
+{
+    if (!ok) throw new InvalidOperationException("a recording did not read back");
+}
