@@ -72,6 +72,31 @@ public class VerificationTests
         var best = await game.Loop.Call<GununKosusu?>(done => game.Client.ReadDaysBestRun(done));
         Assert.Equal(("ayse", tape.Gold), (best!.kadi, best.puan));
         Assert.Equal(tape.Recording, best.kayit);
+
+        // The organisers' view: only the verified run counts, the three edits are listed, the run can be written out.
+        var (code, output, _) = await Tool(server, "siralama", "--dogrulanmis");
+        Assert.Equal(0, code);
+        Assert.Contains($"1\tayse\t{tape.Gold}\t{tape.Gold}\t1", output);
+        (code, output, _) = await Tool(server, "uyusmazliklar");
+        Assert.Equal(4, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("bildirilen", output);
+        var file = Path.Combine(Path.GetTempPath(), $"kosu-{Guid.NewGuid():N}.vzk");
+        (code, _, _) = await Tool(server, "kosu-yaz", "ayse", file);
+        Assert.Equal(0, code);
+        Assert.Equal(tape.Recording, await File.ReadAllBytesAsync(file));
+        File.Delete(file);
+        (code, _, var error) = await Tool(server, "kosu-yaz", "kimse", file);
+        Assert.Equal((1, false), (code, File.Exists(file)));
+        Assert.Contains("doğrulanmış koşusu yok", error);
+    }
+
+    private static async Task<(int Code, string Output, string Error)> Tool(TestServer server, params string[] args)
+    {
+        var settings = server.Settings.Where(s => s.Key.StartsWith("Storage:") && s.Value != null).Select(s => $"--{s.Key}={s.Value}");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await Vedozurod.Server.Cli.OrganiserTool.RunAsync([.. args, .. settings], output, error);
+        return (code, output.ToString(), error.ToString());
     }
 
     [SkippableTheory]

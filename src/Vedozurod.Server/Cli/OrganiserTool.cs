@@ -13,7 +13,8 @@ public static class OrganiserTool
     private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
 
     private static readonly string[] Commands =
-        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command];
+        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command,
+         "uyusmazliklar", "kosu-yaz"];
 
     private const string Help = """
         Vedozurod sunucusu — düzenleyici araçları
@@ -33,6 +34,7 @@ public static class OrganiserTool
           duzenleyici-ekle <ad>                    Yönetim sayfası (/yonetim) için düzenleyici hesabı ekler ya da parolasını
                                                    değiştirir; parola standart girdiden okunur (en az 10 karakter).
           yardim                                   Bu yardımı gösterir.
+        """ + "\n" + RunCommands.Help + "\n" + """
 
         Veritabanı sunucu ile aynı ayarlardan okunur: appsettings.json, VEDOZUROD_ önekli ortam değişkenleri
         (ör. VEDOZUROD_Storage__Provider=postgresql, VEDOZUROD_Storage__PostgresConnection=...) ve
@@ -43,6 +45,8 @@ public static class OrganiserTool
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, TextReader? input = null)
     {
+        var verifiedOnly = args.Contains(RunCommands.VerifiedFlag);
+        args = args.Where(a => a != RunCommands.VerifiedFlag).ToArray();
         var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) || a == "--help").ToArray();
         var settings = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--help").ToArray();
         var command = positional[0];
@@ -64,7 +68,10 @@ public static class OrganiserTool
                 "duyuru-ekle" => await AddAnnouncement(store, values, output, error),
                 "duyuru-listele" => await ListAnnouncements(store, output),
                 "duyuru-sil" => await RemoveAnnouncement(store, values, output, error),
+                "siralama" when verifiedOnly => await RunCommands.VerifiedRanking(store, values, output, error),
                 "siralama" => await ShowRanking(store, values, output, error),
+                "uyusmazliklar" => await RunCommands.Mismatches(store, output),
+                "kosu-yaz" => await RunCommands.WriteBest(store, values, output, error),
                 "siralama-csv" => await ExportRanking(store, values, output, error),
                 "oyuncu-sil" => await RemovePlayer(store, values, output, error),
                 "reddedilenler" => await ShowRefused(store, values, output, error),

@@ -69,6 +69,19 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         return rows.Count > 0 ? rows[0] : null;
     }
 
+    /// <summary>Runs still waiting for their check (a stop left them in the queue), oldest first.</summary>
+    public async Task<List<(long Id, byte[] Recording, RunClaim Claim)>> WaitingAsync(int max, CancellationToken ct)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT \"id\", \"kayit\", \"puan\", \"kosuSuresi\", \"bitisKaresi\" FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\" LIMIT @max",
+            ("durum", Backend.KosuDurumu.Bekliyor), ("max", max));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<(long, byte[], RunClaim)>();
+        while (await r.ReadAsync(ct))
+            rows.Add((Convert.ToInt64(r.GetValue(0)), (byte[])r.GetValue(1), new RunClaim(Convert.ToInt32(r.GetValue(2)), r.GetString(3), Convert.ToInt32(r.GetValue(4)))));
+        return rows;
+    }
+
     public Task<List<StoredRun>> MismatchesAsync(CancellationToken ct)
         => ListAsync($"SELECT {Columns} FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\"", ct, ("durum", Backend.KosuDurumu.Uyusmazlik));
 

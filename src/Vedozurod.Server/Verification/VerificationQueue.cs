@@ -15,7 +15,7 @@ public sealed class VerificationQueue : BackgroundService
     private readonly Channel<Job> _jobs;
     private readonly RunStore _store;
     private readonly ILogger<VerificationQueue> _log;
-    private readonly int _workers;
+    private readonly int _workers, _capacity;
     private long _checked;
 
     public VerificationQueue(RunStore store, IOptions<VerificationOptions> options, ILogger<VerificationQueue> log)
@@ -23,7 +23,8 @@ public sealed class VerificationQueue : BackgroundService
         _store = store;
         _log = log;
         _workers = options.Value.ResolveWorkers();
-        _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(Math.Max(1, options.Value.QueueCapacity))
+        _capacity = Math.Max(1, options.Value.QueueCapacity);
+        _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(_capacity)
         {
             FullMode = BoundedChannelFullMode.Wait, SingleWriter = false, SingleReader = false,
         });
@@ -39,6 +40,9 @@ public sealed class VerificationQueue : BackgroundService
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
         await _store.InitializeAsync(cancellationToken);
+        // Runs a stop left waiting are checked first; beyond the queue's room they wait for the next start.
+        foreach (var (id, recording, claim) in await _store.WaitingAsync(_capacity, cancellationToken))
+            if (!TryEnqueue(id, recording, claim)) break;
         await base.StartAsync(cancellationToken);
     }
 
