@@ -19,6 +19,9 @@ internal static class ScriptedRuns
         var rt = host.Runtime;
         var recorder = new RunRecorder(rt);
         rt.Prefs.SetInt("Characters", rng.Next(2));
+        var settings = PlayerSettings.Of(rt);
+        settings.SwipeBuffer = rng.Next(2) == 0;
+        settings.ReducedMotion = rng.Next(3) == 0;
         RunScene.StartLevel = rng.Next(4) == 0 ? rng.Next(2, 5) : 1;
         host.LoadScene(0);
         for (int i = rng.Next(10, 90); i > 0; i--) Frame(rt, recorder, rng);

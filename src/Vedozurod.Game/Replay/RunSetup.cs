@@ -4,11 +4,15 @@ namespace Vedozurod.Game;
 
 /// <summary>
 /// The setup values a run recording carries besides the seed: the game build it was made with,
-/// the chosen character, the starting level and the first-run hints already learned (they slow the
-/// run down). A replay applies them before the run scene loads.
+/// the chosen character, the starting level, the first-run hints already learned (they slow the
+/// run down) and the player's settings that change play (<see cref="Options"/>). A replay applies
+/// them before the run scene loads.
 /// </summary>
-public readonly record struct RunSetup(int Build, int Character, int StartLevel, int Hints)
+public readonly record struct RunSetup(int Build, int Character, int StartLevel, int Hints, int Options)
 {
+    /// <summary>Bits of <see cref="Options"/>: the swipe buffer changes when jumps happen; reduced motion stops obstacles shaking.</summary>
+    public const int SwipeBuffer = 1, ReducedMotion = 2;
+
     /// <summary>
     /// Identifies the code the run played on: a replay is only exact on the same game and engine
     /// builds. Deterministic builds give the same value for the same sources.
@@ -18,19 +22,22 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
 
     public static RunSetup Of(GameRuntime runtime)
         => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevel, 1, 4),
-               runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey) & IlkKosuIpuclari.HepsiOgrenildi);
+               runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey) & IlkKosuIpuclari.HepsiOgrenildi, OptionsOf(PlayerSettings.Of(runtime)));
 
-    public int[] ToValues() => [Build, Character, StartLevel, Hints];
+    public int[] ToValues() => [Build, Character, StartLevel, Hints, Options];
+
+    private static int OptionsOf(PlayerSettings s) => (s.SwipeBuffer ? SwipeBuffer : 0) | (s.ReducedMotion ? ReducedMotion : 0);
 
     /// <summary>Null when the values are a run's; else the reason.</summary>
     public static string? TryRead(int[] values, out RunSetup setup)
     {
         setup = default;
-        if (values.Length != 4) return "kayıt bir koşunun değil";
-        setup = new RunSetup(values[0], values[1], values[2], values[3]);
+        if (values.Length != 5) return "kayıt bir koşunun değil";
+        setup = new RunSetup(values[0], values[1], values[2], values[3], values[4]);
         if (setup.Character is not (0 or 1)) return "kayıttaki karakter geçersiz";
         if (setup.StartLevel is < 1 or > 4) return "kayıttaki başlangıç seviyesi geçersiz";
         if ((setup.Hints & ~IlkKosuIpuclari.HepsiOgrenildi) != 0) return "kayıttaki ipucu değeri geçersiz";
+        if ((setup.Options & ~(SwipeBuffer | ReducedMotion)) != 0) return "kayıttaki ayar değeri geçersiz";
         return null;
     }
 
@@ -39,6 +46,9 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
     {
         runtime.Prefs.SetInt("Characters", Character);
         runtime.Prefs.SetInt(IlkKosuIpuclari.PrefKey, Hints);
+        var settings = PlayerSettings.Of(runtime);
+        settings.SwipeBuffer = (Options & SwipeBuffer) != 0;
+        settings.ReducedMotion = (Options & ReducedMotion) != 0;
         RunScene.StartLevel = StartLevel;
     }
 
