@@ -18,6 +18,10 @@ internal sealed class HostOptions
     public bool Uncapped { get; private set; }
     /// <summary>Presses start and plays a little by itself, for looking at a run without hands.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Seconds without input on the menu before the attract show starts; 0 turns it off.</summary>
+    public float AttractAfter { get; private set; } = 45f;
+    /// <summary>A run recording the attract show plays instead of the server's best.</summary>
+    public string? AttractRun { get; private set; }
     /// <summary>A run recording to play in the window instead of the game.</summary>
     public string? ReplayPath { get; private set; }
     /// <summary>How many times the recorded pace a replay plays at.</summary>
@@ -60,6 +64,8 @@ internal sealed class HostOptions
                 case "--uncapped": o.Uncapped = true; used = false; break;
                 case "--autoplay": o.Autoplay = true; used = false; break;
                 case "--replay": o.ReplayPath = value; break;
+                case "--attract-after": o.AttractAfter = Float(value, o.AttractAfter); break;
+                case "--attract-run": o.AttractRun = value; break;
                 case "--replay-speed": o.ReplaySpeed = Math.Clamp(Float(value, 1f), 0.1f, 64f); break;
                 case "--record": o.RecordPath = value; break;
                 case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;

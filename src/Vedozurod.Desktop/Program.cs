@@ -8,7 +8,8 @@ namespace Vedozurod.Desktop;
 /// The program players start: a portrait window that runs the game. Options:
 /// --scene N, --screenshot FILE --at SECONDS, --quit-after SECONDS (prints the average FPS),
 /// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N, --stats, --detail auto|low|high,
-/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording), --kiosk (the festival stand).
+/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording), --kiosk (the festival stand),
+/// --attract-after SECONDS (the menu's attract show; 0 turns it off), --attract-run FILE (the run it shows).
 /// </summary>
 internal static partial class Program
 {
@@ -69,7 +70,12 @@ internal static partial class Program
         var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity } : null;
         var kiosk = options.Kiosk ? new KioskHost(runtime, options.Seed ?? 1, log) : null;
         var controls = new WindowControls(renderer, runtime, options, log);
-        double fps = Run(runtime, renderer, input, pilot, recorder, options, log, controls, kiosk);
+        // The kiosk keeps its own idle rules; it can start the show itself (AttractMode.Start).
+        var attract = new AttractMode(log, options.Autoplay || options.Kiosk ? 0f : options.AttractAfter);
+        if (options.AttractRun != null && ReplayMode.Load(options.AttractRun, log, out _) != null)
+            attract.FixedRun = new Vedozurod.Backend.GununKosusu { kayit = File.ReadAllBytes(options.AttractRun) };
+        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk);
+        attract.Stop();
         controls.End();
         if (options.QuitAfter != null)
         {
@@ -84,9 +90,11 @@ internal static partial class Program
     }
 
     private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot,
-                              Vedozurod.Game.RunRecorder recorder, HostOptions options, DevLog log, WindowControls controls, KioskHost? kiosk)
+                              Vedozurod.Game.RunRecorder recorder, AttractMode attract, HostOptions options, DevLog log, WindowControls controls,
+                              KioskHost? kiosk)
     {
         bool shotTaken = options.ScreenshotPath == null;
+        float shown = 0f;
         var wall = Stopwatch.StartNew();
         long frames = 0;
         int appliedRate = int.MinValue;
@@ -98,10 +106,20 @@ internal static partial class Program
 
             // A stall (window dragged, debugger) must not become one giant game step.
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (!shotTaken && runtime.Time.UnscaledTime + dt >= options.ScreenshotAt)
+            // The attract show's time counts for --at and --quit-after too; the menu's clock waits meanwhile.
+            float now = runtime.Time.UnscaledTime + shown;
+            if (!shotTaken && now + dt >= options.ScreenshotAt)
             {
-                renderer.CaptureTo = options.ScreenshotPath;
+                if (attract.Active) attract.CaptureTo(options.ScreenshotPath!);
+                else renderer.CaptureTo = options.ScreenshotPath;
                 shotTaken = true;
+            }
+            if (attract.Frame(runtime, dt))
+            {
+                shown += dt;
+                frames++;
+                if (options.QuitAfter is float q && now >= q) break;
+                continue;
             }
             input.Poll(runtime);
             pilot?.Drive(runtime);
@@ -110,7 +128,7 @@ internal static partial class Program
             recorder.AfterFrame();
             if (options.RecordPath != null && RecordWhenEnded(recorder, options.RecordPath, log)) options.ClearRecordPath();
             frames++;
-            if (options.QuitAfter is float quit && runtime.Time.UnscaledTime >= quit) break;
+            if (options.QuitAfter is float quit && runtime.Time.UnscaledTime + shown >= quit) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
         if (!shotTaken) log.Error("Ekran görüntüsü alınamadı: pencere erken kapandı");

@@ -3,7 +3,7 @@ using Vedozurod.Game;
 
 namespace Vedozurod.Desktop.Tests;
 
-/// <summary>A run recorded in the real window plays back the same, headless and in the window.</summary>
+/// <summary>A run recorded in the real window plays back the same, headless and in the window; the menu's attract show.</summary>
 public class ReplayWindowTests
 {
     [SkippableFact]
@@ -34,6 +34,29 @@ public class ReplayWindowTests
             (exit, output) = ProgramRun.Start(work.FullName, "--replay", Path.Combine(work.FullName, "missing.vzk"), "--quit-after", "1");
             Assert.Equal(1, exit);
             Assert.Contains("Kayıt okunamadı", output);
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [SkippableFact]
+    public void AnIdleMenuStartsTheAttractShowWithItsCaption()
+    {
+        ProgramRun.RequireDisplay();
+
+        var work = Directory.CreateTempSubdirectory("vedozurod-attract-");
+        try
+        {
+            var shot = Path.Combine(work.FullName, "attract.png");
+            var (exit, output) = ProgramRun.Start(work.FullName, "--attract-after", "1.5", "--screenshot", shot, "--at", "5", "--quit-after", "6");
+            Assert.True(exit == 0, $"exit code {exit}\n{output}");
+            // No server run was verified today, so the show is a run that plays itself.
+            Assert.Contains("Gösteri: kendi kendine oynayan bir koşu", output);
+            Assert.True(File.Exists(shot), output);
+            var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("Ses aygıtı yok")).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally
         {
