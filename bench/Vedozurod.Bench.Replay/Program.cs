@@ -76,6 +76,25 @@ Console.WriteLine($"replay scene build: {loadSeconds * 1000 / tapes.Count:F1} ms
 Console.WriteLine($"replay frame cost: {stepSeconds * 1e6 / frames:F1} us per frame");
 Console.WriteLine($"replay speed, frames only: {playedSeconds / stepSeconds:F0} x real time per core");
 
+// The queue's workers without the server: each with its own copy of the game, all at once.
+int workers = new VerificationOptions().ResolveWorkers();
+var verifiers = Enumerable.Range(0, workers).Select(i => new RunVerifier("bench-" + i)).ToArray();
+Parallel.For(0, workers, w => verifiers[w].Verify(tapes[w % tapes.Count].Recording, new RunClaim(0, "", 0))); // compile each copy
+var parallel = Stopwatch.StartNew();
+int next = -1;
+Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+{
+    for (int i; (i = Interlocked.Increment(ref next)) < tapes.Count;)
+    {
+        var t = tapes[i];
+        verifiers[w].Verify(t.Recording, new RunClaim(t.Gold, t.TimeText, t.EndFrame));
+    }
+});
+Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time"
+    + (verifiers.All(v => v.IsIsolated) ? ", each in its own context" : ", taking turns (no private contexts)"));
+if (File.Exists("/proc/loadavg"))
+    Console.WriteLine($"machine load while measuring: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
+
 await QueueBench(tapes, submitters, perSubmitter);
 return exact == tapes.Count ? 0 : 1;
 
@@ -105,35 +124,15 @@ static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitt
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", (await login.Content.ReadFromJsonAsync<SessionReply>())!.AccessToken);
 
         var queue = app.Services.GetRequiredService<VerificationQueue>();
-        long before = queue.Checked;
-        int refused = 0;
-        var latencies = new List<double>();
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, submitters).Select(async s =>
-        {
-            for (int k = 0; k < perSubmitter; k++)
-            {
-                var t = tapes[(s * perSubmitter + k) % tapes.Count];
-                var run = new KosuKaydi { kadi = $"oyuncu{s}", puan = t.Gold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = t.Recording };
-                using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
-                request.Headers.Add(Wire.PlayerTokenHeader, $"anahtar-{s}");
-                var sent = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
-                lock (latencies) latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-                if (!response.IsSuccessStatusCode) Interlocked.Increment(ref refused);
-            }
-        }));
-        double submitted = clock.Elapsed.TotalSeconds;
-        int total = submitters * perSubmitter - refused;
-        while (queue.Checked - before < total && clock.Elapsed.TotalSeconds < 600) await Task.Delay(10);
-        double done = clock.Elapsed.TotalSeconds;
-        latencies.Sort();
+        // A first round warms each worker's own copy of the game (its code is compiled per copy).
+        await Round(http, queue, tapes, submitters, 2);
+        var (total, submitted, done, refused, latencies) = await Round(http, queue, tapes, submitters, perSubmitter);
         var runStore = app.Services.GetRequiredService<RunStore>();
         int mismatches = (await runStore.MismatchesAsync(default)).Count;
         Console.WriteLine($"queue submitters: {submitters} clients, {perSubmitter} runs each, {Environment.ProcessorCount} cores, {new VerificationOptions().ResolveWorkers()} workers");
         Console.WriteLine($"queue uploads: {total / submitted:F0} runs/s accepted (p50 {latencies[latencies.Count / 2]:F1} ms, p99 {latencies[(int)(latencies.Count * 0.99)]:F1} ms, {refused} refused)");
-        Console.WriteLine($"queue verified: {(queue.Checked - before) / done:F1} runs/s until the last was checked ({mismatches} mismatches)");
-        Console.WriteLine($"queue verified: {(queue.Checked - before) * tapes.Average(t => t.Frames / 60.0) / done:F0} seconds of play per second");
+        Console.WriteLine($"queue verified: {total / done:F1} runs/s until the last was checked ({mismatches} mismatches)");
+        Console.WriteLine($"queue verified: {total * tapes.Average(t => t.Frames / 60.0) / done:F0} seconds of play per second");
     }
     finally
     {
@@ -141,6 +140,35 @@ static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitt
         await app.DisposeAsync();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
+}
+
+// Every submitter sends its runs one after another; the clock stops when the queue has checked them all.
+static async Task<(int Total, double Submitted, double Done, int Refused, List<double> Latencies)> Round(HttpClient http, VerificationQueue queue,
+    List<RunTape> tapes, int submitters, int perSubmitter)
+{
+    long before = queue.Checked;
+    int refused = 0;
+    var latencies = new List<double>();
+    var clock = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, submitters).Select(async s =>
+    {
+        for (int k = 0; k < perSubmitter; k++)
+        {
+            var t = tapes[(s * perSubmitter + k) % tapes.Count];
+            var run = new KosuKaydi { kadi = $"oyuncu{s}", puan = t.Gold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = t.Recording };
+            using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
+            request.Headers.Add(Wire.PlayerTokenHeader, $"anahtar-{s}");
+            var sent = Stopwatch.GetTimestamp();
+            using var response = await http.SendAsync(request);
+            lock (latencies) latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+            if (!response.IsSuccessStatusCode) Interlocked.Increment(ref refused);
+        }
+    }));
+    double submitted = clock.Elapsed.TotalSeconds;
+    int total = submitters * perSubmitter - refused;
+    while (queue.Checked - before < total && clock.Elapsed.TotalSeconds < 600) await Task.Delay(10);
+    latencies.Sort();
+    return (total, submitted, clock.Elapsed.TotalSeconds, refused, latencies);
 }
 
 int ArgInt(string name, int fallback)

@@ -5,8 +5,8 @@ using Vedozurod.Game;
 namespace Vedozurod.Testing;
 
 /// <summary>
-/// Plays recorded runs the way a player's frame loop does, for tests and benchmarks: menu first,
-/// then the run scene through a real load, the start control clicked through the UI, uneven frame
+/// Plays recorded runs the way a player's frame loop does, for tests and benchmarks: some frames
+/// first, then the run scene through a real load, the start control clicked through the UI, uneven frame
 /// durations with the odd stall, and swipes at random moments — some to dodge what is ahead, some
 /// for nothing. Every run after the first is a restart in the same runtime, so the clock carries on.
 /// </summary>
@@ -23,7 +23,8 @@ internal static class ScriptedRuns
         settings.SwipeBuffer = rng.Next(2) == 0;
         settings.ReducedMotion = rng.Next(3) == 0;
         RunScene.StartLevel = rng.Next(4) == 0 ? rng.Next(2, 5) : 1;
-        host.LoadScene(0);
+        // Frames before the run, so its clock does not start at zero. Not the menu: its sound manager is
+        // a static that would outlive this runtime and stand in the way of the next test's.
         for (int i = rng.Next(10, 90); i > 0; i--) Frame(rt, recorder, rng);
 
         var tapes = new List<RunTape>(runs);

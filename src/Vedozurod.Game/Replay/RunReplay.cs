@@ -18,11 +18,20 @@ public static class RunReplay
         if (why != null) return ReplayOutcome.Failed(why);
         if (setup.Build != RunSetup.CurrentBuild) return ReplayOutcome.Failed(OtherBuild);
 
-        var host = new HeadlessHost(GameSetup.DefineScenes);
-        var source = Start(host.Runtime, recording, setup);
-        var watch = new RunWatch();
-        while (source.Step(host.Runtime)) watch.AfterFrame(source.Frame - 1);
-        return new ReplayOutcome(RunWatch.Gold, RunWatch.TimeText, watch.EndFrame, recording.FrameCount, recording.Seconds);
+        // The start level is a static the scene reads; whoever runs scenes next in this process keeps theirs.
+        int level = RunScene.StartLevel;
+        try
+        {
+            var host = new HeadlessHost(GameSetup.DefineScenes);
+            var source = Start(host.Runtime, recording, setup);
+            var watch = new RunWatch();
+            while (source.Step(host.Runtime)) watch.AfterFrame(source.Frame - 1);
+            return new ReplayOutcome(RunWatch.Gold, RunWatch.TimeText, watch.EndFrame, recording.FrameCount, recording.Seconds);
+        }
+        finally
+        {
+            RunScene.StartLevel = level;
+        }
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public sealed class RunVerifier
     private readonly Func<byte[], (int Gold, string TimeText, int EndFrame, int Frames, double Seconds, string? Error)> _play;
     private readonly bool _isolated;
 
+    /// <summary>False when the game could not be given a context of its own; replays then take turns.</summary>
+    public bool IsIsolated => _isolated;
+
     public RunVerifier(string name)
     {
         var isolated = ReplayContext.TryCreate(name);
