@@ -72,4 +72,19 @@ public class SettingsTests
         Assert.Equal(PlayerSettings.VolumeSteps, settings.MusicVolume);
         Assert.Equal(1f, AudioManager.Instance.backgroundMusic!.Gain);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_keeps_a_knocked_away_obstacle_from_shaking(bool reduced)
+    {
+        var run = new RunFixture(prefs: p => new PlayerSettings(p).ReducedMotion = reduced);
+        EnemyTrigger? obstacle = null;
+        run.Runtime.Scenes.ForEachObject(g => obstacle ??= g.GetComponent<EnemyTrigger>());
+        var before = obstacle!.Transform.Rotation;
+        obstacle.MoveCar();
+        run.Host.Run(0.2f);
+        float turned = MathF.Abs(System.Numerics.Quaternion.Dot(before, obstacle.Transform.Rotation));
+        Assert.Equal(reduced, turned > 0.9999f);
+    }
 }

@@ -65,6 +65,7 @@ public static class MenuPanels
         var strip = canvas.GameObject.AddComponent<HesapSeridi>();
         UiKit.Panel(rt, "HesapSeridiZemin", t, Top, new Vector2(0, -240), new Vector2(500, 40), Color.FromHex(0x2a1d55), 20f);
         strip.durumYazisi = UiKit.Text(rt, "HesapDurumu", t, HesapSeridi.Misafir, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
+        strip.durumYazisi.Ellipsis = true; // the name is the player's own choice, up to 64 letters
         strip.girisDugmesi = login.GameObject;
         strip.kayitDugmesi = register.GameObject;
         strip.cikisDugmesi = logout.GameObject;
