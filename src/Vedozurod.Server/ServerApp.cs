@@ -21,8 +21,10 @@ public static class ServerApp
         "JSON over HTTP(S), UTF-8, record fields under their exact names. Every request carries X-App-Id; table requests also " +
         "'Authorization: Bearer <token>' from POST /session. Per endpoint path P: POST P+'query' (filter → rows), POST P+'find' " +
         "(filter → {found,row}), POST P (record → 201 {id}), PATCH P ({row,fields} → {changed}). Record updates and events need the " +
-        "player's token in X-Player-Token, which a successful manual login or registration returns in the same header. " +
-        "Errors are ProblemDetails with a reason.";
+        "player's token in X-Player-Token, which a successful manual login or registration returns in the same header; " +
+        "POST /player/logout revokes it. A refused credential is named in X-Auth-Problem: 401 'session' (log in again), " +
+        "403 'player-revoked' or 'player-replaced' (newer logins of the name took the token's place). A score that a run " +
+        "could not produce is a 409 without that header. Errors are ProblemDetails with a reason; 429 and 503 carry Retry-After.";
 
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null)
     {
