@@ -111,5 +111,12 @@ public class PanelStackTests
         host.Run(0.3f);
         Assert.False(c.PopupPanel.ActiveSelf);
         Assert.Single(host.Shell.Opened);
+
+        // An opener that starts and then finds nothing to open with reports it a little later.
+        host.Shell.FailsLater = true;
+        c.KVKKMetni();
+        host.Step();
+        Assert.True(c.PopupPanel.ActiveSelf);
+        Assert.Contains(c.kvkkUrl, c.PopupBilgi.Text);
     }
 }

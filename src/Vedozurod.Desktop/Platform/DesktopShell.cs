@@ -17,8 +17,17 @@ internal sealed class DesktopShell : SystemShell
                 start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
                 start.ArgumentList.Add(uri.AbsoluteUri);
             }
-            using var process = Process.Start(start);
+            var process = Process.Start(start);
             log.Info($"Adres açıldı: {uri}");
+            if (process == null) return true;
+            // The opener may find nothing to open with (no browser on a stand) only after it started.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                int code = process.ExitCode;
+                process.Dispose();
+                if (code != 0) ReportFailure(uri.AbsoluteUri);
+            };
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

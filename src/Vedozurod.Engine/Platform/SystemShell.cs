@@ -14,6 +14,18 @@ public abstract class SystemShell
     }
 
     protected abstract bool Open(Uri uri, DevLog log);
+
+    /// <summary>Raised on the main thread when an address that seemed to open did not (the opener ran and failed).</summary>
+    public event Action<string>? OpenFailed;
+
+    internal Action<Action>? Post { get; set; }
+
+    /// <summary>For a host that learns of a failure after the fact, from any thread.</summary>
+    protected void ReportFailure(string address)
+    {
+        var post = Post;
+        if (post != null) post(() => OpenFailed?.Invoke(address));
+    }
 }
 
 /// <summary>Remembers what would have been opened; the headless host uses it.</summary>
@@ -22,6 +34,8 @@ public sealed class RecordingShell : SystemShell
     public List<Uri> Opened { get; } = new();
     /// <summary>Acts as a system with nothing to open addresses with.</summary>
     public bool Refuses { get; set; }
+    /// <summary>Acts as an opener that starts and then fails.</summary>
+    public bool FailsLater { get; set; }
 
     protected override bool Open(Uri uri, DevLog log)
     {
@@ -32,6 +46,7 @@ public sealed class RecordingShell : SystemShell
         }
         Opened.Add(uri);
         log.Info($"Adres açıldı: {uri}");
+        if (FailsLater) ReportFailure(uri.AbsoluteUri);
         return true;
     }
 }

@@ -35,6 +35,7 @@ public sealed class GameRuntime
         Ui = new UiSystem(this);
         Audio = options.AudioDevice ?? new RecordingAudioDevice();
         Shell = options.Shell ?? new RecordingShell();
+        Shell.Post = MainThread.Post;
         Device = options.Device ?? DeviceInfo.FromEnvironment();
         Clock = options.Clock ?? new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
     }

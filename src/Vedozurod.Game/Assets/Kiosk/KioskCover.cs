@@ -14,8 +14,10 @@ public static class KioskCover
         var watch = canvas.AddComponent<KioskWatch>();
         watch.isMenu = isMenu;
         var cover = UiKit.FullScreen(rt, "OynamakIcinDokun", canvas.Transform, Color.FromHex(0x101633, isMenu ? (byte)150 : (byte)60));
-        cover.GetComponent<UIImage>()!.BlocksPointer = true;
-        var band = UiKit.Panel(rt, "DokunSeridi", cover.Transform, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(480, 96), UiKit.Festival, 30f);
+        // On the menu the cover takes the touch that removes it; over the attract run the host's
+        // autopilot presses the run's own buttons through it.
+        cover.GetComponent<UIImage>()!.BlocksPointer = isMenu;
+        var band = UiKit.Panel(rt, "DokunSeridi", cover.Transform, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(480, 96), UiKit.Festival, 30f);
         UiKit.Text(rt, "DokunYazi", band.Transform, "Oynamak için dokun", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 90), 44f, Color.White);
         cover.SetActive(false);
         watch.attractCover = cover;

@@ -55,7 +55,16 @@ public sealed partial class CanvasManager : Component
     /// <summary>The open panels in the order opened, over the dimmed backdrop.</summary>
     public readonly PanelStack panels = new();
 
-    protected override void Awake() => instance = this;
+    private Action<string>? _adresAcilamadi;
+
+    protected override void Awake()
+    {
+        instance = this;
+        _adresAcilamadi = AdresGoster;
+        Runtime.Shell.OpenFailed += _adresAcilamadi;
+    }
+
+    protected override void OnDestroy() => Runtime.Shell.OpenFailed -= _adresAcilamadi;
 
     protected override void Start()
     {
@@ -217,6 +226,12 @@ public sealed partial class CanvasManager : Component
     private void AdresAc(string url)
     {
         if (Runtime.Shell.OpenUrl(url, Log)) return;
+        AdresGoster(url);
+    }
+
+    private void AdresGoster(string url)
+    {
+        if (GameObject.IsDestroyed) return;
         SetPopupInfo("Bağlantı", "Adres açılamadı. Şu adresi tarayıcında açabilirsin:\n" + url, "Tamam", PopupKapat);
         PopupAc();
     }
