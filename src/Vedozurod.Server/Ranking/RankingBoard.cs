@@ -72,6 +72,12 @@ public sealed class RankingBoard
         }
     }
 
+    /// <summary>The named player's row, or null.</summary>
+    public RankEntry? Find(string name)
+    {
+        lock (_gate) return _byName.GetValueOrDefault(name);
+    }
+
     /// <summary>Every row in order.</summary>
     public List<RankEntry> All()
     {

@@ -22,7 +22,10 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     private readonly ILogger<RankingSync> _log;
     private readonly TimeProvider _time;
     private readonly Lock _gate = new();
-    private readonly SortedDictionary<long, string[]> _notes = new();
+    /// <summary>What one change did to one player: the values it wrote when it is an update made here, else only the name.</summary>
+    private readonly record struct Touch(string Name, bool Known, RecordFields Fields, int Total, int Best, string Duration);
+
+    private readonly SortedDictionary<long, Touch[]> _notes = new();
     private readonly List<(long Version, TaskCompletionSource Done)> _waiters = new();
     private readonly List<(long Version, string[] Names)> _outgoing = new();
     private readonly SemaphoreSlim _wake = new(0);
@@ -43,7 +46,7 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         _store = new RankingStore(sql);
         _log = log;
         _time = time;
-        sql.RankingChanged += (version, names) => Note(version, names.ToArray(), local: true);
+        sql.RankingChanged += (version, touched) => Note(version, touched.Select(Of).ToArray(), local: true);
     }
 
     /// <summary>The version the board holds; -1 before the first load.</summary>
@@ -107,14 +110,19 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         _stop.Dispose();
     }
 
-    private void Note(long version, string[] names, bool local)
+    // Copied at once: the written record belongs to the request that sent it.
+    private static Touch Of(RankingTouch t) => t.Written is { } w
+        ? new Touch(t.Name, true, t.Fields, w.toplamPuan, w.puanRekoru, w.kosuSuresi)
+        : new Touch(t.Name, false, RecordFields.None, 0, 0, "");
+
+    private void Note(long version, Touch[] touches, bool local)
     {
         lock (_gate)
         {
             if (version <= _applied) return;
-            _notes[version] = names;
+            _notes[version] = touches;
             _known = Math.Max(_known, version);
-            if (local && _store.CanNotify) _outgoing.Add((version, names));
+            if (local && _store.CanNotify) _outgoing.Add((version, touches.Select(t => t.Name).ToArray()));
         }
         _wake.Release();
     }
@@ -175,22 +183,20 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
 
     private async Task StepAsync(CancellationToken ct)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        var touches = new List<Touch>();
         long top;
         lock (_gate)
         {
             top = _applied;
             while (_notes.Remove(top + 1, out var n))
             {
-                names.UnionWith(n);
+                touches.AddRange(n);
                 top++;
             }
         }
         if (top > Applied)
         {
-            // Read after the notes' commits, so the rows hold at least those changes.
-            var rows = await _store.ReadAsync(names, ct);
-            _board.Apply(rows);
+            _board.Apply(await ResultOfAsync(touches, ct));
             lock (_gate) _applied = Math.Max(_applied, top);
         }
 
@@ -225,6 +231,44 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             await ReloadAsync(ct);
         }
         CompleteWaiters();
+    }
+
+    /// <summary>
+    /// Each touched player's row after the touches, in version order. Updates made here are applied to the
+    /// row the board holds; any other change (a registration, a removal, another server's) is read again,
+    /// after its commit, so the row holds at least that change.
+    /// </summary>
+    private async Task<Dictionary<string, RankEntry?>> ResultOfAsync(List<Touch> touches, CancellationToken ct)
+    {
+        var reread = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in touches)
+        {
+            if (!t.Known) reread.Add(t.Name);
+        }
+        var rows = new Dictionary<string, RankEntry?>(StringComparer.Ordinal);
+        foreach (var t in touches)
+        {
+            if (reread.Contains(t.Name)) continue;
+            var current = rows.TryGetValue(t.Name, out var seen) ? seen : _board.Find(t.Name);
+            if (current == null)
+            {
+                reread.Add(t.Name);
+                rows.Remove(t.Name);
+                continue;
+            }
+            rows[t.Name] = new RankEntry(current.Order, current.Name,
+                t.Fields.HasFlag(RecordFields.KosuSuresi) ? t.Duration : current.Duration,
+                t.Fields.HasFlag(RecordFields.ToplamPuan) ? t.Total : current.Total,
+                t.Fields.HasFlag(RecordFields.PuanRekoru) ? t.Best : current.Best);
+        }
+        if (reread.Count > 0)
+        {
+            foreach (var (name, row) in await _store.ReadAsync(reread, ct))
+            {
+                rows[name] = row;
+            }
+        }
+        return rows;
     }
 
     private async Task ReloadAsync(CancellationToken ct)
@@ -300,7 +344,7 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             foreach (var item in doc.RootElement.EnumerateArray())
             {
                 var version = item[0].GetInt64();
-                var names = item[1].EnumerateArray().Select(n => n.GetString() ?? "").ToArray();
+                var names = item[1].EnumerateArray().Select(n => new Touch(n.GetString() ?? "", false, RecordFields.None, 0, 0, "")).ToArray();
                 if (names.Length == 0)
                 {
                     // Too many names for one notice: only the version is known, which a reload covers.

@@ -29,7 +29,7 @@ public sealed class SqlGameStore : IGameStore
     internal SqlDialect Dialect => _dialect;
 
     /// <summary>After every committed change of the ranking: the version it produced and the names it touched.</summary>
-    public event Action<long, IReadOnlyList<string>>? RankingChanged;
+    public event Action<long, IReadOnlyList<RankingTouch>>? RankingChanged;
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -239,7 +239,7 @@ public sealed class SqlGameStore : IGameStore
                 {
                     await MarkUpdatedAsync(c, tx, row.kadi, now, ct);
                 }
-                ranking.Touch(row.kadi);
+                ranking.Touch(new RankingTouch(row.kadi, row, fields));
                 return RecordUpdate.Done;
             }
             // Refused: find out why, in the same transaction, so the reason matches what the update saw.
@@ -320,7 +320,7 @@ public sealed class SqlGameStore : IGameStore
                     ("anahtar", PlayerNames.Key(a.Name)), ("kadi", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
                 await MarkUpdatedAsync(c, tx, a.Name, _time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
-                ranking.Touch(a.Name);
+                ranking.Touch(new RankingTouch(a.Name));
                 return (long?)id;
             }, ct);
         }
@@ -360,7 +360,7 @@ public sealed class SqlGameStore : IGameStore
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)
             {
-                ranking.Touch(name);
+                ranking.Touch(new RankingTouch(name));
             }
             return records + accounts > 0;
         }, ct);
@@ -489,16 +489,16 @@ public sealed class SqlGameStore : IGameStore
         }
         if (ranking.Changed)
         {
-            RankingChanged?.Invoke(Convert.ToInt64(version), ranking.Names);
+            RankingChanged?.Invoke(Convert.ToInt64(version), ranking.Touched);
         }
         return result;
     }
 
     private sealed class RankingChange
     {
-        public readonly List<string> Names = new(1);
-        public bool Changed => Names.Count > 0;
-        public void Touch(string name) => Names.Add(name);
+        public readonly List<RankingTouch> Touched = new(1);
+        public bool Changed => Touched.Count > 0;
+        public void Touch(RankingTouch touch) => Touched.Add(touch);
     }
 
     private string Now() => Stamp(_time.GetUtcNow());
