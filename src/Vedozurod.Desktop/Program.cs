@@ -68,12 +68,12 @@ internal static partial class Program
             runtime.Scenes.LoadImmediately(0);
 
         var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity } : null;
-        var kiosk = options.Kiosk ? new KioskHost(runtime, options.Seed ?? 1, log) : null;
         var controls = new WindowControls(renderer, runtime, options, log);
         // The kiosk keeps its own idle rules; it can start the show itself (AttractMode.Start).
         var attract = new AttractMode(log, options.Autoplay || options.Kiosk ? 0f : options.AttractAfter);
         if (options.AttractRun != null && ReplayMode.Load(options.AttractRun, log, out _) != null)
             attract.FixedRun = new Vedozurod.Backend.GununKosusu { kayit = File.ReadAllBytes(options.AttractRun) };
+        var kiosk = options.Kiosk ? new KioskHost(runtime, attract, log) : null;
         double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk);
         attract.Stop();
         controls.End();

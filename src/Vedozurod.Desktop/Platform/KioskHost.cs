@@ -6,21 +6,22 @@ namespace Vedozurod.Desktop;
 
 /// <summary>
 /// The festival stand (--kiosk): full screen, no way out but the organisers' chord Ctrl+Shift+Q
-/// (Esc, the window's close and Alt+F4 do nothing), and the attract run played by the autopilot
-/// until a visitor's own input, which returns to the menu at once.
+/// (Esc, the window's close and Alt+F4 do nothing). The stand's idle rules are the game's
+/// (<see cref="KioskWatch"/>); when the menu has reset for the next visitor it starts the window's
+/// attract show, which ends at a visitor's first input.
 /// </summary>
 internal sealed class KioskHost
 {
-    private readonly AutoPilot _pilot;
+    private readonly AttractMode _attract;
 
-    public KioskHost(GameRuntime runtime, int seed, DevLog log)
+    public KioskHost(GameRuntime runtime, AttractMode attract, DevLog log)
     {
-        _pilot = new AutoPilot(seed);
+        _attract = attract;
         KioskMode.Enable(runtime);
         AppSession.Of(runtime).AttractDrivenByHost = true;
         KioskMode.StartAttract = rt =>
         {
-            rt.Scenes.LoadScene(RunScene.Index);
+            _attract.Start(rt);
             return true;
         };
         if (!Raylib.IsWindowFullscreen()) WindowControls.ToggleFullscreen();
@@ -32,11 +33,10 @@ internal sealed class KioskHost
            && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
            && Raylib.IsKeyPressed(KeyboardKey.Q);
 
-    /// <summary>After the window's input is queued and before the frame: a visitor's input ends the attract run, else the pilot plays it.</summary>
+    /// <summary>Before each of the menu's own frames: the show a visitor ended is over for the stand too.</summary>
     public void AfterPoll(GameRuntime runtime)
     {
-        if (!AppSession.Of(runtime).AttractActive) return;
-        if (runtime.Input.QueuedCount > 0) KioskMode.EndAttract(runtime);
-        else _pilot.Drive(runtime);
+        var session = AppSession.Of(runtime);
+        if (session.AttractActive && !_attract.Active) session.AttractActive = false;
     }
 }

@@ -14,8 +14,9 @@ public static class KioskMode
     public const float MenuIdleSeconds = 120f;
 
     /// <summary>
-    /// Starts the attract run on an idle menu and says whether it did; the host sets it (a run that
-    /// plays by itself, later the day's best run). Without it the menu shows its "Oynamak için dokun" cover.
+    /// Starts the attract run over the freshly reset menu and says whether it did; the desktop sets it
+    /// to its attract show (the day's best verified run, or a run that plays itself). Without it the
+    /// menu shows its own "Oynamak için dokun" cover.
     /// </summary>
     public static Func<GameRuntime, bool>? StartAttract { get; set; }
 

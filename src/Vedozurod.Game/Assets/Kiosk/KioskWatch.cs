@@ -21,16 +21,20 @@ public sealed class KioskWatch : Component
 
     protected override bool UpdatesWhilePaused => true;
 
-    protected override void Start()
+    protected override void Start() => ShowCover(AppSession.Of(Runtime));
+
+    // A host that plays the attract run draws its own caption over it.
+    private void ShowCover(AppSession session)
     {
-        var session = AppSession.Of(Runtime);
-        attractCover?.SetActive(session.Kiosk && session.AttractActive);
+        bool want = session.Kiosk && session.AttractActive && !session.AttractDrivenByHost;
+        if (attractCover != null && attractCover.ActiveSelf != want) attractCover.SetActive(want);
     }
 
     protected override void Update()
     {
         var session = AppSession.Of(Runtime);
         if (!session.Kiosk) return;
+        ShowCover(session);
         if (session.AttractActive && session.AttractDrivenByHost) { idle = 0f; return; }
         if (KioskMode.AnyInput(Input))
         {
@@ -82,15 +86,16 @@ public sealed class KioskWatch : Component
         Prefs.SetInt("Characters", 0);
         session.ForgetShownPanels();
         session.AttractActive = true;
-        if (KioskMode.StartAttract?.Invoke(Runtime) == true) return;
-        // No attract run: a fresh menu (every field empty, every panel closed) under the cover.
+        // A fresh menu: every field empty, every panel closed. The attract run plays over it, or
+        // without one the menu's own cover asks for a touch.
         Scenes.LoadScene(MenuScene.Index);
+        KioskMode.StartAttract?.Invoke(Runtime);
     }
 
     private void EndAttract(AppSession session)
     {
         session.AttractActive = false;
-        attractCover?.SetActive(false);
+        ShowCover(session);
         if (!isMenu) Scenes.LoadScene(MenuScene.Index);
     }
 }
