@@ -39,6 +39,14 @@ public class EndCardTests
         Assert.False(card.yeniRekor!.ActiveSelf);
         Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 1."), card.siraText!.Text); // 110 in total now
         Assert.Equal(0, f.Prefs.GetInt(EndCard.DeviceBestKey));
+
+        // A run that began before the account's values arrived: the server's record gives the best.
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 110), "the second update");
+        f.User.DegerleriSifirla();
+        card = EndRun(f.Host, 5);
+        Assert.True(f.WaitFor(() => card.enIyiText!.Text == "En iyin: 60 Puan"), card.enIyiText!.Text);
+        Assert.False(card.IsRecord);
+        Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 1."), card.siraText!.Text);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class EndCard : Component
     public int Best { get; private set; }
     public bool IsRecord { get; private set; }
 
-    private int _totalAfter, _bestAfter;
+    private int _totalBefore, _totalAfter, _bestAfter;
 
     /// <summary>Fills the card for a run that ended with <paramref name="score"/>; runs once, as the card opens.</summary>
     public void Goster(int score)
@@ -32,21 +32,52 @@ public sealed class EndCard : Component
         Score = score;
         var user = UserManager.instance;
         bool loggedIn = Prefs.GetInt("OtoGiris") == 1 && user != null;
-        int before = loggedIn ? user!.enYuksekPuan : Prefs.GetInt(DeviceBestKey);
+        yeniRekor?.SetActive(false);
+        misafirKutusu?.SetActive(!loggedIn);
+        siraText?.GameObject.SetActive(loggedIn);
+        if (!loggedIn)
+        {
+            int before = Prefs.GetInt(DeviceBestKey);
+            Figures(score, before, "Bu cihazdaki en iyin: ");
+            if (IsRecord) Prefs.SetInt(DeviceBestKey, Best);
+            return;
+        }
+        var me = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
+        if (user!.DegerlerinSahibi == me)
+        {
+            _totalBefore = user.toplamPuan;
+            Figures(score, user.enYuksekPuan, "En iyin: ");
+            ReadRank();
+            return;
+        }
+        // The account's values had not arrived when the run began: the server's record says the best.
+        if (enIyiText != null) enIyiText.Text = "En iyin: …";
+        if (siraText != null) siraText.Text = "Sıralaman: …";
+        GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = me }, KayitGeldi);
+    }
+
+    private void KayitGeldi(Siralama? row, bool found)
+    {
+        if (GameObject.IsDestroyed || !found || row == null) return;
+        _totalBefore = row.toplamPuan;
+        Figures(Score, row.puanRekoru, "En iyin: ");
+        ReadRank();
+    }
+
+    private void Figures(int score, int before, string caption)
+    {
         // A first run with no gold is no record.
         IsRecord = score > before;
         Best = Math.Max(before, score);
-        if (!loggedIn && IsRecord) Prefs.SetInt(DeviceBestKey, Best);
-
         yeniRekor?.SetActive(IsRecord);
-        misafirKutusu?.SetActive(!loggedIn);
-        if (enIyiText != null)
-            enIyiText.Text = (loggedIn ? "En iyin: " : "Bu cihazdaki en iyin: ") + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
+        if (enIyiText != null) enIyiText.Text = caption + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
+    }
+
+    private void ReadRank()
+    {
         if (siraText == null) return;
-        siraText.GameObject.SetActive(loggedIn);
-        if (!loggedIn) return;
         siraText.Text = "Sıralaman: …";
-        _totalAfter = user!.toplamPuan + score;
+        _totalAfter = _totalBefore + Score;
         _bestAfter = Best;
         // The rank with this run counted, whether or not the server has taken the update yet.
         GameBackend.Client?.Read(Endpoints.siralama_siraapi, new Siralama(), SiraGeldi);
