@@ -144,7 +144,7 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
                     await PollAsync(ct);
                 }
                 await StepAsync(ct);
-                await SendNoticesAsync(ct);
+                StartSendingNotices(ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -304,6 +304,41 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             }
         }
         done?.ForEach(d => d.TrySetResult());
+    }
+
+    private int _sending;
+
+    // Beside the loop, one sender at a time: a reader waiting for the board never waits for a notice's round trip.
+    private void StartSendingNotices(CancellationToken ct)
+    {
+        lock (_gate)
+        {
+            if (_outgoing.Count == 0) return;
+        }
+        if (Interlocked.Exchange(ref _sending, 1) == 1) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await SendNoticesAsync(ct);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The other servers find the versions they missed and read the table again.
+                _log.LogWarning("Ranking: notices to other servers not sent ({Message})", e.Message);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            finally
+            {
+                Volatile.Write(ref _sending, 0);
+            }
+            lock (_gate)
+            {
+                if (_outgoing.Count > 0) _wake.Release();
+            }
+        });
     }
 
     private async Task SendNoticesAsync(CancellationToken ct)
