@@ -27,6 +27,7 @@ internal static partial class Program
     {
         var log = new DevLog { Sink = line => Console.WriteLine(DevLog.Format(line)) };
         var options = HostOptions.Parse(args, log);
+        using var signals = new QuitSignals();
 
         var flags = ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!WindowStart.Open(options.Width, options.Height, flags, log)) return 1;
@@ -53,7 +54,7 @@ internal static partial class Program
         DefineGameScenes(runtime);
         if (options.ReplayPath != null)
         {
-            int replayed = Replay(runtime, renderer, options, log);
+            int replayed = Replay(runtime, renderer, options, log, signals);
             renderer.Dispose();
             (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
@@ -74,9 +75,10 @@ internal static partial class Program
         if (options.AttractRun != null && ReplayMode.Load(options.AttractRun, log, out _) != null)
             attract.FixedRun = new Vedozurod.Backend.GununKosusu { kayit = File.ReadAllBytes(options.AttractRun) };
         var kiosk = options.Kiosk ? new KioskHost(runtime, attract, log) : null;
-        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk);
+        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk, signals);
         attract.Stop();
         controls.End();
+        if (signals.Asked) log.Info("Kapatma isteği alındı; oyun kapanıyor");
         if (options.QuitAfter != null)
         {
             Console.WriteLine($"average fps: {fps:0.0}");
@@ -91,14 +93,14 @@ internal static partial class Program
 
     private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot,
                               Vedozurod.Game.RunRecorder recorder, AttractMode attract, HostOptions options, DevLog log, WindowControls controls,
-                              KioskHost? kiosk)
+                              KioskHost? kiosk, QuitSignals signals)
     {
         bool shotTaken = options.ScreenshotPath == null;
         float shown = 0f;
         var wall = Stopwatch.StartNew();
         long frames = 0;
         int appliedRate = int.MinValue;
-        while (kiosk != null ? !KioskHost.QuitAsked() : !Raylib.WindowShouldClose())
+        while (!signals.Asked && (kiosk != null ? !KioskHost.QuitAsked() : !Raylib.WindowShouldClose()))
         {
             int rate = options.Uncapped ? 0 : runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : 60;
             if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
@@ -152,7 +154,7 @@ internal static partial class Program
         return true;
     }
 
-    private static int Replay(GameRuntime runtime, SceneRenderer renderer, HostOptions options, DevLog log)
+    private static int Replay(GameRuntime runtime, SceneRenderer renderer, HostOptions options, DevLog log, QuitSignals signals)
     {
         var recording = ReplayMode.Load(options.ReplayPath!, log, out var setup);
         if (recording == null) return 1;
@@ -160,7 +162,7 @@ internal static partial class Program
         bool shotTaken = options.ScreenshotPath == null, ended = false;
         double owed = 0;
         Raylib.SetTargetFPS(60);
-        while (!Raylib.WindowShouldClose())
+        while (!signals.Asked && !Raylib.WindowShouldClose())
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             // --at and --quit-after count the recording's own time.

@@ -30,6 +30,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var app = ServerApp.Build([], b =>
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.Services.AddSingleton<IHostLifetime, HostedLifetime>();
             b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
                 ["Storage:Provider"] = "sqlite",
