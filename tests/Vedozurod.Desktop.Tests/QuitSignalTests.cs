@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Vedozurod.Desktop.Tests;
 
@@ -16,46 +15,16 @@ public class QuitSignalTests
         var work = Directory.CreateTempSubdirectory("vedozurod-signal-");
         try
         {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            using var game = WatchedProgram.Start(null, work.FullName);
+            Assert.True(game.WaitForLine("Gömülü sunucu hazır", TimeSpan.FromSeconds(60)), $"the embedded server did not start\n{game.Output}");
+            using (var kill = Process.Start("kill", ["-" + signal, game.Process.Id.ToString()]))
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = work.FullName,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vedozurod.Desktop.dll"));
-            start.Environment["XDG_DATA_HOME"] = work.FullName;
-            var output = new StringBuilder();
-            var serverUp = new TaskCompletionSource();
-            using var game = new Process { StartInfo = start };
-            game.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data == null) return;
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data.Contains("Gömülü sunucu hazır", StringComparison.Ordinal)) serverUp.TrySetResult();
-            };
-            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            game.Start();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            try
-            {
-                Assert.True(serverUp.Task.Wait(TimeSpan.FromSeconds(60)), $"the embedded server did not start\n{output}");
-                using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString()]))
-                {
-                    kill.WaitForExit();
-                    Assert.Equal(0, kill.ExitCode);
-                }
-                bool ended = game.WaitForExit(TimeSpan.FromSeconds(30));
-                Assert.True(ended, $"the game went on after signal {signal}\n{output}");
-                game.WaitForExit(); // the rest of its output
-                Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
-                Assert.Contains("Kapatma isteği alındı", output.ToString());
+                kill.WaitForExit();
+                Assert.Equal(0, kill.ExitCode);
             }
-            finally
-            {
-                if (!game.HasExited) game.Kill(entireProcessTree: true);
-            }
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), $"the game went on after SIG{signal}\n{game.Output}");
+            Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}\n{game.Output}");
+            Assert.Contains("Kapatma isteği alındı", game.Output);
         }
         finally
         {

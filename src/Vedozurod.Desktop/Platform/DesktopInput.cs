@@ -47,6 +47,8 @@ internal sealed class DesktopInput
     private bool _mouseHeld;
     private bool? _focused;
     private bool _unseenPress;
+    // The editing keys pressed this frame, from the press queue: a quick tap between two frames counts too.
+    private int _backspaces, _tabs, _submits;
 
     /// <summary>The server's own count of clicks, for those too quick for the window library; may be null.</summary>
     public RawClickWatch? Clicks { get; init; }
@@ -75,9 +77,10 @@ internal sealed class DesktopInput
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.QueueText(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueBackspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.QueueTab();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.QueueSubmit();
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) _backspaces++;
+        for (; _backspaces > 0; _backspaces--) input.QueueBackspace();
+        for (; _tabs > 0; _tabs--) input.QueueTab();
+        for (; _submits > 0; _submits--) input.QueueSubmit();
     }
 
     private void PollMouse(InputState input, float height)
@@ -117,6 +120,12 @@ internal sealed class DesktopInput
         // state alone would have lost it.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            switch ((KeyboardKey)k)
+            {
+                case KeyboardKey.Backspace: _backspaces++; break;
+                case KeyboardKey.Tab: _tabs++; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: _submits++; break;
+            }
             int i = IndexOf((KeyboardKey)k);
             if (i < 0) continue;
             if (_keyDown[i]) input.QueueKey(Keys[i].Key, false);
