@@ -232,8 +232,8 @@ public static class ServerBench
         }
         reads.Sort();
         rebuilds.Sort();
-        Console.WriteLine($"{name}.ranking.reply_size: {snapshot!.Json.Length / 1024.0:F0} KiB");
-        Console.WriteLine($"{name}.ranking.reply_size_gzip: {snapshot.Gzip.Length / 1024.0:F0} KiB");
+        Console.WriteLine($"{name}.ranking.reply_size: {snapshot!.JsonLength / 1024.0:F0} KiB");
+        Console.WriteLine($"{name}.ranking.reply_size_gzip: {snapshot.GzipLength / 1024.0:F0} KiB");
         Console.WriteLine($"{name}.ranking.table_read: {reads[3]:F1} ms");
         Console.WriteLine($"{name}.ranking.rebuild: {rebuilds[3]:F1} ms");
     }

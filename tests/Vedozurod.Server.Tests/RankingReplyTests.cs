@@ -24,22 +24,24 @@ public class RankingReplyTests
         var cache = new RankingCache(server.Store, services.GetRequiredService<RankingSync>(), services.GetRequiredService<RankingBoard>()) { BlockRows = 4 };
 
         var first = await cache.GetAsync(default);
-        Assert.Equal((await game.Ranking()).Select(r => r.kadi), Names(first.Json));
-        Assert.Equal(Unpack(first.Gzip), first.Json);
+        Assert.Equal((await game.Ranking()).Select(r => r.kadi), Names(Join(first.Json)));
+        Assert.Equal(Unpack(Join(first.Gzip)), Join(first.Json));
 
         // p20 moves from 21st to 2nd: the rows in between shift into other blocks.
         Assert.True(await game.SaveRecord("p20", "00:10 Saniye", 995, 5));
         var second = await cache.GetAsync(default);
         var expected = (await game.Ranking()).Select(r => r.kadi).ToList();
         Assert.Equal("p20", expected[1]);
-        Assert.Equal(expected, Names(second.Json));
-        Assert.Equal(Unpack(second.Gzip), second.Json);
+        Assert.Equal(expected, Names(Join(second.Json)));
+        Assert.Equal(Unpack(Join(second.Gzip)), Join(second.Json));
 
         Assert.True(await server.Store.RemovePlayerAsync("p0", default));
         var third = await cache.GetAsync(default);
-        Assert.Equal(expected.Skip(1), Names(third.Json));
-        Assert.Equal(Unpack(third.Gzip), third.Json);
+        Assert.Equal(expected.Skip(1), Names(Join(third.Json)));
+        Assert.Equal(Unpack(Join(third.Gzip)), Join(third.Json));
     }
+
+    private static byte[] Join(byte[][] pieces) => RankingCache.Snapshot.Join(pieces);
 
     private static List<string> Names(byte[] json) =>
         JsonSerializer.Deserialize<List<Siralama>>(json, Wire.Json)!.Select(r => r.kadi).ToList();

@@ -14,7 +14,7 @@ public static class RankingApi
     }
 
     // The filter is read (and so validated) but the ranking is always the whole table.
-    private static async Task<FileContentHttpResult> Query(Siralama filter, HttpContext context, RankingCache cache, CancellationToken ct)
+    private static async Task<PiecesResult> Query(Siralama filter, HttpContext context, RankingCache cache, CancellationToken ct)
     {
         var snapshot = await cache.GetAsync(ct);
         var gzip = context.Request.Headers.AcceptEncoding.ToString().Contains("gzip", StringComparison.OrdinalIgnoreCase);
@@ -23,6 +23,6 @@ public static class RankingApi
         {
             context.Response.Headers.ContentEncoding = "gzip";
         }
-        return TypedResults.Bytes(gzip ? snapshot.Gzip : snapshot.Json, "application/json");
+        return gzip ? new PiecesResult(snapshot.Gzip, snapshot.GzipLength) : new PiecesResult(snapshot.Json, snapshot.JsonLength);
     }
 }

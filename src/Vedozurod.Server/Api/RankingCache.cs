@@ -21,9 +21,22 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
     /// <summary>Rows per packed block.</summary>
     public int BlockRows { get; init; } = 256;
 
-    public sealed record Snapshot(long Revision, int Rows, byte[] Json, byte[] Gzip);
+    /// <summary>
+    /// One state of the reply as its pieces, in order: written one after another they are the JSON array
+    /// (or its gzip stream). Never joined into one buffer, which at this size would be a large-object
+    /// allocation on every change.
+    /// </summary>
+    public sealed record Snapshot(long Revision, int Rows, byte[][] Json, byte[][] Gzip)
+    {
+        public int JsonLength { get; } = Json.Sum(p => p.Length);
+        public int GzipLength { get; } = Gzip.Sum(p => p.Length);
+
+        public static byte[] Join(byte[][] pieces) => pieces.SelectMany(p => p).ToArray();
+    }
 
     private sealed record Piece(RankEntry[] Rows, byte[] Json, byte[] Gzip);
+
+    private static readonly byte[] Close = "]"u8.ToArray();
 
     private static readonly byte[] EmptyJson = "[]"u8.ToArray();
     private static readonly byte[] EmptyGzip = Pack(EmptyJson);
@@ -66,7 +79,7 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
         if (blocks.Length == 0)
         {
             _pieces = [];
-            return new Snapshot(revision, 0, EmptyJson, EmptyGzip);
+            return new Snapshot(revision, 0, [EmptyJson], [EmptyGzip]);
         }
         var pieces = new Piece[blocks.Length];
         for (var b = 0; b < blocks.Length; b++)
@@ -74,18 +87,15 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
             pieces[b] = b < _pieces.Length && Same(_pieces[b].Rows, blocks[b]) ? _pieces[b] : Make(b, blocks[b]);
         }
         _pieces = pieces;
-        var json = new byte[pieces.Sum(p => p.Json.Length) + 1];
-        var gzip = new byte[pieces.Sum(p => p.Gzip.Length) + CloseGzip.Length];
-        int j = 0, g = 0;
-        foreach (var p in pieces)
+        var json = new byte[pieces.Length + 1][];
+        var gzip = new byte[pieces.Length + 1][];
+        for (var b = 0; b < pieces.Length; b++)
         {
-            p.Json.CopyTo(json, j);
-            j += p.Json.Length;
-            p.Gzip.CopyTo(gzip, g);
-            g += p.Gzip.Length;
+            json[b] = pieces[b].Json;
+            gzip[b] = pieces[b].Gzip;
         }
-        json[j] = (byte)']';
-        CloseGzip.CopyTo(gzip, g);
+        json[^1] = Close;
+        gzip[^1] = CloseGzip;
         return new Snapshot(revision, rows, json, gzip);
     }
 
