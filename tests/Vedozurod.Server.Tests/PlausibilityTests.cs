@@ -61,6 +61,29 @@ public class PlausibilityTests
         }
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_database_from_before_the_bound_gets_its_column_and_keeps_its_scores(string backend)
+    {
+        var first = await TestServer.StartAsync(backend);
+        await Seed.Player(first.Store, "eski", 9000, 300);
+        await first.StopAsync();
+        await using (var c = SmallFaultTests.Open(first))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "ALTER TABLE \"Siralama\" DROP COLUMN \"sonGuncelleme\"";
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        await using var server = await TestServer.StartAsync(first.Settings, first.Folder, first.DropDatabase);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        // The previous update is not known: the first one is taken, and the bound holds from then on.
+        Assert.Equal(HttpStatusCode.OK, await Save(http, Seed.TokenOf("eski"), "00:40 Saniye", 9100, 300, "eski"));
+        Assert.Equal(HttpStatusCode.Conflict, await Save(http, Seed.TokenOf("eski"), "00:40 Saniye", 9100 + Allowance + 1, 300, "eski"));
+        Assert.Equal(9100, (await server.Store.FindRecordAsync("eski", default))!.toplamPuan);
+    }
+
     private static async Task<HttpStatusCode> Save(HttpClient http, string token, string duration, int total, int best, string name = "hizli")
     {
         using var request = ApiSurfaceTests.Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, JsonSerializer.Serialize(new UpdateRequest<Siralama>

@@ -189,7 +189,7 @@ public class SmallFaultTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("health")).StatusCode);
     }
 
-    private static DbConnection Open(TestServer server) => server.Settings["Storage:Provider"] == "postgresql"
+    internal static DbConnection Open(TestServer server) => server.Settings["Storage:Provider"] == "postgresql"
         ? new NpgsqlConnection(server.Settings["Storage:PostgresConnection"])
         : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.Settings["Storage:SqlitePath"], Pooling = false }.ToString());
 

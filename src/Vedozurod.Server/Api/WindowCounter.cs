@@ -18,6 +18,8 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
 
     private readonly ConcurrentDictionary<string, Slot> _slots = new();
     private readonly long _window = Math.Max(1, window.Ticks);
+    // Kept by hand: the dictionary's own count takes every one of its locks.
+    private int _count;
 
     /// <summary>True when the key has already reached <paramref name="limit"/> in its window; then <paramref name="retryAfter"/> is the time left.</summary>
     public bool IsOver(string key, long limit, out TimeSpan retryAfter)
@@ -42,11 +44,7 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
     public void Add(string key, long amount = 1)
     {
         var now = time.GetUtcNow().UtcTicks;
-        if (_slots.Count > SweepAbove)
-        {
-            Sweep(now);
-        }
-        var slot = _slots.GetOrAdd(key, _ => new Slot { Start = now });
+        var slot = SlotOf(key, now);
         lock (slot)
         {
             if (now - slot.Start >= _window)
@@ -62,11 +60,7 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
     public bool TryTake(string key, long limit, out TimeSpan retryAfter)
     {
         var now = time.GetUtcNow().UtcTicks;
-        if (_slots.Count > SweepAbove)
-        {
-            Sweep(now);
-        }
-        var slot = _slots.GetOrAdd(key, _ => new Slot { Start = now });
+        var slot = SlotOf(key, now);
         lock (slot)
         {
             if (now - slot.Start >= _window)
@@ -85,13 +79,32 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
         }
     }
 
+    private Slot SlotOf(string key, long now)
+    {
+        if (_slots.TryGetValue(key, out var slot))
+        {
+            return slot;
+        }
+        if (Volatile.Read(ref _count) > SweepAbove)
+        {
+            Sweep(now);
+        }
+        slot = new Slot { Start = now };
+        if (_slots.TryAdd(key, slot))
+        {
+            Interlocked.Increment(ref _count);
+            return slot;
+        }
+        return _slots.GetOrAdd(key, slot);
+    }
+
     private void Sweep(long now)
     {
         foreach (var (key, slot) in _slots)
         {
-            if (now - Volatile.Read(ref slot.Start) >= _window)
+            if (now - Volatile.Read(ref slot.Start) >= _window && _slots.TryRemove(key, out _))
             {
-                _slots.TryRemove(key, out _);
+                Interlocked.Decrement(ref _count);
             }
         }
     }

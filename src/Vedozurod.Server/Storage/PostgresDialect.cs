@@ -58,5 +58,12 @@ public sealed class PostgresDialect : SqlDialect
         await tx.CommitAsync(ct);
     }
 
+    public override async Task AddColumnIfMissingAsync(string table, string column, string definition, CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand($"ALTER TABLE \"{table}\" ADD COLUMN IF NOT EXISTS \"{column}\" {definition}", c);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

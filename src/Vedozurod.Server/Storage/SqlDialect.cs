@@ -36,6 +36,9 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract Task InitializeAsync(string schema, CancellationToken ct);
 
+    /// <summary>Adds a column to a table made by an older server; nothing when it is there.</summary>
+    public abstract Task AddColumnIfMissingAsync(string table, string column, string definition, CancellationToken ct);
+
     public abstract string Describe();
 
     /// <summary>Held around every write transaction; a database that has one writer at a time queues here instead of spinning on its lock.</summary>

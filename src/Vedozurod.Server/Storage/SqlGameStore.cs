@@ -52,7 +52,8 @@ public sealed class SqlGameStore : IGameStore
                 "puanRekoru" INTEGER NOT NULL,
                 "telefonAdi" TEXT NOT NULL,
                 "telefonModel" TEXT NOT NULL,
-                "cihazTuru" TEXT NOT NULL);
+                "cihazTuru" TEXT NOT NULL,
+                "sonGuncelleme" BIGINT NOT NULL DEFAULT 0);
             CREATE INDEX IF NOT EXISTS "Siralama_sirasi" ON "Siralama" ("toplamPuan" DESC, "puanRekoru" DESC, "sira");
             CREATE TABLE IF NOT EXISTS "Events" (
                 "id" {id},
@@ -72,9 +73,6 @@ public sealed class SqlGameStore : IGameStore
                 "kadi" TEXT NOT NULL,
                 "olusturma" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
-            CREATE TABLE IF NOT EXISTS "SonGuncellemeler" (
-                "kadi" TEXT PRIMARY KEY,
-                "zaman" BIGINT NOT NULL);
             CREATE TABLE IF NOT EXISTS "ReddedilenGuncellemeler" (
                 "no" {id},
                 "zaman" TEXT NOT NULL,
@@ -105,6 +103,8 @@ public sealed class SqlGameStore : IGameStore
         try
         {
             await _dialect.InitializeAsync(schema, ct);
+            // Tables made before the server kept the time of each player's last update (0: not known yet).
+            await _dialect.AddColumnIfMissingAsync("Siralama", "sonGuncelleme", "BIGINT NOT NULL DEFAULT 0", ct);
             await KeyOldNamesAsync(ct);
         }
         catch (DbException e)
@@ -222,10 +222,10 @@ public sealed class SqlGameStore : IGameStore
         var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@toplam" : "\"toplamPuan\"";
         var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@rekor" : "\"puanRekoru\"";
         var plausible = bound == null ? "" : $"""
-             AND {total} - "toplamPuan" <= @pay + @hiz * ((@simdi - COALESCE((SELECT "zaman" FROM "SonGuncellemeler" WHERE "kadi" = @kadi), 0)) / 1000)
+             AND {total} - "toplamPuan" <= @pay + @hiz * ((@simdi - "sonGuncelleme") / 1000)
             """;
         var sql = $"""
-            UPDATE "Siralama" SET {string.Join(", ", sets)}
+            UPDATE "Siralama" SET {string.Join(", ", sets)}, "sonGuncelleme" = @simdi
             WHERE "kadi" = @kadi AND {TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}{plausible}
             """;
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -235,10 +235,6 @@ public sealed class SqlGameStore : IGameStore
                 ("kadi", row.kadi), ("ozet", tokenHash), ("pay", (long)(bound?.Allowance ?? 0)), ("hiz", (long)(bound?.PerSecond ?? 0)), ("simdi", now));
             if (changed > 0)
             {
-                if (bound != null)
-                {
-                    await MarkUpdatedAsync(c, tx, row.kadi, now, ct);
-                }
                 ranking.Touch(new RankingTouch(row.kadi, row, fields));
                 return RecordUpdate.Done;
             }
@@ -246,8 +242,7 @@ public sealed class SqlGameStore : IGameStore
             int storedTotal, storedBest;
             long? previous;
             await using (var cmd = Command(c, $"""
-                SELECT "toplamPuan", "puanRekoru", (SELECT "zaman" FROM "SonGuncellemeler" WHERE "kadi" = @kadi)
-                FROM "Siralama" WHERE "kadi" = @kadi AND {TokenMatches}
+                SELECT "toplamPuan", "puanRekoru", "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @kadi AND {TokenMatches}
                 """, tx, ("kadi", row.kadi), ("ozet", tokenHash)))
             {
                 await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -255,7 +250,7 @@ public sealed class SqlGameStore : IGameStore
                 {
                     return RecordUpdate.NotTheirs;
                 }
-                (storedTotal, storedBest, previous) = (r.GetInt32(0), r.GetInt32(1), r.IsDBNull(2) ? null : Convert.ToInt64(r.GetValue(2)));
+                (storedTotal, storedBest, previous) = (r.GetInt32(0), r.GetInt32(1), Convert.ToInt64(r.GetValue(2)) is var at && at > 0 ? at : null);
             }
             var newTotal = fields.HasFlag(RecordFields.ToplamPuan) ? row.toplamPuan : storedTotal;
             var newBest = fields.HasFlag(RecordFields.PuanRekoru) ? row.puanRekoru : storedBest;
@@ -272,12 +267,6 @@ public sealed class SqlGameStore : IGameStore
             return new RecordUpdate(RecordUpdateResult.ScoreRefused, reason);
         }, ct);
     }
-
-    private static Task MarkUpdatedAsync(DbConnection c, DbTransaction tx, string name, long unixMs, CancellationToken ct) =>
-        ExecuteAsync(ct, c, """
-            INSERT INTO "SonGuncellemeler" ("kadi", "zaman") VALUES (@kadi, @zaman)
-            ON CONFLICT ("kadi") DO UPDATE SET "zaman" = excluded."zaman"
-            """, tx, ("kadi", name), ("zaman", unixMs));
 
     public async Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct)
     {
@@ -312,14 +301,13 @@ public sealed class SqlGameStore : IGameStore
                     """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name), ("eposta", a.Email), ("ozet", a.PasswordHash),
                     ("tel", a.Phone), ("zaman", Now())));
                 await ExecuteAsync(ct, c, """
-                    INSERT INTO "Siralama" ("id", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "telefonAdi", "telefonModel", "cihazTuru")
-                    VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '')
-                    """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name));
+                    INSERT INTO "Siralama" ("id", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "telefonAdi", "telefonModel", "cihazTuru", "sonGuncelleme")
+                    VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '', @simdi)
+                    """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name), ("simdi", _time.GetUtcNow().ToUnixTimeMilliseconds()));
                 // Its primary key refuses a look-alike of a name already taken.
                 await ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@anahtar, @kadi)", tx,
                     ("anahtar", PlayerNames.Key(a.Name)), ("kadi", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
-                await MarkUpdatedAsync(c, tx, a.Name, _time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
                 ranking.Touch(new RankingTouch(a.Name));
                 return (long?)id;
             }, ct);
@@ -355,7 +343,6 @@ public sealed class SqlGameStore : IGameStore
             await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
-            await ExecuteAsync(ct, c, "DELETE FROM \"SonGuncellemeler\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)

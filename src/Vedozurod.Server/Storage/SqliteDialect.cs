@@ -99,6 +99,22 @@ public sealed class SqliteDialect : SqlDialect
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
+    public override async Task AddColumnIfMissingAsync(string table, string column, string definition, CancellationToken ct)
+    {
+        await using var c = (SqliteConnection)await OpenAsync(ct);
+        await using var check = c.CreateCommand();
+        check.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@tablo) WHERE \"name\" = @sutun";
+        check.Parameters.AddWithValue("@tablo", table);
+        check.Parameters.AddWithValue("@sutun", column);
+        if (Convert.ToInt64(await check.ExecuteScalarAsync(ct)) > 0)
+        {
+            return;
+        }
+        await using var alter = c.CreateCommand();
+        alter.CommandText = $"ALTER TABLE \"{table}\" ADD COLUMN \"{column}\" {definition}";
+        await alter.ExecuteNonQueryAsync(ct);
+    }
+
     public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct);
