@@ -90,6 +90,20 @@ public class OrganiserToolTests
         Assert.Contains(code == 0 ? "Komutlar:" : "Kullanım:", code == 0 ? result.Output : result.Error);
     }
 
+    [Fact]
+    public async Task Every_command_the_help_lists_is_taken_as_a_command_rather_than_starting_the_server()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, await OrganiserTool.RunAsync(["yardim"], output, new StringWriter()));
+        var listed = output.ToString().Split('\n')
+            .SkipWhile(l => !l.StartsWith("Komutlar:", StringComparison.Ordinal)).Skip(1)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, "^  ([a-z][a-z-]+)\\s"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().ToList();
+
+        Assert.Contains("reddedilenler", listed);
+        Assert.All(listed, c => Assert.True(OrganiserTool.IsCommand(c), $"\"{c}\" would start the server"));
+    }
+
     private static async Task<(int Code, string Output, string Error)> Run(TestServer server, params string[] args)
     {
         var settings = server.Settings.Where(s => s.Key.StartsWith("Storage:") && s.Value != null).Select(s => $"--{s.Key}={s.Value}");

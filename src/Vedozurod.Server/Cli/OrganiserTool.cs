@@ -14,7 +14,7 @@ public static class OrganiserTool
 
     private static readonly string[] Commands =
         ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command,
-         "uyusmazliklar", "kosu-yaz"];
+         "reddedilenler", "uyusmazliklar", "kosu-yaz"];
 
     private const string Help = """
         Vedozurod sunucusu — düzenleyici araçları
