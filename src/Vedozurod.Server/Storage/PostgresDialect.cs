@@ -60,9 +60,7 @@ public sealed class PostgresDialect : SqlDialect
 
     public override async Task AddColumnIfMissingAsync(string table, string column, string definition, CancellationToken ct)
     {
-        await using var c = await _source.OpenConnectionAsync(ct);
-        await using var cmd = new NpgsqlCommand($"ALTER TABLE \"{table}\" ADD COLUMN IF NOT EXISTS \"{column}\" {definition}", c);
-        await cmd.ExecuteNonQueryAsync(ct);
+        await InitializeAsync($"ALTER TABLE \"{table}\" ADD COLUMN IF NOT EXISTS \"{column}\" {definition}", ct);
     }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -29,9 +29,8 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
             CREATE INDEX IF NOT EXISTS "Kosular_durum" ON "Kosular" ("durum", "gun", "puan" DESC);
             CREATE INDEX IF NOT EXISTS "Kosular_kadi" ON "Kosular" ("kadi", "puan" DESC);
             """;
-        await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Command(c, sql);
-        await cmd.ExecuteNonQueryAsync(ct);
+        // Through the dialect: on PostgreSQL it holds the schema lock, so servers starting together do not collide.
+        await dialect.InitializeAsync(sql, ct);
     }
 
     /// <summary>Stores an upload when the token is the name's; the run's id, or null when it is not theirs.</summary>

@@ -87,6 +87,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
         lock (_gate)
         {
             _subscribers.Remove(channel);
+            // Nobody keeps the view current while nobody watches: the next screen must not start from it.
+            if (_subscribers.Count == 0) _message = [];
         }
     }
 
