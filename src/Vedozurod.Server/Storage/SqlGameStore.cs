@@ -119,7 +119,7 @@ public sealed class SqlGameStore : IGameStore
         var names = new List<string>();
         await using (var c = await _dialect.OpenAsync(ct))
         {
-            await using var cmd = Command(c, """
+            await using var cmd = Sql.Command(c, """
                 SELECT "KullaniciAdi" FROM "Kullanicilar" WHERE "KullaniciAdi" NOT IN (SELECT "kadi" FROM "AdAnahtarlari") ORDER BY "id"
                 """);
             await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -151,7 +151,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<bool> PingAsync(CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, ServingTables);
+        await using var cmd = Sql.Command(c, ServingTables);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = 0;
         while (await r.ReadAsync(ct))
@@ -172,7 +172,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<List<Siralama>> ReadRankingAsync(CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" ORDER BY \"toplamPuan\" DESC, \"puanRekoru\" DESC, \"sira\"");
+        await using var cmd = Sql.Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" ORDER BY \"toplamPuan\" DESC, \"puanRekoru\" DESC, \"sira\"");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<Siralama>();
         while (await r.ReadAsync(ct))
@@ -185,7 +185,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" WHERE \"kadi\" = @kadi", ("kadi", kadi));
+        await using var cmd = Sql.Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" WHERE \"kadi\" = @kadi", ("kadi", kadi));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadRecord(r) : null;
     }
@@ -241,7 +241,7 @@ public sealed class SqlGameStore : IGameStore
             // Refused: find out why, in the same transaction, so the reason matches what the update saw.
             int storedTotal, storedBest;
             long? previous;
-            await using (var cmd = Command(c, $"""
+            await using (var cmd = Sql.Command(c, $"""
                 SELECT "toplamPuan", "puanRekoru", "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @kadi AND {TokenMatches}
                 """, tx, ("kadi", row.kadi), ("ozet", tokenHash)))
             {
@@ -271,7 +271,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, $"""
+        await using var cmd = Sql.Command(c, $"""
             SELECT "no", "zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden"
             FROM "ReddedilenGuncellemeler" ORDER BY "no" DESC LIMIT {Math.Max(1, newest)}
             """);
@@ -321,7 +321,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", ("kadi", name));
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", ("kadi", name));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new AccountRow(Convert.ToInt64(r.GetValue(0)), r.GetInt32(1), r.GetString(2), r.GetString(3)) : null;
     }
@@ -417,7 +417,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<List<Duyurular>> ReadAnnouncementsAsync(CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT \"id\", \"duyuruAdi\", \"duyuruAciklama\", \"tarih\" FROM \"Duyurular\" ORDER BY \"id\" DESC");
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"duyuruAdi\", \"duyuruAciklama\", \"tarih\" FROM \"Duyurular\" ORDER BY \"id\" DESC");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<Duyurular>();
         while (await r.ReadAsync(ct))
@@ -503,37 +503,19 @@ public sealed class SqlGameStore : IGameStore
 
     private static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, params (string Name, object Value)[] parameters)
     {
-        await using var cmd = Command(c, sql, null, parameters);
+        await using var cmd = Sql.Command(c, sql, null, parameters);
         return await cmd.ExecuteScalarAsync(ct);
     }
 
     private static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, DbTransaction tx, params (string Name, object Value)[] parameters)
     {
-        await using var cmd = Command(c, sql, tx, parameters);
+        await using var cmd = Sql.Command(c, sql, tx, parameters);
         return await cmd.ExecuteScalarAsync(ct);
     }
 
     private static async Task<int> ExecuteAsync(CancellationToken ct, DbConnection c, string sql, DbTransaction tx, params (string Name, object Value)[] parameters)
     {
-        await using var cmd = Command(c, sql, tx, parameters);
+        await using var cmd = Sql.Command(c, sql, tx, parameters);
         return await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] parameters) =>
-        Command(c, sql, null, parameters);
-
-    private static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object Value)[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
     }
 }

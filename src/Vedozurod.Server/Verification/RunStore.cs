@@ -46,7 +46,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
             """;
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Command(c, sql, ("kadi", kadi), ("puan", puan), ("sure", kosuSuresi), ("bitis", bitisKaresi), ("kare", frames),
+        await using var cmd = Sql.Command(c, sql, ("kadi", kadi), ("puan", puan), ("sure", kosuSuresi), ("bitis", bitisKaresi), ("kare", frames),
             ("kayit", recording), ("durum", durum), ("neden", neden), ("alinma", now.ToString("O")), ("gun", now.ToString("yyyy-MM-dd")),
             ("ozet", tokenHash));
         var id = await cmd.ExecuteScalarAsync(ct);
@@ -57,7 +57,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     {
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden WHERE \"id\" = @id",
+        await using var cmd = Sql.Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden WHERE \"id\" = @id",
             ("durum", durum), ("neden", neden), ("id", id));
         await cmd.ExecuteNonQueryAsync(ct);
     }
@@ -72,7 +72,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     public async Task<List<(long Id, byte[] Recording, RunClaim Claim)>> WaitingAsync(int max, CancellationToken ct)
     {
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT \"id\", \"kayit\", \"puan\", \"kosuSuresi\", \"bitisKaresi\" FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\" LIMIT @max",
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"kayit\", \"puan\", \"kosuSuresi\", \"bitisKaresi\" FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\" LIMIT @max",
             ("durum", Backend.KosuDurumu.Bekliyor), ("max", max));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<(long, byte[], RunClaim)>();
@@ -92,7 +92,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
             GROUP BY "kadi" ORDER BY SUM("puan") DESC, MAX("puan") DESC, "kadi" LIMIT @top
             """;
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Command(c, sql, ("durum", Backend.KosuDurumu.Dogrulandi), ("top", top));
+        await using var cmd = Sql.Command(c, sql, ("durum", Backend.KosuDurumu.Dogrulandi), ("top", top));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<VerifiedTotal>();
         while (await r.ReadAsync(ct))
@@ -109,7 +109,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         var parameters = new List<(string, object)> { ("durum", Backend.KosuDurumu.Dogrulandi) };
         if (kadi != null) parameters.Add(("kadi", kadi));
         if (today) parameters.Add(("gun", time.GetUtcNow().ToString("yyyy-MM-dd")));
-        await using var cmd = Command(c, sql, [.. parameters]);
+        await using var cmd = Sql.Command(c, sql, [.. parameters]);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return (Read(r), (byte[])r.GetValue(9));
@@ -118,7 +118,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     private async Task<List<StoredRun>> ListAsync(string sql, CancellationToken ct, params (string, object)[] parameters)
     {
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Command(c, sql, parameters);
+        await using var cmd = Sql.Command(c, sql, parameters);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<StoredRun>();
         while (await r.ReadAsync(ct)) rows.Add(Read(r));
@@ -127,18 +127,4 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
 
     private static StoredRun Read(DbDataReader r) => new(Convert.ToInt64(r.GetValue(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)),
         r.GetString(3), Convert.ToInt32(r.GetValue(4)), r.GetString(5), r.GetString(6), r.GetString(7), Convert.ToInt32(r.GetValue(8)));
-
-    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
 }

@@ -152,7 +152,7 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
         await using var c = await Dialect.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         long id;
-        await using (var cmd = Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @ad, @b) RETURNING \"id\"",
+        await using (var cmd = Sql.Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @ad, @b) RETURNING \"id\"",
             ("t", Now()), ("ad", organiser), ("b", title)))
         {
             cmd.Transaction = tx;
@@ -160,7 +160,7 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
         }
         foreach (var w in winners)
         {
-            await using var cmd = Command(c, """
+            await using var cmd = Sql.Command(c, """
                 INSERT INTO "OdulKazananlari" ("anNo", "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi") VALUES (@n, @s, @k, @t, @r, @d)
                 """, ("n", id), ("s", w.Rank), ("k", w.Name), ("t", w.Total), ("r", w.Best), ("d", w.Duration));
             cmd.Transaction = tx;
@@ -220,7 +220,7 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
     public async Task<long> CountRunsSinceAsync(DateTimeOffset since, CancellationToken ct)
     {
         await using var c = await Dialect.OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT COUNT(*) FROM \"Events\" WHERE \"alinma\" >= @t AND \"eventIcerik\" = @i",
+        await using var cmd = Sql.Command(c, "SELECT COUNT(*) FROM \"Events\" WHERE \"alinma\" >= @t AND \"eventIcerik\" = @i",
             ("t", Stamp(since)), ("i", "Oyunda Koşma Başladı"));
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
     }
@@ -232,27 +232,13 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
 
     private static async Task<int> Execute(DbConnection c, CancellationToken ct, string sql, params (string, object)[] ps)
     {
-        await using var cmd = Command(c, sql, ps);
+        await using var cmd = Sql.Command(c, sql, ps);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<DbDataReader> Reader(DbConnection c, CancellationToken ct, string sql, params (string, object)[] ps)
     {
-        var cmd = Command(c, sql, ps);
+        var cmd = Sql.Command(c, sql, ps);
         return await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.Default, ct);
-    }
-
-    private static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] ps)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
     }
 }

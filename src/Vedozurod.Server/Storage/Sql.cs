@@ -1,0 +1,25 @@
+using System.Data.Common;
+
+namespace Vedozurod.Server.Storage;
+
+/// <summary>Commands with named parameters, the same for every store and both databases.</summary>
+public static class Sql
+{
+    public static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] parameters) =>
+        Command(c, sql, null, parameters);
+
+    public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+}
