@@ -47,11 +47,7 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
         var slot = SlotOf(key, now);
         lock (slot)
         {
-            if (now - slot.Start >= _window)
-            {
-                slot.Start = now;
-                slot.Count = 0;
-            }
+            Roll(slot, now);
             slot.Count += amount;
         }
     }
@@ -63,11 +59,7 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
         var slot = SlotOf(key, now);
         lock (slot)
         {
-            if (now - slot.Start >= _window)
-            {
-                slot.Start = now;
-                slot.Count = 0;
-            }
+            Roll(slot, now);
             if (slot.Count >= limit)
             {
                 retryAfter = TimeSpan.FromTicks(slot.Start + _window - now);
@@ -76,6 +68,16 @@ public sealed class WindowCounter(TimeProvider time, TimeSpan window)
             slot.Count++;
             retryAfter = TimeSpan.Zero;
             return true;
+        }
+    }
+
+    // A key whose window is over starts a new one from now. Called under the slot's lock.
+    private void Roll(Slot slot, long now)
+    {
+        if (now - slot.Start >= _window)
+        {
+            slot.Start = now;
+            slot.Count = 0;
         }
     }
 
