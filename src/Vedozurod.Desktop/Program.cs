@@ -166,7 +166,7 @@ internal static partial class Program
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             // --at and --quit-after count the recording's own time.
-            float played = runtime.Time.UnscaledTime - recording.Clock.UnscaledTime;
+            float played = (float)(runtime.Time.PreciseUnscaledTime - recording.Clock.UnscaledTime);
             if (!shotTaken && played + dt * options.ReplaySpeed >= options.ScreenshotAt)
             {
                 renderer.CaptureTo = options.ScreenshotPath;

@@ -12,11 +12,13 @@ namespace Vedozurod.Testing;
 /// </summary>
 internal static class ScriptedRuns
 {
-    public static List<RunTape> Play(int seed, int runs, float maxRunSeconds = 90f)
+    /// <param name="clockAt">Where the runtime's clock stands when play begins, as after hours of a kiosk's day.</param>
+    public static List<RunTape> Play(int seed, int runs, float maxRunSeconds = 90f, double clockAt = 0)
     {
         var rng = new Random(seed);
         var host = new HeadlessHost(GameSetup.DefineScenes, seed);
         var rt = host.Runtime;
+        if (clockAt > 0) rt.RestoreClock(rt.CaptureClock() with { Time = clockAt, UnscaledTime = clockAt + 1.25 });
         var recorder = new RunRecorder(rt);
         rt.Prefs.SetInt("Characters", rng.Next(2));
         var settings = PlayerSettings.Of(rt);

@@ -316,7 +316,7 @@ public class TweenTests
         {
             for (int i = 0; i < n; i++)
             {
-                rt.Time.Time += Dt;
+                rt.Time.PreciseTime += Dt;
                 rt.Tweens.Update();
             }
         }

@@ -27,4 +27,18 @@ public sealed class ReplayTests(ITestOutputHelper output)
         output.WriteLine($"{runs} runs replayed exactly: {ended} ended in a crash, {frames} frames, {gold} gold in all");
         Assert.True(ended >= runs / 2, $"only {ended} of {runs} runs ended in a crash");
     }
+
+    [Fact]
+    public void RunsRecordedLateInAKioskDayReplayInAFreshRuntime()
+    {
+        // A stand's runtime after eight hours: the replay starts its fresh clock from the same place.
+        foreach (var tape in ScriptedRuns.Play(seed: 7100, runs: 2, maxRunSeconds: 40f, clockAt: 8 * 3600 + 0.123))
+        {
+            Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var reason), reason);
+            Assert.True(recording!.Clock.Time > 8 * 3600);
+            var replay = RunReplay.Play(tape.Recording);
+            Assert.Null(replay.Error);
+            Assert.Equal((tape.Gold, tape.TimeText, tape.EndFrame, tape.Frames), (replay.Gold, replay.TimeText, replay.EndFrame, replay.Frames));
+        }
+    }
 }

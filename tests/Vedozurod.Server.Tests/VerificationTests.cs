@@ -49,7 +49,7 @@ public class VerificationTests
                 Seed = r.Seed, Setup = r.Setup, Clock = r.Clock, StartInput = r.StartInput,
                 FrameTicks = r.FrameTicks.Select(t => (ushort)(t * 9 / 10)).ToArray(), Inputs = r.Inputs,
             })), KosuDurumu.Uyusmazlik),
-            ("a later version", Claim(tape, Patch(tape.Recording, 4, 2)), KosuDurumu.KontrolEdilmedi),
+            ("a later version", Claim(tape, Patch(tape.Recording, 4, RecordingCodec.Version + 1)), KosuDurumu.KontrolEdilmedi),
         };
         var ids = new List<(string Case, long Id, string Expected)>();
         foreach (var (name, run, expected) in uploads)

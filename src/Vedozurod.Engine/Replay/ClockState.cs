@@ -4,5 +4,5 @@ namespace Vedozurod.Engine;
 /// The frame loop's clock at one instant. A replay starts from the same values as its recording,
 /// so absolute times (tweens, delayed calls) round exactly as they did live.
 /// </summary>
-public readonly record struct ClockState(float Time, float DeltaTime, float FixedAccumulator, long FrameCount,
-                                         float UnscaledTime, float UnscaledDeltaTime);
+public readonly record struct ClockState(double Time, float DeltaTime, float FixedAccumulator, long FrameCount,
+                                         double UnscaledTime, float UnscaledDeltaTime);

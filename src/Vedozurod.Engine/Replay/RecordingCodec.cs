@@ -13,7 +13,8 @@ namespace Vedozurod.Engine;
 /// </summary>
 public static class RecordingCodec
 {
-    public const byte Version = 1;
+    /// <summary>2: the start clock's times are doubles.</summary>
+    public const byte Version = 2;
     public const int HeaderBytes = 18;
     /// <summary>Bound on the unpacked body, far above three hours of play.</summary>
     public const int MaxBodyBytes = 16 * 1024 * 1024;
@@ -28,8 +29,11 @@ public static class RecordingCodec
         body.Unsigned((ulong)r.Setup.Length);
         foreach (var v in r.Setup) body.Signed(v);
         var c = r.Clock;
-        foreach (var f in new[] { c.Time, c.DeltaTime, c.FixedAccumulator, c.UnscaledTime, c.UnscaledDeltaTime })
+        WriteDouble(body, c.Time);
+        foreach (var f in new[] { c.DeltaTime, c.FixedAccumulator })
             body.Fixed(BitConverter.SingleToUInt32Bits(f));
+        WriteDouble(body, c.UnscaledTime);
+        body.Fixed(BitConverter.SingleToUInt32Bits(c.UnscaledDeltaTime));
         body.Unsigned((ulong)Math.Max(0, c.FrameCount));
         body.Unsigned((ulong)r.StartInput.Length);
         foreach (var e in r.StartInput) WriteEvent(body, e);
@@ -55,6 +59,19 @@ public static class RecordingCodec
         BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(14), Crc32.Of(plain));
         packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(result.AsSpan(HeaderBytes));
         return result;
+    }
+
+    private static void WriteDouble(ByteWriter w, double v)
+    {
+        ulong bits = BitConverter.DoubleToUInt64Bits(v);
+        w.Fixed((uint)bits);
+        w.Fixed((uint)(bits >> 32));
+    }
+
+    private static double ReadDouble(ByteReader r)
+    {
+        ulong low = r.Fixed();
+        return BitConverter.UInt64BitsToDouble(low | (ulong)r.Fixed() << 32);
     }
 
     private static void WriteEvent(ByteWriter w, in InputEvent e)
@@ -128,8 +145,10 @@ public static class RecordingCodec
         int seed = r.Int();
         var setup = new int[r.Count(MaxSetup)];
         for (int i = 0; i < setup.Length; i++) setup[i] = r.Int();
-        Span<float> clock = stackalloc float[5];
-        for (int i = 0; i < clock.Length; i++) clock[i] = BitConverter.UInt32BitsToSingle(r.Fixed());
+        double time = ReadDouble(r);
+        float delta = BitConverter.UInt32BitsToSingle(r.Fixed()), accumulator = BitConverter.UInt32BitsToSingle(r.Fixed());
+        double unscaled = ReadDouble(r);
+        float unscaledDelta = BitConverter.UInt32BitsToSingle(r.Fixed());
         long frameCount = (long)Math.Min(r.Unsigned(), long.MaxValue);
         var start = new InputEvent[r.Count(MaxStartEvents)];
         for (int i = 0; i < start.Length && r.Ok; i++)
@@ -140,9 +159,9 @@ public static class RecordingCodec
         for (int i = 0; i < ticks.Length && r.Ok; i++) ticks[i] = (ushort)r.Count(ushort.MaxValue);
         int events = r.Count(InputRecorder.MaxInputs);
         if (!r.Ok) return Fail(r, out reason);
-        foreach (var f in clock)
-            if (!float.IsFinite(f) || f < 0f) { reason = "kayıt başlangıç saati geçersiz"; return false; }
-        if (clock[2] >= 1f) { reason = "kayıt başlangıç saati geçersiz"; return false; }
+        if (!(double.IsFinite(time) && time >= 0 && double.IsFinite(unscaled) && unscaled >= 0)
+            || !(float.IsFinite(delta) && delta >= 0f && float.IsFinite(unscaledDelta) && unscaledDelta >= 0f)
+            || !(accumulator >= 0f && accumulator < 1f)) { reason = "kayıt başlangıç saati geçersiz"; return false; }
         if (events > plain.Length) { reason = "kayıttaki olay sayısı geçersiz"; return false; }
 
         var inputs = new RecordedInput[events];
@@ -159,7 +178,7 @@ public static class RecordingCodec
         recording = new InputRecording
         {
             Seed = seed, Setup = setup,
-            Clock = new ClockState(clock[0], clock[1], clock[2], frameCount, clock[3], clock[4]),
+            Clock = new ClockState(time, delta, accumulator, frameCount, unscaled, unscaledDelta),
             StartInput = start, FrameTicks = ticks, Inputs = inputs,
         };
         reason = "";

@@ -10,7 +10,7 @@ public sealed class Coroutine
 {
     internal Component Owner { get; set; } = null!;
     internal IEnumerator Routine { get; set; } = null!;
-    internal float WakeAt;
+    internal double WakeAt;
     internal bool AtEndOfFrame;
     internal long YieldFrame;
     public bool IsDone { get; internal set; }

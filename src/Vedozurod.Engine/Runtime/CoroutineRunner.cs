@@ -39,7 +39,7 @@ public sealed class CoroutineRunner
         if (!more) { Finish(co); return; }
         co.AtEndOfFrame = co.Routine.Current is WaitForEndOfFrame;
         co.YieldFrame = _runtime.Time.FrameCount;
-        co.WakeAt = co.Routine.Current is WaitForSeconds w ? _runtime.Time.Time + w.Seconds : 0f;
+        co.WakeAt = co.Routine.Current is WaitForSeconds w ? _runtime.Time.PreciseTime + w.Seconds : 0d;
         (co.AtEndOfFrame ? _endOfFrame : _frame).Add(co);
     }
 
@@ -60,7 +60,7 @@ public sealed class CoroutineRunner
         _scratch.Clear();
         _scratch.AddRange(list);
         list.Clear();
-        float now = _runtime.Time.Time;
+        double now = _runtime.Time.PreciseTime;
         foreach (var co in _scratch)
         {
             // A plain yield resumes on the next frame, not later in the frame it yielded in.

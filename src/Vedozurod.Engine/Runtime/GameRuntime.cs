@@ -64,16 +64,16 @@ public sealed class GameRuntime
     public InputRecorder? Recorder { get; set; }
 
     /// <summary>The clock as it stands between frames; a recording starts from it.</summary>
-    public ClockState CaptureClock() => new(Time.Time, Time.DeltaTime, _fixedAccumulator, Time.FrameCount, Time.UnscaledTime, Time.UnscaledDeltaTime);
+    public ClockState CaptureClock() => new(Time.PreciseTime, Time.DeltaTime, _fixedAccumulator, Time.FrameCount, Time.PreciseUnscaledTime, Time.UnscaledDeltaTime);
 
     /// <summary>Puts the clock where a recording started, before its first frame is played again.</summary>
     public void RestoreClock(ClockState clock)
     {
-        Time.Time = clock.Time;
+        Time.PreciseTime = clock.Time;
         Time.DeltaTime = clock.DeltaTime;
         _fixedAccumulator = clock.FixedAccumulator;
         Time.FrameCount = clock.FrameCount;
-        Time.UnscaledTime = clock.UnscaledTime;
+        Time.PreciseUnscaledTime = clock.UnscaledTime;
         Time.UnscaledDeltaTime = clock.UnscaledDeltaTime;
     }
 
@@ -99,11 +99,11 @@ public sealed class GameRuntime
         if (recorder is { IsRecording: true }) deltaSeconds = recorder.TakeFrame(deltaSeconds);
         if (recorder is { IsRecording: false }) recorder = null;
         Time.FrameCount++;
-        Time.UnscaledTime += deltaSeconds;
+        Time.PreciseUnscaledTime += deltaSeconds;
         Time.UnscaledDeltaTime = deltaSeconds;
         bool paused = Time.Paused;
         float scaled = paused ? 0f : deltaSeconds * Time.TimeScale;
-        float frameStart = Time.Time;
+        double frameStart = Time.PreciseTime;
 
         Input.BeginFrame(textEntry: Ui.Focused != null, recorder);
         Ui.ProcessInput();
@@ -143,7 +143,7 @@ public sealed class GameRuntime
             steps++;
         }
 
-        Time.Time = frameStart + scaled;
+        Time.PreciseTime = frameStart + scaled;
         Time.DeltaTime = scaled;
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdates();

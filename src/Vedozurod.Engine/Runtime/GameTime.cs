@@ -5,8 +5,13 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
 
-    /// <summary>Game seconds since the runtime started, at the start of the current frame (or physics step).</summary>
-    public float Time { get; internal set; }
+    /// <summary>
+    /// Game seconds since the runtime started, at the start of the current frame (or physics step), summed
+    /// in double: a float sum of frame durations runs several percent fast after hours of frames.
+    /// </summary>
+    public double PreciseTime { get; internal set; }
+    /// <summary><see cref="PreciseTime"/> as a float, for components that measure short spans.</summary>
+    public float Time => (float)PreciseTime;
     /// <summary>Game duration of the current frame (the host's duration × <see cref="TimeScale"/>); inside a physics step, the step's duration.</summary>
     public float DeltaTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -31,6 +36,7 @@ public sealed class GameTime
     public bool Paused => _timeScale == 0f;
 
     /// <summary>Host seconds since the runtime started, paused frames included (for pause screens and countdowns).</summary>
-    public float UnscaledTime { get; internal set; }
+    public double PreciseUnscaledTime { get; internal set; }
+    public float UnscaledTime => (float)PreciseUnscaledTime;
     public float UnscaledDeltaTime { get; internal set; }
 }

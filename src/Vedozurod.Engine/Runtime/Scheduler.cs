@@ -13,7 +13,7 @@ public sealed class Scheduler
     {
         public Component Target;
         public Action<Component> Call;
-        public float Due;
+        public double Due;
         public long Seq;
         public int Generation;
     }
@@ -45,14 +45,14 @@ public sealed class Scheduler
         }
         _pending.Add(new Pending
         {
-            Target = target, Call = call, Due = _runtime.Time.Time + MathF.Max(0f, delay), Seq = _seq++,
+            Target = target, Call = call, Due = _runtime.Time.PreciseTime + MathF.Max(0f, delay), Seq = _seq++,
             Generation = target.GameObject.SurvivesSceneLoad ? -1 : _runtime.Scenes.Generation,
         });
     }
 
     internal void RunDue()
     {
-        float now = _runtime.Time.Time;
+        double now = _runtime.Time.PreciseTime;
         int gen = _runtime.Scenes.Generation;
         int w = 0;
         for (int r = 0; r < _pending.Count; r++)

@@ -12,7 +12,7 @@ internal enum TweenKind { Move, LocalMove, LocalMoveX, LocalMoveY, Scale, LocalR
 public sealed class Tween
 {
     internal TweenKind Kind;
-    internal float CreatedAt;
+    internal double CreatedAt;
     internal float Delay;
     internal float Duration;
     internal bool Started;
@@ -31,7 +31,7 @@ public sealed class Tween
     /// <summary>True from creation until it completes or is killed.</summary>
     public bool IsActive { get; internal set; }
 
-    internal float StartTime => CreatedAt + Delay;
+    internal double StartTime => CreatedAt + Delay;
     internal Action? Completion => _onComplete;
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
@@ -42,7 +42,7 @@ public sealed class Tween
     /// <summary>Runs once when the tween reaches its end; not when it is killed without completing.</summary>
     public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
 
-    internal void Reset(Transform target, TweenKind kind, float now, float duration)
+    internal void Reset(Transform target, TweenKind kind, double now, float duration)
     {
         Target = target;
         Kind = kind;

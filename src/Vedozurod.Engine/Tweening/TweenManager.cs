@@ -11,7 +11,7 @@ namespace Vedozurod.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    // Frame times are float sums; a step that lands a hair short of the end still counts as the end.
+    // Frame durations are floats; a step that lands a hair short of the end still counts as the end.
     private const float EndTolerance = 1e-4f;
     private readonly GameRuntime _runtime;
     private readonly List<Tween> _tweens = new(64);
@@ -30,7 +30,7 @@ public sealed class TweenManager
     internal Tween Create(Transform target, TweenKind kind, float duration)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
-        t.Reset(target, kind, _runtime.Time.Time, duration);
+        t.Reset(target, kind, _runtime.Time.PreciseTime, duration);
         _tweens.Add(t);
         ActiveCount++;
         return t;
@@ -39,7 +39,7 @@ public sealed class TweenManager
     internal void Update()
     {
         _iterating++;
-        float now = _runtime.Time.Time;
+        double now = _runtime.Time.PreciseTime;
         var random = _runtime.Random;
         int n = _tweens.Count; // callbacks may append; those wait for the next frame
         for (int i = 0; i < n; i++)
@@ -47,12 +47,12 @@ public sealed class TweenManager
             var t = _tweens[i];
             if (!t.IsActive) continue;
             if (t.Target.GameObject.IsDestroyed) { Deactivate(t); continue; }
-            float start = t.StartTime;
+            double start = t.StartTime;
             if (now + EndTolerance < start) continue;
             if (!t.Started) t.Begin(random);
-            float end = start + t.Duration;
+            double end = start + t.Duration;
             if (now + EndTolerance >= end) Complete(t);
-            else t.Apply(MathF.Max(0f, now - start) / t.Duration, random);
+            else t.Apply((float)(Math.Max(0d, now - start) / t.Duration), random);
         }
         _iterating--;
         Compact();
