@@ -94,6 +94,39 @@ public class PauseTests
     }
 
     [Fact]
+    public void TheMusicFallsSilentWithThePauseAndGoesOnAfterTheCountdown()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.LoadScene(MenuScene.Index); // the music lives in the menu's sound manager and stays for the run
+        host.Step();
+        host.Runtime.Scenes.LoadScene(RunScene.Index);
+        host.Step(2);
+        var start = host.Runtime.Scenes.Find("BaslaPaneli")!.GetComponentInChildren<UIButton>()!;
+        host.Click(host.Runtime.Ui.ScreenPointOf(start.GameObject));
+        host.Run(0.55f);
+        host.Tap();
+        host.Run(0.5f);
+        Assert.True(host.Audio.IsSounding("muzik"));
+        AudioManager.Instance!.PlaySoundEffect(2); // the crash sound, just as the pause comes
+
+        host.Runtime.Input.QueueKey(Key.Escape, true);
+        host.Step();
+        host.Runtime.Input.QueueKey(Key.Escape, false);
+        host.Step();
+        Assert.True(host.Runtime.Time.Paused);
+        Assert.False(host.Audio.IsSounding("muzik"));
+        Assert.False(host.Audio.IsSounding(SoundBank.Effects[2].Name));
+
+        host.Runtime.Scenes.Find("DuraklatmaKatmani")!.GetComponent<PauseMenu>()!.Devam();
+        host.Run(2f);
+        Assert.False(host.Audio.IsSounding("muzik")); // still counting down
+        Assert.True(host.RunUntil(() => !host.Runtime.Time.Paused, 2f));
+        host.Step();
+        Assert.True(host.Audio.IsSounding("muzik"));
+        Assert.Equal(1, host.Audio.CountPlayed("muzik"));
+    }
+
+    [Fact]
     public void LosingTheFocusPausesARunUnderWayButNotTheStartScreen()
     {
         var run = new RunFixture();

@@ -6,6 +6,7 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// Sound through the window library's audio: each clip becomes one sound, loaded on first play.
 /// A loop is kept going by playing the sound again when it ends. Playing a clip again restarts it.
+/// A pause holds the sounds then playing (the library pauses them where they are) and resumes them after.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -79,9 +80,22 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var v = _voices[i];
             if (v.Stopped) { _voices.RemoveAt(i); continue; }
-            if (v.Sound.FrameCount == 0 || Raylib.IsSoundPlaying(v.Sound)) continue;
+            // A held sound reads as not playing; it has not ended.
+            if (v.Held || v.Sound.FrameCount == 0 || Raylib.IsSoundPlaying(v.Sound)) continue;
             if (v.Loop) Raylib.PlaySound(v.Sound);
             else { v.Stopped = true; _voices.RemoveAt(i); }
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        foreach (var v in _voices)
+        {
+            if (v.Stopped || v.Held == paused) continue;
+            v.Held = paused;
+            if (v.Sound.FrameCount == 0) continue;
+            if (paused) Raylib.PauseSound(v.Sound);
+            else Raylib.ResumeSound(v.Sound);
         }
     }
 
@@ -98,8 +112,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public readonly Sound Sound = sound;
         public readonly bool Loop = loop;
         public bool Stopped;
+        public bool Held;
 
-        public bool IsPlaying => !Stopped && (Loop || (Sound.FrameCount > 0 && Raylib.IsSoundPlaying(Sound)));
+        public bool IsPlaying => !Stopped && (Loop || Held || (Sound.FrameCount > 0 && Raylib.IsSoundPlaying(Sound)));
 
         public float Volume
         {

@@ -3,8 +3,8 @@ namespace Vedozurod.Engine;
 public readonly record struct PlayedSound(string ClipName, float Volume, bool Loop, double AtSeconds);
 
 /// <summary>
-/// Silent device that remembers what was played and tracks each voice's end by the game clock.
-/// Used headless and when the machine has no sound device.
+/// Silent device that remembers what was played and tracks each voice's end by the time it was let
+/// play (held time not counted). Used headless and when the machine has no sound device.
 /// </summary>
 public sealed class RecordingAudioDevice : IAudioDevice
 {
@@ -17,7 +17,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         Played.Add(new PlayedSound(clip.Name, volume, loop, _clock));
-        var v = new Voice(this, loop ? double.PositiveInfinity : _clock + clip.LengthSeconds);
+        var v = new Voice(clip.Name, loop ? double.PositiveInfinity : clip.LengthSeconds);
         _voices.Add(v);
         return v;
     }
@@ -25,7 +25,24 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public void Update(float deltaSeconds)
     {
         _clock += deltaSeconds;
-        _voices.RemoveAll(v => !v.IsPlaying);
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (!v.Held) v.Left -= deltaSeconds;
+            if (!v.IsPlaying) _voices.RemoveAt(i);
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        foreach (var v in _voices) v.Held = paused;
+    }
+
+    /// <summary>True when a voice of the clip plays and is not held by a pause: what a listener would hear.</summary>
+    public bool IsSounding(string clipName)
+    {
+        foreach (var v in _voices) if (v.ClipName == clipName && v.IsPlaying && !v.Held) return true;
+        return false;
     }
 
     public int CountPlayed(string clipName)
@@ -35,10 +52,13 @@ public sealed class RecordingAudioDevice : IAudioDevice
         return n;
     }
 
-    private sealed class Voice(RecordingAudioDevice device, double endsAt) : IAudioVoice
+    private sealed class Voice(string clipName, double length) : IAudioVoice
     {
+        public readonly string ClipName = clipName;
+        public double Left = length;
+        public bool Held;
         private bool _stopped;
-        public bool IsPlaying => !_stopped && device._clock < endsAt;
+        public bool IsPlaying => !_stopped && Left > 0;
         public float Volume { set { } }
         public void Stop() => _stopped = true;
     }

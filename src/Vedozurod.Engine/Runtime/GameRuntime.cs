@@ -16,6 +16,7 @@ public sealed class GameRuntime
     public const int MaxFixedStepsPerFrame = 5;
 
     private float _fixedAccumulator;
+    private bool _audioHeld;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -90,7 +91,8 @@ public sealed class GameRuntime
     /// Game time advances by the host's duration × <see cref="GameTime.TimeScale"/>. A frame that starts
     /// with the time scale at 0 is a paused frame: input, the UI, Starts, the components that update while
     /// paused, posted work, drawing and a scene load run; physics, delayed calls, routines, tweens and every
-    /// other component wait, so a paused frame changes nothing a run computes.
+    /// other component wait, so a paused frame changes nothing a run computes. The sounds playing as the
+    /// pause begins are held with it and go on when game time runs again.
     /// </summary>
     public void Frame(float deltaSeconds)
     {
@@ -103,6 +105,11 @@ public sealed class GameRuntime
         Time.UnscaledDeltaTime = deltaSeconds;
         bool paused = Time.Paused;
         float scaled = paused ? 0f : deltaSeconds * Time.TimeScale;
+        if (paused != _audioHeld)
+        {
+            _audioHeld = paused;
+            Audio.SetPaused(paused);
+        }
         double frameStart = Time.PreciseTime;
 
         Input.BeginFrame(textEntry: Ui.Focused != null, recorder);
