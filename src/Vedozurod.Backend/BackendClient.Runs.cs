@@ -17,6 +17,25 @@ public sealed partial class BackendClient
         }, () => done(null));
     }
 
+    /// <summary>
+    /// Adds one run to the player's record (<see cref="RunEndpoints.rekorAPi_kosuekle"/>, with the player's token). Send
+    /// the same <see cref="KosuEkleme.kosuNo"/> again after a failure: the server adds a number once.
+    /// </summary>
+    public void AddRun(KosuEkleme run, Action<KosuEklemeSonucu> done)
+    {
+        var payload = Payload(run, typeof(KosuEkleme));
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, payload, true, credentials, lines);
+            var answer = reply.Ok ? Parse<KosuEklemeCevap>(reply, lines) : null;
+            var result = answer is { Row: { } row } ? new KosuEklemeSonucu(answer.Eklendi ? KosuEklemeDurumu.Eklendi : KosuEklemeDurumu.ZatenEklenmisti, row, reply.Status)
+                : reply.Status == 404 ? new KosuEklemeSonucu(KosuEklemeDurumu.SunucuBilmiyor, null, 404, reply.Reason)
+                : reply.Status is >= 400 and < 500 ? new KosuEklemeSonucu(KosuEklemeDurumu.Reddedildi, null, reply.Status, reply.Reason)
+                : new KosuEklemeSonucu(KosuEklemeDurumu.Basarisiz, null, reply.Status, reply.Reason);
+            return () => done(result);
+        }, () => done(new KosuEklemeSonucu(KosuEklemeDurumu.Basarisiz)));
+    }
+
     /// <summary>The day's best verified run with its recording, or null when there is none or the request failed.</summary>
     public void ReadDaysBestRun(Action<GununKosusu?> done)
     {

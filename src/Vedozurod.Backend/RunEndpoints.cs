@@ -1,10 +1,12 @@
 namespace Vedozurod.Backend;
 
-/// <summary>The paths of recorded runs, beside the five record endpoints; shared by client and server.</summary>
+/// <summary>The paths of runs, beside the five record endpoints; shared by client and server.</summary>
 public static class RunEndpoints
 {
     /// <summary>A finished run's recording and what it showed (<see cref="KosuKaydi"/>): POST, needs the player's token; answers 202 <see cref="KosuKaydiCevap"/>.</summary>
     public const string kosuAPi_kosukayit = "kosuAPi/kosukayit/";
     /// <summary>The day's best verified run (<see cref="GununKosusu"/>): POST with body {} answers <see cref="FindReply{T}"/>.</summary>
     public const string kosuAPi_gununkosusu = "kosuAPi/gununkosusu/";
+    /// <summary>Adds one run to the player's record (<see cref="KosuEkleme"/>): POST, needs the player's token; answers 200 <see cref="KosuEklemeCevap"/>, also for a repeat.</summary>
+    public const string rekorAPi_kosuekle = "rekorAPi/kosuekle/";
 }

@@ -20,7 +20,8 @@ public static class ServerApp
     private const string WireDescription =
         "JSON over HTTP(S), UTF-8, record fields under their exact names. Every request carries X-App-Id; table requests also " +
         "'Authorization: Bearer <token>' from POST /session. Per endpoint path P: POST P+'query' (filter → rows), POST P+'find' " +
-        "(filter → {found,row}), POST P (record → 201 {id}), PATCH P ({row,fields} → {changed}). Record updates and events need the " +
+        "(filter → {found,row}), POST P (record → 201 {id}), PATCH P ({row,fields} → {changed}). POST rekorAPi/kosuekle/ ({kadi,kosuNo,puan,kosuSuresi} → {eklendi,row}) adds one run " +
+        "to the record once per kosuNo. Record updates and events need the " +
         "player's token in X-Player-Token, which a successful manual login or registration returns in the same header; " +
         "POST /player/logout revokes it. A refused credential is named in X-Auth-Problem: 401 'session' (log in again), " +
         "403 'player-revoked' or 'player-replaced' (newer logins of the name took the token's place). A score that a run " +
@@ -148,6 +149,7 @@ public static class ServerApp
         SessionApi.Map(app);
         RankingApi.Map(app);
         RecordApi.Map(app);
+        RunAddApi.Map(app);
         AccountApi.Map(app);
         EventApi.Map(app);
         AnnouncementApi.Map(app);

@@ -11,7 +11,16 @@ namespace Vedozurod.Game.Tests;
 /// <param name="AnswerDelayMs">Wait after the server answered, before the answer goes back.</param>
 /// <param name="DropRequest">The connection is cut before the server sees the request.</param>
 /// <param name="DropAnswer">The server handles the request, then the connection is cut before its answer.</param>
-internal readonly record struct Fault(int DelayMs = 0, int AnswerDelayMs = 0, bool DropRequest = false, bool DropAnswer = false);
+/// <param name="NotFound">Answered 404 without reaching the server, as a server from before that path answers.</param>
+internal readonly record struct Fault(int DelayMs = 0, int AnswerDelayMs = 0, bool DropRequest = false, bool DropAnswer = false, bool NotFound = false)
+{
+    /// <summary>Whether a request writes a run to a record: the run add, or the older absolute update.</summary>
+    public static bool IsRecordWrite(string method, string path) =>
+        method == "PATCH" || path.StartsWith(Backend.RunEndpoints.rekorAPi_kosuekle, StringComparison.Ordinal);
+
+    /// <summary>The run add, which a server from before it does not know.</summary>
+    public static bool IsRunAdd(string path) => path.StartsWith(Backend.RunEndpoints.rekorAPi_kosuekle, StringComparison.Ordinal);
+}
 
 /// <summary>
 /// A real HTTP proxy on loopback between the game's client and the real server. It can delay or
@@ -70,6 +79,11 @@ internal sealed class FlakyProxy : IAsyncDisposable
         if (fault.DropRequest)
         {
             Cut(context);
+            return;
+        }
+        if (fault.NotFound)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 

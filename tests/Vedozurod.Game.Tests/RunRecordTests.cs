@@ -87,8 +87,10 @@ public class RunRecordTests
         Assert.Equal(2, f.Proxy!.Seen.Count(r => r.Path == Backend.Wire.SessionPath && r.Method == "POST"));
     }
 
-    [Fact]
-    public async Task A_cut_answer_to_the_update_neither_loses_the_run_nor_counts_it_twice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // a server from before the run add: the game reads the record and writes the new values
+    public async Task A_cut_answer_to_the_update_neither_loses_the_run_nor_counts_it_twice(bool olderServer)
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
         await f.SeedPlayer("can", 20);
@@ -101,20 +103,49 @@ public class RunRecordTests
         // The first update reaches the server, its answer does not; the first read after it is lost too.
         int updates = 0, finds = 0;
         f.Proxy!.Plan = (method, path) =>
-            method == "PATCH" ? new Fault(DropAnswer: Interlocked.Increment(ref updates) == 1)
+            olderServer && Fault.IsRunAdd(path) ? new Fault(NotFound: true)
+            : Fault.IsRecordWrite(method, path) ? new Fault(DropAnswer: Interlocked.Increment(ref updates) == 1)
             : path.EndsWith("find", StringComparison.Ordinal) ? new Fault(DropRequest: Interlocked.Increment(ref finds) == 2)
             : default;
         f.EndRun(gold: 6, seconds: 2.5f);
         Assert.True(f.WaitForRecorder(), "run recorded");
         var (row, _) = await f.RecordOf("can");
         Assert.Equal((26, 20), (row!.toplamPuan, row.puanRekoru));
-        Assert.True(f.Proxy.Dropped >= 2);
+        Assert.True(f.Proxy.Dropped >= (olderServer ? 2 : 1));
+        Assert.Equal(olderServer, f.Proxy.Seen.Any(r => r.Method == "PATCH"));
 
         // The next run adds to the stored value, not to what the lost answer left behind.
         f.EndRun(gold: 30, seconds: 2.5f);
         Assert.True(f.WaitForRecorder());
         (row, _) = await f.RecordOf("can");
         Assert.Equal((56, 30), (row!.toplamPuan, row.puanRekoru));
+    }
+
+    [Fact]
+    public async Task A_run_add_without_an_answer_is_not_written_the_old_way_when_the_next_server_is_an_older_one()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        await f.SeedPlayer("ilke", 10);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "ilke");
+        f.Client.PlayerToken = "t-ilke";
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.toplamPuan == 10));
+
+        // The add reaches the server and its answer is lost; then, as while servers are replaced one by one,
+        // the next attempts meet a server from before the run add.
+        int adds = 0;
+        f.Proxy!.Plan = (_, path) => !Fault.IsRunAdd(path) ? default
+            : Interlocked.Increment(ref adds) == 1 ? new Fault(DropAnswer: true) : new Fault(NotFound: true);
+        f.EndRun(gold: 8, seconds: 2.5f);
+        Assert.True(f.WaitFor(() => adds >= 3), "tried again");
+        Assert.DoesNotContain(f.Proxy.Seen, r => r.Method == "PATCH");
+        Assert.Equal(1, KosuKaydedici.Find(f.Runtime)!.BekleyenSayisi);
+
+        f.Proxy.Plan = (_, _) => default;
+        Assert.True(f.WaitForRecorder(), "run recorded once a newer server answers");
+        var (row, _) = await f.RecordOf("ilke");
+        Assert.Equal((18, 10), (row!.toplamPuan, row.puanRekoru));
     }
 
     [Fact]
@@ -130,10 +161,10 @@ public class RunRecordTests
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 12));
 
         // Every update is lost (the last one after the server stored it), and the game is closed.
-        f.Proxy!.Plan = (method, _) => method == "PATCH" ? new Fault(DropRequest: true) : default;
+        f.Proxy!.Plan = (method, path) => Fault.IsRecordWrite(method, path) ? new Fault(DropRequest: true) : default;
         f.EndRun(gold: 9, seconds: 2.5f);
         Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Koşu kaydı yazılamadı")));
-        f.Proxy.Plan = (method, _) => method == "PATCH" ? new Fault(DropAnswer: true) : default;
+        f.Proxy.Plan = (method, path) => Fault.IsRecordWrite(method, path) ? new Fault(DropAnswer: true) : default;
         f.Host.Run(3f);
         f.RestartGame();
         f.Proxy.Plan = (_, _) => default;

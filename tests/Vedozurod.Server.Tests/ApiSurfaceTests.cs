@@ -97,7 +97,7 @@ public class ApiSurfaceTests
 
         var doc = await http.GetStringAsync("openapi/v1.json");
 
-        foreach (var path in new[] { "/siralama/siraapi/query", "/rekorAPi/rekorislemleri/find", "/rekorAPi/rekorislemleri", "/userLogin/firstLogin", "/userLogin/firstLogin/query", "/eventApi/eventTrigger", "/duyuruoku/duyurudinlemeapi/query", "/session" })
+        foreach (var path in new[] { "/siralama/siraapi/query", "/rekorAPi/rekorislemleri/find", "/rekorAPi/rekorislemleri", "/userLogin/firstLogin", "/userLogin/firstLogin/query", "/eventApi/eventTrigger", "/duyuruoku/duyurudinlemeapi/query", "/rekorAPi/kosuekle", "/session" })
         {
             Assert.Contains($"\"{path}\"", doc);
         }

@@ -44,6 +44,23 @@ public sealed record RecordUpdate(RecordUpdateResult Result, string Reason = "")
     public static readonly RecordUpdate NotTheirs = new(RecordUpdateResult.NotTheirs);
 }
 
+public enum RunAddResult
+{
+    Added,
+    /// <summary>The run's number was added before: nothing changed.</summary>
+    AlreadyAdded,
+    /// <summary>No such name, or the token is not one of its tokens.</summary>
+    NotTheirs,
+    /// <summary>The player's token is fine but the run's gold is more than runs could have earned since the previous update.</summary>
+    ScoreRefused,
+}
+
+/// <summary>What became of a run added: the record afterwards (added or already added), or the reason of a refusal.</summary>
+public sealed record RunAdd(RunAddResult Result, Siralama? Row = null, string Reason = "")
+{
+    public static readonly RunAdd NotTheirs = new(RunAddResult.NotTheirs);
+}
+
 /// <summary>The server's tables. Every change of the ranking bumps <see cref="GetRankingVersionAsync"/> in the same transaction.</summary>
 public interface IGameStore : IAsyncDisposable
 {
@@ -60,6 +77,12 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Writes the chosen fields when the token is the name's and the scores only move as runs move them.</summary>
     /// <param name="bound">How fast runs can raise the total; null checks only that scores do not go down (for seeding).</param>
     Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct, ScoreBound? bound = null);
+    /// <summary>
+    /// Adds one run to the name's record when the token is the name's: the gold to the total, the best raised to it, the run
+    /// time written, in one transaction that also keeps the run's number, so the same number is added once.
+    /// </summary>
+    /// <param name="bound">How fast runs can raise the total; null for no bound (for seeding).</param>
+    Task<RunAdd> AddRunAsync(string kadi, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct);
     /// <summary>Refused score updates, newest first, for the organisers.</summary>
     Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct);
     /// <summary><see cref="ApplyRecordUpdateAsync"/>, true when it wrote.</summary>

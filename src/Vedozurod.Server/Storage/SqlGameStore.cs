@@ -11,6 +11,8 @@ public sealed class SqlGameStore : IGameStore
 {
     private const int TokensKeptPerPlayer = 10;
     private static readonly TimeSpan TombstoneLifetime = TimeSpan.FromDays(90);
+    /// <summary>How long the number of an added run is kept; a repeat within this time changes nothing.</summary>
+    public static readonly TimeSpan AddedRunsKept = TimeSpan.FromDays(30);
     private const string RecordColumns = "\"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
     private const string TokenMatches = "EXISTS (SELECT 1 FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet AND \"kadi\" = @kadi)";
 
@@ -96,6 +98,11 @@ public sealed class SqlGameStore : IGameStore
                 "adres" TEXT NOT NULL,
                 "bitis" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "ServisOturumlari_adres" ON "ServisOturumlari" ("adres", "no");
+            CREATE TABLE IF NOT EXISTS "EklenenKosular" (
+                "kadi" TEXT NOT NULL,
+                "kosuNo" TEXT NOT NULL,
+                "zaman" BIGINT NOT NULL,
+                PRIMARY KEY ("kadi", "kosuNo"));
             CREATE TABLE IF NOT EXISTS "Surum" ("anahtar" INTEGER PRIMARY KEY, "deger" BIGINT NOT NULL);
             INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
             {_dialect.ExtraSchema}
@@ -106,6 +113,9 @@ public sealed class SqlGameStore : IGameStore
             // Tables made before the server kept the time of each player's last update (0: not known yet).
             await _dialect.AddColumnIfMissingAsync("Siralama", "sonGuncelleme", "BIGINT NOT NULL DEFAULT 0", ct);
             await KeyOldNamesAsync(ct);
+            // Numbers of players who stopped playing go too; a player who plays trims their own at each run.
+            await WriteAsync(async (c, tx, ranking) => await ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"zaman\" < @eski", tx,
+                ("eski", (_time.GetUtcNow() - AddedRunsKept).ToUnixTimeMilliseconds())), ct);
         }
         catch (DbException e)
         {
@@ -145,7 +155,7 @@ public sealed class SqlGameStore : IGameStore
 
     // Every table a request reads, not just the connection: a server whose tables are gone or damaged is not healthy.
     private static readonly string ServingTables = string.Join(" UNION ALL ",
-        new[] { "Siralama", "Kullanicilar", "OyuncuAnahtarlari", "ServisOturumlari", "Duyurular", "AdAnahtarlari", "Surum" }
+        new[] { "Siralama", "Kullanicilar", "OyuncuAnahtarlari", "ServisOturumlari", "Duyurular", "AdAnahtarlari", "EklenenKosular", "Surum" }
             .Select(t => $"SELECT COUNT(*) FROM (SELECT 1 FROM \"{t}\" LIMIT 1) AS \"{t}_1\""));
 
     public async Task<bool> PingAsync(CancellationToken ct)
@@ -160,7 +170,7 @@ public sealed class SqlGameStore : IGameStore
         }
         await r.DisposeAsync();
         await ScalarAsync(ct, c, _dialect.VersionQuery);
-        return rows == 7;
+        return rows == 8;
     }
 
     public async Task<long> GetRankingVersionAsync(CancellationToken ct)
@@ -268,6 +278,77 @@ public sealed class SqlGameStore : IGameStore
         }, ct);
     }
 
+    public async Task<RunAdd> AddRunAsync(string kadi, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var plausible = bound == null ? "" : """
+             AND @puan <= @pay + @hiz * ((@simdi - "sonGuncelleme") / 1000)
+            """;
+        return await WriteAsync(async (c, tx, ranking) =>
+        {
+            // The number is taken first: its key makes a second request with the same number wait for this
+            // transaction and then find the number, so two attempts of one run cannot both add it.
+            var taken = await ExecuteAsync(ct, c, $"""
+                INSERT INTO "EklenenKosular" ("kadi", "kosuNo", "zaman") SELECT @kadi, @no, @simdi WHERE {TokenMatches} ON CONFLICT DO NOTHING
+                """, tx, ("kadi", kadi), ("no", runNumber), ("simdi", now), ("ozet", tokenHash));
+            if (taken == 0)
+            {
+                var stored = await OwnRecordAsync(c, tx, kadi, tokenHash, ct);
+                return stored == null ? RunAdd.NotTheirs : new RunAdd(RunAddResult.AlreadyAdded, stored.Value.Row);
+            }
+            Siralama? added = null;
+            await using (var cmd = Sql.Command(c, $"""
+                UPDATE "Siralama" SET "toplamPuan" = "toplamPuan" + @puan,
+                    "puanRekoru" = CASE WHEN "puanRekoru" < @puan THEN @puan ELSE "puanRekoru" END,
+                    "kosuSuresi" = @sure, "sonGuncelleme" = @simdi
+                WHERE "kadi" = @kadi AND CAST("toplamPuan" AS BIGINT) + @puan <= {int.MaxValue}{plausible}
+                RETURNING {RecordColumns}
+                """, tx, ("puan", (long)gold), ("sure", duration), ("simdi", now), ("kadi", kadi),
+                ("pay", (long)(bound?.Allowance ?? 0)), ("hiz", (long)(bound?.PerSecond ?? 0))))
+            {
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (await r.ReadAsync(ct))
+                {
+                    added = ReadRecord(r);
+                }
+            }
+            if (added != null)
+            {
+                await ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @kadi AND \"zaman\" < @eski", tx,
+                    ("kadi", kadi), ("eski", now - (long)AddedRunsKept.TotalMilliseconds));
+                ranking.Touch(new RankingTouch(kadi, added, RecordFields.All));
+                return new RunAdd(RunAddResult.Added, added);
+            }
+            // Refused: the number is given back, so the run can still be added once the bound allows it.
+            await ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @kadi AND \"kosuNo\" = @no", tx, ("kadi", kadi), ("no", runNumber));
+            if (await OwnRecordAsync(c, tx, kadi, tokenHash, ct) is not { } before)
+            {
+                return RunAdd.NotTheirs;
+            }
+            var row = before.Row;
+            var seconds = before.LastUpdate is > 0 ? Math.Max(0, (now - before.LastUpdate) / 1000) : 0;
+            var total = (long)row.toplamPuan + gold;
+            var reason = total > int.MaxValue ? $"toplamPuan would pass {int.MaxValue} (stored {row.toplamPuan}, run {gold})"
+                : $"toplamPuan would rise by {gold} in {seconds} s; runs earn at most {bound!.Allowance + bound.PerSecond * seconds} in that time";
+            await ExecuteAsync(ct, c, """
+                INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
+                VALUES (@zaman, @kadi, @sure, @toplam, @rekor, @oncekiToplam, @oncekiRekor, @neden)
+                """, tx, ("zaman", Now()), ("kadi", kadi), ("sure", duration), ("toplam", (int)Math.Min(int.MaxValue, total)),
+                ("rekor", Math.Max(row.puanRekoru, gold)), ("oncekiToplam", row.toplamPuan), ("oncekiRekor", row.puanRekoru), ("neden", reason));
+            return new RunAdd(RunAddResult.ScoreRefused, null, reason);
+        }, ct);
+    }
+
+    // The name's record and the time of its last update, read only with one of the name's tokens.
+    private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string kadi, string tokenHash, CancellationToken ct)
+    {
+        await using var cmd = Sql.Command(c, $"""
+            SELECT {RecordColumns}, "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @kadi AND {TokenMatches}
+            """, tx, ("kadi", kadi), ("ozet", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (ReadRecord(r), Convert.ToInt64(r.GetValue(4))) : null;
+    }
+
     public async Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct)
     {
         await using var c = await _dialect.OpenAsync(ct);
@@ -343,6 +424,7 @@ public sealed class SqlGameStore : IGameStore
             await ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             await ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
+            await ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var records = await ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
             var accounts = await ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
             if (records > 0)

@@ -258,7 +258,7 @@ public sealed partial class CanvasManager : Component
         client?.PlayerLogout();
         Prefs.DeleteAll();
         // Runs still on their way stay for their player's next login.
-        if (KosuKaydedici.instance is { } kayit && kayit.Runtime == Runtime) kayit.Sakla();
+        if (KosuKaydedici.Find(Runtime) is { } kayit) kayit.Sakla();
         // Whoever comes next is a new player: consent and login are asked again.
         AppSession.Of(Runtime).ForgetShownPanels();
         AudioManager.Instance?.ApplyVolumes(); // the volumes went back to their defaults with the store

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Vedozurod.Backend;
 using Vedozurod.Engine;
@@ -9,14 +11,22 @@ namespace Vedozurod.Game;
 /// Adds finished runs to the players' records on the server, each exactly once. It outlives scene
 /// loads, so a run is not lost when the player leaves the end screen early, and it works through
 /// its runs one at a time, oldest first, retrying after failures.
-/// A run's new values are fixed once, from the larger of what this device knows and the record
-/// just read, and then written as they are until the server holds them: writing the same values
-/// twice counts nothing twice, and a reply lost after the server stored them is caught by reading
-/// the record again before the next attempt.
+/// Each run gets a random number when it ends and is sent to the server's run add with it, again
+/// and again until an answer comes: the server does the adding and adds a number once, so another
+/// device of the same player recording runs meanwhile loses nothing, and a lost answer counts nothing twice.
+/// A server from before the run add answers 404; then the run's new values are fixed once, from the
+/// larger of what this device knows and the record just read, and written as they are until the
+/// server holds them (a reply lost after the server stored them is caught by reading the record
+/// again before the next attempt). A run whose values were fixed that way stays on that path.
 /// </summary>
 public sealed class KosuKaydedici : Component
 {
     public static KosuKaydedici? instance;
+
+    private static readonly ConditionalWeakTable<GameRuntime, KosuKaydedici> OfRuntime = new();
+
+    /// <summary>The client this recorder writes through; the game's own when not set.</summary>
+    public BackendClient? client;
 
     /// <summary>Seconds before the first retry; doubled per failure up to <see cref="EnUzunBekleme"/>.</summary>
     public float ilkBekleme = 1f;
@@ -37,6 +47,10 @@ public sealed class KosuKaydedici : Component
         public string Ad { get; set; } = "";
         public int Puan { get; set; }
         public string Sure { get; set; } = "";
+        /// <summary>The run's number for the server's run add (32 hex digits); empty for runs on the read-then-write path.</summary>
+        public string KosuNo { get; set; } = "";
+        /// <summary>A run add was sent and no answer said whether it was added: only a run add may follow, never the old path.</summary>
+        public bool EklemeBelirsiz { get; set; }
         public bool Hedefli { get; set; }
         public int HedefToplam { get; set; }
         public int HedefRekor { get; set; }
@@ -56,14 +70,21 @@ public sealed class KosuKaydedici : Component
     /// <summary>The recorder of this game, made on first use and kept across scene loads.</summary>
     public static KosuKaydedici Of(GameRuntime runtime)
     {
-        var current = instance;
-        if (current != null && current.Runtime == runtime && !current.GameObject.IsDestroyed) return current;
+        if (Find(runtime) is { } current) return current;
         var holder = new GameObject(runtime, "KosuKaydedici");
         holder.KeepAcrossSceneLoads();
-        instance = holder.AddComponent<KosuKaydedici>();
-        instance.Yukle();
-        return instance;
+        var made = holder.AddComponent<KosuKaydedici>();
+        OfRuntime.AddOrUpdate(runtime, made);
+        instance = made;
+        made.Yukle();
+        return made;
     }
+
+    /// <summary>The recorder of this game if one was made.</summary>
+    public static KosuKaydedici? Find(GameRuntime runtime) =>
+        OfRuntime.TryGetValue(runtime, out var found) && !found.GameObject.IsDestroyed ? found : null;
+
+    private static string YeniKosuNo() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 
     /// <summary>Makes the recorder at a start of the game when an earlier one left runs unwritten.</summary>
     public static void BekleyenVarsaBaslat(GameRuntime runtime)
@@ -86,7 +107,12 @@ public sealed class KosuKaydedici : Component
             var runs = JsonSerializer.Deserialize<List<BekleyenKosu>>(stored);
             if (runs == null) return;
             foreach (var run in runs)
-                if (run != null && run.Ad.Length > 0 && run.Puan >= 0) _bekleyen.Add(run);
+            {
+                if (run == null || run.Ad.Length == 0 || run.Puan < 0) continue;
+                // Stored by an older game: a run whose values were not fixed yet was never written, so it can be added.
+                if (run.KosuNo.Length == 0 && !run.Hedefli) run.KosuNo = YeniKosuNo();
+                _bekleyen.Add(run);
+            }
             Log.Info($"Yazılmamış koşular yüklendi: {_bekleyen.Count.ToString(CultureInfo.InvariantCulture)}");
         }
         catch (JsonException e)
@@ -98,7 +124,7 @@ public sealed class KosuKaydedici : Component
     /// <summary>Queues a finished run of <paramref name="ad"/> (lower case) with its gold and the timer text.</summary>
     public void Kaydet(string ad, int puan, string sure)
     {
-        _bekleyen.Add(new BekleyenKosu { Ad = ad, Puan = Math.Max(0, puan), Sure = sure ?? "" });
+        _bekleyen.Add(new BekleyenKosu { Ad = ad, Puan = Math.Max(0, puan), Sure = sure ?? "", KosuNo = YeniKosuNo() });
         _sonrakiDeneme = 0f;
         _hatalar = 0;
         Sakla();
@@ -133,15 +159,78 @@ public sealed class KosuKaydedici : Component
             _sonrakiDeneme = Time.Time + 0.5f;
             return;
         }
-        var client = GameBackend.Client;
-        if (client == null)
+        var backend = client ?? GameBackend.Client;
+        if (backend == null)
         {
             Ertele();
             return;
         }
         _istekte = true;
-        client.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = run.Ad },
-            (row, found) => KayitOkundu(client, run, row, found), () => Basarisiz(run, "okunamadı"));
+        if (run.KosuNo.Length > 0 && !run.Hedefli) Ekle(backend, run);
+        else Oku(backend, run);
+    }
+
+    private void Oku(BackendClient backend, BekleyenKosu run) =>
+        backend.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = run.Ad },
+            (row, found) => KayitOkundu(backend, run, row, found), () => Basarisiz(run, "okunamadı"));
+
+    private void Ekle(BackendClient backend, BekleyenKosu run)
+    {
+        var istek = new KosuEkleme { kadi = run.Ad, kosuNo = run.KosuNo, puan = run.Puan, kosuSuresi = run.Sure };
+        backend.AddRun(istek, sonuc =>
+        {
+            switch (sonuc.Durum)
+            {
+                case KosuEklemeDurumu.Eklendi:
+                case KosuEklemeDurumu.ZatenEklenmisti:
+                    Eklendi(backend, run, sonuc.Kayit!);
+                    break;
+                case KosuEklemeDurumu.SunucuBilmiyor when !run.EklemeBelirsiz:
+                    Log.Info("Sunucu koşu eklemeyi bilmiyor; rekor okunup yazılacak");
+                    Oku(backend, run);
+                    break;
+                case KosuEklemeDurumu.SunucuBilmiyor:
+                    // An earlier attempt may have reached a newer server (servers being replaced one by one):
+                    // the old path would add it again, so this run waits for a server that knows the run add.
+                    Basarisiz(run, "eklenemedi (sunucu koşu eklemeyi bilmiyor)");
+                    break;
+                case KosuEklemeDurumu.Reddedildi:
+                    Basarisiz(run, $"reddedildi ({sonuc.Status.ToString(CultureInfo.InvariantCulture)} {sonuc.Neden})");
+                    break;
+                default:
+                    if (!run.EklemeBelirsiz)
+                    {
+                        run.EklemeBelirsiz = true;
+                        Sakla();
+                    }
+                    Basarisiz(run, "yazılamadı");
+                    break;
+            }
+        });
+    }
+
+    // The server added the run (now, or at an attempt whose answer was lost): its record is the truth.
+    private void Eklendi(BackendClient backend, BekleyenKosu run, Siralama row)
+    {
+        Log.Info("Record with ID " + backend.ServiceAccountId.ToString(CultureInfo.InvariantCulture) + " updated!");
+        run.HedefToplam = row.toplamPuan;
+        run.HedefRekor = row.puanRekoru;
+        var user = KendiKullanicisi();
+        user?.KosuEklendi(run.Ad, row.toplamPuan, row.puanRekoru, row.kosuSuresi);
+        OyunBitti(backend, user, run, row.toplamPuan);
+        Tamam(run);
+    }
+
+    // The menu's account manager of this game; another game in the same process has its own.
+    private UserManager? KendiKullanicisi() => UserManager.instance is { } u && u.Runtime == Runtime && !u.GameObject.IsDestroyed ? u : null;
+
+    private void OyunBitti(BackendClient backend, UserManager? user, BekleyenKosu run, int toplam)
+    {
+        var summary = "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + run.Puan.ToString(CultureInfo.InvariantCulture)
+            + " toplamPuan= " + toplam.ToString(CultureInfo.InvariantCulture) + " koşu süresi= " + run.Sure;
+        var olay = new Events { kAdi = Prefs.GetString("KullaniciAdi"), eventBaslik = "Oyun Bitti", eventIcerik = summary, eventTarih = DateText.Now(Runtime.Clock) };
+        if (user != null) user.RecordEvents(olay.kAdi, olay.eventBaslik, olay.eventIcerik, olay.eventTarih);
+        else backend.Write(Endpoints.eventApi_eventTrigger, olay, _ => { }); // a run started without the menu has no account manager
     }
 
     // Only the logged-in player's runs can be written (the server wants their token); others wait for their login.
@@ -156,7 +245,7 @@ public sealed class KosuKaydedici : Component
         return null;
     }
 
-    private void KayitOkundu(BackendClient client, BekleyenKosu run, Siralama? row, bool found)
+    private void KayitOkundu(BackendClient backend, BekleyenKosu run, Siralama? row, bool found)
     {
         if (!found || row == null)
         {
@@ -167,8 +256,8 @@ public sealed class KosuKaydedici : Component
                 // The player no longer exists on the server: this device forgets the login.
                 Log.Info("Rekor bulunamadı, oturum kapatıldı: " + run.Ad);
                 Prefs.DeleteAll();
-                client.PlayerToken = "";
-                UserManager.instance?.DegerleriSifirla();
+                backend.PlayerToken = "";
+                KendiKullanicisi()?.DegerleriSifirla();
             }
             return;
         }
@@ -184,7 +273,7 @@ public sealed class KosuKaydedici : Component
         {
             var known = Bilinen(run.Ad);
             int toplam = Math.Max(known.Toplam, row.toplamPuan), rekor = Math.Max(known.Rekor, row.puanRekoru);
-            var user = UserManager.instance;
+            var user = KendiKullanicisi();
             if (user != null && user.DegerlerinSahibi == run.Ad)
             {
                 toplam = Math.Max(toplam, user.toplamPuan);
@@ -195,19 +284,14 @@ public sealed class KosuKaydedici : Component
             run.Hedefli = true;
             Sakla();
             user?.KosuEklendi(run.Ad, run.HedefToplam, run.HedefRekor, run.Sure);
-            var summary = "Oyun Bitiş Ekranı BilgileriBu Tur Puan= " + run.Puan.ToString(CultureInfo.InvariantCulture)
-                + " toplamPuan= " + run.HedefToplam.ToString(CultureInfo.InvariantCulture) + " koşu süresi= " + run.Sure;
-            var olay = new Events { kAdi = Prefs.GetString("KullaniciAdi"), eventBaslik = "Oyun Bitti", eventIcerik = summary, eventTarih = DateText.Now(Runtime.Clock) };
-            if (user != null) user.RecordEvents(olay.kAdi, olay.eventBaslik, olay.eventIcerik, olay.eventTarih);
-            else client.Write(Endpoints.eventApi_eventTrigger, olay, _ => { }); // a run started without the menu has no account manager
-
+            OyunBitti(backend, user, run, run.HedefToplam);
         }
         var rekorSatiri = new Siralama { kadi = run.Ad, kosuSuresi = run.Sure, toplamPuan = run.HedefToplam, puanRekoru = run.HedefRekor };
-        client.Update(Endpoints.rekorAPi_rekorislemleri, rekorSatiri, [], ok =>
+        backend.Update(Endpoints.rekorAPi_rekorislemleri, rekorSatiri, [], ok =>
         {
             if (ok)
             {
-                Log.Info("Record with ID " + client.ServiceAccountId.ToString(CultureInfo.InvariantCulture) + " updated!");
+                Log.Info("Record with ID " + backend.ServiceAccountId.ToString(CultureInfo.InvariantCulture) + " updated!");
                 Tamam(run);
             }
             else

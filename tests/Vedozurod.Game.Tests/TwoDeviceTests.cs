@@ -1,0 +1,170 @@
+using System.Text;
+using Vedozurod.Backend;
+using Vedozurod.Engine;
+using Xunit.Abstractions;
+
+namespace Vedozurod.Game.Tests;
+
+/// <summary>
+/// One account playing on two festival stands at once: two games, each with its own recorder, stored
+/// preferences, client and proxy, writing to the same real server. Every run of both reaches the record once.
+/// </summary>
+public class TwoDeviceTests(ITestOutputHelper output)
+{
+    private const string Player = "ortak";
+
+    [Fact]
+    public async Task A_run_of_the_other_device_written_between_this_ones_steps_is_not_lost()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true);
+        await using var b = await SecondDevice.StartAsync(f);
+        LogInA(f);
+        f.OpenMenu();
+
+        // Device A's answers come late, so device B's run is written while A's is under way.
+        f.Proxy!.Plan = (_, _) => new Fault(AnswerDelayMs: 700);
+        f.EndRun(gold: 7, seconds: 2.5f);
+        b.Recorder.Kaydet(Player, 11, "00:11 Saniye");
+        Assert.True(Pump(f, b, () => Idle(f) && b.Recorder.BekleyenSayisi == 0), "both recorded");
+
+        var (row, _) = await f.RecordOf(Player);
+        Assert.Equal((18, 11), (row!.toplamPuan, row.puanRekoru));
+    }
+
+    [Theory]
+    [InlineData(5, 24)]
+    [InlineData(17, 24)]
+    public async Task Interleaved_runs_on_two_devices_with_slow_and_lost_answers_add_up_to_every_run_once(int seed, int runs)
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(3));
+        await using var b = await SecondDevice.StartAsync(f, TimeSpan.FromSeconds(3));
+        LogInA(f);
+        f.OpenMenu();
+        var rng = new Random(seed);
+        var faults = new Random(seed * 31);
+        var lossy = true;
+        Fault Weather(string method, string path)
+        {
+            lock (faults)
+            {
+                if (!lossy) return default;
+                // Writes are hit hardest: that is where a run can be lost or doubled.
+                var p = Fault.IsRecordWrite(method, path) || path.EndsWith("find", StringComparison.Ordinal) ? 0.3 : 0.1;
+                return new Fault(DelayMs: faults.Next(0, 150), AnswerDelayMs: faults.Next(0, 500),
+                    DropRequest: faults.NextDouble() < p / 2, DropAnswer: faults.NextDouble() < p);
+            }
+        }
+        f.Proxy!.Plan = Weather;
+        b.Proxy.Plan = Weather;
+
+        int total = 0, best = 0;
+        var story = new StringBuilder($"seed {seed}:");
+        for (int i = 0; i < runs; i++)
+        {
+            int gold = rng.Next(0, 60);
+            total += gold;
+            best = Math.Max(best, gold);
+            if (rng.Next(2) == 0)
+            {
+                story.Append($" A{gold}");
+                f.EndRun(gold, 0f);
+                InGameCanvas.instance!.LevelAnamenu();
+            }
+            else
+            {
+                story.Append($" B{gold}");
+                b.Recorder.Kaydet(Player, gold, "00:20 Saniye");
+            }
+            Pump(f, b, () => false, frames: rng.Next(5, 60));
+            var (now, _) = await f.RecordOf(Player);
+            Assert.True(now!.toplamPuan <= total && now.puanRekoru <= best, $"server {now.toplamPuan}/{now.puanRekoru}, played {total}/{best}; {story}");
+        }
+
+        lossy = false;
+        Assert.True(Pump(f, b, () => Idle(f) && b.Recorder.BekleyenSayisi == 0), $"every run written; {story}");
+        var (row, _) = await f.RecordOf(Player);
+        Assert.True((row!.toplamPuan, row.puanRekoru) == (total, best), $"server {row.toplamPuan}/{row.puanRekoru}, played {total}/{best}; {story}");
+        output.WriteLine($"{story}\nplayed {total}/{best}; A {f.Proxy.Seen.Count} requests, {f.Proxy.Dropped} cut; B {b.Proxy.Seen.Count} requests, {b.Proxy.Dropped} cut");
+    }
+
+    private static void LogInA(MenuFixture f)
+    {
+        f.SeedPlayer(Player, 0).GetAwaiter().GetResult();
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", Player);
+        f.Prefs.SetString(GameBackend.TokenKey, "t-" + Player);
+        f.Client.PlayerToken = "t-" + Player;
+    }
+
+    private static bool Idle(MenuFixture f) => KosuKaydedici.Find(f.Runtime) is not { } k || k.BekleyenSayisi == 0;
+
+    // Both games step, with a little real time per frame so that answers arrive while they run.
+    private static bool Pump(MenuFixture f, SecondDevice b, Func<bool> done, int frames = 3000)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            f.Host.Step();
+            b.Host.Step();
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    /// <summary>
+    /// The second stand: a game of its own with no scene loaded (its menu would take the first game's
+    /// singletons), its recorder writing through its own client and proxy, logged in as the same player.
+    /// </summary>
+    private sealed class SecondDevice : IAsyncDisposable
+    {
+        private SecondDevice(HeadlessHost host, BackendClient client, FlakyProxy proxy, KosuKaydedici recorder)
+        {
+            Host = host;
+            Client = client;
+            Proxy = proxy;
+            Recorder = recorder;
+        }
+
+        public HeadlessHost Host { get; }
+        public BackendClient Client { get; }
+        public FlakyProxy Proxy { get; }
+        public KosuKaydedici Recorder { get; }
+
+        public static async Task<SecondDevice> StartAsync(MenuFixture f, TimeSpan? timeout = null)
+        {
+            var proxy = await FlakyProxy.StartAsync(f.Server.BaseAddress);
+            var host = new HeadlessHost(GameSetup.DefineScenes, preferencesPath: Path.Combine(f.Folder, "prefs-b.json"));
+            var server = f.Server.ClientSettings;
+            var client = new BackendClient(new BackendSettings
+            {
+                BaseAddress = proxy.BaseAddress,
+                ApplicationId = server.ApplicationId,
+                ServiceUserName = server.ServiceUserName,
+                ServicePassword = server.ServicePassword,
+                Timeout = timeout ?? TimeSpan.FromSeconds(20),
+            }, host.Runtime.MainThread.Post, (kind, line) => { if (kind == BackendLogKind.Error) host.Runtime.Log.Error(line); else host.Runtime.Log.Info(line); });
+            // Another login of the same player: a token of its own.
+            await f.LoginsElsewhere(Player, 1);
+            client.PlayerToken = $"baska-{Player}-0";
+            bool? loggedIn = null;
+            client.LoginAsServiceAccount(ok => loggedIn = ok);
+            for (int i = 0; i < 2000 && loggedIn == null; i++)
+            {
+                host.Step();
+                Thread.Sleep(5);
+            }
+            Assert.True(loggedIn, "second device's service login");
+            host.Runtime.Prefs.SetInt("OtoGiris", 1);
+            host.Runtime.Prefs.SetString("KullaniciAdi", Player);
+            var recorder = KosuKaydedici.Of(host.Runtime);
+            recorder.client = client;
+            return new SecondDevice(host, client, proxy, recorder);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Client.Dispose();
+            await Proxy.DisposeAsync();
+        }
+    }
+}
