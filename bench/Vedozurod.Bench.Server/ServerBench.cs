@@ -111,6 +111,17 @@ public static class ServerBench
                     }, Wire.Json);
                     return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
                 }),
+                await Measure(name + ".run_add", http, options, () =>
+                {
+                    // A new run number each time: a run the server adds, not a repeat it only looks up.
+                    var p = NextPlayer();
+                    Interlocked.Add(ref totals[p], 5);
+                    var body = JsonSerializer.Serialize(new KosuEkleme
+                    {
+                        kadi = Player(p), kosuNo = System.Security.Cryptography.RandomNumberGenerator.GetHexString(32, lowercase: true), puan = 5, kosuSuresi = "01:02 Saniye",
+                    }, Wire.Json);
+                    return WithToken(Json(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, body), p);
+                }),
                 await Measure(name + ".ranking_after_updates", http, options, () =>
                 {
                     // Every fourth request changes the ranking, so most reads find the cache just invalidated.
