@@ -104,7 +104,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.DrawRectangle(0, 0, renderW, box.Y, bars);
             Raylib.DrawRectangle(0, box.Y + box.Height, renderW, renderH - box.Y - box.Height, bars);
         }
-        Rlgl.DrawRenderBatchActive();
+        // The clear fills every pixel twice (colour and depth): let that run while the scenery is sent.
+        RasterFlush.Now();
 
         var t = camera.Transform;
         var eye = t.Position;
@@ -150,13 +151,14 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _static.Draw(_view, _material, eye);
         DrawCalls += _static.DrawnBatches;
         Vertices += _static.DrawnVertices;
-        DrawMoving(world);
+        RasterFlush.Now();
+        DrawMoving(world, eye);
         ParticlePainter.Draw(world, right, up, Detail.ParticleStride);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, renderW, renderH);
     }
 
-    private void DrawMoving(RenderWorld world)
+    private void DrawMoving(RenderWorld world, Vector3 eye)
     {
         int used = 0;
         MeshBatch? batch = null;
@@ -165,14 +167,15 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         foreach (var r in world.Renderers)
         {
             if (r.IsStatic) continue;
-            var shape = ShapeMesh.Of(r.Shape);
             var m = r.Transform.LocalToWorldMatrix;
+            var grade = ShapeMesh.GradeAt(Vector3.DistanceSquared(m.Translation, eye));
+            var shape = ShapeMesh.Of(r.Shape, grade);
             if (!_view.SeesSphere(m.Translation, shape.Radius * StaticScenery.MaxScale(m))) continue;
             drawn++;
             // A mirrored placement would turn its triangles inside out in the shared geometry.
             if (_instances != null && m.GetDeterminant() > 0f)
             {
-                _instances.Add(r.Shape, m, r.Color);
+                _instances.Add(r.Shape, grade, m, r.Color);
                 continue;
             }
             if (batch == null || !batch.Fits(shape))

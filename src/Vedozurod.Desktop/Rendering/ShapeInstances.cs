@@ -30,9 +30,13 @@ internal sealed unsafe class ShapeInstances : IDisposable
     {
         _shader = shader;
         _mvp = mvpLocation;
-        var shapes = Enum.GetValues<MeshShape>();
-        _slots = new Slot[shapes.Length];
-        foreach (var s in shapes) _slots[(int)s] = Build(ShapeMesh.Of(s));
+        // Each shape at each grade.
+        int n = ShapeMesh.Count;
+        var grades = Enum.GetValues<ShapeGrade>();
+        _slots = new Slot[n * grades.Length];
+        foreach (var g in grades)
+            foreach (var s in Enum.GetValues<MeshShape>())
+                _slots[(int)g * n + (int)s] = Build(ShapeMesh.Of(s, g));
     }
 
     public int DrawCalls { get; private set; }
@@ -87,9 +91,10 @@ internal sealed unsafe class ShapeInstances : IDisposable
     }
 
     /// <summary>Queues one renderer; its world matrix is in the game's space.</summary>
-    public void Add(MeshShape shape, in Matrix4x4 world, EngineColor color)
+    public void Add(MeshShape shape, ShapeGrade grade, in Matrix4x4 world, EngineColor color)
     {
-        var slot = _slots[(int)shape < _slots.Length ? (int)shape : 0];
+        int index = (int)shape < ShapeMesh.Count ? (int)shape : 0;
+        var slot = _slots[(int)grade * ShapeMesh.Count + index];
         if ((slot.Count + 1) * 13 > slot.Data.Length) Array.Resize(ref slot.Data, slot.Data.Length * 2);
         int at = slot.Count * 13;
         var d = slot.Data;

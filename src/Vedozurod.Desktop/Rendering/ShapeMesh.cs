@@ -9,32 +9,48 @@ namespace Vedozurod.Desktop;
 /// </summary>
 internal sealed class ShapeMesh
 {
-    private const int Segments = 14;
-
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
     public ushort[] Indices = Array.Empty<ushort>();
     /// <summary>Bounding-sphere radius of the unit shape.</summary>
     public float Radius;
 
-    private static readonly ShapeMesh[] Cache = BuildAll();
+    /// <summary>Segments around a round shape at each grade of <see cref="ShapeGrade"/>.</summary>
+    private static readonly int[] GradeSegments = { 14, 9, 6 };
+    private static readonly ShapeMesh[][] Cache = Array.ConvertAll(GradeSegments, BuildAll);
 
-    public static ShapeMesh Of(MeshShape shape) => Cache[(int)shape < Cache.Length ? (int)shape : 0];
+    public static int Count => Cache[0].Length;
 
-    private static ShapeMesh[] BuildAll()
+    /// <summary>
+    /// The shape's geometry at a grade: lighter ones for merged scenery and for things seen from afar
+    /// (a software renderer pays for every vertex on the frame's own thread).
+    /// </summary>
+    public static ShapeMesh Of(MeshShape shape, ShapeGrade grade = ShapeGrade.Near)
+    {
+        var cache = Cache[(int)grade];
+        return cache[(int)shape < cache.Length ? (int)shape : 0];
+    }
+
+    /// <summary>The grade for something this far from the eye (squared metres).</summary>
+    public static ShapeGrade GradeAt(float distanceSquared)
+        => distanceSquared < 25f * 25f ? ShapeGrade.Near : distanceSquared < 70f * 70f ? ShapeGrade.Far : ShapeGrade.Distant;
+
+    private static ShapeMesh[] BuildAll(int segments)
     {
         var all = new ShapeMesh[Enum.GetValues<MeshShape>().Length];
-        foreach (var s in Enum.GetValues<MeshShape>()) all[(int)s] = Build(s);
+        foreach (var s in Enum.GetValues<MeshShape>()) all[(int)s] = Build(s, segments);
         return all;
     }
 
-    private static ShapeMesh Build(MeshShape shape)
+    private static ShapeMesh Build(MeshShape shape, int segments)
     {
-        var b = new Builder();
+        var b = new Builder(segments);
+        // Rings from pole to pole in proportion to the segments around (8 for the full sphere).
+        int rings = Math.Max(4, (int)MathF.Round(segments * 8f / GradeSegments[0]));
         switch (shape)
         {
             case MeshShape.Sphere:
-                b.Revolve(Profile(9, i => { float a = -MathF.PI / 2 + MathF.PI * i / 8; return (0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a)); }));
+                b.Revolve(Profile(rings + 1, i => { float a = -MathF.PI / 2 + MathF.PI * i / rings; return (0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a)); }));
                 break;
             case MeshShape.Cylinder:
                 b.Revolve(new[] { (0.5f, -0.5f, 1f, 0f), (0.5f, 0.5f, 1f, 0f) });
@@ -54,18 +70,19 @@ internal sealed class ShapeMesh
             case MeshShape.Capsule:
                 {
                     // Rounded ends of a quarter of the height each, over a cylinder of half the height.
-                    var rings = new List<(float, float, float, float)>();
-                    for (int i = 0; i <= 4; i++)
+                    var profile = new List<(float, float, float, float)>();
+                    int cap = Math.Max(2, rings / 2);
+                    for (int i = 0; i <= cap; i++)
                     {
-                        float a = -MathF.PI / 2 + MathF.PI / 2 * i / 4;
-                        rings.Add((0.5f * MathF.Cos(a), -0.25f + 0.25f * MathF.Sin(a), MathF.Cos(a) / 0.5f, MathF.Sin(a) / 0.25f));
+                        float a = -MathF.PI / 2 + MathF.PI / 2 * i / cap;
+                        profile.Add((0.5f * MathF.Cos(a), -0.25f + 0.25f * MathF.Sin(a), MathF.Cos(a) / 0.5f, MathF.Sin(a) / 0.25f));
                     }
-                    for (int i = 0; i <= 4; i++)
+                    for (int i = 0; i <= cap; i++)
                     {
-                        float a = MathF.PI / 2 * i / 4;
-                        rings.Add((0.5f * MathF.Cos(a), 0.25f + 0.25f * MathF.Sin(a), MathF.Cos(a) / 0.5f, MathF.Sin(a) / 0.25f));
+                        float a = MathF.PI / 2 * i / cap;
+                        profile.Add((0.5f * MathF.Cos(a), 0.25f + 0.25f * MathF.Sin(a), MathF.Cos(a) / 0.5f, MathF.Sin(a) / 0.25f));
                     }
-                    b.Revolve(rings.ToArray());
+                    b.Revolve(profile.ToArray());
                 }
                 break;
             case MeshShape.Wedge:
@@ -104,9 +121,12 @@ internal sealed class ShapeMesh
 
     private sealed class Builder
     {
+        private readonly int _segments;
         private readonly List<Vector3> _pos = new();
         private readonly List<Vector3> _nrm = new();
         private readonly List<ushort> _idx = new();
+
+        public Builder(int segments) => _segments = segments;
 
         private ushort Vertex(Vector3 p, Vector3 n)
         {
@@ -138,16 +158,16 @@ internal sealed class ShapeMesh
         {
             int start = _pos.Count;
             for (int i = 0; i < rings.Length; i++)
-                for (int s = 0; s <= Segments; s++)
+                for (int s = 0; s <= _segments; s++)
                 {
-                    float a = MathF.Tau * s / Segments;
+                    float a = MathF.Tau * s / _segments;
                     float cx = MathF.Cos(a), sz = MathF.Sin(a);
                     var (r, y, nr, ny) = rings[i];
                     Vertex(new Vector3(r * cx, y, r * sz), new Vector3(nr * cx, ny, nr * sz));
                 }
-            int row = Segments + 1;
+            int row = _segments + 1;
             for (int i = 0; i < rings.Length - 1; i++)
-                for (int s = 0; s < Segments; s++)
+                for (int s = 0; s < _segments; s++)
                 {
                     ushort a = (ushort)(start + i * row + s), b = (ushort)(a + 1), c = (ushort)(a + row), d = (ushort)(c + 1);
                     var mid = (_pos[a] + _pos[d]) * 0.5f;
@@ -163,12 +183,12 @@ internal sealed class ShapeMesh
             var n = up ? Vector3.UnitY : -Vector3.UnitY;
             ushort centre = Vertex(new Vector3(0, y, 0), n);
             int first = _pos.Count;
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= _segments; s++)
             {
-                float a = MathF.Tau * s / Segments;
+                float a = MathF.Tau * s / _segments;
                 Vertex(new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a)), n);
             }
-            for (int s = 0; s < Segments; s++) Tri(centre, (ushort)(first + s), (ushort)(first + s + 1), n);
+            for (int s = 0; s < _segments; s++) Tri(centre, (ushort)(first + s), (ushort)(first + s + 1), n);
         }
 
         public ShapeMesh Finish()

@@ -11,6 +11,7 @@ namespace Vedozurod.Desktop;
 /// earlier batches back from a bounded store instead of merging. Each cell is dropped as a whole when
 /// the camera cannot see it; static renderers are taken to stay where they were when merged.
 /// Cells are drawn nearest first, so the renderer can skip shading what nearer scenery hides.
+/// Scenery is merged from the lighter geometry of round shapes: it is mostly seen from afar and in passing.
 /// </summary>
 internal sealed class StaticScenery : IDisposable
 {
@@ -80,7 +81,7 @@ internal sealed class StaticScenery : IDisposable
             if (!r.IsStatic) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var p = m.Translation;
-            float radius = ShapeMesh.Of(r.Shape).Radius * MaxScale(m);
+            float radius = ShapeMesh.Of(r.Shape, ShapeGrade.Far).Radius * MaxScale(m);
             long content = ContentHash(r, m);
             // Which props low detail leaves out follows from their content, so it does not flicker.
             if (radius < PropRadius && PropShare < 1f && ((content >> 29) & 1) == 1) continue;
@@ -179,7 +180,7 @@ internal sealed class StaticScenery : IDisposable
             int verts = 0, indices = 0, end = at;
             while (end < cell.Members.Count)
             {
-                var s = ShapeMesh.Of(cell.Members[end].Shape);
+                var s = ShapeMesh.Of(cell.Members[end].Shape, ShapeGrade.Far);
                 if (verts + s.Positions.Length > MeshBatch.MaxVertices) break;
                 verts += s.Positions.Length; indices += s.Indices.Length; end++;
             }
@@ -187,7 +188,7 @@ internal sealed class StaticScenery : IDisposable
             for (int i = at; i < end; i++)
             {
                 var r = cell.Members[i];
-                batch.Add(ShapeMesh.Of(r.Shape), r.Transform.LocalToWorldMatrix, r.Color);
+                batch.Add(ShapeMesh.Of(r.Shape, ShapeGrade.Far), r.Transform.LocalToWorldMatrix, r.Color);
             }
             batch.Upload();
             cell.Batches.Add(batch);

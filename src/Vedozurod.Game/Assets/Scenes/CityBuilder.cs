@@ -74,7 +74,7 @@ public sealed class CityBuilder
 
         var root = new GameObject(_rt, tag);
         float z0 = CityDesign.LevelStartZ(level);
-        Prims.Box(_rt, "Zemin", root.Transform, new Vector3(0, -0.45f, z0 + len / 2f), new Vector3(160f, 0.4f, len + 40f), look.Ground, true);
+        Ground(level, root.Transform, z0, len, look);
         Backdrop(level, root.Transform, z0, len, look);
         if (level == 1)
         {
@@ -104,6 +104,39 @@ public sealed class CityBuilder
 
         // Everything starts off; the first entrance event switches level 1 on.
         foreach (var p in parts) p.SetActive(level == 1 && (p == parts[0] || p == parts[1] || p == parts[2]));
+    }
+
+    /// <summary>
+    /// The ground on both sides of the road, in strips that reach just under the kerbs: a software
+    /// renderer pays for every pixel of ground the road hides, and the road covers most of the view.
+    /// </summary>
+    private void Ground(int level, Transform parent, float z0, float len, LevelScenery.Look look)
+    {
+        const float step = 6f, reach = 80f, depth = 0.4f, y = -0.45f;
+        // The kerbs end 0.6 m beyond the road's edge; the strips reach 0.4 m in under them.
+        const float under = CityDesign.RoadWidth / 2f + 0.2f;
+        // The waterfront's sea starts at x = 20 on the right; the ground stops under its edge.
+        float rightLimit = level == 4 ? 20.5f : reach;
+        // Before the level's road begins the ground runs across, and on under the road's first piece,
+        // whose front edge is turned with the bend.
+        Prims.Box(_rt, "Zemin", parent, new Vector3((-reach + rightLimit) / 2f, y, z0 - 9f), new Vector3(reach + rightLimit, depth, 22f), look.Ground, true);
+        for (float z = z0; z < z0 + len + 20f; z += step)
+        {
+            float a = z, b = MathF.Min(z + step, z0 + len + 20f);
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int i = 0; i <= 4; i++)
+            {
+                float x = CityDesign.CentreAt(level, a + (b - a) * i / 4f).X;
+                lo = MathF.Min(lo, x);
+                hi = MathF.Max(hi, x);
+            }
+            // A bend within the step moves the road's edge: each strip reaches the farthest the edge gets.
+            float leftEnd = hi - under, rightStart = lo + under;
+            float mid = (a + b) / 2f, length = b - a + 0.1f;
+            Prims.Box(_rt, "Zemin", parent, new Vector3((-reach + leftEnd) / 2f, y, mid), new Vector3(leftEnd + reach, depth, length), look.Ground, true);
+            if (rightStart < rightLimit)
+                Prims.Box(_rt, "Zemin", parent, new Vector3((rightStart + rightLimit) / 2f, y, mid), new Vector3(rightLimit - rightStart, depth, length), look.Ground, true);
+        }
     }
 
     private void Backdrop(int level, Transform parent, float z0, float len, LevelScenery.Look look)
