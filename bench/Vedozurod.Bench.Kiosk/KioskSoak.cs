@@ -9,8 +9,8 @@ public readonly record struct SoakFigures(long Cycles, long HeapBytes, int Objec
                                           int Tweens, int PooledTweens, int PooledRoutines, int DelayedCalls, int Canvases, long Errors);
 
 /// <summary>
-/// The festival stand headless, played by a visitor who comes, plays one run without dodging, walks
-/// away from the end card (the stand takes it back to the menu after 20 s) and, every tenth time,
+/// The festival stand headless, played by a visitor who comes, plays one run without dodging (every
+/// third plays again from the end card), walks away from the end card (the stand takes it back to the menu after 20 s) and, every tenth time,
 /// leaves the menu alone too (the stand logs out, empties the fields and shows its attract cover).
 /// The stand is offline: the menu waits for a server that never comes, as at a stand without network.
 /// </summary>
@@ -57,9 +57,20 @@ public sealed class KioskSoak
         Step(0.6f);
         _host.Tap();
         Frames += 2;
-        // No dodging: the first obstacle in the lane ends the run; a run that somehow lasts is ended.
-        for (int i = 0; i < 90 * 60 && InGameManager.Instance is { gameover: false }; i++) { StepOne(); Frames++; }
-        if (InGameManager.Instance is { gameover: false } game) game.EndGame();
+        PlayToTheCrash();
+        if (Cycles % 3 == 0)
+        {
+            // Every third visitor plays again from the end card: the run scene loaded over itself.
+            Step(2f);
+            Click("TekrarDugmesi");
+            Step(0.2f);
+            Expect(RunScene.Name);
+            Click("BaslaDugmesi");
+            Step(0.6f);
+            _host.Tap();
+            Frames += 2;
+            PlayToTheCrash();
+        }
         Idle(KioskMode.RunIdleSeconds + 1f);
         Expect(MenuScene.Name);
         Offline();
@@ -71,6 +82,13 @@ public sealed class KioskSoak
             _host.Tap(); // the next visitor
             Frames += 2;
         }
+    }
+
+    // No dodging: the first obstacle in the lane ends the run; a run that somehow lasts is ended.
+    private void PlayToTheCrash()
+    {
+        for (int i = 0; i < 90 * 60 && InGameManager.Instance is { gameover: false }; i++) { StepOne(); Frames++; }
+        if (InGameManager.Instance is { gameover: false } game) game.EndGame();
     }
 
     public SoakFigures Measure()

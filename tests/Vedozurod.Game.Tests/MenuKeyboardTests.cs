@@ -72,10 +72,12 @@ public class MenuKeyboardTests
         Pad(host, GamepadButton.DpadDown);
         Assert.Equal("AnaMenuDugmesi", Focus(host));
         Pad(host, GamepadButton.DpadUp);
-        var first = InGameManager.Instance;
+        int loads = host.Runtime.Scenes.Generation;
         Pad(host, GamepadButton.A);
         host.Step();
-        Assert.NotSame(first, InGameManager.Instance); // a fresh run
+        // A fresh run: the scene loaded again (its objects come back as built, so identity says nothing).
+        Assert.Equal(loads + 1, host.Runtime.Scenes.Generation);
+        Assert.False(InGameManager.Instance!.gameover);
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => GameObject = owner;
 
+    /// <summary>Its fields were put back as built; what must be new for a new life (an identity) is made new here.</summary>
+    internal virtual void Reborn() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }

@@ -18,8 +18,15 @@ public sealed class Scene
     public IReadOnlyList<GameObject> RootObjects => Roots;
 
     /// <summary>Scene-wide look: background, ambient light, fog. The desktop host reads it.</summary>
-    public SceneEnvironment Environment { get; } = new();
+    public SceneEnvironment Environment { get; internal set; } = new();
 }
 
 /// <summary>A scene the game can load: built in code each time it loads.</summary>
-public sealed record SceneDefinition(int BuildIndex, string Name, Action<GameRuntime> Build);
+public sealed record SceneDefinition(int BuildIndex, string Name, Action<GameRuntime> Build)
+{
+    /// <summary>
+    /// When set, the scene loaded over itself with the same key (what its build reads that can
+    /// differ between loads) takes its objects back as built instead of building anew.
+    /// </summary>
+    public Func<int>? ReuseKey { get; init; }
+}

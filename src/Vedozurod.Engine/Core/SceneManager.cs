@@ -12,6 +12,7 @@ public sealed class SceneManager
     private readonly Scene _persistent = new("Kalici", -1, persistent: true);
     private SceneDefinition? _requested;
     private Scene? _building;
+    private BuiltScene? _built;
 
     internal SceneManager(GameRuntime runtime)
     {
@@ -24,6 +25,8 @@ public sealed class SceneManager
     /// <summary>Counts loads; delayed calls and routines of an unloaded scene compare it.</summary>
     public int Generation { get; private set; }
     public IReadOnlyList<SceneDefinition> Definitions => _definitions;
+    /// <summary>Loads that took a scene's objects back as built instead of building them.</summary>
+    public int ReusedLoads { get; private set; }
 
     public void Define(SceneDefinition definition) => _definitions.Add(definition);
 
@@ -66,6 +69,58 @@ public sealed class SceneManager
         DoLoad(d);
     }
 
+    /// <summary>
+    /// What still points into an unloaded scene lets go of it, as it would of destroyed objects:
+    /// removals it asked for, its tweens, the UI's focus. Objects taken back as built must not be
+    /// removed again or moved by an old tween.
+    /// </summary>
+    private void ForgetUnloaded(Scene old)
+    {
+        int w = 0;
+        for (int r = 0; r < _destroyQueue.Count; r++)
+            if (!_destroyQueue[r].IsDestroyed) _destroyQueue[w++] = _destroyQueue[r];
+        _destroyQueue.RemoveRange(w, _destroyQueue.Count - w);
+        _runtime.Tweens.DropScene(old);
+        _runtime.Ui.ForgetScene(old);
+    }
+
+    private void Build(SceneDefinition d, Scene scene)
+    {
+        _built = d.ReuseKey == null ? _built : null;
+        int tweens = _runtime.Tweens.ActiveCount, calls = _runtime.Scheduler.PendingCount, routines = _runtime.Coroutines.RunningCount;
+        int kept = _persistent.Roots.Count;
+        long draws = _runtime.Random.Draws;
+        bool clean = true;
+        _building = scene;
+        _runtime.Lifecycle.Deferred = true;
+        try { d.Build(_runtime); }
+        catch (Exception e)
+        {
+            clean = false;
+            _runtime.Log.Error($"Sahne kurulamadı ({d.Name}): {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _runtime.Lifecycle.Deferred = false;
+            _building = null;
+        }
+        // Only a build that left nothing outside its objects (timers, tweens, random draws, survivors) can be taken back.
+        clean &= tweens == _runtime.Tweens.ActiveCount && calls == _runtime.Scheduler.PendingCount
+                 && routines == _runtime.Coroutines.RunningCount && kept == _persistent.Roots.Count && draws == _runtime.Random.Draws;
+        if (d.ReuseKey != null && clean)
+            _built = BuiltScene.Capture(d, d.ReuseKey(), scene, Services());
+    }
+
+    private object[] Services()
+    {
+        var rt = _runtime;
+        return new object[]
+        {
+            rt, rt.Log, rt.Time, rt.Random, rt.Prefs, rt.Input, rt.Lifecycle, this, rt.Scheduler, rt.Coroutines, rt.MainThread,
+            rt.Physics, rt.Tweens, rt.Ui, rt.Render, rt.Audio, rt.Shell, rt.Device, rt.Clock, _persistent,
+        };
+    }
+
     private SceneDefinition? Find(int index)
     {
         foreach (var x in _definitions) if (x.BuildIndex == index) return x;
@@ -77,6 +132,9 @@ public sealed class SceneManager
         var old = Current;
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
         old.Roots.Clear();
+        ForgetUnloaded(old);
+        var built = _built;
+        bool reuse = d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
         try { Loading?.Invoke(d.BuildIndex); }
         catch (Exception e) { _runtime.Log.Error($"Sahne yükleme dinleyicisi: {e.GetType().Name}: {e.Message}"); }
         Generation++;
@@ -84,15 +142,12 @@ public sealed class SceneManager
         _runtime.Time.TimeScale = 1f;
         var scene = new Scene(d.Name, d.BuildIndex, persistent: false);
         Current = scene;
-        _building = scene;
-        _runtime.Lifecycle.Deferred = true;
-        try { d.Build(_runtime); }
-        catch (Exception e) { _runtime.Log.Error($"Sahne kurulamadı ({d.Name}): {e.GetType().Name}: {e.Message}"); }
-        finally
+        if (reuse)
         {
-            _runtime.Lifecycle.Deferred = false;
-            _building = null;
+            built!.Restore(scene);
+            ReusedLoads++;
         }
+        else Build(d, scene);
         // Snapshot: an Awake may create or move roots.
         var roots = scene.Roots.ToArray();
         foreach (var r in roots) _runtime.Lifecycle.ActivateTree(r);

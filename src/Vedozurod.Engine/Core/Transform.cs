@@ -135,6 +135,13 @@ public sealed class Transform
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Its state was put back as built: world values are recomputed, and the version moves on from where it was.</summary>
+    internal void Reborn(int previousVersion)
+    {
+        _dirty = true;
+        Version = previousVersion + 1;
+    }
+
     private void MarkDirty()
     {
         Version++;

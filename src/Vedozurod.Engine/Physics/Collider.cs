@@ -10,7 +10,7 @@ namespace Vedozurod.Engine;
 public abstract class Collider : Component, IListSlot
 {
     private static int _nextId;
-    internal readonly int Id = Interlocked.Increment(ref _nextId);
+    internal int Id = Interlocked.Increment(ref _nextId);
     internal int WorldIndex = -1;
     int IListSlot.Slot { get => WorldIndex; set => WorldIndex = value; }
     internal bool Moving;
@@ -22,6 +22,9 @@ public abstract class Collider : Component, IListSlot
 
     /// <summary>The body that carries this collider, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    // Contacts of the last step are known by identity: a collider back as built is a new one.
+    internal override void Reborn() => Id = Interlocked.Increment(ref _nextId);
 
     protected internal override void OnEnable() => Runtime.Physics.Add(this);
     protected internal override void OnDisable() => Runtime.Physics.Remove(this);

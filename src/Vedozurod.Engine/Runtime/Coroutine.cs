@@ -13,5 +13,7 @@ public sealed class Coroutine
     internal double WakeAt;
     internal bool AtEndOfFrame;
     internal long YieldFrame;
+    /// <summary>The scene load it began in; a later load ends it unless its owner survives loads.</summary>
+    internal int Generation;
     public bool IsDone { get; internal set; }
 }

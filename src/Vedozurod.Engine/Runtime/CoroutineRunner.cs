@@ -12,6 +12,8 @@ public sealed class CoroutineRunner
 
     /// <summary>Finished routine handles kept for reuse.</summary>
     public int PooledCount => _pool.Count;
+    /// <summary>Routines waiting to be resumed.</summary>
+    public int RunningCount => _frame.Count + _endOfFrame.Count;
     private readonly GameRuntime _runtime;
 
     internal CoroutineRunner(GameRuntime runtime) => _runtime = runtime;
@@ -22,13 +24,16 @@ public sealed class CoroutineRunner
         co.Owner = owner;
         co.Routine = routine;
         co.IsDone = false;
+        co.Generation = _runtime.Scenes.Generation;
         Advance(co);
         return co;
     }
 
     private void Advance(Coroutine co)
     {
-        if (!co.Owner.GameObject.ActiveInHierarchy || co.Owner.GameObject.IsDestroyed) { Finish(co); return; }
+        var owner = co.Owner.GameObject;
+        // A scene loaded again keeps its objects: its old routines end all the same.
+        if (!owner.ActiveInHierarchy || owner.IsDestroyed || (co.Generation != _runtime.Scenes.Generation && !owner.SurvivesSceneLoad)) { Finish(co); return; }
         bool more;
         try { more = co.Routine.MoveNext(); }
         catch (Exception e)

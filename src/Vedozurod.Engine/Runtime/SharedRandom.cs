@@ -7,14 +7,20 @@ public sealed class SharedRandom
 
     public SharedRandom(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
 
-    public void Seed(int seed) => _random = new Random(seed);
+    public void Seed(int seed) { _random = new Random(seed); Draws = 0; }
+
+    /// <summary>Numbers drawn since the last seed; a scene build that draws cannot be taken back as built.</summary>
+    public long Draws { get; private set; }
 
     /// <summary>Integer in [min, max).</summary>
     public int Range(int minInclusive, int maxExclusive)
-        => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    {
+        Draws++;
+        return maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    }
 
     /// <summary>Float in [min, max].</summary>
-    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Range(float min, float max) { Draws++; return min + (float)_random.NextDouble() * (max - min); }
 
-    public float Value => (float)_random.NextDouble();
+    public float Value { get { Draws++; return (float)_random.NextDouble(); } }
 }

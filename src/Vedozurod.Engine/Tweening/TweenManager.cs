@@ -85,6 +85,17 @@ public sealed class TweenManager
         return count;
     }
 
+    /// <summary>Drops the tweens on objects of an unloaded scene, as if those objects were destroyed.</summary>
+    internal void DropScene(Scene scene)
+    {
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive && t.Target.GameObject.Scene == scene) Deactivate(t);
+        }
+        Compact();
+    }
+
     /// <summary>Stops one tween without completing it; false if it had already ended.</summary>
     public bool Kill(Tween tween)
     {

@@ -153,6 +153,16 @@ public sealed class UiSystem
 
     private readonly List<Component> _returnTo = new(8);
 
+    /// <summary>Lets go of the controls of an unloaded scene, silently, as of removed ones.</summary>
+    internal void ForgetScene(Scene scene)
+    {
+        if (_pressed?.GameObject.Scene == scene) _pressed = null;
+        if (Focused?.GameObject.Scene == scene) Focused = null;
+        if (NavigationFocus?.GameObject.Scene == scene) NavigationFocus = null;
+        for (int i = _returnTo.Count - 1; i >= 0; i--)
+            if (_returnTo[i].GameObject.Scene == scene) _returnTo.RemoveAt(i);
+    }
+
     private void Navigate(ReadOnlySpan<UiDrawItem> items, bool up, bool down, bool left, bool right, bool tab, bool confirm)
     {
         var field = Focused;

@@ -8,6 +8,8 @@ public static class GameSetup
     public static void DefineScenes(GameRuntime runtime)
     {
         runtime.Scenes.Define(new SceneDefinition(MenuScene.Index, MenuScene.Name, MenuScene.Build));
-        runtime.Scenes.Define(new SceneDefinition(RunScene.Index, RunScene.Name, RunScene.Build));
+        // "Tekrar Oyna" loads the run over itself: its objects come back as built (the start level is
+        // all the build reads that can change), so a restart neither builds the city again nor shows a hitch.
+        runtime.Scenes.Define(new SceneDefinition(RunScene.Index, RunScene.Name, RunScene.Build) { ReuseKey = static () => RunScene.StartLevel });
     }
 }

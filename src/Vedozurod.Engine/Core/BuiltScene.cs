@@ -1,0 +1,183 @@
+using System.Reflection;
+
+namespace Vedozurod.Engine;
+
+/// <summary>
+/// A scene as its build left it, before anything in it woke: every object, transform and component,
+/// and the lists, arrays and plain data objects they own, each with a shadow copy. Loading the same
+/// scene again puts the shadows back into the same objects instead of building anew, so the world is
+/// what a fresh build makes (object order, fields, switches, places) and next to nothing is allocated.
+/// What a scene only points at (runtime services, other scenes' objects, strings, delegates, clips)
+/// is not owned and is never put back.
+/// </summary>
+internal sealed class BuiltScene
+{
+    private readonly object[] _live;
+    private readonly object[] _shadow;
+    private readonly Action<object, object>?[] _copy; // null for arrays
+    private readonly GameObject[] _objects;
+    private readonly int[] _versions;
+    private readonly GameObject[] _roots;
+    private readonly SceneEnvironment _environment;
+    private readonly SceneEnvironment _environmentShadow;
+
+    private BuiltScene(SceneDefinition definition, int key, List<object> owned, List<GameObject> objects,
+                       GameObject[] roots, SceneEnvironment environment)
+    {
+        Definition = definition;
+        Key = key;
+        _live = owned.ToArray();
+        _shadow = new object[_live.Length];
+        _copy = new Action<object, object>?[_live.Length];
+        for (int i = 0; i < _live.Length; i++)
+        {
+            var o = _live[i];
+            if (o is Array a) _shadow[i] = a.Clone();
+            else
+            {
+                _shadow[i] = FieldCopier.Clone(o);
+                _copy[i] = FieldCopier.For(o.GetType());
+            }
+        }
+        _objects = objects.ToArray();
+        _versions = new int[_objects.Length];
+        _roots = roots;
+        _environment = environment;
+        _environmentShadow = (SceneEnvironment)FieldCopier.Clone(environment);
+    }
+
+    public SceneDefinition Definition { get; }
+    public int Key { get; }
+    public int ObjectCount => _objects.Length;
+
+    /// <summary>Takes the state of a scene just built; <paramref name="services"/> are only pointed at.</summary>
+    public static BuiltScene Capture(SceneDefinition definition, int key, Scene scene, IEnumerable<object> services)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var stops = new HashSet<object>(services, ReferenceEqualityComparer.Instance);
+        var owned = new List<object>();
+        var objects = new List<GameObject>();
+        var assemblies = new HashSet<Assembly> { typeof(GameObject).Assembly };
+        foreach (var root in scene.Roots) Collect(root, objects);
+        foreach (var go in objects)
+        {
+            var comps = go.ComponentsInternal;
+            for (int i = 0; i < comps.Count; i++) assemblies.Add(comps[i].GetType().Assembly);
+        }
+        foreach (var go in objects)
+        {
+            Own(go, seen, owned);
+            Own(go.Transform, seen, owned);
+            var comps = go.ComponentsInternal;
+            for (int i = 0; i < comps.Count; i++) Own(comps[i], seen, owned);
+        }
+        // Breadth first over what the scene's objects own.
+        for (int i = 0; i < owned.Count; i++) Scan(owned[i], seen, stops, assemblies, owned, depth: 0);
+        return new BuiltScene(definition, key, owned, objects, scene.Roots.ToArray(), scene.Environment);
+    }
+
+    /// <summary>
+    /// True when every object can take its built state again: none went over to the scene that
+    /// survives loads or to another scene. Objects removed during the run come back.
+    /// </summary>
+    public bool CanRestore(Scene current)
+    {
+        foreach (var go in _objects)
+            if (!go.IsDestroyed && go.Scene != current) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts every object back as built, into <paramref name="scene"/>. The objects must have been
+    /// removed as an unloaded scene's are (components disabled and destroyed), so the lifecycle
+    /// starts again from the beginning for each.
+    /// </summary>
+    public void Restore(Scene scene)
+    {
+        for (int i = 0; i < _objects.Length; i++) _versions[i] = _objects[i].Transform.Version;
+        for (int i = 0; i < _live.Length; i++)
+        {
+            var copy = _copy[i];
+            if (copy == null) Array.Copy((Array)_shadow[i], (Array)_live[i], ((Array)_live[i]).Length);
+            else copy(_shadow[i], _live[i]);
+        }
+        for (int i = 0; i < _objects.Length; i++)
+        {
+            var go = _objects[i];
+            go.Scene = scene;
+            go.Transform.Reborn(_versions[i]);
+            var comps = go.ComponentsInternal;
+            for (int c = 0; c < comps.Count; c++) comps[c].Reborn();
+        }
+        scene.Roots.AddRange(_roots);
+        FieldCopier.For(typeof(SceneEnvironment))(_environmentShadow, _environment);
+        // Closures made by the build hold this object: it stays the scene's.
+        scene.Environment = _environment;
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        for (int i = 0; i < go.Transform.ChildCount; i++) Collect(go.Transform.GetChild(i).GameObject, into);
+    }
+
+    private static void Own(object o, HashSet<object> seen, List<object> owned)
+    {
+        if (seen.Add(o)) owned.Add(o);
+    }
+
+    private static void Scan(object o, HashSet<object> seen, HashSet<object> stops, HashSet<Assembly> assemblies, List<object> owned, int depth)
+    {
+        if (o is Array array)
+        {
+            if (!MayHoldReferences(array.GetType().GetElementType()!)) return;
+            foreach (var item in array) Reference(item, seen, stops, assemblies, owned, depth);
+            return;
+        }
+        foreach (var f in FieldCopier.FieldsOf(o.GetType()))
+        {
+            if (!MayHoldReferences(f.FieldType) || f.FieldType == typeof(string)) continue;
+            Reference(f.GetValue(o), seen, stops, assemblies, owned, depth);
+        }
+    }
+
+    private static void Reference(object? v, HashSet<object> seen, HashSet<object> stops, HashSet<Assembly> assemblies, List<object> owned, int depth)
+    {
+        if (v == null) return;
+        var t = v.GetType();
+        if (t.IsValueType)
+        {
+            // A struct held in a field: what it points at counts as the holder's.
+            if (!t.IsPrimitive && !t.IsEnum && depth < 4) Scan(v, seen, stops, assemblies, owned, depth + 1);
+            return;
+        }
+        if (!Owned(v, t, stops, assemblies) || !seen.Add(v)) return;
+        owned.Add(v);
+    }
+
+    private static readonly Dictionary<Type, bool> Holds = new();
+
+    private static bool MayHoldReferences(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
+        if (!t.IsValueType) return true;
+        lock (Holds)
+        {
+            if (Holds.TryGetValue(t, out var known)) return known;
+            Holds[t] = false; // a struct cannot hold itself
+            bool any = false;
+            foreach (var f in FieldCopier.FieldsOf(t)) any |= MayHoldReferences(f.FieldType);
+            Holds[t] = any;
+            return any;
+        }
+    }
+
+    private static bool Owned(object v, Type t, HashSet<object> stops, HashSet<Assembly> assemblies)
+    {
+        if (v is string or Delegate or MemberInfo or GameObject or Transform or Component or Scene
+            or Tween or Coroutine or AudioClip || stops.Contains(v)) return false;
+        if (v is Array) return true;
+        if (t.IsGenericType && t.Namespace == "System.Collections.Generic") return true;
+        return assemblies.Contains(t.Assembly) && !t.IsDefined(typeof(NotOwnedBySceneAttribute), inherit: true);
+    }
+}
