@@ -112,14 +112,16 @@ public sealed class CityBuilder
     /// </summary>
     private void Ground(int level, Transform parent, float z0, float len, LevelScenery.Look look)
     {
-        const float step = 6f, reach = 80f, depth = 0.4f, y = -0.45f;
+        // Flat pieces at the height of the ground's top: nothing below it is ever seen, and every
+        // vertex costs the frame too.
+        const float step = 6f, reach = 80f, y = -0.25f;
         // The kerbs end 0.6 m beyond the road's edge; the strips reach 0.4 m in under them.
         const float under = CityDesign.RoadWidth / 2f + 0.2f;
         // The waterfront's sea starts at x = 20 on the right; the ground stops under its edge.
         float rightLimit = level == 4 ? 20.5f : reach;
         // Before the level's road begins the ground runs across, and on under the road's first piece,
         // whose front edge is turned with the bend.
-        Prims.Box(_rt, "Zemin", parent, new Vector3((-reach + rightLimit) / 2f, y, z0 - 9f), new Vector3(reach + rightLimit, depth, 22f), look.Ground, true);
+        Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((-reach + rightLimit) / 2f, y, z0 - 9f), new Vector3(reach + rightLimit, 1f, 22f), look.Ground, true);
         for (float z = z0; z < z0 + len + 20f; z += step)
         {
             float a = z, b = MathF.Min(z + step, z0 + len + 20f);
@@ -133,9 +135,9 @@ public sealed class CityBuilder
             // A bend within the step moves the road's edge: each strip reaches the farthest the edge gets.
             float leftEnd = hi - under, rightStart = lo + under;
             float mid = (a + b) / 2f, length = b - a + 0.1f;
-            Prims.Box(_rt, "Zemin", parent, new Vector3((-reach + leftEnd) / 2f, y, mid), new Vector3(leftEnd + reach, depth, length), look.Ground, true);
+            Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((-reach + leftEnd) / 2f, y, mid), new Vector3(leftEnd + reach, 1f, length), look.Ground, true);
             if (rightStart < rightLimit)
-                Prims.Box(_rt, "Zemin", parent, new Vector3((rightStart + rightLimit) / 2f, y, mid), new Vector3(rightLimit - rightStart, depth, length), look.Ground, true);
+                Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((rightStart + rightLimit) / 2f, y, mid), new Vector3(rightLimit - rightStart, 1f, length), look.Ground, true);
         }
     }
 

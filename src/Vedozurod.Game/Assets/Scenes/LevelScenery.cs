@@ -39,8 +39,9 @@ public static class LevelScenery
             {
                 Prims.Box(rt, "Bordur", parent, s.Position + right * (side * (CityDesign.RoadWidth / 2f + 0.3f)) + new Vector3(0, 0.05f, 0),
                     new Vector3(0.6f, 0.4f, step + 0.3f), look.Kerb, true).Transform.LocalRotation = rot;
-                Prims.Box(rt, "Serit", parent, s.Position + right * (side * 1.5f) + new Vector3(0, 0.01f, 0),
-                    new Vector3(0.14f, 0.02f, step * 0.5f), look.Mark, true).Transform.LocalRotation = rot;
+                // Lane marks are flat: a box's sides and bottom would be four times the vertices, never seen.
+                Prims.Shape(rt, "Serit", parent, MeshShape.Plane, s.Position + right * (side * 1.5f) + new Vector3(0, 0.02f, 0),
+                    new Vector3(0.14f, 1f, step * 0.5f), look.Mark, true).Transform.LocalRotation = rot;
             }
         }
     }
