@@ -86,9 +86,11 @@ public static class LevelScenery
         var along = Vector3.Transform(Vector3.UnitZ, rot);
         float tilt = Vector3.Dot(outward, Vector3.Transform(Vector3.UnitX, rot)) > 0 ? -0.35f : 0.35f;
         awning.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(along, tilt) * rot;
+        // Windows are flat on the front, facing the road: only that face was ever seen.
+        var window = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt < 0 ? MathF.PI / 2f : -MathF.PI / 2f);
         for (int f = 0; f < (int)(h / 3f) - 1; f++)
-            Prims.Box(rt, "Pencere", p, c - outward * (w / 2f + 0.02f) + new Vector3(0, 5f + f * 3f, 0), new Vector3(0.1f, 1.1f, spacing - 5f), Color.FromHex(0xfff1b8), true)
-                .Transform.LocalRotation = rot;
+            Prims.Shape(rt, "Pencere", p, MeshShape.Plane, c - outward * (w / 2f + 0.05f) + new Vector3(0, 5f + f * 3f, 0), new Vector3(1.1f, 1f, spacing - 5f), Color.FromHex(0xfff1b8), true)
+                .Transform.LocalRotation = window;
         if (r.Next(3) == 0) Lamp(rt, p, edge + outward * 0.4f);
     }
 
