@@ -149,6 +149,29 @@ public class RunRecordTests
     }
 
     [Fact]
+    public async Task Runs_an_older_game_left_waiting_are_each_written_once()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true);
+        await f.SeedPlayer("eda", 30);
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "eda");
+        f.Client.PlayerToken = "t-eda";
+        // Stored by a game from before run numbers: a run whose new values it had fixed (its write may have reached
+        // the server), and one it had not come to. The first must end the old way; the second can be added.
+        f.Prefs.SetString(KosuKaydedici.BekleyenKey, """
+            [{"Ad":"eda","Puan":5,"Sure":"00:05 Saniye","Hedefli":true,"HedefToplam":35,"HedefRekor":30},
+             {"Ad":"eda","Puan":40,"Sure":"00:40 Saniye","Hedefli":false,"HedefToplam":0,"HedefRekor":0}]
+            """);
+
+        f.OpenMenu();
+        Assert.True(f.WaitForRecorder(), "both written");
+        var (row, _) = await f.RecordOf("eda");
+        Assert.Equal((75, 40), (row!.toplamPuan, row.puanRekoru));
+        Assert.Equal(1, f.Proxy!.Seen.Count(r => r.Method == "PATCH"));
+        Assert.Equal(1, f.Proxy.Seen.Count(r => Fault.IsRunAdd(r.Path)));
+    }
+
+    [Fact]
     public async Task A_run_the_server_has_not_taken_survives_a_restart_of_the_game_and_is_written_once_after()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
