@@ -43,7 +43,7 @@ public class MenuPanelTests
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
-        var music = AudioManager.Instance!.backgroundMusic!;
+        var music = AudioManager.Of(f.Host.Runtime)!.backgroundMusic!;
         Assert.True(music.IsPlaying);
 
         f.Canvas.sesDegis();

@@ -107,7 +107,7 @@ public class PauseTests
         host.Tap();
         host.Run(0.5f);
         Assert.True(host.Audio.IsSounding("muzik"));
-        AudioManager.Instance!.PlaySoundEffect(2); // the crash sound, just as the pause comes
+        AudioManager.Of(host.Runtime)!.PlaySoundEffect(2); // the crash sound, just as the pause comes
 
         host.Runtime.Input.QueueKey(Key.Escape, true);
         host.Step();

@@ -18,7 +18,7 @@ public class SettingsTests
             canvas.AyarlarPopupAcKapat(true);
             host.Run(0.5f);
             var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
-            var audio = AudioManager.Instance!;
+            var audio = AudioManager.Of(host.Runtime)!;
             Assert.Equal((1f, "%100"), (audio.backgroundMusic!.Gain, panel.muzikDeger!.Text));
 
             // Through the real buttons: three steps down for music, eleven for effects (stops at 0), one back up.
@@ -42,10 +42,11 @@ public class SettingsTests
             var again = new HeadlessHost(GameSetup.DefineScenes, preferencesPath: prefsFile);
             again.LoadScene(MenuScene.Index);
             again.Step();
-            Assert.Equal(0.7f, AudioManager.Instance!.backgroundMusic!.Gain, 3);
-            Assert.Equal(0.2f * 0.7f, AudioManager.Instance.backgroundMusic.EffectiveVolume, 3);
+            var restarted = AudioManager.Of(again.Runtime)!;
+            Assert.Equal(0.7f, restarted.backgroundMusic!.Gain, 3);
+            Assert.Equal(0.2f * 0.7f, restarted.backgroundMusic.EffectiveVolume, 3);
             again.Runtime.Prefs.SetInt("AudioOpen", 0);
-            AudioManager.Instance.PlaySoundEffect(1);
+            restarted.PlaySoundEffect(1);
             Assert.Equal(0.1f, again.Audio.Played.Last().Volume, 3);
         }
         finally { File.Delete(prefsFile); }
@@ -65,12 +66,12 @@ public class SettingsTests
         Assert.True(settings.ReducedMotion);
         Assert.Equal("Az Hareket: Açık", panel.azHareketText!.Text);
         settings.MusicVolume = 4;
-        AudioManager.Instance!.ApplyVolumes();
+        AudioManager.Of(host.Runtime)!.ApplyVolumes();
 
         canvas.CikisYap();
         Assert.False(settings.ReducedMotion);
         Assert.Equal(PlayerSettings.VolumeSteps, settings.MusicVolume);
-        Assert.Equal(1f, AudioManager.Instance.backgroundMusic!.Gain);
+        Assert.Equal(1f, AudioManager.Of(host.Runtime)!.backgroundMusic!.Gain);
     }
 
     [Theory]

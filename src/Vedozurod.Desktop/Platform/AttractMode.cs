@@ -10,7 +10,7 @@ namespace Vedozurod.Desktop;
 /// The festival screen's attract mode: after <see cref="IdleSeconds"/> on the menu without input, the
 /// window shows the day's best verified run (handed out by the server) or, without one, a run that
 /// plays itself, with "Oynamak için dokun" over it. Any touch, click, key or gamepad button goes back
-/// to the menu at once. The show runs in a runtime of its own, with preferences in memory and no
+/// to the menu at once. The show runs in a runtime of its own, silent, with preferences in memory and no
 /// account, so nothing it plays reaches the player's records; the menu waits untouched meanwhile.
 /// </summary>
 internal sealed class AttractMode(DevLog log, float idleSeconds)

@@ -1,30 +1,38 @@
+using System.Runtime.CompilerServices;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>Background music and sound effects for the whole application run; follows "AudioOpen".</summary>
+/// <summary>
+/// Background music and sound effects for the whole application run; follows "AudioOpen". One per
+/// runtime: a second runtime in the process (the attract show, a replay) has its own or none, and
+/// never plays through another's.
+/// </summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance { get; private set; }
+    private static readonly ConditionalWeakTable<GameRuntime, AudioManager> PerRuntime = new();
+
+    /// <summary>The runtime's live manager; null where none was made (a run scene loaded on its own).</summary>
+    public static AudioManager? Of(GameRuntime runtime)
+        => PerRuntime.TryGetValue(runtime, out var m) && !m.GameObject.IsDestroyed ? m : null;
 
     public AudioSource? backgroundMusic;
     public AudioSource[] soundEffects = Array.Empty<AudioSource>();
 
     protected override void Awake()
     {
-        // One left behind by another game runtime (tests build many) is not live.
-        if (Instance != null && !Instance.GameObject.IsDestroyed && Instance.Runtime == Runtime)
+        if (Of(Runtime) != null)
         {
             GameObject.Destroy();
             return;
         }
-        Instance = this;
+        PerRuntime.AddOrUpdate(Runtime, this);
         GameObject.KeepAcrossSceneLoads();
     }
 
     protected override void Start()
     {
-        if (Instance != this) return;
+        if (Of(Runtime) != this) return;
         ApplyVolumes();
         if (Prefs.GetInt("AudioOpen") != 0)
         {

@@ -26,7 +26,7 @@ public sealed class EnemyTrigger : Component
         bool carMode = game.touchController != null && game.touchController.isCarMode;
         // The runner's two colliders entering in one frame are one contact, with one sound.
         if (carMode && _carContactFrame == Time.FrameCount) return;
-        AudioManager.Instance?.PlaySoundEffect(2);
+        AudioManager.Of(Runtime)?.PlaySoundEffect(2);
         if (carMode)
         {
             _carContactFrame = Time.FrameCount;

@@ -28,7 +28,7 @@ public sealed class PowerUp : Component
         if (game == null || game.gameover || isCollected || other.Tag != "Player") return;
         isCollected = true;
         player = other.GameObject;
-        var audio = AudioManager.Instance;
+        var audio = AudioManager.Of(Runtime);
 
         if (DoubleSpeed)
         {

@@ -68,7 +68,7 @@ public sealed partial class CanvasManager : Component
 
     protected override void Start()
     {
-        AudioManager.Instance?.ApplyVolumes();
+        AudioManager.Of(Runtime)?.ApplyVolumes();
         if (Prefs.GetInt("AudioOpen") != 0) SesGoster(false);
         else SesGoster(true);
         FirstDuyuru?.SetActive(Prefs.GetInt("FirstDuyuru") == 0);
@@ -242,12 +242,12 @@ public sealed partial class CanvasManager : Component
         if (Prefs.GetInt("AudioOpen") != 0)
         {
             SesGoster(false);
-            AudioManager.Instance?.StopBackgroundMusic();
+            AudioManager.Of(Runtime)?.StopBackgroundMusic();
         }
         else
         {
             SesGoster(true);
-            AudioManager.Instance?.PlayBackgroundMusic();
+            AudioManager.Of(Runtime)?.PlayBackgroundMusic();
         }
     }
 
@@ -261,7 +261,7 @@ public sealed partial class CanvasManager : Component
         if (KosuKaydedici.Find(Runtime) is { } kayit) kayit.Sakla();
         // Whoever comes next is a new player: consent and login are asked again.
         AppSession.Of(Runtime).ForgetShownPanels();
-        AudioManager.Instance?.ApplyVolumes(); // the volumes went back to their defaults with the store
+        AudioManager.Of(Runtime)?.ApplyVolumes(); // the volumes went back to their defaults with the store
         if (client != null) client.PlayerToken = "";
         GirisAlanlariniTemizle();
         UserManager.instance?.DegerleriSifirla();

@@ -21,7 +21,7 @@ public sealed class GoldTrigger : Component
         if (game == null || game.gameover || collected || other.Tag != "Player") return;
         collected = true;
         game.puan++;
-        AudioManager.Instance?.PlaySoundEffect(1);
+        AudioManager.Of(Runtime)?.PlaySoundEffect(1);
         InGameCanvas.instance?.GoldTextArttir(ScoreText.Of(game.puan));
         game.ActivateFirstInactiveObject();
         var sparkle = game.GetAltinParticle();

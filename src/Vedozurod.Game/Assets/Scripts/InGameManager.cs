@@ -34,7 +34,7 @@ public sealed class InGameManager : Component
 
     protected override void Start()
     {
-        var music = AudioManager.Instance?.backgroundMusic;
+        var music = AudioManager.Of(Runtime)?.backgroundMusic;
         if (music != null) music.Volume = 0.7f;
     }
 

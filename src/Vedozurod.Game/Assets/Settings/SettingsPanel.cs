@@ -44,7 +44,7 @@ public sealed class SettingsPanel : Component
     {
         var s = PlayerSettings.Of(Runtime);
         s.MusicVolume += step;
-        AudioManager.Instance?.ApplyVolumes();
+        AudioManager.Of(Runtime)?.ApplyVolumes();
         Goster();
     }
 
@@ -52,7 +52,7 @@ public sealed class SettingsPanel : Component
     {
         var s = PlayerSettings.Of(Runtime);
         s.EffectsVolume += step;
-        var audio = AudioManager.Instance;
+        var audio = AudioManager.Of(Runtime);
         audio?.ApplyVolumes();
         audio?.PlaySoundEffect(1); // the gold chime, so the new level is heard
         Goster();
