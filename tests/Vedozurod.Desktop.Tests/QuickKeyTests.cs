@@ -45,10 +45,14 @@ public class QuickKeyTests
             // Late enough for the typing below on a busy machine; the screenshot counts from the window's start.
             using var game = WatchedProgram.Start(d, work.FullName, "--screenshot", shot, "--at", "30", "--quit-after", "31");
             Assert.True(game.WaitForLine("Servere Bağlandı", TimeSpan.FromSeconds(60)), $"the game did not reach its server\n{game.Output}");
-            Thread.Sleep(2000); // a first start opens the login panel: let it grow in
+            Thread.Sleep(2000); // a first start asks for consent first: let it grow in
             string window = WindowOn(d);
             Assert.True(window.Length > 0, "no window");
             Xdotool(d, "windowfocus", "--sync", window);
+            Xdotool(d, "mousemove", "--window", window, "270", "635");
+            Thread.Sleep(150);
+            Xdotool(d, "click", "1"); // "Onaylıyorum"; the login panel opens after it
+            Thread.Sleep(1500);
             Xdotool(d, "mousemove", "--window", window, "270", "366");
             Thread.Sleep(150);
             Xdotool(d, "click", "1"); // the name field

@@ -12,6 +12,7 @@ public class AccountFlowTests
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
+        f.Canvas.KVKKTamam(); // a fresh device asks for consent first; the login panel follows it
         Assert.True(f.WaitFor(() => f.Canvas.GirisPanel!.ActiveSelf), "login panel opens for nobody remembered");
 
         f.Canvas.KayitPanelAcKapat(true);
@@ -119,7 +120,10 @@ public class AccountFlowTests
         Assert.Equal("", f.Client.PlayerToken);
 
         f.OpenMenu();
-        Assert.True(f.WaitFor(() => f.Canvas.GirisPanel!.ActiveSelf && f.Canvas.kvkk!.ActiveSelf), "a first start again");
+        Assert.True(f.WaitFor(() => f.Canvas.kvkk!.ActiveSelf && AppSession.Of(f.Runtime).LoginShown), "a first start again");
+        Assert.False(f.Canvas.GirisPanel!.ActiveSelf); // it waits for the consent's answer
+        f.Canvas.KVKKKapat();
+        Assert.True(f.Canvas.GirisPanel.ActiveSelf);
     }
 
     private static async Task SeedWithPassword(MenuFixture f, string name, string password, int total)

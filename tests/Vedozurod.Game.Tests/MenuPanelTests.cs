@@ -38,6 +38,25 @@ public class MenuPanelTests
         Assert.Equal(4, DesignEvents.For(f.Runtime).Sent.Count(e => e == "Game:Start")); // one per menu load
     }
 
+    [Theory]
+    [InlineData("KvkkTamam")]
+    [InlineData("KvkkKapat")]
+    public async Task On_a_fresh_device_the_consent_comes_first_and_the_login_panel_after_it(string answer)
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.OpenMenu(); // the service login is done: a guest would be offered the login panel now
+        f.Host.Run(0.5f);
+        var c = f.Canvas;
+        Assert.Equal([c.kvkk!], c.panels.Open);
+        Assert.False(c.GirisPanel!.ActiveSelf);
+
+        f.Host.Click(f.Runtime.Ui.ScreenPointOf(f.Runtime.Scenes.Find(answer)!));
+        f.Host.Run(0.5f);
+        Assert.False(c.kvkk!.ActiveSelf);
+        Assert.Equal([c.GirisPanel], c.panels.Open);
+        Assert.Equal(Vector3.One * c.GirisPaneliScale, c.GirisPanel.Transform.LocalScale);
+    }
+
     [Fact]
     public async Task The_sound_button_toggles_the_stored_setting_the_caption_and_the_music()
     {

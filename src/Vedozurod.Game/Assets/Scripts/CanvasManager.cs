@@ -56,6 +56,8 @@ public sealed partial class CanvasManager : Component
     public readonly PanelStack panels = new();
 
     private Action<string>? _adresAcilamadi;
+    // Panels the menu opens by itself while the consent is up wait for its answer instead of covering it.
+    private bool _girisOnaydanSonra, _kayitOnaydanSonra;
 
     protected override void Awake()
     {
@@ -83,7 +85,8 @@ public sealed partial class CanvasManager : Component
         {
             session.OpenRegistration = false;
             session.LoginShown = true; // the guest came to register, not to be asked to log in
-            KayitPanelAcKapat(true);
+            if (OnayAcik) _kayitOnaydanSonra = true;
+            else KayitPanelAcKapat(true);
         }
         // A login the server ended while the player was in a run is told here.
         if (OturumDenetimi.BekleyenUyari(out var baslik, out var bilgi))
@@ -119,8 +122,11 @@ public sealed partial class CanvasManager : Component
         var session = AppSession.Of(Runtime);
         if (session.LoginShown) return;
         session.LoginShown = true;
-        GirisPanelAcKapat(true);
+        if (OnayAcik) _girisOnaydanSonra = true;
+        else GirisPanelAcKapat(true);
     }
+
+    private bool OnayAcik => kvkk != null && kvkk.ActiveSelf && panels.Contains(kvkk);
 
     public void SetPopupInfo(string baslik, string bilgi, string butonBilgi, Action butonFonksiyonu)
     {
@@ -210,6 +216,9 @@ public sealed partial class CanvasManager : Component
         var panel = kvkk;
         panels.Remove(panel);
         panel.Transform.ScaleTo(Vector3.Zero, 0.35f).SetEase(Ease.OutSine).OnComplete(() => panel.SetActive(false));
+        if (_kayitOnaydanSonra) KayitPanelAcKapat(true);
+        else if (_girisOnaydanSonra && Prefs.GetInt("OtoGiris") != 1) GirisPanelAcKapat(true);
+        _kayitOnaydanSonra = _girisOnaydanSonra = false;
     }
 
     public void KVKKTamam()
