@@ -232,6 +232,43 @@ public class UiTests
         Assert.Equal(2, ended.Count);
     }
 
+    [Fact]
+    public void LettersTypedInTheFrameOfAClickGoToTheFieldThatHadTheKeyboard()
+    {
+        UIInputField name = null!, pass = null!;
+        var clicks = new List<string>();
+        var read = new List<string>();
+        var bench = new UiBench(rt =>
+        {
+            var canvas = UiBench.Canvas(rt, "c");
+            name = UiBench.Rect(rt, "ad", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 70)).AddComponent<UIInputField>();
+            pass = UiBench.Rect(rt, "sifre", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(400, 70)).AddComponent<UIInputField>();
+            UiBench.Button(rt, "gonder", canvas.Transform, new Vector2(0, -150), new Vector2(200, 60), clicks).OnClick.AddListener(() => read.Add(name.Text));
+        });
+        var input = bench.Rt.Input;
+        void PressThenReleaseWith(Vector2 canvasPoint, string typed)
+        {
+            bench.Press(bench.Screen(canvasPoint));
+            input.QueueText(typed);
+            bench.Release(bench.Screen(canvasPoint));
+        }
+
+        // Nothing had the keyboard: the letter is dropped, not put in the field just clicked.
+        PressThenReleaseWith(new Vector2(0, 100), "q");
+        Assert.True(name.IsFocused);
+        Assert.Equal("", name.Text);
+
+        bench.Type("Ay");
+        PressThenReleaseWith(new Vector2(0, 0), "şe");
+        Assert.True(pass.IsFocused);
+        Assert.Equal(("Ayşe", ""), (name.Text, pass.Text));
+
+        bench.Host.Click(bench.Screen(new Vector2(0, 100)));
+        PressThenReleaseWith(new Vector2(0, -150), "!"); // the button sees the field with the letter in it
+        Assert.Equal(["Ayşe!"], read);
+        Assert.Null(bench.Rt.Ui.Focused);
+    }
+
     public static IEnumerable<object[]> AnchorCases() => new[]
     {
         // anchor, anchored position, expected local position (parent 540 × 960 centred)

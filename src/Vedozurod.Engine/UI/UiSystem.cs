@@ -90,6 +90,12 @@ public sealed class UiSystem
         var items = hitTesting ? BuildDrawList() : default;
         if (!hitTesting) FitCanvases();
 
+        // The frame's letters were typed while the field that has the keyboard now had it: a click in
+        // the same frame moves the keyboard only after them (and a click on a button reads them).
+        var field = Focused;
+        if (field != null && !Usable(field)) { SetFocus(null); field = null; }
+        if (field != null && (input.TypedText.Length > 0 || input.Backspaces > 0)) Type(field, input);
+
         if (input.PointerDown)
         {
             _pressed = HitTest(items, input.PointerPosition);
@@ -111,11 +117,10 @@ public sealed class UiSystem
             else if (pressed == null && released == null) SetFocus(null);
         }
 
-        var field = Focused;
+        field = Focused;
         if (field != null && !Usable(field)) { SetFocus(null); field = null; }
         if (field != null)
         {
-            if (input.TypedText.Length > 0 || input.Backspaces > 0) Type(field, input);
             // In a field, left and right move the text cursor rather than the focus.
             if (left) field.MoveCaret(-1);
             if (right) field.MoveCaret(+1);
