@@ -83,7 +83,8 @@ public class RunRecordTests
         Assert.True(f.WaitForRecorder(), "run recorded");
         var (row, _) = await f.RecordOf("ali");
         Assert.Equal((7, 4), (row!.toplamPuan, row.puanRekoru));
-        Assert.True(f.Runtime.Log.Contains("Service session gone; logging in again"), string.Join("\n", f.Runtime.Log.Snapshot().Select(l => l.Text)));
+        // Whichever request met the gone session first says so (the end event may have), once its own answer is in.
+        Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Service session gone; logging in again")), string.Join("\n", f.Runtime.Log.Snapshot().Select(l => l.Text)));
         Assert.Equal(2, f.Proxy!.Seen.Count(r => r.Path == Backend.Wire.SessionPath && r.Method == "POST"));
     }
 
