@@ -82,6 +82,20 @@ public class PanelStackTests
     }
 
     [Fact]
+    public void A_registration_asked_for_from_the_end_card_waits_for_the_consent()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes); // a fresh store: no consent yet
+        AppSession.Of(host.Runtime).OpenRegistration = true;
+        host.LoadScene(MenuScene.Index);
+        host.Run(0.5f);
+        var c = CanvasManager.instance!;
+        Assert.Equal([c.kvkk!], c.panels.Open);
+        c.KVKKTamam();
+        host.Run(0.5f);
+        Assert.Equal([c.KayitPanel!], c.panels.Open);
+    }
+
+    [Fact]
     public void Reopening_a_panel_while_it_closes_keeps_it_open()
     {
         var (host, c) = Menu();
