@@ -164,9 +164,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         MeshBatch? batch = null;
         int drawn = 0;
         _instances?.Clear();
-        foreach (var r in world.Renderers)
+        foreach (var r in world.MovingRenderers)
         {
-            if (r.IsStatic) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var grade = ShapeMesh.GradeAt(Vector3.DistanceSquared(m.Translation, eye));
             var shape = ShapeMesh.Of(r.Shape, grade);

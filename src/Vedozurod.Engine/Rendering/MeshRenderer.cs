@@ -25,6 +25,7 @@ public enum MeshShape
 public sealed class MeshRenderer : Component, IListSlot
 {
     internal int RegistryIndex = -1;
+    internal int MovingIndex = -1;
     int IListSlot.Slot { get => RegistryIndex; set => RegistryIndex = value; }
     private bool _isStatic;
 
@@ -38,7 +39,7 @@ public sealed class MeshRenderer : Component, IListSlot
         {
             if (_isStatic == value) return;
             _isStatic = value;
-            if (RegistryIndex >= 0) Runtime.Render.StaticChanged();
+            if (RegistryIndex >= 0) Runtime.Render.StaticChanged(this);
         }
     }
 

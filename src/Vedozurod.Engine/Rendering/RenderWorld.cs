@@ -10,10 +10,13 @@ namespace Vedozurod.Engine;
 public sealed class RenderWorld
 {
     private readonly List<MeshRenderer> _renderers = new(4096);
+    private readonly List<MeshRenderer> _moving = new(1024);
     private readonly List<Camera> _cameras = new(4);
     private readonly List<ParticleEffect> _effects = new(16);
 
     public ReadOnlySpan<MeshRenderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
+    /// <summary>The live renderers that are not static: what a host places again every frame.</summary>
+    public ReadOnlySpan<MeshRenderer> MovingRenderers => CollectionsMarshal.AsSpan(_moving);
     public ReadOnlySpan<Camera> Cameras => CollectionsMarshal.AsSpan(_cameras);
     public ReadOnlySpan<ParticleEffect> Effects => CollectionsMarshal.AsSpan(_effects);
 
@@ -32,16 +35,44 @@ public sealed class RenderWorld
         }
     }
 
-    internal void StaticChanged() => StaticVersion++;
+    internal void StaticChanged(MeshRenderer r)
+    {
+        StaticVersion++;
+        if (r.IsStatic) RemoveMoving(r);
+        else AddMoving(r);
+    }
 
     internal void Add(MeshRenderer r)
     {
-        if (SlotList.Add(_renderers, r) && r.IsStatic) StaticVersion++;
+        if (!SlotList.Add(_renderers, r)) return;
+        if (r.IsStatic) StaticVersion++;
+        else AddMoving(r);
     }
 
     internal void Remove(MeshRenderer r)
     {
-        if (SlotList.Remove(_renderers, r) && r.IsStatic) StaticVersion++;
+        if (!SlotList.Remove(_renderers, r)) return;
+        if (r.IsStatic) StaticVersion++;
+        RemoveMoving(r);
+    }
+
+    private void AddMoving(MeshRenderer r)
+    {
+        if (r.MovingIndex >= 0) return;
+        r.MovingIndex = _moving.Count;
+        _moving.Add(r);
+    }
+
+    private void RemoveMoving(MeshRenderer r)
+    {
+        int i = r.MovingIndex;
+        if (i < 0) return;
+        int last = _moving.Count - 1;
+        var moved = _moving[last];
+        _moving[i] = moved;
+        moved.MovingIndex = i;
+        _moving.RemoveAt(last);
+        r.MovingIndex = -1;
     }
 
     // Cameras keep their enable order: it breaks ties of depth.
