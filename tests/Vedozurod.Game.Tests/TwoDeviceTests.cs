@@ -29,6 +29,9 @@ public class TwoDeviceTests(ITestOutputHelper output)
 
         var (row, _) = await f.RecordOf(Player);
         Assert.Equal((18, 11), (row!.toplamPuan, row.puanRekoru));
+        // The player at stand A sees both runs in the menu.
+        f.Host.LoadScene(MenuScene.Index);
+        Assert.True(Pump(f, b, () => f.User.toplamPuan == 18 && f.User.enYuksekPuan == 11), $"menu shows {f.User.toplamPuan}/{f.User.enYuksekPuan}");
     }
 
     [Theory]
