@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Vedozurod.Engine;
 
@@ -37,6 +38,8 @@ internal sealed class BuiltScene
             {
                 _shadow[i] = FieldCopier.Clone(o);
                 _copy[i] = FieldCopier.For(o.GetType());
+                // Onto itself, so each copier is compiled now rather than in the first restart's frame.
+                _copy[i]!(_shadow[i], _shadow[i]);
             }
         }
         _objects = objects.ToArray();
@@ -92,6 +95,7 @@ internal sealed class BuiltScene
     /// removed as an unloaded scene's are (components disabled and destroyed), so the lifecycle
     /// starts again from the beginning for each.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once a load: no warming up in the first restarts
     public void Restore(Scene scene)
     {
         for (int i = 0; i < _objects.Length; i++) _versions[i] = _objects[i].Transform.Version;
@@ -134,11 +138,7 @@ internal sealed class BuiltScene
             foreach (var item in array) Reference(item, seen, stops, assemblies, owned, depth);
             return;
         }
-        foreach (var f in FieldCopier.FieldsOf(o.GetType()))
-        {
-            if (!MayHoldReferences(f.FieldType) || f.FieldType == typeof(string)) continue;
-            Reference(f.GetValue(o), seen, stops, assemblies, owned, depth);
-        }
+        foreach (var f in PointingFields(o.GetType())) Reference(f.GetValue(o), seen, stops, assemblies, owned, depth);
     }
 
     private static void Reference(object? v, HashSet<object> seen, HashSet<object> stops, HashSet<Assembly> assemblies, List<object> owned, int depth)
@@ -156,6 +156,20 @@ internal sealed class BuiltScene
     }
 
     private static readonly Dictionary<Type, bool> Holds = new();
+    private static readonly Dictionary<Type, FieldInfo[]> Pointing = new();
+
+    /// <summary>The fields of a type that can lead to another object (strings cannot be changed in place).</summary>
+    private static FieldInfo[] PointingFields(Type t)
+    {
+        lock (Pointing)
+        {
+            if (Pointing.TryGetValue(t, out var known)) return known;
+            var list = new List<FieldInfo>();
+            foreach (var f in FieldCopier.FieldsOf(t))
+                if (f.FieldType != typeof(string) && MayHoldReferences(f.FieldType)) list.Add(f);
+            return Pointing[t] = list.ToArray();
+        }
+    }
 
     private static bool MayHoldReferences(Type t)
     {

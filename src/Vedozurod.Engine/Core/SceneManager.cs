@@ -211,6 +211,8 @@ public sealed class SceneManager
         _destroyQueue.Clear();
     }
 
+    // Runs only at loads, over thousands of objects: compiled fully at once rather than warmed up over the first restarts.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DestroyNow(GameObject go)
     {
         for (int i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(go.Transform.GetChild(i).GameObject);

@@ -135,12 +135,11 @@ public sealed class Transform
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    /// <summary>Its state was put back as built: world values are recomputed, and the version moves on from where it was.</summary>
-    internal void Reborn(int previousVersion)
-    {
-        _dirty = true;
-        Version = previousVersion + 1;
-    }
+    /// <summary>
+    /// Its state was put back as built, cached world values with it (the whole tree was put back, so
+    /// they agree); the version moves on from where it was, so nothing takes it for unchanged.
+    /// </summary>
+    internal void Reborn(int previousVersion) => Version = previousVersion + 1;
 
     private void MarkDirty()
     {

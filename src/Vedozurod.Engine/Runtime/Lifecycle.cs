@@ -44,6 +44,7 @@ public sealed class Lifecycle
     }
 
     /// <summary>Runs Awake and OnEnable for everything active, in hierarchy order, after a scene build.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void ActivateTree(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
