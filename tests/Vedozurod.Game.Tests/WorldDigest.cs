@@ -16,7 +16,7 @@ internal static class WorldDigest
 {
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     // Bookkeeping of where an object sits in the engine's registries, and identities a new life renews.
-    private static readonly HashSet<string> Skipped = new() { "Slots", "RegistryIndex", "WorldIndex", "Id", "_random" };
+    private static readonly HashSet<string> Skipped = new() { "Slots", "RegistryIndex", "MovingIndex", "WorldIndex", "Id", "_random" };
 
     public static string Of(GameRuntime rt)
     {
