@@ -167,9 +167,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         foreach (var r in world.MovingRenderers)
         {
             var m = r.Transform.LocalToWorldMatrix;
-            var grade = ShapeMesh.GradeAt(Vector3.DistanceSquared(m.Translation, eye));
+            float radius = ShapeMesh.Of(r.Shape).Radius * StaticScenery.MaxScale(m);
+            if (!_view.SeesSphere(m.Translation, radius)) continue;
+            var grade = ShapeMesh.GradeAt(radius, Vector3.DistanceSquared(m.Translation, eye));
             var shape = ShapeMesh.Of(r.Shape, grade);
-            if (!_view.SeesSphere(m.Translation, shape.Radius * StaticScenery.MaxScale(m))) continue;
             drawn++;
             // A mirrored placement would turn its triangles inside out in the shared geometry.
             if (_instances != null && m.GetDeterminant() > 0f)

@@ -31,9 +31,15 @@ internal sealed class ShapeMesh
         return cache[(int)shape < cache.Length ? (int)shape : 0];
     }
 
-    /// <summary>The grade for something this far from the eye (squared metres).</summary>
-    public static ShapeGrade GradeAt(float distanceSquared)
-        => distanceSquared < 25f * 25f ? ShapeGrade.Near : distanceSquared < 70f * 70f ? ShapeGrade.Far : ShapeGrade.Distant;
+    /// <summary>
+    /// The grade for something of this bounding radius this far from the eye (squared metres), by its
+    /// size on screen: a coin is full up to 25 m and light beyond 70 m, a runner's eye is light always.
+    /// </summary>
+    public static ShapeGrade GradeAt(float radius, float distanceSquared)
+    {
+        float apparent = radius * radius / MathF.Max(distanceSquared, 1e-4f);
+        return apparent > 0.0255f * 0.0255f ? ShapeGrade.Near : apparent > 0.0091f * 0.0091f ? ShapeGrade.Far : ShapeGrade.Distant;
+    }
 
     private static ShapeMesh[] BuildAll(int segments)
     {
