@@ -56,24 +56,9 @@ public sealed class RenderWorld
         RemoveMoving(r);
     }
 
-    private void AddMoving(MeshRenderer r)
-    {
-        if (r.MovingIndex >= 0) return;
-        r.MovingIndex = _moving.Count;
-        _moving.Add(r);
-    }
+    private void AddMoving(MeshRenderer r) => SlotList.Add(_moving, r, static x => x.MovingIndex, static (x, slot) => x.MovingIndex = slot);
 
-    private void RemoveMoving(MeshRenderer r)
-    {
-        int i = r.MovingIndex;
-        if (i < 0) return;
-        int last = _moving.Count - 1;
-        var moved = _moving[last];
-        _moving[i] = moved;
-        moved.MovingIndex = i;
-        _moving.RemoveAt(last);
-        r.MovingIndex = -1;
-    }
+    private void RemoveMoving(MeshRenderer r) => SlotList.Remove(_moving, r, static x => x.MovingIndex, static (x, slot) => x.MovingIndex = slot);
 
     // Cameras keep their enable order: it breaks ties of depth.
     internal void Add(Camera c)
