@@ -168,6 +168,16 @@ internal sealed class MenuFixture : IAsyncDisposable
             RecordFields.All, Tokens.Digest("t-" + name), default));
     }
 
+    /// <summary>A seeded player this device logs in automatically, its token with the client (and in the store if asked).</summary>
+    public async Task SignedIn(string name, int total, bool tokenStored = false)
+    {
+        await SeedPlayer(name, total);
+        Prefs.SetInt("OtoGiris", 1);
+        Prefs.SetString("KullaniciAdi", name);
+        if (tokenStored) Prefs.SetString(GameBackend.TokenKey, "t-" + name);
+        Client.PlayerToken = "t-" + name;
+    }
+
     public async Task AddAnnouncement(string title, string text, string date)
     {
         await using var store = OpenStore();

@@ -7,11 +7,7 @@ public class RunRecordTests
     public async Task Oyna_at_once_with_slow_answers_adds_the_run_to_the_stored_totals()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
-        await f.SeedPlayer("deniz", 40);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "deniz");
-        f.Prefs.SetString(GameBackend.TokenKey, "t-deniz");
-        f.Client.PlayerToken = "t-deniz";
+        await f.SignedIn("deniz", 40, tokenStored: true);
         f.Proxy!.Plan = (_, _) => new Fault(AnswerDelayMs: 400);
 
         // OYNA on the menu's first frame: neither the service login nor the record read has answered.
@@ -43,10 +39,7 @@ public class RunRecordTests
     public async Task A_run_is_recorded_exactly_once_whatever_is_pressed_on_the_end_screen_and_when(string press, float at)
     {
         await using var f = await MenuFixture.StartAsync();
-        await f.SeedPlayer("ece", 10);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "ece");
-        f.Client.PlayerToken = "t-ece";
+        await f.SignedIn("ece", 10);
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 10));
 
@@ -70,10 +63,7 @@ public class RunRecordTests
     public async Task When_the_service_session_is_gone_the_game_logs_in_again_and_the_run_is_still_recorded()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
-        await f.SeedPlayer("ali", 3);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "ali");
-        f.Client.PlayerToken = "t-ali";
+        await f.SignedIn("ali", 3);
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 3));
 
@@ -94,10 +84,7 @@ public class RunRecordTests
     public async Task A_cut_answer_to_the_update_neither_loses_the_run_nor_counts_it_twice(bool olderServer)
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
-        await f.SeedPlayer("can", 20);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "can");
-        f.Client.PlayerToken = "t-can";
+        await f.SignedIn("can", 20);
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 20));
 
@@ -126,10 +113,7 @@ public class RunRecordTests
     public async Task A_run_add_without_an_answer_is_not_written_the_old_way_when_the_next_server_is_an_older_one()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
-        await f.SeedPlayer("ilke", 10);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "ilke");
-        f.Client.PlayerToken = "t-ilke";
+        await f.SignedIn("ilke", 10);
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 10));
 
@@ -153,10 +137,7 @@ public class RunRecordTests
     public async Task Runs_an_older_game_left_waiting_are_each_written_once()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
-        await f.SeedPlayer("eda", 30);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "eda");
-        f.Client.PlayerToken = "t-eda";
+        await f.SignedIn("eda", 30);
         // Stored by a game from before run numbers: a run whose new values it had fixed (its write may have reached
         // the server), and one it had not come to. The first must end the old way; the second can be added.
         f.Prefs.SetString(KosuKaydedici.BekleyenKey, """
@@ -176,11 +157,7 @@ public class RunRecordTests
     public async Task A_run_the_server_has_not_taken_survives_a_restart_of_the_game_and_is_written_once_after()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
-        await f.SeedPlayer("arda", 12);
-        f.Prefs.SetInt("OtoGiris", 1);
-        f.Prefs.SetString("KullaniciAdi", "arda");
-        f.Prefs.SetString(GameBackend.TokenKey, "t-arda");
-        f.Client.PlayerToken = "t-arda";
+        await f.SignedIn("arda", 12, tokenStored: true);
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 12));
 
