@@ -28,6 +28,13 @@ public sealed class SceneManager
     /// <summary>Loads that took a scene's objects back as built instead of building them.</summary>
     public int ReusedLoads { get; private set; }
 
+    /// <summary>
+    /// Whether scenes that allow it keep their built state for the next load (on by default). A
+    /// runtime that loads a scene only once (a replay checked on the server) turns it off and saves
+    /// the copy's time and memory.
+    /// </summary>
+    public bool ReusesBuiltScenes { get; set; } = true;
+
     public void Define(SceneDefinition definition) => _definitions.Add(definition);
 
     /// <summary>
@@ -107,7 +114,7 @@ public sealed class SceneManager
         // Only a build that left nothing outside its objects (timers, tweens, random draws, survivors) can be taken back.
         clean &= tweens == _runtime.Tweens.ActiveCount && calls == _runtime.Scheduler.PendingCount
                  && routines == _runtime.Coroutines.RunningCount && kept == _persistent.Roots.Count && draws == _runtime.Random.Draws;
-        if (d.ReuseKey != null && clean)
+        if (d.ReuseKey != null && clean && ReusesBuiltScenes)
             _built = BuiltScene.Capture(d, d.ReuseKey(), scene, Services());
     }
 
@@ -134,7 +141,7 @@ public sealed class SceneManager
         old.Roots.Clear();
         ForgetUnloaded(old);
         var built = _built;
-        bool reuse = d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
+        bool reuse = ReusesBuiltScenes && d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
         try { Loading?.Invoke(d.BuildIndex); }
         catch (Exception e) { _runtime.Log.Error($"Sahne yükleme dinleyicisi: {e.GetType().Name}: {e.Message}"); }
         Generation++;

@@ -23,6 +23,8 @@ public static class RunReplay
         try
         {
             var host = new HeadlessHost(GameSetup.DefineScenes);
+            // One load and one run: a copy of the built city for a restart would never be used.
+            host.Runtime.Scenes.ReusesBuiltScenes = false;
             var source = Start(host.Runtime, recording, setup);
             var watch = new RunWatch();
             while (source.Step(host.Runtime)) watch.AfterFrame(source.Frame - 1);

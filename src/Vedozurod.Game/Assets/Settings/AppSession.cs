@@ -8,6 +8,7 @@ namespace Vedozurod.Game;
 /// whether the consent and login panels were already put in front of the player, and a request from
 /// the end card to open the registration.
 /// </summary>
+[NotOwnedByScene]
 public sealed class AppSession
 {
     private static readonly ConditionalWeakTable<GameRuntime, AppSession> All = new();
