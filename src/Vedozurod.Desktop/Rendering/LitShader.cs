@@ -72,17 +72,20 @@ internal sealed class LitShader : IDisposable
         in vec3 litColor;
         in float fogAmount;
         uniform vec3 fogColor;
+        uniform vec4 tint;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(mix(litColor, fogColor, clamp(fogAmount, 0.0, 1.0)), 1.0);
+            // Clamped as the framebuffer would before a dimmer was blended over it.
+            vec3 seen = clamp(mix(litColor, fogColor, clamp(fogAmount, 0.0, 1.0)), 0.0, 1.0);
+            finalColor = vec4(mix(seen, tint.rgb, tint.a), 1.0);
         }
         """;
 
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int LightDir, LightColor, Ambient, ViewPos, ViewDir, FogStart, FogEnd, FogColor, Mvp;
+        public readonly int LightDir, LightColor, Ambient, ViewPos, ViewDir, FogStart, FogEnd, FogColor, Tint, Mvp;
 
         public Program(Shader shader)
         {
@@ -95,6 +98,7 @@ internal sealed class LitShader : IDisposable
             FogStart = Raylib.GetShaderLocation(shader, "fogStart");
             FogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
             FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            Tint = Raylib.GetShaderLocation(shader, "tint");
             Mvp = Raylib.GetShaderLocation(shader, "mvp");
         }
     }
@@ -138,13 +142,14 @@ internal sealed class LitShader : IDisposable
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
-    public void Apply(SceneEnvironment env, Vector3 viewPosRenderer, Vector3 viewDirRenderer, float fogStart, float fogEnd)
+    /// <summary>Sets the frame's light, fog and the tint of the dimmers over it (see <see cref="Desktop.Tint"/>).</summary>
+    public void Apply(SceneEnvironment env, Vector3 viewPosRenderer, Vector3 viewDirRenderer, float fogStart, float fogEnd, Tint tint)
     {
-        Apply(_merged, env, viewPosRenderer, viewDirRenderer, fogStart, fogEnd);
-        if (_instanced != null) Apply(_instanced, env, viewPosRenderer, viewDirRenderer, fogStart, fogEnd);
+        Apply(_merged, env, viewPosRenderer, viewDirRenderer, fogStart, fogEnd, tint);
+        if (_instanced != null) Apply(_instanced, env, viewPosRenderer, viewDirRenderer, fogStart, fogEnd, tint);
     }
 
-    private static void Apply(Program p, SceneEnvironment env, Vector3 viewPos, Vector3 viewDir, float fogStart, float fogEnd)
+    private static void Apply(Program p, SceneEnvironment env, Vector3 viewPos, Vector3 viewDir, float fogStart, float fogEnd, Tint tint)
     {
         var s = p.Shader;
         var dir = Space.ToRenderer(Vector3.Normalize(env.LightDirection));
@@ -156,6 +161,7 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(s, p.ViewDir, viewDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.FogStart, fogStart, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, p.FogEnd, fogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.Tint, new Vector4(tint.Colour, tint.Amount), ShaderUniformDataType.Vec4);
     }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);

@@ -8,7 +8,7 @@ namespace Vedozurod.Desktop;
 internal static class ParticlePainter
 {
     /// <summary>Every <paramref name="stride"/>-th particle of each effect (1: all of them).</summary>
-    public static void Draw(RenderWorld world, Vector3 cameraRight, Vector3 cameraUp, int stride)
+    public static void Draw(RenderWorld world, Vector3 cameraRight, Vector3 cameraUp, int stride, Tint tint)
     {
         var right = Space.ToRenderer(cameraRight);
         var up = Space.ToRenderer(cameraUp);
@@ -23,7 +23,7 @@ internal static class ParticlePainter
             for (int i = 0; i < particles.Length; i += stride)
             {
                 ref readonly var p = ref particles[i];
-                var c = fx.ColorAt(p.Progress);
+                var c = tint.Over(fx.ColorAt(p.Progress));
                 float h = fx.SizeAt(p) * 0.5f;
                 var centre = Space.ToRenderer(p.Position);
                 var r = right * h;

@@ -55,10 +55,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         var camera = runtime.Render.ActiveCamera;
         DrawCalls = 0;
         Vertices = 0;
-        Raylib.ClearBackground(ToRaylib(env.Background));
-        if (camera != null) DrawScene(runtime, camera, env);
+        var items = runtime.Ui.BuildDrawList();
+        var tint = _ui.FoldDimmers(items, runtime.Input.ScreenSize, fold: _lit != null);
+        Raylib.ClearBackground(ToRaylib(tint.Over(env.Background)));
+        if (camera != null) DrawScene(runtime, camera, env, tint);
 
-        _ui.Draw(runtime);
+        _ui.Draw(runtime, items);
 
         if (CaptureTo != null)
         {
@@ -86,13 +88,13 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         return (0, 0, width, height);
     }
 
-    private void DrawScene(GameRuntime runtime, Camera camera, SceneEnvironment env)
+    private void DrawScene(GameRuntime runtime, Camera camera, SceneEnvironment env, Tint tint)
     {
         int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
         var box = RunFrame(renderW, renderH);
         // Bars only where the run does not reach (a software renderer pays for every pixel filled twice),
         // in a dark shade of the scene's sky so a menu over them still looks like one screen.
-        var bg = env.Background;
+        var bg = tint.Over(env.Background);
         var bars = new Raylib_cs.Color((byte)(bg.R * 0.3f), (byte)(bg.G * 0.3f), (byte)(bg.B * 0.3f), (byte)255);
         if (box.Width < renderW)
         {
@@ -134,7 +136,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        _lit?.Apply(env, cam3.Position, Space.ToRenderer(forward), fogStart, fogEnd);
+        _lit?.Apply(env, cam3.Position, Space.ToRenderer(forward), fogStart, fogEnd, tint);
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3);
@@ -153,7 +155,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Vertices += _static.DrawnVertices;
         RasterFlush.Now();
         DrawMoving(world, eye);
-        ParticlePainter.Draw(world, right, up, Detail.ParticleStride);
+        ParticlePainter.Draw(world, right, up, Detail.ParticleStride, tint);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, renderW, renderH);
     }

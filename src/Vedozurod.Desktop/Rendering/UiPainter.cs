@@ -18,27 +18,70 @@ internal sealed class UiPainter
     private sealed class CutLine { public string? Source; public float Size, Width; public string Shown = ""; }
     private sealed class CaretPlace { public string? Text; public int Caret = -1; public float Size, Width; }
 
+    // Per item of the draw list: the full-screen dimmers drawn after it, folded into one tint.
+    private Tint[] _after = new Tint[64];
+    private bool[] _folded = new bool[64];
+
     public UiPainter(TextPainter text) => _text = text;
 
-    public void Draw(GameRuntime runtime)
+    private static Rectangle ScreenBox(in UiDrawItem item, Vector2 screen)
     {
-        var screen = runtime.Input.ScreenSize;
-        var items = runtime.Ui.BuildDrawList();
-        for (int i = 0; i < items.Length; i++)
+        var (min, max) = item.CanvasBounds();
+        var a = item.Canvas.CanvasToScreen(min, screen);
+        var b = item.Canvas.CanvasToScreen(max, screen);
+        // Screen space here has its origin at the top-left.
+        return new Rectangle(a.X, screen.Y - b.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    /// <summary>
+    /// Finds the translucent plain images that cover the whole screen (the dimmers under panels and
+    /// cards) and folds each into what is drawn before it; returns the tint for the 3D scene beneath all.
+    /// </summary>
+    /// <remarks>Without <paramref name="fold"/> (a scene drawn unlit cannot take a tint) every dimmer is drawn.</remarks>
+    public Tint FoldDimmers(ReadOnlySpan<UiDrawItem> items, Vector2 screen, bool fold = true)
+    {
+        if (_after.Length < items.Length)
+        {
+            _after = new Tint[items.Length * 2];
+            _folded = new bool[items.Length * 2];
+        }
+        var running = Tint.None;
+        for (int i = items.Length - 1; i >= 0; i--)
         {
             ref readonly var item = ref items[i];
-            var (min, max) = item.CanvasBounds();
-            var a = item.Canvas.CanvasToScreen(min, screen);
-            var b = item.Canvas.CanvasToScreen(max, screen);
-            // Screen space here has its origin at the top-left.
-            var box = new Rectangle(a.X, screen.Y - b.Y, b.X - a.X, b.Y - a.Y);
+            _after[i] = running;
+            _folded[i] = false;
+            if (!fold || item.Element is not UIImage image || image.GetComponent<UIButton>() != null) continue;
+            var c = image.DisplayColor;
+            if (c.A == 0 || c.A == 255 || image.CornerRadius * item.Scale * item.Canvas.ScaleFactor >= 0.5f) continue;
+            var box = ScreenBox(item, screen);
+            if (box.X > 0.5f || box.Y > 0.5f || box.X + box.Width < screen.X - 0.5f || box.Y + box.Height < screen.Y - 0.5f) continue;
+            _folded[i] = true;
+            running = Tint.Of(c).Then(running);
+        }
+        return running;
+    }
+
+    public bool IsFolded(int item) => _folded[item];
+    public Tint TintAfter(int item) => _after[item];
+
+    /// <summary>Draws the list <see cref="FoldDimmers"/> was given.</summary>
+    public void Draw(GameRuntime runtime, ReadOnlySpan<UiDrawItem> items)
+    {
+        var screen = runtime.Input.ScreenSize;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (_folded[i]) continue;
+            ref readonly var item = ref items[i];
+            var box = ScreenBox(item, screen);
             if (box.Width <= 0.5f || box.Height <= 0.5f) continue;
             float scale = item.Scale * item.Canvas.ScaleFactor;
+            var tint = _after[i];
             switch (item.Element)
             {
                 case UIImage image:
-                    Fill(box, image.DisplayColor, image.CornerRadius * scale);
-                    if (image.GetComponent<UIButton>() is { HasNavigationFocus: true }) Ring(box, image.CornerRadius * scale, scale);
+                    Fill(box, tint.Over(image.DisplayColor), image.CornerRadius * scale);
+                    if (image.GetComponent<UIButton>() is { HasNavigationFocus: true }) Ring(box, image.CornerRadius * scale, scale, tint);
                     break;
                 case UIText text:
                     {
@@ -46,11 +89,11 @@ internal sealed class UiPainter
                         if (text.Ellipsis) shown = Cut(text, shown, item.Rect.Size.X);
                         var layout = _text.Prepare(text.HostCache, shown, text.FontSize, item.Rect.Size.X, text.Wrap && !text.Ellipsis, out var cache);
                         text.HostCache = cache;
-                        _text.Draw(layout, box, scale, text.Alignment, text.VerticalAlignment, text.Color);
+                        _text.Draw(layout, box, scale, text.Alignment, text.VerticalAlignment, tint.Over(text.Color));
                     }
                     break;
                 case UIInputField field:
-                    DrawField(runtime, field, box, scale);
+                    DrawField(runtime, field, box, scale, tint);
                     break;
             }
         }
@@ -67,12 +110,13 @@ internal sealed class UiPainter
     }
 
     // Keyboard and gamepad focus: a ring just outside the button.
-    private static void Ring(Rectangle box, float radius, float scale)
+    private static void Ring(Rectangle box, float radius, float scale, Tint tint)
     {
+        var colour = tint.Over(new EngineColor(255, 200, 61));
         float grow = 5f * scale;
         var r = new Rectangle(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
         float roundness = MathF.Min(1f, 2f * (radius + grow) / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
-        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(2f, 4f * scale), new Raylib_cs.Color(255, 200, 61, 255));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(2f, 4f * scale), new Raylib_cs.Color(colour.R, colour.G, colour.B, (byte)255));
     }
 
     private string Cut(UIText text, string source, float width)
@@ -100,7 +144,7 @@ internal sealed class UiPainter
         return place.Width;
     }
 
-    private void DrawField(GameRuntime runtime, UIInputField field, Rectangle box, float scale)
+    private void DrawField(GameRuntime runtime, UIInputField field, Rectangle box, float scale, Tint tint)
     {
         bool placeholder = field.ShowsPlaceholder;
         string shown = placeholder ? field.Placeholder : field.DisplayText;
@@ -113,7 +157,7 @@ internal sealed class UiPainter
         // A long text keeps its end (where one types) in view.
         if (textWidth > inner.Width) { align = TextAlign.Right; }
         Raylib.BeginScissorMode((int)inner.X, (int)box.Y, (int)MathF.Ceiling(inner.Width) + 2, (int)box.Height);
-        _text.Draw(layout, inner, scale, align, TextVerticalAlign.Middle, placeholder ? field.PlaceholderColor : field.TextColor);
+        _text.Draw(layout, inner, scale, align, TextVerticalAlign.Middle, tint.Over(placeholder ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && ((int)(runtime.Time.Time * 2f) & 1) == 0)
         {
             float start = align switch
@@ -124,7 +168,7 @@ internal sealed class UiPainter
             };
             float x = start + (placeholder ? 0f : CaretOffset(field, shown) * scale);
             float h = field.FontSize * scale;
-            var c = field.TextColor;
+            var c = tint.Over(field.TextColor);
             Raylib.DrawRectangleRec(new Rectangle(x + 1, box.Y + (box.Height - h) * 0.5f, MathF.Max(1.5f, 2f * scale), h), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
         }
         Raylib.EndScissorMode();
