@@ -40,6 +40,19 @@ public sealed class KioskSoak
     public long Frames { get; private set; }
     public IReadOnlyList<string> FirstErrors => _firstErrors;
 
+    /// <summary>Presses the button that loads the run scene, starts the run and plays it to its crash.</summary>
+    private void RunFrom(string button)
+    {
+        Click(button);
+        Step(0.2f);
+        Expect(RunScene.Name);
+        Click("BaslaDugmesi");
+        Step(0.6f);
+        _host.Tap();
+        Frames += 2;
+        PlayToTheCrash();
+    }
+
     /// <summary>One visitor: menu, a run to its crash, the end card left alone, back on the menu.</summary>
     public void Cycle()
     {
@@ -50,26 +63,12 @@ public sealed class KioskSoak
         Expect(MenuScene.Name);
         Step(0.5f);
         CloseMenuPanels();
-        Click("OynaDugmesi");
-        Step(0.2f);
-        Expect(RunScene.Name);
-        Click("BaslaDugmesi");
-        Step(0.6f);
-        _host.Tap();
-        Frames += 2;
-        PlayToTheCrash();
+        RunFrom("OynaDugmesi");
         if (Cycles % 3 == 0)
         {
             // Every third visitor plays again from the end card: the run scene loaded over itself.
             Step(2f);
-            Click("TekrarDugmesi");
-            Step(0.2f);
-            Expect(RunScene.Name);
-            Click("BaslaDugmesi");
-            Step(0.6f);
-            _host.Tap();
-            Frames += 2;
-            PlayToTheCrash();
+            RunFrom("TekrarDugmesi");
         }
         Idle(KioskMode.RunIdleSeconds + 1f);
         Expect(MenuScene.Name);

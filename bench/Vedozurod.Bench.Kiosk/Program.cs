@@ -5,9 +5,9 @@ using Vedozurod.Bench.Kiosk;
 // The festival stand's soak: visitor after visitor through the headless stand, printing what could
 // grow. Options: --minutes M (wall-clock time, default 2), --every N (cycles between lines, default 100).
 // The headless stand runs far faster than the wall clock, so one wall minute is hours of stand time.
-// The game clock is a float: after 8 hours a 1/60 s frame moves it about 6 % wrong, and after five
-// days by almost double (where an unbounded soak stops working), so the soak plays "days" of at most
-// DayHours each, every one a fresh start of the stand in the same process, as a stand restarted at night.
+// The soak plays "days" of at most DayHours each, every one a fresh start of the stand in the same
+// process, as a stand restarted at night; the clock keeps pace for days, but the float times some
+// components read lose precision past about a day and a half (16 ms steps at 40 hours).
 const float DayHours = 40f;
 double minutes = 2;
 int every = 100;
