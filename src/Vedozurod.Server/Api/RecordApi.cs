@@ -90,7 +90,7 @@ public static class RecordApi
         }
         if (fields.HasFlag(RecordFields.KosuSuresi) && !RunDuration.IsAsTheGameWritesIt(row.kosuSuresi))
         {
-            return Check.Bad($"kosuSuresi must read as the run timer shows it (\"mm:ss Saniye\") or \"{RunDuration.AtRegistration}\"");
+            return Check.Bad(RunDuration.Refusal);
         }
         var bound = new ScoreBound(limits.Value.MaxGoldPerSecond, limits.Value.GoldAllowance);
         var token = PlayerToken.DigestOf(context.Request);

@@ -35,7 +35,7 @@ public static class RunAddApi
             Check.Text("kosuSuresi", run.kosuSuresi, Check.Duration));
         if (reason == null && !RunDuration.IsAsTheGameWritesIt(run.kosuSuresi))
         {
-            reason = $"kosuSuresi must read as the run timer shows it (\"mm:ss Saniye\") or \"{RunDuration.AtRegistration}\"";
+            reason = RunDuration.Refusal;
         }
         if (reason != null)
         {

@@ -6,6 +6,9 @@ public static class RunDuration
     public const string AtRegistration = "0 saniye";
     private const string Suffix = " Saniye";
 
+    /// <summary>The reason a client is told when a duration does not read as the game writes it.</summary>
+    public const string Refusal = $"kosuSuresi must read as the run timer shows it (\"mm:ss Saniye\") or \"{AtRegistration}\"";
+
     public static bool IsAsTheGameWritesIt(string? text)
     {
         if (text == AtRegistration)
