@@ -147,6 +147,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, near, far));
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
+        // Scenery and moving things are opaque: without blending the rasterizer writes their pixels
+        // without reading what lies under them first, for the same picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var world = runtime.Render;
         _static.PropShare = Detail.PropShare;
         _static.Refresh(world);
@@ -155,6 +159,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Vertices += _static.DrawnVertices;
         RasterFlush.Now();
         DrawMoving(world, eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         ParticlePainter.Draw(world, right, up, Detail.ParticleStride, tint);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, renderW, renderH);
