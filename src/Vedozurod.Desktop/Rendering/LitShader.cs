@@ -5,9 +5,12 @@ using Vedozurod.Engine;
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Directional and ambient light worked out per vertex (the models are low-poly and flat-coloured,
-/// and a software renderer pays per pixel), and linear fog by depth along the view: depth is linear
-/// across a triangle, so it is exact per vertex even on the long road, and a pixel only clamps and mixes.
+/// Directional and ambient light, linear fog by depth along the view and the tint of the dimmers
+/// over the scene, all worked out per vertex: the models are low-poly and flat-coloured, and a
+/// software renderer pays for every operation per pixel, where a pixel now only takes its colour.
+/// Light and tint are exact per vertex on flat faces; fog is exact on every triangle that lies on one
+/// side of where fog starts (most of them; depth is linear across a triangle), and on a long one that
+/// crosses it the haze begins a little nearer.
 /// Two programs share it: one for merged scenery, one that places instances of a shape itself.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -20,13 +23,17 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewDir;
         uniform float fogStart;
         uniform float fogEnd;
-        out vec3 litColor;
-        out float fogAmount;
+        uniform vec3 fogColor;
+        uniform vec4 tint;
+        out vec3 shade;
         void light(vec3 position, vec3 normal, vec3 color)
         {
             float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
-            litColor = color * (ambient + lightColor * diffuse);
-            fogAmount = (dot(position - viewPos, viewDir) - fogStart) / max(fogEnd - fogStart, 0.001);
+            vec3 lit = color * (ambient + lightColor * diffuse);
+            float fog = clamp((dot(position - viewPos, viewDir) - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+            // Clamped as the framebuffer would before a dimmer was blended over it.
+            vec3 seen = clamp(mix(lit, fogColor, fog), 0.0, 1.0);
+            shade = mix(seen, tint.rgb, tint.a);
         }
         """;
 
@@ -69,17 +76,9 @@ internal sealed class LitShader : IDisposable
 
     private const string Fragment = """
         #version 330
-        in vec3 litColor;
-        in float fogAmount;
-        uniform vec3 fogColor;
-        uniform vec4 tint;
+        in vec3 shade;
         out vec4 finalColor;
-        void main()
-        {
-            // Clamped as the framebuffer would before a dimmer was blended over it.
-            vec3 seen = clamp(mix(litColor, fogColor, clamp(fogAmount, 0.0, 1.0)), 0.0, 1.0);
-            finalColor = vec4(mix(seen, tint.rgb, tint.a), 1.0);
-        }
+        void main() { finalColor = vec4(shade, 1.0); }
         """;
 
     private sealed class Program
