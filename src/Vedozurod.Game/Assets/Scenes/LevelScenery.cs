@@ -33,7 +33,9 @@ public static class LevelScenery
             s = s with { Position = s.Position - new Vector3(0, sink, 0) };
             var rot = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
             var right = Vector3.Transform(Vector3.UnitX, rot);
-            Prims.Box(rt, "Yol", parent, s.Position - new Vector3(0, 0.15f, 0), new Vector3(CityDesign.RoadWidth, 0.3f, step + 0.3f), look.Road, true)
+            // The top only: pieces overlap so that a curve leaves no gap, and a box's end faces would show
+            // through the next piece's top as a row of dark dots where the two meet.
+            Prims.Shape(rt, "Yol", parent, MeshShape.Plane, s.Position, new Vector3(CityDesign.RoadWidth, 1f, step + 0.3f), look.Road, true)
                 .Transform.LocalRotation = rot;
             foreach (float side in Sides)
             {
