@@ -7,7 +7,7 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// Directional and ambient light, linear fog by depth along the view and the tint of the dimmers
 /// over the scene, all worked out per vertex: the models are low-poly and flat-coloured, and a
-/// software renderer pays for every operation per pixel, where a pixel now only takes its colour.
+/// software renderer pays for every operation per pixel, so a pixel only takes its colour.
 /// Light and tint are exact per vertex on flat faces; fog is exact on every triangle that lies on one
 /// side of where fog starts (most of them; depth is linear across a triangle), and on a long one that
 /// crosses it the haze begins a little nearer.
