@@ -231,9 +231,7 @@ public sealed class SqlGameStore : IGameStore
         // and the total rises by no more than runs can earn in the time since the player's previous update.
         var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@toplam" : "\"toplamPuan\"";
         var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@rekor" : "\"puanRekoru\"";
-        var plausible = bound == null ? "" : $"""
-             AND {total} - "toplamPuan" <= @pay + @hiz * ((@simdi - "sonGuncelleme") / 1000)
-            """;
+        var plausible = Plausible($"{total} - \"toplamPuan\"", bound);
         var sql = $"""
             UPDATE "Siralama" SET {string.Join(", ", sets)}, "sonGuncelleme" = @simdi
             WHERE "kadi" = @kadi AND {TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}{plausible}
@@ -249,31 +247,18 @@ public sealed class SqlGameStore : IGameStore
                 return RecordUpdate.Done;
             }
             // Refused: find out why, in the same transaction, so the reason matches what the update saw.
-            int storedTotal, storedBest;
-            long? previous;
-            await using (var cmd = Sql.Command(c, $"""
-                SELECT "toplamPuan", "puanRekoru", "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @kadi AND {TokenMatches}
-                """, tx, ("kadi", row.kadi), ("ozet", tokenHash)))
+            if (await OwnRecordAsync(c, tx, row.kadi, tokenHash, ct) is not { } before)
             {
-                await using var r = await cmd.ExecuteReaderAsync(ct);
-                if (!await r.ReadAsync(ct))
-                {
-                    return RecordUpdate.NotTheirs;
-                }
-                (storedTotal, storedBest, previous) = (r.GetInt32(0), r.GetInt32(1), Convert.ToInt64(r.GetValue(2)) is var at && at > 0 ? at : null);
+                return RecordUpdate.NotTheirs;
             }
+            int storedTotal = before.Row.toplamPuan, storedBest = before.Row.puanRekoru;
             var newTotal = fields.HasFlag(RecordFields.ToplamPuan) ? row.toplamPuan : storedTotal;
             var newBest = fields.HasFlag(RecordFields.PuanRekoru) ? row.puanRekoru : storedBest;
-            var seconds = previous == null ? 0 : Math.Max(0, (now - previous.Value) / 1000);
             var reason = newTotal < storedTotal ? $"toplamPuan would go down (stored {storedTotal}, sent {newTotal})"
                 : newBest < storedBest ? $"puanRekoru would go down (stored {storedBest}, sent {newBest})"
                 : newBest > newTotal ? $"puanRekoru ({newBest}) would exceed toplamPuan ({newTotal})"
-                : $"toplamPuan would rise by {(long)newTotal - storedTotal} in {seconds} s; runs earn at most {bound!.Allowance + bound.PerSecond * seconds} in that time";
-            await ExecuteAsync(ct, c, """
-                INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
-                VALUES (@zaman, @kadi, @sure, @toplam, @rekor, @oncekiToplam, @oncekiRekor, @neden)
-                """, tx, ("zaman", Now()), ("kadi", row.kadi), ("sure", row.kosuSuresi), ("toplam", newTotal), ("rekor", newBest),
-                ("oncekiToplam", storedTotal), ("oncekiRekor", storedBest), ("neden", reason));
+                : RiseRefusal((long)newTotal - storedTotal, now, before.LastUpdate, bound!);
+            await KeepRefusedAsync(c, tx, row.kadi, row.kosuSuresi, newTotal, newBest, storedTotal, storedBest, reason, ct);
             return new RecordUpdate(RecordUpdateResult.ScoreRefused, reason);
         }, ct);
     }
@@ -281,9 +266,7 @@ public sealed class SqlGameStore : IGameStore
     public async Task<RunAdd> AddRunAsync(string kadi, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct)
     {
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        var plausible = bound == null ? "" : """
-             AND @puan <= @pay + @hiz * ((@simdi - "sonGuncelleme") / 1000)
-            """;
+        var plausible = Plausible("@puan", bound);
         return await WriteAsync(async (c, tx, ranking) =>
         {
             // The number is taken first: its key makes a second request with the same number wait for this
@@ -326,18 +309,35 @@ public sealed class SqlGameStore : IGameStore
                 return RunAdd.NotTheirs;
             }
             var row = before.Row;
-            var seconds = before.LastUpdate is > 0 ? Math.Max(0, (now - before.LastUpdate) / 1000) : 0;
             var total = (long)row.toplamPuan + gold;
             var reason = total > int.MaxValue ? $"toplamPuan would pass {int.MaxValue} (stored {row.toplamPuan}, run {gold})"
-                : $"toplamPuan would rise by {gold} in {seconds} s; runs earn at most {bound!.Allowance + bound.PerSecond * seconds} in that time";
-            await ExecuteAsync(ct, c, """
-                INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
-                VALUES (@zaman, @kadi, @sure, @toplam, @rekor, @oncekiToplam, @oncekiRekor, @neden)
-                """, tx, ("zaman", Now()), ("kadi", kadi), ("sure", duration), ("toplam", (int)Math.Min(int.MaxValue, total)),
-                ("rekor", Math.Max(row.puanRekoru, gold)), ("oncekiToplam", row.toplamPuan), ("oncekiRekor", row.puanRekoru), ("neden", reason));
+                : RiseRefusal(gold, now, before.LastUpdate, bound!);
+            await KeepRefusedAsync(c, tx, kadi, duration, (int)Math.Min(int.MaxValue, total), Math.Max(row.puanRekoru, gold),
+                row.toplamPuan, row.puanRekoru, reason, ct);
             return new RunAdd(RunAddResult.ScoreRefused, null, reason);
         }, ct);
     }
+
+    // The total may rise by no more than runs earn: an allowance at once and so much per second since the last update
+    // (@pay, @hiz and @simdi are the statement's parameters); nothing when the bound is off.
+    private static string Plausible(string rise, ScoreBound? bound) => bound == null ? "" : $"""
+         AND {rise} <= @pay + @hiz * ((@simdi - "sonGuncelleme") / 1000)
+        """;
+
+    private static string RiseRefusal(long rise, long now, long lastUpdate, ScoreBound bound)
+    {
+        long seconds = lastUpdate > 0 ? Math.Max(0, (now - lastUpdate) / 1000) : 0;
+        return $"toplamPuan would rise by {rise} in {seconds} s; runs earn at most {bound.Allowance + bound.PerSecond * seconds} in that time";
+    }
+
+    // Kept for the organisers: what a refused update or run would have made the record, beside what it was.
+    private async Task KeepRefusedAsync(DbConnection c, DbTransaction tx, string kadi, string duration, int total, int best,
+        int previousTotal, int previousBest, string reason, CancellationToken ct)
+        => await ExecuteAsync(ct, c, """
+            INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
+            VALUES (@zaman, @kadi, @sure, @toplam, @rekor, @oncekiToplam, @oncekiRekor, @neden)
+            """, tx, ("zaman", Now()), ("kadi", kadi), ("sure", duration), ("toplam", total), ("rekor", best),
+            ("oncekiToplam", previousTotal), ("oncekiRekor", previousBest), ("neden", reason));
 
     // The name's record and the time of its last update, read only with one of the name's tokens.
     private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string kadi, string tokenHash, CancellationToken ct)
