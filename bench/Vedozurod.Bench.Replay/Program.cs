@@ -76,10 +76,10 @@ Console.WriteLine($"replay scene build: {loadSeconds * 1000 / tapes.Count:F1} ms
 Console.WriteLine($"replay frame cost: {stepSeconds * 1e6 / frames:F1} us per frame");
 Console.WriteLine($"replay speed, frames only: {playedSeconds / stepSeconds:F0} x real time per core");
 
-// The queue's workers without the server: each with its own copy of the game, all at once.
+// The queue's workers without the server, all at once in this process.
 int workers = new VerificationOptions().ResolveWorkers();
-var verifiers = Enumerable.Range(0, workers).Select(i => new RunVerifier("bench-" + i)).ToArray();
-Parallel.For(0, workers, w => verifiers[w].Verify(tapes[w % tapes.Count].Recording, new RunClaim(0, "", 0))); // compile each copy
+var verifiers = Enumerable.Range(0, workers).Select(i => new RunVerifier()).ToArray();
+Parallel.For(0, workers, w => verifiers[w].Verify(tapes[w % tapes.Count].Recording, new RunClaim(0, "", 0)));  // warm up
 var parallel = Stopwatch.StartNew();
 int next = -1;
 Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
@@ -90,8 +90,7 @@ Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers 
         verifiers[w].Verify(t.Recording, new RunClaim(t.Gold, t.TimeText, t.EndFrame));
     }
 });
-Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time"
-    + (verifiers.All(v => v.IsIsolated) ? ", each in its own context" : ", taking turns (no private contexts)"));
+Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time, each replay in a runtime of its own");
 if (File.Exists("/proc/loadavg"))
     Console.WriteLine($"machine load while measuring: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
 

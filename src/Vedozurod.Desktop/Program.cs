@@ -46,6 +46,8 @@ internal static partial class Program
             Device = DeviceInfo.FromEnvironment(),
             Clock = new SystemClock(),
         });
+        // The window's game is this thread's between its frames too (the host's own reads of it).
+        runtime.MakeCurrent();
         var renderer = new SceneRenderer(log);
         runtime.Renderer = renderer;
         using var clicks = RawClickWatch.Open();
@@ -60,9 +62,9 @@ internal static partial class Program
             Raylib.CloseWindow();
             return replayed;
         }
-        Vedozurod.Game.RunScene.StartLevel = options.Level;
+        Vedozurod.Game.RunScene.SetStartLevel(runtime, options.Level);
         var recorder = new Vedozurod.Game.RunRecorder(runtime);
-        Vedozurod.Game.RunRecorder.Live = recorder;
+        Vedozurod.Game.RunRecorder.Live.Set(runtime, recorder);
         backend.Begin(runtime, log);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
@@ -175,7 +177,7 @@ internal static partial class Program
             if (!ReplayMode.Advance(runtime, source, renderer, ref owed, dt, options.ReplaySpeed) && !ended)
             {
                 ended = true;
-                Console.WriteLine($"replay over: gold {Vedozurod.Game.RunWatch.Gold}, time \"{Vedozurod.Game.RunWatch.TimeText}\", frames {source.Frame}");
+                Console.WriteLine($"replay over: gold {Vedozurod.Game.RunWatch.GoldOf(runtime)}, time \"{Vedozurod.Game.RunWatch.TimeTextOf(runtime)}\", frames {source.Frame}");
             }
             if (options.QuitAfter is float quit && (played >= quit || ended)) break;
         }

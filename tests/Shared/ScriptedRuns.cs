@@ -24,9 +24,8 @@ internal static class ScriptedRuns
         var settings = PlayerSettings.Of(rt);
         settings.SwipeBuffer = rng.Next(2) == 0;
         settings.ReducedMotion = rng.Next(3) == 0;
-        RunScene.StartLevel = rng.Next(4) == 0 ? rng.Next(2, 5) : 1;
-        // Frames before the run, so its clock does not start at zero. Not the menu: its sound manager is
-        // a static that would outlive this runtime and stand in the way of the next test's.
+        RunScene.SetStartLevel(rt, rng.Next(4) == 0 ? rng.Next(2, 5) : 1);
+        // Frames before the run, so its clock does not start at zero.
         for (int i = rng.Next(10, 90); i > 0; i--) Frame(rt, recorder, rng);
 
         var tapes = new List<RunTape>(runs);
@@ -36,7 +35,6 @@ internal static class ScriptedRuns
             Frame(rt, recorder, rng);
             tapes.Add(PlayOne(rt, recorder, rng, maxRunSeconds));
         }
-        RunScene.StartLevel = 1;
         return tapes;
     }
 

@@ -81,25 +81,17 @@ public class CityRunTests
     [Fact]
     public void TheWaterfrontTramIsSentBackToTheStartOfItsLineAtTheEnd()
     {
-        RunScene.StartLevel = 4;
-        try
+        var run = new RunFixture(startLevel: 4);
+        var tram = run.Runtime.Scenes.Find("Tramvay")!;
+        var line = run.Runtime.Scenes.Find("TramvayHatti")!.GetComponent<Spline>()!;
+        float startZ = line.Evaluate(0).Position.Z, endZ = line.Evaluate(1).Position.Z;
+        float furthest = 0f;
+        bool backAtStart = run.Host.RunUntil(() =>
         {
-            var run = new RunFixture();
-            var tram = run.Runtime.Scenes.Find("Tramvay")!;
-            var line = run.Runtime.Scenes.Find("TramvayHatti")!.GetComponent<Spline>()!;
-            float startZ = line.Evaluate(0).Position.Z, endZ = line.Evaluate(1).Position.Z;
-            float furthest = 0f;
-            bool backAtStart = run.Host.RunUntil(() =>
-            {
-                furthest = MathF.Max(furthest, tram.Transform.Position.Z);
-                return furthest > endZ - 1f && tram.Transform.Position.Z < startZ + 10f;
-            }, maxSeconds: 80f);
-            Assert.True(backAtStart, $"furthest {furthest}, now {tram.Transform.Position.Z}");
-            Assert.True(run.Runtime.Log.Contains("NodeConnector: yeni yola geçildi"));
-        }
-        finally
-        {
-            RunScene.StartLevel = 1;
-        }
+            furthest = MathF.Max(furthest, tram.Transform.Position.Z);
+            return furthest > endZ - 1f && tram.Transform.Position.Z < startZ + 10f;
+        }, maxSeconds: 80f);
+        Assert.True(backAtStart, $"furthest {furthest}, now {tram.Transform.Position.Z}");
+        Assert.True(run.Runtime.Log.Contains("NodeConnector: yeni yola geçildi"));
     }
 }

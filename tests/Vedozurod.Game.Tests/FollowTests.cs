@@ -80,7 +80,7 @@ public class FollowTests
             rt.Frame(0.02f);
         }
         Assert.Equal(expectedX, pm.Transform.Position.X, 3);
-        Assert.Same(pm, PlayerMovement.Instance);
+        Assert.Same(pm, PlayerMovement.PerRuntime.Of(rt));
         Assert.Equal((steps + 1) * 0.02f * 10f, pm.Transform.Position.Z, 2); // forward at its speed every step
     }
 

@@ -115,22 +115,18 @@ public class KioskTests
     {
         var host = Stand();
         int started = 0;
-        KioskMode.StartAttract = rt => { started++; rt.Scenes.LoadScene(RunScene.Index); return true; };
-        try
-        {
-            host.LoadScene(MenuScene.Index);
-            host.Step();
-            host.FrameSeconds = 0.1f;
-            host.Run(KioskMode.MenuIdleSeconds + 0.5f);
-            Assert.Equal((1, RunScene.Name), (started, host.Runtime.Scenes.Current.Name));
-            Assert.True(host.Runtime.Scenes.Find("OynamakIcinDokun")!.ActiveInHierarchy);
-            host.Run(KioskMode.RunIdleSeconds + 5f); // the attract run is not an idle end card
-            Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+        KioskMode.StartAttract.Set(host.Runtime, rt => { started++; rt.Scenes.LoadScene(RunScene.Index); return true; });
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        host.FrameSeconds = 0.1f;
+        host.Run(KioskMode.MenuIdleSeconds + 0.5f);
+        Assert.Equal((1, RunScene.Name), (started, host.Runtime.Scenes.Current.Name));
+        Assert.True(host.Runtime.Scenes.Find("OynamakIcinDokun")!.ActiveInHierarchy);
+        host.Run(KioskMode.RunIdleSeconds + 5f); // the attract run is not an idle end card
+        Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
 
-            host.Runtime.Input.QueueKey(Key.Space, true);
-            host.Step(2);
-            Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
-        }
-        finally { KioskMode.StartAttract = null; }
+        host.Runtime.Input.QueueKey(Key.Space, true);
+        host.Step(2);
+        Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
     }
 }

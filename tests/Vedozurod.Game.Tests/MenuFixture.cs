@@ -37,7 +37,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     /// <summary>Quits the game and starts it again on the same stored preferences (the server stays).</summary>
     public void RestartGame()
     {
-        GameBackend.Detach();
+        GameBackend.Detach(Runtime);
         Client.Dispose();
         (Host, Client) = StartGame();
     }
@@ -50,9 +50,9 @@ internal sealed class MenuFixture : IAsyncDisposable
     public BackendClient Client { get; private set; }
     public GameRuntime Runtime => Host.Runtime;
     public Preferences Prefs => Host.Runtime.Prefs;
-    public CanvasManager Canvas => CanvasManager.instance!;
-    public UserManager User => UserManager.instance!;
-    public AutoLogin Login => AutoLogin.Instance!;
+    public CanvasManager Canvas => CanvasManager.PerRuntime.Of(Runtime)!;
+    public UserManager User => UserManager.PerRuntime.Of(Runtime)!;
+    public AutoLogin Login => AutoLogin.PerRuntime.Of(Runtime)!;
 
     /// <param name="proxied">Puts a <see cref="FlakyProxy"/> between the game and the server.</param>
     /// <param name="timeout">The client's request timeout, shorter than the game's for tests that cut answers.</param>
@@ -235,7 +235,7 @@ internal sealed class MenuFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        GameBackend.Detach();
+        GameBackend.Detach(Runtime);
         Client.Dispose();
         if (Proxy != null) await Proxy.DisposeAsync();
         await Server.DisposeAsync();

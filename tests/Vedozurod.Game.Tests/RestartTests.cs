@@ -23,52 +23,46 @@ public sealed class RestartTests(ITestOutputHelper output)
     [MemberData(nameof(Setups))]
     public void Restarts_and_a_visit_to_the_menu_give_the_world_and_the_run_of_a_fresh_load(int level, int hints)
     {
-        int kept = RunScene.StartLevel;
-        try
+        var fresh = NewHost(hints, level);
+        fresh.LoadScene(RunScene.Index);
+        var reference = Play(fresh.Runtime);
+        Assert.True(reference.EndFrame > 0, "the scripted run should end in a crash");
+
+        var host = NewHost(hints, level);
+        var rt = host.Runtime;
+        host.LoadScene(RunScene.Index);
+        Same(reference, Play(rt), "first load");
+        for (int restart = 1; restart <= 3; restart++)
         {
-            RunScene.StartLevel = level;
-            var fresh = NewHost(hints);
-            fresh.LoadScene(RunScene.Index);
-            var reference = Play(fresh.Runtime);
-            Assert.True(reference.EndFrame > 0, "the scripted run should end in a crash");
-
-            var host = NewHost(hints);
-            var rt = host.Runtime;
-            host.LoadScene(RunScene.Index);
-            Same(reference, Play(rt), "first load");
-            for (int restart = 1; restart <= 3; restart++)
-            {
-                Press(rt, "TekrarDugmesi"); // the load happens at the end of the release's frame
-                Same(reference, Play(rt), $"restart {restart}");
-            }
-            Assert.Equal(3, rt.Scenes.ReusedLoads);
-
-            // Another start level is another build, and this one is then built afresh again.
-            RunScene.StartLevel = level == 1 ? 2 : 1;
-            Press(rt, "TekrarDugmesi");
-            Assert.Equal(3, rt.Scenes.ReusedLoads);
-            RunScene.StartLevel = level;
-            rt.Scenes.LoadScene(RunScene.Index);
-            rt.Frame(1f / 60f);
-            Same(reference, Play(rt), "after another level");
-
-            // Run → menu → run: compared with a run loaded fresh after the menu.
-            var viaMenu = NewHost(hints);
-            viaMenu.LoadScene(MenuScene.Index);
-            viaMenu.Run(1f);
-            viaMenu.Runtime.Scenes.LoadScene(RunScene.Index);
-            viaMenu.Step();
-            var menuReference = Play(viaMenu.Runtime);
-            Press(rt, "AnaMenuDugmesi");
-            Assert.Equal(MenuScene.Name, rt.Scenes.Current.Name);
-            host.Run(1f);
-            rt.Scenes.LoadScene(RunScene.Index);
-            host.Step();
-            Same(menuReference, Play(rt), "after the menu");
-            output.WriteLine($"level {level}: gold {reference.Gold}, time {reference.Time}, end frame {reference.EndFrame}; " +
-                             $"{rt.Scenes.ReusedLoads} loads reused, digest {reference.AtEnd.Length / 1024} KB");
+            Press(rt, "TekrarDugmesi"); // the load happens at the end of the release's frame
+            Same(reference, Play(rt), $"restart {restart}");
         }
-        finally { RunScene.StartLevel = kept; }
+        Assert.Equal(3, rt.Scenes.ReusedLoads);
+
+        // Another start level is another build, and this one is then built afresh again.
+        RunScene.SetStartLevel(rt, level == 1 ? 2 : 1);
+        Press(rt, "TekrarDugmesi");
+        Assert.Equal(3, rt.Scenes.ReusedLoads);
+        RunScene.SetStartLevel(rt, level);
+        rt.Scenes.LoadScene(RunScene.Index);
+        rt.Frame(1f / 60f);
+        Same(reference, Play(rt), "after another level");
+
+        // Run → menu → run: compared with a run loaded fresh after the menu.
+        var viaMenu = NewHost(hints, level);
+        viaMenu.LoadScene(MenuScene.Index);
+        viaMenu.Run(1f);
+        viaMenu.Runtime.Scenes.LoadScene(RunScene.Index);
+        viaMenu.Step();
+        var menuReference = Play(viaMenu.Runtime);
+        Press(rt, "AnaMenuDugmesi");
+        Assert.Equal(MenuScene.Name, rt.Scenes.Current.Name);
+        host.Run(1f);
+        rt.Scenes.LoadScene(RunScene.Index);
+        host.Step();
+        Same(menuReference, Play(rt), "after the menu");
+        output.WriteLine($"level {level}: gold {reference.Gold}, time {reference.Time}, end frame {reference.EndFrame}; " +
+                         $"{rt.Scenes.ReusedLoads} loads reused, digest {reference.AtEnd.Length / 1024} KB");
     }
 
     [Fact]
@@ -94,10 +88,11 @@ public sealed class RestartTests(ITestOutputHelper output)
         Assert.Equal(30, rt.Scenes.ReusedLoads);
     }
 
-    private static HeadlessHost NewHost(int hints)
+    private static HeadlessHost NewHost(int hints, int level = 1)
     {
         var host = new HeadlessHost(GameSetup.DefineScenes, seed: 11);
         var rt = host.Runtime;
+        RunScene.SetStartLevel(rt, level);
         rt.Prefs.SetInt("KVKK", 1);
         // What a run leaves behind on the device (a best, hints learnt) is put back at each load, so
         // every run starts from the same stored state; the clock and the random stream too, as a replay does.
@@ -148,10 +143,10 @@ public sealed class RestartTests(ITestOutputHelper output)
             // Now and then a long frame, as a window has.
             rt.Frame(frame % 211 == 100 ? 0.09f : 1f / 60f);
             if (frame == 120) early = WorldDigest.Of(rt);
-            if (endFrame < 0 && InGameManager.Instance is { gameover: true }) endFrame = frame;
+            if (endFrame < 0 && InGameManager.PerRuntime.Of(rt) is { gameover: true }) endFrame = frame;
             if (endFrame >= 0 && frame >= endFrame + 150) break;
         }
-        return new Played(RunWatch.Gold, RunWatch.TimeText, endFrame, afterLoad, early, WorldDigest.Of(rt));
+        return new Played(RunWatch.GoldOf(rt), RunWatch.TimeTextOf(rt), endFrame, afterLoad, early, WorldDigest.Of(rt));
     }
 
     private static void StartAndCrash(HeadlessHost host)

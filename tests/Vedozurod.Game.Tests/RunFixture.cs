@@ -7,16 +7,17 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The real run scene in the headless host, with shortcuts to its parts.</summary>
 internal sealed class RunFixture
 {
-    public RunFixture(int seed = 1, Action<Preferences>? prefs = null)
+    public RunFixture(int seed = 1, Action<Preferences>? prefs = null, int startLevel = 1)
     {
         Host = new HeadlessHost(GameSetup.DefineScenes, seed);
         prefs?.Invoke(Host.Runtime.Prefs);
+        RunScene.SetStartLevel(Host.Runtime, startLevel);
         Host.LoadScene(RunScene.Index);
     }
 
     public HeadlessHost Host { get; }
     public GameRuntime Runtime => Host.Runtime;
-    public InGameManager Game => InGameManager.Instance!;
+    public InGameManager Game => InGameManager.PerRuntime.Of(Runtime)!;
     public TouchController Touch => Game.touchController!;
     public Transform Player => Touch.Transform;
     public Animator Animator => Game.animationManager!.animator!;

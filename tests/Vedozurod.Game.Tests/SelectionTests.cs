@@ -7,7 +7,6 @@ public class SelectionTests
 {
     private static (HeadlessHost Host, CanvasCharacter Screen) Menu(int? stored)
     {
-        GameBackend.Detach();
         var host = new HeadlessHost(GameSetup.DefineScenes);
         if (stored is int s) host.Runtime.Prefs.SetInt("Characters", s);
         host.LoadScene(MenuScene.Index);

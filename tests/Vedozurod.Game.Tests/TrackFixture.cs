@@ -10,6 +10,7 @@ internal sealed class TrackFixture
     public TrackFixture(Action<TrackFixture, GameRuntime>? more = null)
     {
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
+        Runtime.MakeCurrent(); // the tests call the components directly, between frames
         Runtime.Scenes.Define(new SceneDefinition(0, "iz", rt =>
         {
             A = Straight(rt, "A", new Vector3(0, 0, 0), 100);

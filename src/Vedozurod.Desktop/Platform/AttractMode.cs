@@ -25,7 +25,6 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
     private bool _asked, _swallow;
     private float _idle, _over;
     private double _owed;
-    private int _savedLevel;
 
     /// <summary>A recording to show instead of the server's best (a kiosk's chosen run).</summary>
     public GununKosusu? FixedRun { get; set; }
@@ -73,7 +72,6 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
     public void Start(GameRuntime menu)
     {
         Stop();
-        _savedLevel = RunScene.StartLevel;
         _show = new GameRuntime(new RuntimeOptions { Log = new DevLog(), AudioDevice = new RecordingAudioDevice() });
         _renderer = new SceneRenderer(log);
         _show.Renderer = _renderer;
@@ -92,7 +90,6 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         }
         else
         {
-            RunScene.StartLevel = 1;
             _show.Scenes.LoadImmediately(RunScene.Index);
             _pilot = new AutoPilot(Environment.TickCount);
             log.Info("Gösteri: kendi kendine oynayan bir koşu");
@@ -109,7 +106,6 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         _replay = null;
         _pilot = null;
         _idle = 0;
-        RunScene.StartLevel = _savedLevel;
         _asked = false;
     }
 
@@ -122,7 +118,7 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         }
         _idle += dt;
         // Ask for the day's best a little before it is needed; the answer comes through the menu's frames.
-        if (!_asked && _idle >= IdleSeconds * 0.5f && GameBackend.Client is { IsLoggedIn: true } client)
+        if (!_asked && _idle >= IdleSeconds * 0.5f && GameBackend.Of(menu) is { IsLoggedIn: true } client)
         {
             _asked = true;
             client.ReadDaysBestRun(run => _best = run);
@@ -137,9 +133,7 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         {
             if (!ReplayMode.Advance(show, _replay, _renderer!, ref _owed, dt, 1f) && (_over += dt) > 4f)
             {
-                var menuLevel = _savedLevel;
                 Stop();
-                _savedLevel = menuLevel;
                 _idle = IdleSeconds; // straight into the next showing
             }
             return;

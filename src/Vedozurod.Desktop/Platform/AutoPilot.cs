@@ -33,7 +33,7 @@ internal sealed class AutoPilot(int seed)
         if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); _hints = null; }
         if (_wait > 0f) return;
 
-        var game = InGameManager.Instance;
+        var game = InGameManager.PerRuntime.Of(runtime);
         if (!_pressed)
         {
             var start = FindButton(runtime, "BaslaDugmesi");

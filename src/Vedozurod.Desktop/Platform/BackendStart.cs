@@ -16,12 +16,14 @@ internal sealed class BackendStart : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task<EmbeddedServer?>? _embedded;
     private BackendClient? _client;
+    private GameRuntime? _runtime;
 
     public static string DataFolder()
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vedozurod");
 
     public void Begin(GameRuntime runtime, DevLog log)
     {
+        _runtime = runtime;
         var configured = ConfiguredSettings(log);
         if (configured != null)
         {
@@ -83,7 +85,7 @@ internal sealed class BackendStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        GameBackend.Detach();
+        if (_runtime != null) GameBackend.Detach(_runtime);
         _client?.Dispose();
         _stop.Cancel();
         if (_embedded != null && await _embedded is { } server) await server.DisposeAsync();

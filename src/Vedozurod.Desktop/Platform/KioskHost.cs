@@ -19,11 +19,11 @@ internal sealed class KioskHost
         _attract = attract;
         KioskMode.Enable(runtime);
         AppSession.Of(runtime).AttractDrivenByHost = true;
-        KioskMode.StartAttract = rt =>
+        KioskMode.StartAttract.Set(runtime, rt =>
         {
             _attract.Start(rt);
             return true;
-        };
+        });
         if (!Raylib.IsWindowFullscreen()) WindowControls.ToggleFullscreen();
         log.Info("Stant kipi: çıkmak için Ctrl+Shift+Q");
     }

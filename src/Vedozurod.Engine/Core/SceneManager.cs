@@ -63,6 +63,7 @@ public sealed class SceneManager
     {
         var d = Find(buildIndex);
         if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: {buildIndex}"); return false; }
+        using var running = _runtime.Enter();
         DoLoad(d);
         return true;
     }
@@ -125,7 +126,7 @@ public sealed class SceneManager
         {
             rt, rt.Log, rt.Time, rt.Random, rt.Prefs, rt.Input, rt.Lifecycle, this, rt.Scheduler, rt.Coroutines, rt.MainThread,
             rt.Physics, rt.Tweens, rt.Ui, rt.Render, rt.Audio, rt.Shell, rt.Device, rt.Clock, _persistent,
-        };
+        }.Concat(rt.SlotValues()).ToArray();
     }
 
     private SceneDefinition? Find(int index)

@@ -9,7 +9,7 @@ namespace Vedozurod.Engine;
 public sealed class HeadlessHost
 {
     public HeadlessHost(Action<GameRuntime> defineScenes, int seed = 1, float frameSeconds = 1f / 60f,
-                        string? preferencesPath = null, IClock? clock = null)
+                        string? preferencesPath = null, IClock? clock = null, bool makeCurrent = true)
     {
         Audio = new RecordingAudioDevice();
         Shell = new RecordingShell();
@@ -20,6 +20,7 @@ public sealed class HeadlessHost
         });
         FrameSeconds = frameSeconds;
         Runtime.Input.ScreenSize = ScreenSize;
+        if (makeCurrent) Runtime.MakeCurrent();
         defineScenes(Runtime);
     }
 
@@ -30,13 +31,16 @@ public sealed class HeadlessHost
     public Vector2 ScreenSize { get; } = new(540, 960);
     public Vector2 ScreenCenter => ScreenSize / 2f;
 
+    // Each call makes this host's runtime the caller's current one, so what the caller reads next is this game's.
     public void LoadScene(int index)
     {
+        Runtime.MakeCurrent();
         Runtime.Scenes.LoadImmediately(index);
     }
 
     public void Step(int frames = 1)
     {
+        Runtime.MakeCurrent();
         for (int i = 0; i < frames; i++) Runtime.Frame(FrameSeconds);
     }
 

@@ -10,7 +10,7 @@ public interface IFrameRenderer
 /// Everything one running game owns: scenes, clock, input, physics, tweens, audio, preferences, log.
 /// <see cref="Frame"/> is the frame loop.
 /// </summary>
-public sealed class GameRuntime
+public sealed partial class GameRuntime
 {
     /// <summary>At most this many physics steps per frame; the rest of a long frame is dropped and counted.</summary>
     public const int MaxFixedStepsPerFrame = 5;
@@ -96,6 +96,7 @@ public sealed class GameRuntime
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        using var running = Enter();
         if (!(deltaSeconds >= 0f) || float.IsInfinity(deltaSeconds)) deltaSeconds = 0f;
         var recorder = Recorder;
         if (recorder is { IsRecording: true }) deltaSeconds = recorder.TakeFrame(deltaSeconds);

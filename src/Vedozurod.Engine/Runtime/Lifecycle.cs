@@ -133,6 +133,8 @@ public sealed class Lifecycle
 
     private void Safe(Component c, Action<Component> call, string what)
     {
+        // A component woken or switched from outside a frame (a builder, a test) still plays in its own runtime.
+        using var running = _runtime.Enter();
         try { call(c); }
         catch (Exception e)
         {

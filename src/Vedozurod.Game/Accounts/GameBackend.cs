@@ -3,13 +3,18 @@ using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>The backend client the game talks through; the host sets it once the server is reachable.</summary>
+/// <summary>The backend client each game talks through; the host sets it once the server is reachable.</summary>
 public static class GameBackend
 {
     /// <summary>Stored preference key of the player's token; the whole-store clear at logout forgets it.</summary>
     public const string TokenKey = "OturumAnahtari";
 
-    public static BackendClient? Client { get; private set; }
+    private static readonly RuntimeSlot<BackendClient> PerRuntime = new();
+
+    /// <summary>The running game's client; null before the host attached one.</summary>
+    public static BackendClient? Client => PerRuntime.Value;
+
+    public static BackendClient? Of(GameRuntime runtime) => PerRuntime.Of(runtime);
 
     /// <summary>Makes the client the game's, carrying the stored player token both ways.</summary>
     public static void Attach(BackendClient client, GameRuntime runtime)
@@ -17,8 +22,8 @@ public static class GameBackend
         client.PlayerToken = runtime.Prefs.GetString(TokenKey);
         client.PlayerTokenChanged += token => runtime.Prefs.SetString(TokenKey, token);
         client.PlayerTokenRefused += reason => OturumDenetimi.TokenReddedildi(runtime, reason);
-        Client = client;
+        PerRuntime.Set(runtime, client);
     }
 
-    public static void Detach() => Client = null;
+    public static void Detach(GameRuntime runtime) => PerRuntime.Set(runtime, null);
 }

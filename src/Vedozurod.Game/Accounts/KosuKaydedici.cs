@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Vedozurod.Backend;
@@ -21,9 +20,11 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class KosuKaydedici : Component
 {
-    public static KosuKaydedici? instance;
+    public static readonly RuntimeSlot<KosuKaydedici> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static KosuKaydedici? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
-    private static readonly ConditionalWeakTable<GameRuntime, KosuKaydedici> OfRuntime = new();
+    private static readonly RuntimeSlot<KosuKaydedici> OfRuntime = new();
 
     /// <summary>The client this recorder writes through; the game's own when not set.</summary>
     public BackendClient? client;
@@ -74,7 +75,7 @@ public sealed class KosuKaydedici : Component
         var holder = new GameObject(runtime, "KosuKaydedici");
         holder.KeepAcrossSceneLoads();
         var made = holder.AddComponent<KosuKaydedici>();
-        OfRuntime.AddOrUpdate(runtime, made);
+        OfRuntime.Set(runtime, made);
         instance = made;
         made.Yukle();
         return made;
@@ -82,7 +83,7 @@ public sealed class KosuKaydedici : Component
 
     /// <summary>The recorder of this game if one was made.</summary>
     public static KosuKaydedici? Find(GameRuntime runtime) =>
-        OfRuntime.TryGetValue(runtime, out var found) && !found.GameObject.IsDestroyed ? found : null;
+        OfRuntime.Of(runtime) is { } found && !found.GameObject.IsDestroyed ? found : null;
 
     private static string YeniKosuNo() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 

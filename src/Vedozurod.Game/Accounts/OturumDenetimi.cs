@@ -13,7 +13,8 @@ public static class OturumDenetimi
     public const string BaskaCihaz = "Hesabınıza başka bir cihazdan giriş yapıldığı için bu cihazdaki oturumunuz kapatıldı. Lütfen tekrar giriş yapınız.";
     public const string SonaErdi = "Bu cihazdaki oturumunuz sona erdi. Lütfen tekrar giriş yapınız.";
 
-    private static string? _bekleyen;
+    // A login ended while no menu was open: its message waits for the next menu of that game.
+    private static readonly RuntimeSlot<string> Bekleyen = new();
 
     public static void TokenReddedildi(GameRuntime runtime, string reason)
     {
@@ -24,26 +25,26 @@ public static class OturumDenetimi
         prefs.SetInt("OtoGiris", 0);
         prefs.SetString("KullaniciAdi", "");
         prefs.SetString(GameBackend.TokenKey, "");
-        if (UserManager.instance is { } user && user.Runtime == runtime) user.DegerleriSifirla();
+        if (UserManager.PerRuntime.Of(runtime) is { } user) user.DegerleriSifirla();
         var bilgi = reason == Wire.AuthPlayerTokenReplaced ? BaskaCihaz : SonaErdi;
-        var canvas = CanvasManager.instance;
-        if (canvas == null || canvas.Runtime != runtime || canvas.GameObject.IsDestroyed)
+        var canvas = CanvasManager.PerRuntime.Of(runtime);
+        if (canvas == null || canvas.GameObject.IsDestroyed)
         {
-            _bekleyen = bilgi;
+            Bekleyen.Set(runtime, bilgi);
             return;
         }
-        _bekleyen = null;
+        Bekleyen.Set(runtime, null);
         canvas.GirisPanelAcKapat(true);
         canvas.SetPopupInfo(Baslik, bilgi, "Tamam", canvas.PopupKapat);
         canvas.PopupAc();
     }
 
     /// <summary>The message of a login ended while no menu was open, once.</summary>
-    public static bool BekleyenUyari(out string baslik, out string bilgi)
+    public static bool BekleyenUyari(GameRuntime runtime, out string baslik, out string bilgi)
     {
         baslik = Baslik;
-        bilgi = _bekleyen ?? "";
-        _bekleyen = null;
+        bilgi = Bekleyen.Of(runtime) ?? "";
+        Bekleyen.Set(runtime, null);
         return bilgi.Length > 0;
     }
 }

@@ -9,13 +9,13 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class AnalyticsSDKLoading : Component
 {
-    private static AnalyticsSDKLoading? _survivor;
+    private static readonly RuntimeSlot<AnalyticsSDKLoading> Survivor = new();
 
     protected override void Awake()
     {
-        if (_survivor == null || _survivor.GameObject.IsDestroyed || _survivor.Runtime != Runtime)
+        if (Survivor.Of(Runtime) is not { } survivor || survivor.GameObject.IsDestroyed)
         {
-            _survivor = this;
+            Survivor.Set(Runtime, this);
             GameObject.KeepAcrossSceneLoads();
         }
         DesignEvents.For(Runtime).Initialize();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
@@ -10,11 +9,11 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private static readonly ConditionalWeakTable<GameRuntime, AudioManager> PerRuntime = new();
+    private static readonly RuntimeSlot<AudioManager> PerRuntime = new();
 
     /// <summary>The runtime's live manager; null where none was made (a run scene loaded on its own).</summary>
     public static AudioManager? Of(GameRuntime runtime)
-        => PerRuntime.TryGetValue(runtime, out var m) && !m.GameObject.IsDestroyed ? m : null;
+        => PerRuntime.Of(runtime) is { } m && !m.GameObject.IsDestroyed ? m : null;
 
     public AudioSource? backgroundMusic;
     public AudioSource[] soundEffects = Array.Empty<AudioSource>();
@@ -26,7 +25,7 @@ public sealed class AudioManager : Component
             GameObject.Destroy();
             return;
         }
-        PerRuntime.AddOrUpdate(Runtime, this);
+        PerRuntime.Set(Runtime, this);
         GameObject.KeepAcrossSceneLoads();
     }
 

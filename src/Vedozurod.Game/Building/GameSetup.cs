@@ -10,6 +10,6 @@ public static class GameSetup
         runtime.Scenes.Define(new SceneDefinition(MenuScene.Index, MenuScene.Name, MenuScene.Build));
         // "Tekrar Oyna" loads the run over itself: its objects come back as built (the start level is
         // all the build reads that can change), so a restart neither builds the city again nor shows a hitch.
-        runtime.Scenes.Define(new SceneDefinition(RunScene.Index, RunScene.Name, RunScene.Build) { ReuseKey = static () => RunScene.StartLevel });
+        runtime.Scenes.Define(new SceneDefinition(RunScene.Index, RunScene.Name, RunScene.Build) { ReuseKey = () => RunScene.StartLevelOf(runtime) });
     }
 }

@@ -12,7 +12,9 @@ public static class RunScene
     public const int Index = 1;
 
     /// <summary>Level the runner starts on (1 normally); hosts set it to look at a level straight away.</summary>
-    public static int StartLevel { get; set; } = 1;
+    public static int StartLevelOf(GameRuntime runtime) => AppSession.Of(runtime).StartLevel;
+
+    public static void SetStartLevel(GameRuntime runtime, int level) => AppSession.Of(runtime).StartLevel = level;
 
     public static void Build(GameRuntime rt)
     {
@@ -25,7 +27,7 @@ public static class RunScene
         var city = new CityBuilder(rt);
         city.Build();
 
-        int startLevel = Math.Clamp(StartLevel, 1, 4);
+        int startLevel = Math.Clamp(StartLevelOf(rt), 1, 4);
         if (startLevel != 1) city.ShowOnly(startLevel);
         var startSpline = city.Splines[startLevel - 1];
         var hud = RunHud.Build(rt, out var startButton1, out var startButton2);

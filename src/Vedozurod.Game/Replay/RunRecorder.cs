@@ -10,15 +10,16 @@ namespace Vedozurod.Game;
 public sealed class RunRecorder
 {
     /// <summary>The host's recorder, for the end-of-run upload; null when nothing records.</summary>
-    public static RunRecorder? Live { get; set; }
+    public static readonly RuntimeSlot<RunRecorder> Live = new();
 
     private readonly GameRuntime _runtime;
     private readonly InputRecorder _recorder = new();
-    private readonly RunWatch _watch = new();
+    private readonly RunWatch _watch;
 
     public RunRecorder(GameRuntime runtime)
     {
         _runtime = runtime;
+        _watch = new RunWatch(runtime);
         runtime.Recorder = _recorder;
         runtime.Scenes.Loading += OnLoading;
     }
@@ -37,7 +38,7 @@ public sealed class RunRecorder
     {
         if (!_recorder.IsRecording || _recorder.Overflowed) return null;
         var recording = _recorder.Snapshot();
-        return new RunTape(RecordingCodec.Write(recording), RunWatch.Gold, RunWatch.TimeText, _watch.EndFrame, recording.FrameCount);
+        return new RunTape(RecordingCodec.Write(recording), RunWatch.GoldOf(_runtime), RunWatch.TimeTextOf(_runtime), _watch.EndFrame, recording.FrameCount);
     }
 
     private void OnLoading(int index)

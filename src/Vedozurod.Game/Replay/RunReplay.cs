@@ -18,32 +18,15 @@ public static class RunReplay
         if (why != null) return ReplayOutcome.Failed(why);
         if (setup.Build != RunSetup.CurrentBuild) return ReplayOutcome.Failed(OtherBuild);
 
-        // The start level is a static the scene reads; whoever runs scenes next in this process keeps theirs.
-        int level = RunScene.StartLevel;
-        try
-        {
-            var host = new HeadlessHost(GameSetup.DefineScenes);
-            // One load and one run: a copy of the built city for a restart would never be used.
-            host.Runtime.Scenes.ReusesBuiltScenes = false;
-            var source = Start(host.Runtime, recording, setup);
-            var watch = new RunWatch();
-            while (source.Step(host.Runtime)) watch.AfterFrame(source.Frame - 1);
-            return new ReplayOutcome(RunWatch.Gold, RunWatch.TimeText, watch.EndFrame, recording.FrameCount, recording.Seconds);
-        }
-        finally
-        {
-            RunScene.StartLevel = level;
-        }
-    }
-
-    /// <summary>
-    /// <see cref="Play(ReadOnlySpan{byte})"/> with the outcome as plain values, for a caller that loads the
-    /// game into a context of its own (its own statics) and cannot share the game's types.
-    /// </summary>
-    public static (int Gold, string TimeText, int EndFrame, int Frames, double Seconds, string? Error) PlayToValues(byte[] data)
-    {
-        var o = Play(data);
-        return (o.Gold, o.TimeText, o.EndFrame, o.Frames, o.Seconds, o.Error);
+        // A runtime of its own, never made the caller's current one: a replay may play beside a live game.
+        var host = new HeadlessHost(GameSetup.DefineScenes, makeCurrent: false);
+        var rt = host.Runtime;
+        // One load and one run: a copy of the built city for a restart would never be used.
+        rt.Scenes.ReusesBuiltScenes = false;
+        var source = Start(rt, recording, setup);
+        var watch = new RunWatch(rt);
+        while (source.Step(rt)) watch.AfterFrame(source.Frame - 1);
+        return new ReplayOutcome(RunWatch.GoldOf(rt), RunWatch.TimeTextOf(rt), watch.EndFrame, recording.FrameCount, recording.Seconds);
     }
 
     public const string OtherBuild = "kayıt oyunun başka bir sürümüyle yapılmış";

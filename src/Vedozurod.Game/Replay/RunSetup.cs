@@ -21,7 +21,7 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
                                                      typeof(GameRuntime).Assembly.ManifestModule.ModuleVersionId);
 
     public static RunSetup Of(GameRuntime runtime)
-        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevel, 1, 4),
+        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevelOf(runtime), 1, 4),
                runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey) & IlkKosuIpuclari.HepsiOgrenildi, OptionsOf(PlayerSettings.Of(runtime)));
 
     public int[] ToValues() => [Build, Character, StartLevel, Hints, Options];
@@ -49,7 +49,7 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
         var settings = PlayerSettings.Of(runtime);
         settings.SwipeBuffer = (Options & SwipeBuffer) != 0;
         settings.ReducedMotion = (Options & ReducedMotion) != 0;
-        RunScene.StartLevel = StartLevel;
+        RunScene.SetStartLevel(runtime, StartLevel);
     }
 
     private static int HashOf(Guid a, Guid b)

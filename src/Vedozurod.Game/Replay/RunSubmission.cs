@@ -11,7 +11,7 @@ public static class RunSubmission
 {
     public static void Send(string kadi, int gold, string timeText, DevLog log)
     {
-        var tape = RunRecorder.Live?.Take();
+        var tape = RunRecorder.Live.Value?.Take();
         var client = GameBackend.Client;
         if (tape == null || client == null) return;
         var run = new KosuKaydi { kadi = kadi, puan = gold, kosuSuresi = timeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };

@@ -5,7 +5,9 @@ namespace Vedozurod.Game;
 /// <summary>The short line that says what ended the run ("Otobüse çarptın"), shown at the crash.</summary>
 public sealed class CarpmaSebebi : Component
 {
-    public static CarpmaSebebi? instance;
+    public static readonly RuntimeSlot<CarpmaSebebi> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static CarpmaSebebi? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public GameObject? panel;
     public UIText? yazi;

@@ -13,7 +13,9 @@ public enum GucTuru { Hiz, Miknatis, Araba }
 /// </summary>
 public sealed class GucSimgeleri : Component
 {
-    public static GucSimgeleri? instance;
+    public static readonly RuntimeSlot<GucSimgeleri> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static GucSimgeleri? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
     public const int Dilimler = 20;
 
     /// <summary>Per kind: the icon object and its ring's segments (first segment at twelve o'clock, clockwise).</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
@@ -11,9 +10,12 @@ namespace Vedozurod.Game;
 [NotOwnedByScene]
 public sealed class AppSession
 {
-    private static readonly ConditionalWeakTable<GameRuntime, AppSession> All = new();
+    private static readonly RuntimeSlot<AppSession> All = new();
 
-    public static AppSession Of(GameRuntime runtime) => All.GetValue(runtime, static _ => new AppSession());
+    public static AppSession Of(GameRuntime runtime) => All.GetOrAdd(runtime, static _ => new AppSession());
+
+    /// <summary>Level the run scene starts on.</summary>
+    public int StartLevel = 1;
 
     public bool ConsentShown;
     public bool LoginShown;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
@@ -9,14 +8,14 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class DesignEvents
 {
-    private static readonly ConditionalWeakTable<GameRuntime, DesignEvents> PerRuntime = new();
+    private static readonly RuntimeSlot<DesignEvents> PerRuntime = new();
     private readonly DevLog _log;
     private const int MaxKept = 1000;
     private readonly List<string> _sent = [];
 
     private DesignEvents(DevLog log) => _log = log;
 
-    public static DesignEvents For(GameRuntime runtime) => PerRuntime.GetValue(runtime, r => new DesignEvents(r.Log));
+    public static DesignEvents For(GameRuntime runtime) => PerRuntime.GetOrAdd(runtime, static r => new DesignEvents(r.Log));
 
     public int Initializations { get; private set; }
     public IReadOnlyList<string> Sent => _sent;

@@ -6,13 +6,16 @@ namespace Vedozurod.Game;
 public static class SoundBank
 {
     private const int Rate = 22050;
-    private static AudioClip? _music;
-    private static AudioClip[]? _effects;
+    // Made once for the process: every runtime plays the same samples and none changes them.
+    private static readonly Lazy<AudioClip> MusicClip = new(MakeMusic);
+    private static readonly Lazy<AudioClip[]> EffectClips = new(MakeEffects);
 
-    public static AudioClip Music => _music ??= MakeMusic();
+    public static AudioClip Music => MusicClip.Value;
 
     /// <summary>0 power-up, 1 gold, 2 crash, 3 spare, 4 gold bonus.</summary>
-    public static AudioClip[] Effects => _effects ??= new[]
+    public static AudioClip[] Effects => EffectClips.Value;
+
+    private static AudioClip[] MakeEffects() => new[]
     {
         Sweep("guc", 440f, 1320f, 0.35f, 0.5f),
         Blip("altin", new[] { 1318.5f, 1760f }, 0.07f, 0.45f),

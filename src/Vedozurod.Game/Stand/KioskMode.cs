@@ -18,7 +18,7 @@ public static class KioskMode
     /// to its attract show (the day's best verified run, or a run that plays itself). Without it the
     /// menu shows its own "Oynamak için dokun" cover.
     /// </summary>
-    public static Func<GameRuntime, bool>? StartAttract { get; set; }
+    public static readonly RuntimeSlot<Func<GameRuntime, bool>> StartAttract = new();
 
     public static void Enable(GameRuntime runtime) => AppSession.Of(runtime).Kiosk = true;
 

@@ -89,7 +89,7 @@ public sealed class KioskWatch : Component
         // A fresh menu: every field empty, every panel closed. The attract run plays over it, or
         // without one the menu's own cover asks for a touch.
         Scenes.LoadScene(MenuScene.Index);
-        KioskMode.StartAttract?.Invoke(Runtime);
+        KioskMode.StartAttract.Of(Runtime)?.Invoke(Runtime);
     }
 
     private void EndAttract(AppSession session)

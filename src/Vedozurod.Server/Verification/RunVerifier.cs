@@ -13,26 +13,10 @@ public sealed record RunClaim(int Gold, string TimeText, int EndFrame);
 /// </summary>
 public sealed class RunVerifier
 {
-    private static readonly Lock Shared = new();
-    private readonly Func<byte[], (int Gold, string TimeText, int EndFrame, int Frames, double Seconds, string? Error)> _play;
-    private readonly bool _isolated;
-
-    /// <summary>False when the game could not be given a context of its own; replays then take turns.</summary>
-    public bool IsIsolated => _isolated;
-
-    public RunVerifier(string name)
-    {
-        var isolated = ReplayContext.TryCreate(name);
-        _isolated = isolated != null;
-        _play = isolated ?? RunReplay.PlayToValues;
-    }
-
-    /// <summary>(state, reason): verified, mismatch with what differed, or not checked when it could not be played.</summary>
+    /// <summary>Each replay plays in a game runtime of its own, so verifiers on several threads never meet.</summary>
     public (string State, string Reason) Verify(byte[] recording, RunClaim claim)
     {
-        (int Gold, string TimeText, int EndFrame, int Frames, double Seconds, string? Error) o;
-        if (_isolated) o = _play(recording);
-        else lock (Shared) o = _play(recording);
+        var o = RunReplay.Play(recording);
         if (o.Error != null)
             return o.Error == RunReplay.OtherBuild ? (KosuDurumu.KontrolEdilmedi, "eski istemci: " + o.Error) : (KosuDurumu.Uyusmazlik, o.Error);
         var differences = new List<string>();

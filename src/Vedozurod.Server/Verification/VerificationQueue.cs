@@ -59,7 +59,7 @@ public sealed class VerificationQueue : BackgroundService
 
     private async Task Work(int n, CancellationToken ct)
     {
-        var verifier = new RunVerifier("dogrulama-" + n);
+        var verifier = new RunVerifier();
         try
         {
             while (await _jobs.Reader.WaitToReadAsync(ct))

@@ -10,7 +10,9 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed partial class CanvasManager : Component
 {
-    public static CanvasManager? instance;
+    public static readonly RuntimeSlot<CanvasManager> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static CanvasManager? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     // Giris Bilgileri
     public UIText? kullaniciAdi;
@@ -89,7 +91,7 @@ public sealed partial class CanvasManager : Component
             else KayitPanelAcKapat(true);
         }
         // A login the server ended while the player was in a run is told here.
-        if (OturumDenetimi.BekleyenUyari(out var baslik, out var bilgi))
+        if (OturumDenetimi.BekleyenUyari(Runtime, out var baslik, out var bilgi))
         {
             SetPopupInfo(baslik, bilgi, "Tamam", PopupKapat);
             PopupAc();

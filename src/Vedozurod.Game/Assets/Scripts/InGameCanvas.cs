@@ -7,7 +7,9 @@ namespace Vedozurod.Game;
 /// <summary>The run's overlay: start panel, gold counter, timer and the end screen.</summary>
 public sealed class InGameCanvas : Component
 {
-    public static InGameCanvas? instance;
+    public static readonly RuntimeSlot<InGameCanvas> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static InGameCanvas? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public GameObject? startGame;
     public GameObject? endGame;

@@ -5,7 +5,9 @@ namespace Vedozurod.Game;
 /// <summary>The run controller: starts and ends the run, holds the score and the run's shared references.</summary>
 public sealed class InGameManager : Component
 {
-    public static InGameManager? Instance;
+    public static readonly RuntimeSlot<InGameManager> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static InGameManager? Instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public bool start;
     public bool gameover;

@@ -9,7 +9,9 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class PlayerMovement : Component
 {
-    public static PlayerMovement? Instance;
+    public static readonly RuntimeSlot<PlayerMovement> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static PlayerMovement? Instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public Vector3 prevmousePos;
     public Vector3 currentmousePos;

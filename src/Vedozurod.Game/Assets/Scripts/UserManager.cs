@@ -11,7 +11,9 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class UserManager : Component
 {
-    public static UserManager? instance;
+    public static readonly RuntimeSlot<UserManager> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static UserManager? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public string kosuSuresi = "";
     public int toplamPuan;

@@ -10,7 +10,9 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class AutoLogin : Component
 {
-    public static AutoLogin? Instance;
+    public static readonly RuntimeSlot<AutoLogin> PerRuntime = new();
+    /// <summary>The one in the running game (each runtime has its own).</summary>
+    public static AutoLogin? Instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public bool loginCheck;
     public bool loginLoading;
