@@ -19,11 +19,11 @@ internal static class FocusNavigator
         _ => false,
     };
 
-    public static bool Reachable(UiSystem ui, ReadOnlySpan<UiDrawItem> items, int index)
+    public static bool Reachable(UiHitTester hits, ReadOnlySpan<UiDrawItem> items, int index)
     {
         var e = items[index].Element;
         if (!IsControl(e) || !Usable(e) || e is UIButton { Navigable: false }) return false;
-        return ReferenceEquals(ui.HitTestAt(items, CentreOnScreen(ui, items[index])), e);
+        return ReferenceEquals(hits.At(items, CentreOnScreen(hits, items[index])), e);
     }
 
     public static int IndexOf(ReadOnlySpan<UiDrawItem> items, Component? c)
@@ -35,10 +35,10 @@ internal static class FocusNavigator
     }
 
     /// <summary>Where focus starts: a control marked to take it first, the topmost such; else the first control of the top layer.</summary>
-    public static Component? First(UiSystem ui, ReadOnlySpan<UiDrawItem> items)
+    public static Component? First(UiHitTester hits, ReadOnlySpan<UiDrawItem> items)
     {
         for (int i = items.Length - 1; i >= 0; i--)
-            if (MarkedFirst(items[i].Element) && Reachable(ui, items, i)) return items[i].Element;
+            if (MarkedFirst(items[i].Element) && Reachable(hits, items, i)) return items[i].Element;
         // The top layer begins at the last image that catches the pointer (a panel or its backdrop).
         int layer = 0;
         for (int i = items.Length - 1; i >= 0; i--)
@@ -47,36 +47,36 @@ internal static class FocusNavigator
         {
             int from = pass == 0 ? layer : 0;
             for (int i = from; i < items.Length; i++)
-                if (Reachable(ui, items, i)) return items[i].Element;
+                if (Reachable(hits, items, i)) return items[i].Element;
         }
         return null;
     }
 
-    public static Component? Next(UiSystem ui, ReadOnlySpan<UiDrawItem> items, Component current)
+    public static Component? Next(UiHitTester hits, ReadOnlySpan<UiDrawItem> items, Component current)
     {
         int at = IndexOf(items, current);
         for (int k = 1; k <= items.Length; k++)
         {
             int i = (at + k + items.Length) % items.Length;
-            if (Reachable(ui, items, i)) return items[i].Element;
+            if (Reachable(hits, items, i)) return items[i].Element;
         }
         return current;
     }
 
     /// <summary>The nearest reachable control from <paramref name="current"/> in a direction (Y up), or null.</summary>
-    public static Component? Towards(UiSystem ui, ReadOnlySpan<UiDrawItem> items, Component current, Vector2 direction)
+    public static Component? Towards(UiHitTester hits, ReadOnlySpan<UiDrawItem> items, Component current, Vector2 direction)
     {
         int at = IndexOf(items, current);
         if (at < 0) return null;
-        var (fromMin, fromMax) = BoundsOnScreen(ui, items[at]);
+        var (fromMin, fromMax) = BoundsOnScreen(hits, items[at]);
         var fromCentre = (fromMin + fromMax) * 0.5f;
         bool vertical = direction.X == 0f;
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < items.Length; i++)
         {
-            if (i == at || !Reachable(ui, items, i)) continue;
-            var (min, max) = BoundsOnScreen(ui, items[i]);
+            if (i == at || !Reachable(hits, items, i)) continue;
+            var (min, max) = BoundsOnScreen(hits, items[i]);
             var centre = (min + max) * 0.5f;
             if (Vector2.Dot(centre - fromCentre, direction) <= 1f) continue;
             // Gaps between the rectangles' edges: along the way, and sideways (none when they overlap).
@@ -96,10 +96,10 @@ internal static class FocusNavigator
         return best;
     }
 
-    private static (Vector2 Min, Vector2 Max) BoundsOnScreen(UiSystem ui, in UiDrawItem item)
+    private static (Vector2 Min, Vector2 Max) BoundsOnScreen(UiHitTester hits, in UiDrawItem item)
     {
         var (min, max) = item.CanvasBounds();
-        return (item.Canvas.CanvasToScreen(min, ui.ScreenSize), item.Canvas.CanvasToScreen(max, ui.ScreenSize));
+        return (item.Canvas.CanvasToScreen(min, hits.ScreenSize), item.Canvas.CanvasToScreen(max, hits.ScreenSize));
     }
 
     private static bool MarkedFirst(Component e) => e switch
@@ -109,9 +109,9 @@ internal static class FocusNavigator
         _ => false,
     };
 
-    private static Vector2 CentreOnScreen(UiSystem ui, in UiDrawItem item)
+    private static Vector2 CentreOnScreen(UiHitTester hits, in UiDrawItem item)
     {
         var centre = Vector2.Transform(item.Rect.RectMin + item.Rect.Size * 0.5f, item.ToCanvas);
-        return item.Canvas.CanvasToScreen(centre, ui.ScreenSize);
+        return item.Canvas.CanvasToScreen(centre, hits.ScreenSize);
     }
 }
