@@ -55,7 +55,7 @@ internal static class ScriptedRuns
         float until = rt.Time.Time + maxSeconds;
         float nextRandom = rt.Time.Time + 0.3f + (float)rng.NextDouble() * 2f;
         var obstacles = Obstacles(rt);
-        while (InGameManager.Instance is { gameover: false } game && rt.Time.Time < until)
+        while (InGameManager.PerRuntime.Of(rt) is { gameover: false } game && rt.Time.Time < until)
         {
             var move = Dodge(game, obstacles);
             if (move == Vector2.Zero && rt.Time.Time >= nextRandom)

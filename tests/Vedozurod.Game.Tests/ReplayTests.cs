@@ -41,4 +41,53 @@ public sealed class ReplayTests(ITestOutputHelper output)
             Assert.Equal((tape.Gold, tape.TimeText, tape.EndFrame, tape.Frames), (replay.Gold, replay.TimeText, replay.EndFrame, replay.Frames));
         }
     }
+
+    [Fact]
+    public async Task A_live_run_and_replays_beside_it_give_what_each_gives_alone()
+    {
+        var alone = ScriptedRuns.Play(seed: 7200, runs: 3, maxRunSeconds: 40f);
+        var others = ScriptedRuns.Play(seed: 7201, runs: 2, maxRunSeconds: 40f);
+
+        // On one thread, frame by frame in turn: each frame plays in its own runtime.
+        var a = Load(alone[0]);
+        var b = Load(others[0]);
+        bool goingA = true, goingB = true;
+        while (goingA || goingB)
+        {
+            if (goingA && (goingA = a.Source.Step(a.Host.Runtime))) a.Watch.AfterFrame(a.Source.Frame - 1);
+            if (goingB && (goingB = b.Source.Step(b.Host.Runtime))) b.Watch.AfterFrame(b.Source.Frame - 1);
+        }
+        Assert.Equal(Claim(alone[0]), (RunWatch.GoldOf(a.Host.Runtime), RunWatch.TimeTextOf(a.Host.Runtime), a.Watch.EndFrame));
+        Assert.Equal(Claim(others[0]), (RunWatch.GoldOf(b.Host.Runtime), RunWatch.TimeTextOf(b.Host.Runtime), b.Watch.EndFrame));
+
+        // On several threads at once: the live runs again while replays of the other runs play beside them.
+        using var stop = new CancellationTokenSource();
+        var replays = Enumerable.Range(0, 3).Select(w => Task.Run(() =>
+        {
+            int played = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                var tape = others[played++ % others.Count];
+                var o = RunReplay.Play(tape.Recording);
+                Assert.Equal(Claim(tape), (o.Gold, o.TimeText, o.EndFrame));
+            }
+            return played;
+        })).ToArray();
+        var again = ScriptedRuns.Play(seed: 7200, runs: 3, maxRunSeconds: 40f);
+        stop.Cancel();
+        int replayed = (await Task.WhenAll(replays)).Sum();
+        Assert.Equal(alone.Select(Claim), again.Select(Claim));
+        Assert.Equal(alone.Select(t => t.Recording), again.Select(t => t.Recording));
+        output.WriteLine($"live runs matched with {replayed} replays beside them");
+    }
+
+    private static (int, string, int) Claim(RunTape t) => (t.Gold, t.TimeText, t.EndFrame);
+
+    private static (HeadlessHost Host, ReplaySource Source, RunWatch Watch) Load(RunTape tape)
+    {
+        Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var reason), reason);
+        Assert.Null(RunSetup.TryRead(recording!.Setup, out var setup));
+        var host = new HeadlessHost(GameSetup.DefineScenes, makeCurrent: false);
+        return (host, RunReplay.Start(host.Runtime, recording, setup), new RunWatch(host.Runtime));
+    }
 }
