@@ -13,7 +13,7 @@ public class CityHazardTests
         return list;
     }
 
-    private static void HintsKnown(Preferences p) => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi);
+    private static void HintsKnown(Preferences p) => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi);
 
     /// <summary>The first row of level 1 after the fair start, which blocks the middle lane.</summary>
     private static float FirstBlockingRow()
@@ -66,7 +66,7 @@ public class CityHazardTests
             Assert.True(gold.Count > 30, g.Name);
             Assert.True(enemies.Count > 5, g.Name);
             Assert.All(gold, c => Assert.Equal(GoldTrigger.Layer, c.GameObject.Layer));
-            Assert.NotNull(g.GetComponent<SeviyeEngelleri>());
+            Assert.NotNull(g.GetComponent<LevelObstacles>());
             // Rows: obstacles within 2 m of each other along the road; never three tall ones.
             var tall = enemies.FindAll(e => e.GetComponent<BoxCollider>()!.Size.Y > 1f && e.GetComponent<BoxCollider>()!.Center.Y - e.GetComponent<BoxCollider>()!.Size.Y / 2f < 0.5f);
             foreach (var e in tall)
@@ -102,7 +102,7 @@ public class CityHazardTests
         enemies[0].isUse = true; enemies[0].Transform.SetParent(null); enemies[0].Transform.Position += new Vector3(5, 2, 5);
         bus[0].isMove = true; bus[0].bus!.Transform.Position += new Vector3(12, 0, 0); bus[0].Transform.Parent!.GameObject.SetActive(false);
 
-        group.GetComponent<SeviyeEngelleri>()!.Yenile();
+        group.GetComponent<LevelObstacles>()!.Yenile();
 
         Assert.True(gold[0].GameObject.ActiveSelf);
         Assert.False(gold[0].collected);

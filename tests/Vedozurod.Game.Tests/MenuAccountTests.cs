@@ -3,7 +3,7 @@ namespace Vedozurod.Game.Tests;
 /// <summary>What the menu shows and keeps about the account, against the real server over HTTP.</summary>
 public class MenuAccountTests
 {
-    private static HesapSeridi Strip(MenuFixture f) => f.Canvas.GetComponent<HesapSeridi>()!;
+    private static AccountLine Strip(MenuFixture f) => f.Canvas.GetComponent<AccountLine>()!;
 
     private static void AssertGuestButtons(MenuFixture f, bool guest)
     {
@@ -19,7 +19,7 @@ public class MenuAccountTests
         await f.SeedAccount("deniz", "parola77", total: 40);
         f.OpenMenu();
         f.Host.Step();
-        Assert.Equal(HesapSeridi.Misafir, Strip(f).durumYazisi!.Text);
+        Assert.Equal(AccountLine.Misafir, Strip(f).durumYazisi!.Text);
         AssertGuestButtons(f, guest: true);
 
         f.TypeLogin("Deniz", "yanlis11");
@@ -36,7 +36,7 @@ public class MenuAccountTests
 
         f.Canvas.CikisYap();
         f.Host.Step();
-        Assert.Equal(HesapSeridi.Misafir, Strip(f).durumYazisi!.Text);
+        Assert.Equal(AccountLine.Misafir, Strip(f).durumYazisi!.Text);
         AssertGuestButtons(f, guest: true);
     }
 

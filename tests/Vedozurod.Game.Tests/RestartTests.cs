@@ -99,7 +99,7 @@ public sealed class RestartTests(ITestOutputHelper output)
         rt.Scenes.Loading += index =>
         {
             if (index != RunScene.Index) return;
-            rt.Prefs.SetInt(IlkKosuIpuclari.PrefKey, hints);
+            rt.Prefs.SetInt(FirstRunHints.PrefKey, hints);
             rt.Prefs.SetInt(EndCard.DeviceBestKey, 0);
             rt.Prefs.SetInt("Characters", 1);
             rt.RestoreClock(Clock);

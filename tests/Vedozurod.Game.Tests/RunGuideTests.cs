@@ -7,9 +7,9 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The first-run hints, the fair start, the level banner and the cause of a crash.</summary>
 public class RunGuideTests
 {
-    private static void AllLearned(Preferences p) => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi);
+    private static void AllLearned(Preferences p) => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi);
 
-    private static IlkKosuIpuclari Hints(RunFixture run) => run.Runtime.Scenes.Find("Canvas")!.GetComponent<IlkKosuIpuclari>()!;
+    private static FirstRunHints Hints(RunFixture run) => run.Runtime.Scenes.Find("Canvas")!.GetComponent<FirstRunHints>()!;
 
     private static float Along(RunFixture run) => (float)(run.Follower.Result.Percent * run.Follower.Spline!.Length);
 
@@ -18,7 +18,7 @@ public class RunGuideTests
     {
         var spline = run.Follower.Spline!;
         var found = new List<EnemyTrigger>();
-        run.Runtime.Scenes.ForEachObject(g => { if (g.GetComponent<EngelTuru>() is { } k && k.tur == kind) found.Add(g.GetComponent<EnemyTrigger>()!); });
+        run.Runtime.Scenes.ForEachObject(g => { if (g.GetComponent<ObstacleKind>() is { } k && k.Kind == kind) found.Add(g.GetComponent<EnemyTrigger>()!); });
         for (int lane = 0; lane < 3; lane++)
         {
             var (p, _) = LevelHazards.At(spline, d, lane, 0f);
@@ -63,7 +63,7 @@ public class RunGuideTests
             {
                 var (p, _) = LevelHazards.At(spline, d, lane, 0f);
                 foreach (var e in obstacles)
-                    if (Vector3.Distance(e.Transform.Position, p) < 1f) kinds.Add(e.GetComponent<EngelTuru>()!.tur);
+                    if (Vector3.Distance(e.Transform.Position, p) < 1f) kinds.Add(e.GetComponent<ObstacleKind>()!.Kind);
             }
             Assert.Equal(new[] { LevelHazards.FairKinds[rows] }, kinds);
         }
@@ -87,7 +87,7 @@ public class RunGuideTests
         var hints = Hints(run);
         var panel = hints.panel!;
         Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f), "no hint at the first blocking row");
-        Assert.Equal((int)EngelHareketi.Serit, hints.Gosterilen);
+        Assert.Equal((int)ObstacleMove.Lane, hints.Gosterilen);
         Assert.True(panel.ActiveInHierarchy);
         Assert.Equal("Sağa ya da sola kaydır", hints.yazi!.Text);
         Assert.True(Along(run) > LevelHazards.FairStartUntil);
@@ -101,7 +101,7 @@ public class RunGuideTests
         Assert.Equal(-1, hints.Gosterilen);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, run.Follower.SpeedScale);
-        Assert.Equal(1, run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
+        Assert.Equal(1, run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
         Assert.True(run.Host.RunUntil(() => Along(run) > row + 5f, 3f));
         Assert.False(run.Game.gameover);
 
@@ -112,7 +112,7 @@ public class RunGuideTests
         bool shown = false, slowed = false;
         run.Host.RunUntil(() =>
         {
-            shown |= again.Gosterilen == (int)EngelHareketi.Serit;
+            shown |= again.Gosterilen == (int)ObstacleMove.Lane;
             slowed |= run.Follower.SpeedScale < 1f;
             return run.Game.gameover;
         }, 30f);
@@ -122,12 +122,12 @@ public class RunGuideTests
     }
 
     [Theory]
-    [InlineData(1, ObstacleModels.Kind.Barrier, EngelHareketi.Zipla, "Zıplamak için yukarı kaydır", 0, 150)]
-    [InlineData(3, ObstacleModels.Kind.Banner, EngelHareketi.Kay, "Kaymak için aşağı kaydır", 0, -150)]
-    public void AJumpOrSlideHintEndsWhenThePlayerMakesTheMoveAndTheRunnerGetsPast(int rowIndex, ObstacleModels.Kind kind, EngelHareketi move,
+    [InlineData(1, ObstacleModels.Kind.Barrier, ObstacleMove.Jump, "Zıplamak için yukarı kaydır", 0, 150)]
+    [InlineData(3, ObstacleModels.Kind.Banner, ObstacleMove.Slide, "Kaymak için aşağı kaydır", 0, -150)]
+    public void AJumpOrSlideHintEndsWhenThePlayerMakesTheMoveAndTheRunnerGetsPast(int rowIndex, ObstacleModels.Kind kind, ObstacleMove move,
                                                                                    string text, float dx, float dy)
     {
-        var run = new RunFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, 1)); // the lane change is known
+        var run = new RunFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, 1)); // the lane change is known
         run.StartRun();
         var hints = Hints(run);
         float row = Row(rowIndex);
@@ -145,7 +145,7 @@ public class RunGuideTests
         run.Host.Step();
         Assert.Equal(-1, hints.Gosterilen);
         Assert.Equal(1f, run.Follower.SpeedScale);
-        Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
+        Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
         Assert.True(run.Host.RunUntil(() => Along(run) > row + 4f, 3f));
         Assert.False(run.Game.gameover, $"the {kind} was not cleared");
     }
@@ -160,8 +160,8 @@ public class RunGuideTests
         Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f));
         run.Swipe(ToFreeLane(run, Row(5)));
         run.Host.Step();
-        Assert.True(hints.Ogrenildi(EngelHareketi.Serit));
-        Assert.False(run.Runtime.Prefs.HasKey(IlkKosuIpuclari.PrefKey));
+        Assert.True(hints.Ogrenildi(ObstacleMove.Lane));
+        Assert.False(run.Runtime.Prefs.HasKey(FirstRunHints.PrefKey));
     }
 
     [Fact]
@@ -175,11 +175,11 @@ public class RunGuideTests
         run.Host.Step();
         Assert.Equal(-1, hints.Gosterilen);
         Assert.False(hints.panel!.ActiveSelf);
-        Assert.Equal(0, run.Runtime.Prefs.GetInt(IlkKosuIpuclari.PrefKey));
+        Assert.Equal(0, run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
 
         run.Host.LoadScene(RunScene.Index);
         run.StartRun();
-        Assert.True(run.Host.RunUntil(() => Hints(run).Gosterilen == (int)EngelHareketi.Serit, 25f));
+        Assert.True(run.Host.RunUntil(() => Hints(run).Gosterilen == (int)ObstacleMove.Lane, 25f));
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public class RunGuideTests
         if (kind == ObstacleModels.Kind.Banner) obstacle.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.9f, 0); // hung low enough to hit
 
         Assert.True(f.Host.RunUntil(() => f.Game.gameover, 2f), "no crash");
-        var cause = CarpmaSebebi.instance!;
+        var cause = CrashCause.instance!;
         Assert.True(cause.panel!.ActiveInHierarchy);
         Assert.Equal(line, cause.yazi!.Text);
         Assert.Same(obstacle, cause.SonEngel);
@@ -233,10 +233,10 @@ public class RunGuideTests
         var run = new RunFixture(prefs: AllLearned);
         HazardFixture.DisableCityObstacles(run.Runtime);
         run.StartRun();
-        var banner = run.Runtime.Scenes.Find("Canvas")!.GetComponent<SeviyeAfisi>()!;
+        var banner = run.Runtime.Scenes.Find("Canvas")!.GetComponent<LevelBanner>()!;
         Assert.True(run.Host.RunUntil(() => banner.Gorunuyor, 4f), "no banner at the start");
         Assert.Equal("Çarşı", banner.ad!.Text);
-        run.Host.Run(SeviyeAfisi.Giris + SeviyeAfisi.Kalis + SeviyeAfisi.Cikis + 0.1f);
+        run.Host.Run(LevelBanner.Giris + LevelBanner.Kalis + LevelBanner.Cikis + 0.1f);
         Assert.False(banner.Gorunuyor);
 
         var seen = new List<string>();

@@ -7,7 +7,7 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The power-up icons and their rings, the runner's shadow and the chase camera under the gates.</summary>
 public class RunLookTests
 {
-    private static int Lit(GucSimgeleri hud, GucTuru kind)
+    private static int Lit(PowerUpIcons hud, PowerUpKind kind)
     {
         int n = 0;
         foreach (var s in hud.halkalar[(int)kind]) if (s.GameObject.ActiveSelf) n++;
@@ -18,22 +18,22 @@ public class RunLookTests
     public void EachPowerUpShowsAnIconWhoseRingShrinksWithTheTimeLeft()
     {
         var f = new HazardFixture();
-        var hud = GucSimgeleri.instance!;
+        var hud = PowerUpIcons.instance!;
         f.PowerUpAhead(PickupModels.Kind.Magnet);
         f.Step(2);
-        var icon = hud.simgeler[(int)GucTuru.Miknatis]!;
+        var icon = hud.simgeler[(int)PowerUpKind.Magnet]!;
         Assert.True(icon.ActiveInHierarchy);
-        Assert.Equal(GucSimgeleri.Dilimler, Lit(hud, GucTuru.Miknatis));
+        Assert.Equal(PowerUpIcons.Dilimler, Lit(hud, PowerUpKind.Magnet));
 
         float[] fill = new float[3];
         int[] lit = new int[3];
         for (int i = 0; i < 3; i++)
         {
             f.RunFor(1.5f);
-            fill[i] = hud.Doluluk(GucTuru.Miknatis);
-            lit[i] = Lit(hud, GucTuru.Miknatis);
-            Assert.Equal(hud.Kalan(GucTuru.Miknatis) / 6f, fill[i], 3);
-            Assert.Equal((int)MathF.Ceiling(fill[i] * GucSimgeleri.Dilimler), lit[i]);
+            fill[i] = hud.Doluluk(PowerUpKind.Magnet);
+            lit[i] = Lit(hud, PowerUpKind.Magnet);
+            Assert.Equal(hud.Kalan(PowerUpKind.Magnet) / 6f, fill[i], 3);
+            Assert.Equal((int)MathF.Ceiling(fill[i] * PowerUpIcons.Dilimler), lit[i]);
         }
         Assert.True(fill[0] > fill[1] && fill[1] > fill[2], string.Join(",", fill));
         Assert.InRange(fill[1], 0.45f, 0.55f); // 3 s of 6 gone
@@ -42,37 +42,37 @@ public class RunLookTests
         // Speed comes in beside it; the magnet's icon goes when the magnet does.
         f.PowerUpAhead(PickupModels.Kind.Speed);
         f.Step(2);
-        Assert.True(hud.simgeler[(int)GucTuru.Hiz]!.ActiveInHierarchy);
+        Assert.True(hud.simgeler[(int)PowerUpKind.Speed]!.ActiveInHierarchy);
         f.RunFor(1.6f);
         Assert.False(f.Game.magnetSystem!.magnetActive);
         Assert.False(icon.ActiveSelf);
-        Assert.True(hud.simgeler[(int)GucTuru.Hiz]!.ActiveSelf);
+        Assert.True(hud.simgeler[(int)PowerUpKind.Speed]!.ActiveSelf);
         f.RunFor(1.5f);
-        Assert.False(hud.simgeler[(int)GucTuru.Hiz]!.ActiveSelf);
+        Assert.False(hud.simgeler[(int)PowerUpKind.Speed]!.ActiveSelf);
     }
 
     [Fact]
     public void ASecondSpeedBurstRunsTheRingOnButASecondCarDoesNotAndACrashClearsThem()
     {
         var f = new HazardFixture();
-        var hud = GucSimgeleri.instance!;
+        var hud = PowerUpIcons.instance!;
         f.PowerUpAhead(PickupModels.Kind.Speed);
         f.Step(2);
         f.RunFor(2f);
         f.PowerUpAhead(PickupModels.Kind.Speed);
         f.Step(2);
-        Assert.InRange(hud.Kalan(GucTuru.Hiz), 2.9f, 3f);
+        Assert.InRange(hud.Kalan(PowerUpKind.Speed), 2.9f, 3f);
 
         f.PowerUpAhead(PickupModels.Kind.Car);
         f.Step(2);
         f.RunFor(3f);
         f.PowerUpAhead(PickupModels.Kind.Car);
         f.Step(2);
-        Assert.InRange(hud.Kalan(GucTuru.Araba), 3.8f, 4.1f); // the first car's time, as car mode itself
-        Assert.True(hud.simgeler[(int)GucTuru.Araba]!.ActiveSelf);
+        Assert.InRange(hud.Kalan(PowerUpKind.Car), 3.8f, 4.1f); // the first car's time, as car mode itself
+        Assert.True(hud.simgeler[(int)PowerUpKind.Car]!.ActiveSelf);
 
         f.RunFor(4.5f);
-        Assert.False(hud.simgeler[(int)GucTuru.Araba]!.ActiveSelf);
+        Assert.False(hud.simgeler[(int)PowerUpKind.Car]!.ActiveSelf);
         f.PowerUpAhead(PickupModels.Kind.Magnet);
         f.Step(2);
         f.ObstacleAhead(2f);
@@ -84,7 +84,7 @@ public class RunLookTests
     [Fact]
     public void TheShadowFollowsTheLanesStaysOnTheRoadInAJumpAndShrinks()
     {
-        var f = new HazardFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi));
+        var f = new HazardFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi));
         Transform shadow = null!;
         for (int i = 0; i < f.Follower.Transform.ChildCount; i++)
             if (f.Follower.Transform.GetChild(i).GameObject.Name == "Golge") shadow = f.Follower.Transform.GetChild(i);
@@ -108,7 +108,7 @@ public class RunLookTests
     /// <summary>The chase camera's position each frame while the runner jumps again and again through level 1's gate.</summary>
     private static bool CameraEntersACrossbar(bool avoid)
     {
-        var f = new HazardFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, IlkKosuIpuclari.HepsiOgrenildi));
+        var f = new HazardFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi));
         CharacterCameraFollow? follow = null;
         f.Runtime.Scenes.ForEachObject(g => { if (g.ActiveInHierarchy && g.GetComponent<CharacterCameraFollow>() is { } c) follow = c; });
         Assert.NotNull(follow);

@@ -99,7 +99,7 @@ internal sealed class AutoPilot(int seed)
         return lane == 0 ? new Vector2(160, 0) : new Vector2(-160, 0); // walled in: head for a far free lane
     }
 
-    private IlkKosuIpuclari? _hints;
+    private FirstRunHints? _hints;
     private float _hintShown;
 
     /// <summary>
@@ -110,7 +110,7 @@ internal sealed class AutoPilot(int seed)
     {
         if (_hints == null)
         {
-            _hints = game.canvasManager?.GetComponent<IlkKosuIpuclari>();
+            _hints = game.canvasManager?.GetComponent<FirstRunHints>();
             if (_hints != null) _hints.kaydet = false; // its moves are not a player's: the next player still gets the hints
         }
         if (_hints == null || ahead == null) return true;
@@ -120,8 +120,8 @@ internal sealed class AutoPilot(int seed)
             return _hintShown > 1.2f;
         }
         _hintShown = 0f;
-        var kind = ahead.GetComponent<EngelTuru>();
-        return kind == null || _hints.Ogrenildi(kind.Hareket);
+        var kind = ahead.GetComponent<ObstacleKind>();
+        return kind == null || _hints.Ogrenildi(kind.Move);
     }
 
     private void Rescan(GameRuntime runtime)

@@ -49,7 +49,7 @@ public sealed class EnemyTrigger : Component
             isBus = false;
         }
         game.EndGame();
-        CarpmaSebebi.instance?.Goster(this);
+        CrashCause.instance?.Goster(this);
         var root = runner.Parent;
         var follower = root?.GameObject.GetComponent<SplineFollower>();
         if (follower != null)

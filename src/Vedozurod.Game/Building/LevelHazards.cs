@@ -58,7 +58,7 @@ public static class LevelHazards
                 for (int c = 0; c < 5; c++) Coin(rt, t, spline, d + 8f + c * 2.4f, lane);
             }
         }
-        group.AddComponent<SeviyeEngelleri>();
+        group.AddComponent<LevelObstacles>();
     }
 
     public static bool IsFair(int level, float d) => level == 1 && d < FairStartUntil;
@@ -73,7 +73,7 @@ public static class LevelHazards
         else
         {
             // Tall kinds stand on both sides, the lane to dodge into is plain; the others on one side.
-            bool both = EngelTuru.HareketOf(kind) == EngelHareketi.Serit;
+            bool both = ObstacleKind.MoveOf(kind) == ObstacleMove.Lane;
             for (int lane = 0; lane <= 2; lane += 2)
             {
                 if (lane != side && !both) continue;

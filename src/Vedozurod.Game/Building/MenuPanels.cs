@@ -62,9 +62,9 @@ public static class MenuPanels
         logout.OnClick.AddListener(canvas.CikisYap);
 
         // Who is playing: a guest is offered Giriş and Kayıt Ol, a player Çıkış.
-        var strip = canvas.GameObject.AddComponent<HesapSeridi>();
+        var strip = canvas.GameObject.AddComponent<AccountLine>();
         UiKit.Panel(rt, "HesapSeridiZemin", t, Top, new Vector2(0, -240), new Vector2(500, 40), Color.FromHex(0x2a1d55), 20f);
-        strip.durumYazisi = UiKit.Text(rt, "HesapDurumu", t, HesapSeridi.Misafir, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
+        strip.durumYazisi = UiKit.Text(rt, "HesapDurumu", t, AccountLine.Misafir, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
         strip.durumYazisi.Ellipsis = true; // the name is the player's own choice, up to 64 letters
         strip.girisDugmesi = login.GameObject;
         strip.kayitDugmesi = register.GameObject;
@@ -163,7 +163,7 @@ public static class MenuPanels
         consent.OnClick.AddListener(canvas.KVKKMetni);
         var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -512), new Vector2(560, 96), UiKit.Festival, Color.White, 44f);
         logout.OnClick.AddListener(canvas.CikisYap);
-        if (canvas.GetComponent<HesapSeridi>() is { } strip)
+        if (canvas.GetComponent<AccountLine>() is { } strip)
         {
             strip.ayarlarCikisDugmesi = logout.GameObject;
             strip.Yenile();

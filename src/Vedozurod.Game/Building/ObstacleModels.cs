@@ -73,7 +73,7 @@ public static class ObstacleModels
                 Prims.Shape(rt, "Semsiye", t, MeshShape.Cone, new Vector3(0, 2.9f, 0), new Vector3(2.6f, 0.7f, 2.6f), accent);
                 break;
         }
-        go.AddComponent<EngelTuru>().tur = kind == Kind.Bus ? Kind.Cart : kind;
+        go.AddComponent<ObstacleKind>().Kind = kind == Kind.Bus ? Kind.Cart : kind;
         return go.AddComponent<EnemyTrigger>();
     }
 
@@ -110,7 +110,7 @@ public static class ObstacleModels
         for (int i = 0; i < 4; i++)
             Prims.Shape(rt, "Teker", t, MeshShape.Cylinder, new Vector3(i % 2 == 0 ? -1.2f : 1.2f, 0.45f, i < 2 ? 2.6f : -2.6f), new Vector3(0.9f, 0.3f, 0.9f), Color.FromHex(0x222228))
                 .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        bus.AddComponent<EngelTuru>().tur = Kind.Bus;
+        bus.AddComponent<ObstacleKind>().Kind = Kind.Bus;
         var enemy = bus.AddComponent<EnemyTrigger>();
         enemy.isBus = true;
 

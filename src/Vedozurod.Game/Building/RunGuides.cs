@@ -13,7 +13,7 @@ public static class RunGuides
     public static readonly Color MagnetColour = Color.FromHex(0xe8243a);
     public static readonly Color CarColour = Color.FromHex(0x2fc46b);
 
-    public sealed record Parts(IlkKosuIpuclari Hints, SeviyeAfisi Banner, GucSimgeleri PowerUps, CarpmaSebebi Cause);
+    public sealed record Parts(FirstRunHints Hints, LevelBanner Banner, PowerUpIcons PowerUps, CrashCause Cause);
 
     public static Parts Build(GameRuntime rt, InGameCanvas hud)
     {
@@ -21,15 +21,15 @@ public static class RunGuides
         var top = new Vector2(0.5f, 1f);
         var centre = new Vector2(0.5f, 0.5f);
 
-        var powers = t.GameObject.AddComponent<GucSimgeleri>();
-        powers.simgeler[(int)GucTuru.Hiz] = Icon(rt, t, "HizSimgesi", SpeedColour, powers, GucTuru.Hiz, icon => Glyph(rt, icon, "»", 46f));
-        powers.simgeler[(int)GucTuru.Miknatis] = Icon(rt, t, "MiknatisSimgesi", MagnetColour, powers, GucTuru.Miknatis, icon => Glyph(rt, icon, "U", 38f));
-        powers.simgeler[(int)GucTuru.Araba] = Icon(rt, t, "ArabaSimgesi", CarColour, powers, GucTuru.Araba, icon => CarGlyph(rt, icon));
+        var powers = t.GameObject.AddComponent<PowerUpIcons>();
+        powers.simgeler[(int)PowerUpKind.Speed] = Icon(rt, t, "HizSimgesi", SpeedColour, powers, PowerUpKind.Speed, icon => Glyph(rt, icon, "»", 46f));
+        powers.simgeler[(int)PowerUpKind.Magnet] = Icon(rt, t, "MiknatisSimgesi", MagnetColour, powers, PowerUpKind.Magnet, icon => Glyph(rt, icon, "U", 38f));
+        powers.simgeler[(int)PowerUpKind.Car] = Icon(rt, t, "ArabaSimgesi", CarColour, powers, PowerUpKind.Car, icon => CarGlyph(rt, icon));
         foreach (var icon in powers.simgeler) icon!.SetActive(false);
 
         var bannerPanel = UiKit.Panel(rt, "SeviyeAfisi", t, top, new Vector2(0, -235), new Vector2(380, 130), UiKit.Ink.WithAlpha(215), 26f);
         UiKit.Panel(rt, "AfisSeridi", bannerPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(300, 6), UiKit.Gold, 3f);
-        var banner = t.GameObject.AddComponent<SeviyeAfisi>();
+        var banner = t.GameObject.AddComponent<LevelBanner>();
         banner.panel = bannerPanel;
         banner.baslik = UiKit.Text(rt, "AfisBaslik", bannerPanel.Transform, "", top, new Vector2(0, -24), new Vector2(360, 32), 24f, UiKit.Gold);
         banner.ad = UiKit.Text(rt, "AfisAdi", bannerPanel.Transform, "", centre, new Vector2(0, -12), new Vector2(360, 70), 56f, UiKit.Cream);
@@ -37,7 +37,7 @@ public static class RunGuides
 
         // Low on the screen, under the runner: the obstacle it is about stays in sight.
         var hintPanel = UiKit.Panel(rt, "Ipucu", t, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(460, 150), UiKit.Ink.WithAlpha(225), 28f);
-        var hints = t.GameObject.AddComponent<IlkKosuIpuclari>();
+        var hints = t.GameObject.AddComponent<FirstRunHints>();
         hints.panel = hintPanel;
         hints.ok = UiKit.Text(rt, "IpucuOku", hintPanel.Transform, "", top, new Vector2(0, -42), new Vector2(440, 64), 60f, UiKit.Gold);
         hints.yazi = UiKit.Text(rt, "IpucuYazisi", hintPanel.Transform, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(440, 48), 32f, UiKit.Cream);
@@ -47,7 +47,7 @@ public static class RunGuides
         // Dark like the counters, not red like a button: it is read, not pressed.
         var causePanel = UiKit.Panel(rt, "CarpmaSebebi", t, new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(440, 66), UiKit.Ink.WithAlpha(225), 22f);
         UiKit.Panel(rt, "CarpmaIsareti", causePanel.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(10, 46), UiKit.Festival, 5f);
-        var cause = t.GameObject.AddComponent<CarpmaSebebi>();
+        var cause = t.GameObject.AddComponent<CrashCause>();
         cause.panel = causePanel;
         cause.yazi = UiKit.Text(rt, "CarpmaYazisi", causePanel.Transform, "", centre, new Vector2(6, 0), new Vector2(410, 60), 34f, UiKit.Cream);
         causePanel.SetActive(false);
@@ -55,12 +55,12 @@ public static class RunGuides
         return new Parts(hints, banner, powers, cause);
     }
 
-    private static GameObject Icon(GameRuntime rt, Transform parent, string name, Color colour, GucSimgeleri owner, GucTuru kind, Action<Transform> glyph)
+    private static GameObject Icon(GameRuntime rt, Transform parent, string name, Color colour, PowerUpIcons owner, PowerUpKind kind, Action<Transform> glyph)
     {
         const float size = 76f, dot = 9f, ring = 33f;
         var icon = UiKit.Rect(rt, name, parent, new Vector2(0f, 1f), owner.ilkYer, new Vector2(size, size));
         UiKit.Panel(rt, "Zemin", icon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), UiKit.Ink.WithAlpha(200), size / 2f);
-        var segments = new UIImage[GucSimgeleri.Dilimler];
+        var segments = new UIImage[PowerUpIcons.Dilimler];
         for (int i = 0; i < segments.Length; i++)
         {
             float a = MathF.Tau * (i + 0.5f) / segments.Length;

@@ -46,7 +46,7 @@ public static class RunScene
         var guides = RunGuides.Build(rt, hud);
         for (int l = 1; l <= 4; l++)
         {
-            guides.Hints.seviyeler.Add(city.LevelParts[l - 1][^1].GetComponent<SeviyeEngelleri>()!);
+            guides.Hints.seviyeler.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
             int level = l;
             city.Entrances[l - 1].onPlayerEnter.Add(() => guides.Banner.Goster(level));
         }
@@ -71,12 +71,12 @@ public static class RunScene
         group.Camera.GetComponent<CharacterCameraFollow>()!.crossbars.AddRange(city.Crossbars);
         if (group.Game.outGameCam is { } outCam)
         {
-            var framing = outCam.AddComponent<CarpmaKamerasi>();
+            var framing = outCam.AddComponent<CrashCamera>();
             framing.runner = group.Player.Transform;
             framing.root = group.Root.Transform;
         }
         var shadow = Prims.Shape(rt, "Golge", group.Root.Transform, MeshShape.Cylinder, new System.Numerics.Vector3(0, 0.035f, 0),
             new System.Numerics.Vector3(1.1f, 0.01f, 1.25f), Color.FromHex(0x2a262e));
-        shadow.AddComponent<KosucuGolgesi>().runner = group.Player.Transform;
+        shadow.AddComponent<RunnerShadow>().runner = group.Player.Transform;
     }
 }

@@ -7,7 +7,7 @@ namespace Vedozurod.Game;
 /// A soft dark disc on the road under the runner: it follows the lanes, stays on the ground during
 /// a jump and shrinks with the height, so the eye can tell where a jump will land.
 /// </summary>
-public sealed class KosucuGolgesi : Component
+public sealed class RunnerShadow : Component
 {
     public Transform? runner;
     public float boyut = 1.1f;

@@ -8,7 +8,7 @@ namespace Vedozurod.Game;
 /// the level is on, and <see cref="Yenile"/> (bound to the level's entrance) puts everything back as
 /// the scene placed it, so every lap of a level has its gold, power-ups, bus and obstacles again.
 /// </summary>
-public sealed class SeviyeEngelleri : Component
+public sealed class LevelObstacles : Component
 {
     public float spinSpeed = 160f;
 

@@ -1,27 +1,27 @@
 namespace Vedozurod.Game;
 
 /// <summary>Which move gets the runner past an obstacle.</summary>
-public enum EngelHareketi { Serit, Zipla, Kay }
+public enum ObstacleMove { Lane, Jump, Slide }
 
 /// <summary>
 /// What an obstacle is, for the player's sake: the move it asks for (the first-run hints) and the
 /// line that names it after a crash.
 /// </summary>
-public sealed class EngelTuru : Engine.Component
+public sealed class ObstacleKind : Engine.Component
 {
-    public ObstacleModels.Kind tur;
+    public ObstacleModels.Kind Kind;
 
-    public EngelHareketi Hareket => HareketOf(tur);
-    public string CarpmaSatiri => SatirOf(tur);
+    public ObstacleMove Move => MoveOf(Kind);
+    public string CrashLine => CrashLineOf(Kind);
 
-    public static EngelHareketi HareketOf(ObstacleModels.Kind kind) => kind switch
+    public static ObstacleMove MoveOf(ObstacleModels.Kind kind) => kind switch
     {
-        ObstacleModels.Kind.Barrier or ObstacleModels.Kind.Hedge => EngelHareketi.Zipla,
-        ObstacleModels.Kind.Banner => EngelHareketi.Kay,
-        _ => EngelHareketi.Serit,
+        ObstacleModels.Kind.Barrier or ObstacleModels.Kind.Hedge => ObstacleMove.Jump,
+        ObstacleModels.Kind.Banner => ObstacleMove.Slide,
+        _ => ObstacleMove.Lane,
     };
 
-    public static string SatirOf(ObstacleModels.Kind kind) => kind switch
+    public static string CrashLineOf(ObstacleModels.Kind kind) => kind switch
     {
         ObstacleModels.Kind.Stall => "Tezgâha çarptın",
         ObstacleModels.Kind.Barrier => "Bariyere takıldın",

@@ -8,7 +8,7 @@ namespace Vedozurod.Game;
 /// that fit: Giriş and Kayıt Ol for a guest, Çıkış for a player. The text is rebuilt only when
 /// something it shows has changed.
 /// </summary>
-public sealed class HesapSeridi : Component
+public sealed class AccountLine : Component
 {
     public const string Misafir = "Misafir olarak oynuyorsun";
 

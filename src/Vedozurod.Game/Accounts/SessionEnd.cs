@@ -7,7 +7,7 @@ namespace Vedozurod.Game;
 /// Ends the player's login on this device when the server refused their token, and tells them why:
 /// at once on the menu, or at the next menu start when it happened during a run.
 /// </summary>
-public static class OturumDenetimi
+public static class SessionEnd
 {
     public const string Baslik = "Oturum Sona Erdi";
     public const string BaskaCihaz = "Hesabınıza başka bir cihazdan giriş yapıldığı için bu cihazdaki oturumunuz kapatıldı. Lütfen tekrar giriş yapınız.";

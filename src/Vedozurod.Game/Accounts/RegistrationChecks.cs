@@ -6,7 +6,7 @@ namespace Vedozurod.Game;
 /// The registration fields' checks, made before anything is sent, each with the reason the player
 /// reads in the popup. The limits are the server's, so a form that passes here is not refused there.
 /// </summary>
-public static partial class KayitDenetimi
+public static partial class RegistrationChecks
 {
     public const int AdEnFazla = 64;
     public const int SifreEnAz = 8;

@@ -3,11 +3,11 @@ using Vedozurod.Engine;
 namespace Vedozurod.Game;
 
 /// <summary>The short line that says what ended the run ("Otobüse çarptın"), shown at the crash.</summary>
-public sealed class CarpmaSebebi : Component
+public sealed class CrashCause : Component
 {
-    public static readonly RuntimeSlot<CarpmaSebebi> PerRuntime = new();
+    public static readonly RuntimeSlot<CrashCause> PerRuntime = new();
     /// <summary>The one in the running game (each runtime has its own).</summary>
-    public static CarpmaSebebi? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
+    public static CrashCause? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public GameObject? panel;
     public UIText? yazi;
@@ -25,8 +25,8 @@ public sealed class CarpmaSebebi : Component
     public void Goster(EnemyTrigger engel)
     {
         SonEngel = engel;
-        var kind = engel.GetComponent<EngelTuru>();
-        if (yazi != null) yazi.Text = kind != null ? kind.CarpmaSatiri : "Bir engele çarptın";
+        var kind = engel.GetComponent<ObstacleKind>();
+        if (yazi != null) yazi.Text = kind != null ? kind.CrashLine : "Bir engele çarptın";
         panel?.SetActive(true);
     }
 }

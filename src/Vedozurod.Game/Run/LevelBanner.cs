@@ -7,7 +7,7 @@ namespace Vedozurod.Game;
 /// The banner with a level's name, shown for a moment when the runner enters a level it was not
 /// on before (a loop over the same level shows nothing new).
 /// </summary>
-public sealed class SeviyeAfisi : Component
+public sealed class LevelBanner : Component
 {
     public const float Giris = 0.3f, Kalis = 1.8f, Cikis = 0.3f;
     private static readonly string[] Basliklar = { "1. Bölge", "2. Bölge", "3. Bölge", "4. Bölge" };

@@ -9,7 +9,7 @@ namespace Vedozurod.Game;
 /// What it shows depends only on the layout, the player's swipes and that stored value, so a
 /// recorded run replays the same when the value is replayed with it.
 /// </summary>
-public sealed class IlkKosuIpuclari : Component
+public sealed class FirstRunHints : Component
 {
     public const string PrefKey = "IlkKosuIpuclari";
     public const int HepsiOgrenildi = 0b111;
@@ -30,10 +30,10 @@ public sealed class IlkKosuIpuclari : Component
     public GameObject? panel;
     public UIText? yazi;
     public UIText? ok;
-    public readonly List<SeviyeEngelleri> seviyeler = new();
+    public readonly List<LevelObstacles> seviyeler = new();
 
     private EnemyTrigger[] _engeller = Array.Empty<EnemyTrigger>();
-    private EngelHareketi[] _hareket = Array.Empty<EngelHareketi>();
+    private ObstacleMove[] _hareket = Array.Empty<ObstacleMove>();
     private float[] _yariDerinlik = Array.Empty<float>();
     private GameObject[] _grup = Array.Empty<GameObject>();
     private int _ogrenilen;
@@ -49,17 +49,17 @@ public sealed class IlkKosuIpuclari : Component
     {
         _ogrenilen = Prefs.GetInt(PrefKey);
         var list = new List<EnemyTrigger>();
-        var kinds = new List<EngelHareketi>();
+        var kinds = new List<ObstacleMove>();
         var depth = new List<float>();
         var groups = new List<GameObject>();
         foreach (var s in seviyeler)
         {
             foreach (var e in s.Engeller)
             {
-                var kind = e.GetComponent<EngelTuru>();
+                var kind = e.GetComponent<ObstacleKind>();
                 if (kind == null) continue;
                 list.Add(e);
-                kinds.Add(kind.Hareket);
+                kinds.Add(kind.Move);
                 depth.Add((e.GetComponent<BoxCollider>()?.Size.Z ?? 1f) * 0.5f);
                 groups.Add(s.GameObject);
             }
@@ -71,7 +71,7 @@ public sealed class IlkKosuIpuclari : Component
         panel?.SetActive(false);
     }
 
-    public bool Ogrenildi(EngelHareketi hareket) => (_ogrenilen & (1 << (int)hareket)) != 0;
+    public bool Ogrenildi(ObstacleMove hareket) => (_ogrenilen & (1 << (int)hareket)) != 0;
 
     protected override void Update()
     {
@@ -90,7 +90,7 @@ public sealed class IlkKosuIpuclari : Component
         {
             int i = EnYakin(touch, follower.Transform, touch.currentLane, anyKind: false, out var kind);
             // A move already under way needs no hint.
-            bool doing = kind == EngelHareketi.Zipla ? touch.isJumping : kind == EngelHareketi.Kay && Kayiyor(game);
+            bool doing = kind == ObstacleMove.Jump ? touch.isJumping : kind == ObstacleMove.Slide && Kayiyor(game);
             if (i >= 0 && !doing) Goster(i, touch.currentLane, follower);
         }
         if (_gosterilen >= 0)
@@ -104,18 +104,18 @@ public sealed class IlkKosuIpuclari : Component
     private void Izle(InGameManager game, TouchController touch, Transform root)
     {
         if (!Gecerli(_hedef) || Bosluk(_hedef, touch, root) < -2f * (_yariDerinlik[_hedef] + 0.5f)) { Gizle(); return; }
-        var hareket = (EngelHareketi)_gosterilen;
+        var hareket = (ObstacleMove)_gosterilen;
         bool seritDegisti = touch.currentLane != _hedefSerit;
         switch (hareket)
         {
-            case EngelHareketi.Serit:
+            case ObstacleMove.Lane:
                 if (!seritDegisti) return;
                 // Into a lane that is blocked too: the same hint for what stands there.
                 int other = EnYakin(touch, root, touch.currentLane, anyKind: true, out var kind);
-                if (other >= 0 && kind == EngelHareketi.Serit) { _hedef = other; _hedefSerit = touch.currentLane; return; }
+                if (other >= 0 && kind == ObstacleMove.Lane) { _hedef = other; _hedefSerit = touch.currentLane; return; }
                 Ogren(hareket);
                 break;
-            case EngelHareketi.Zipla:
+            case ObstacleMove.Jump:
                 if (touch.isJumping) Ogren(hareket);
                 else if (seritDegisti) Gizle();
                 break;
@@ -133,11 +133,11 @@ public sealed class IlkKosuIpuclari : Component
     }
 
     /// <summary>The nearest standing obstacle ahead in a lane within its hint distance (of a move not yet learned, unless <paramref name="anyKind"/>).</summary>
-    private int EnYakin(TouchController touch, Transform root, int lane, bool anyKind, out EngelHareketi kind)
+    private int EnYakin(TouchController touch, Transform root, int lane, bool anyKind, out ObstacleMove kind)
     {
         int best = -1;
         float bestGap = float.MaxValue;
-        kind = EngelHareketi.Serit;
+        kind = ObstacleMove.Lane;
         for (int i = 0; i < _engeller.Length; i++)
         {
             if (!_grup[i].ActiveInHierarchy || !Gecerli(i)) continue;
@@ -184,7 +184,7 @@ public sealed class IlkKosuIpuclari : Component
         panel?.SetActive(true);
     }
 
-    private void Ogren(EngelHareketi hareket)
+    private void Ogren(ObstacleMove hareket)
     {
         _ogrenilen |= 1 << (int)hareket;
         if (kaydet) Prefs.SetInt(PrefKey, _ogrenilen);

@@ -4,18 +4,18 @@ using Vedozurod.Engine;
 namespace Vedozurod.Game;
 
 /// <summary>The power-ups whose effect lasts, as the HUD shows them.</summary>
-public enum GucTuru { Hiz, Miknatis, Araba }
+public enum PowerUpKind { Speed, Magnet, Car }
 
 /// <summary>
 /// One icon per power-up while its effect lasts, each inside a ring of segments that goes out as the
 /// effect runs down. A second speed burst runs until the later one ends; a second magnet or car does
 /// not lengthen what is already on (neither does the effect itself).
 /// </summary>
-public sealed class GucSimgeleri : Component
+public sealed class PowerUpIcons : Component
 {
-    public static readonly RuntimeSlot<GucSimgeleri> PerRuntime = new();
+    public static readonly RuntimeSlot<PowerUpIcons> PerRuntime = new();
     /// <summary>The one in the running game (each runtime has its own).</summary>
-    public static GucSimgeleri? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
+    public static PowerUpIcons? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
     public const int Dilimler = 20;
 
     /// <summary>Per kind: the icon object and its ring's segments (first segment at twelve o'clock, clockwise).</summary>
@@ -39,24 +39,24 @@ public sealed class GucSimgeleri : Component
     }
 
     /// <summary>Seconds the effect of a kind still lasts (0 when it is off).</summary>
-    public float Kalan(GucTuru tur) => MathF.Max(0f, _bitis[(int)tur] - _saat);
+    public float Kalan(PowerUpKind tur) => MathF.Max(0f, _bitis[(int)tur] - _saat);
 
     /// <summary>Share of the ring still lit, 0 to 1.</summary>
-    public float Doluluk(GucTuru tur)
+    public float Doluluk(PowerUpKind tur)
     {
         int k = (int)tur;
         return _sure[k] > 0f ? MathUtil.Clamp01(Kalan(tur) / _sure[k]) : 0f;
     }
 
-    public bool Acik(GucTuru tur) => Kalan(tur) > 0f;
+    public bool Acik(PowerUpKind tur) => Kalan(tur) > 0f;
 
-    public void Basla(GucTuru tur, float sure)
+    public void Basla(PowerUpKind tur, float sure)
     {
         int k = (int)tur;
         if (sure <= 0f) return;
         if (Acik(tur))
         {
-            if (tur != GucTuru.Hiz) return;
+            if (tur != PowerUpKind.Speed) return;
             if (_saat + sure <= _bitis[k]) return;
         }
         _bitis[k] = _saat + sure;
@@ -86,15 +86,15 @@ public sealed class GucSimgeleri : Component
     /// <summary>The effect itself may end first (a magnet taken again, car mode closed by an earlier pickup).</summary>
     private static bool Suruyor(InGameManager? game, int k) => k switch
     {
-        (int)GucTuru.Miknatis => game?.magnetSystem == null || game.magnetSystem.magnetActive,
-        (int)GucTuru.Araba => game?.touchController == null || game.touchController.isCarMode,
+        (int)PowerUpKind.Magnet => game?.magnetSystem == null || game.magnetSystem.magnetActive,
+        (int)PowerUpKind.Car => game?.touchController == null || game.touchController.isCarMode,
         _ => true,
     };
 
     private void Halka(int k)
     {
         var ring = halkalar[k];
-        float lit = Doluluk((GucTuru)k) * ring.Length;
+        float lit = Doluluk((PowerUpKind)k) * ring.Length;
         int whole = (int)MathF.Ceiling(lit);
         if (whole != _yanan[k])
         {

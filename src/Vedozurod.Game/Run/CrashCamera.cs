@@ -8,7 +8,7 @@ namespace Vedozurod.Game;
 /// picture, from above and to the side over the road (not from the far side of the obstacle, where
 /// it would hide the runner, nor from among the houses).
 /// </summary>
-public sealed class CarpmaKamerasi : Component
+public sealed class CrashCamera : Component
 {
     public Transform? runner;
     public Transform? root;
@@ -19,7 +19,7 @@ public sealed class CarpmaKamerasi : Component
 
     protected override void LateUpdate()
     {
-        var engel = CarpmaSebebi.instance?.SonEngel;
+        var engel = CrashCause.instance?.SonEngel;
         if (engel == null || runner == null || root == null) return;
         var box = engel.GetComponent<BoxCollider>();
         var hit = box != null ? engel.Transform.TransformPoint(box.Center) : engel.Transform.Position;
