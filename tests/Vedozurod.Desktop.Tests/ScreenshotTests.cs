@@ -47,7 +47,7 @@ public class ScreenshotTests
         {
             var (exit, output) = ProgramRun.Start(work.FullName, "--scene", "1", "--autoplay", "--quit-after", "8");
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
-            Assert.Contains("Sahne yüklendi: Oyun (1)", output);
+            Assert.Contains("Scene loaded: Oyun (1)", output);
             Assert.Contains("gecis 1", output); // the runner got going and reached the first gate
             var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("Ses aygıtı yok")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));

@@ -124,8 +124,8 @@ public class FrameLoopTests
     }
 
     [Theory]
-    [InlineData("yok", "Sahne bulunamadı: \"yok\"")]
-    [InlineData("7", "Sahne bulunamadı: 7")]
+    [InlineData("yok", "Scene not found: \"yok\"")]
+    [InlineData("7", "Scene not found: 7")]
     public void AnUnknownSceneLogsOneLineAndTheGameGoesOn(string target, string expected)
     {
         var rt = TestScenes.Runtime(("a", r => new GameObject(r, "x")));

@@ -81,6 +81,6 @@ public class RoutineAndAnimatorTests
         Assert.InRange(anim.Blend, 0f, 0.99f); // cross-fading out of the slide
 
         anim.SetTrigger("Yok");
-        Assert.Equal(1, rt.Log.Count("Animator parametresi yok: Yok"));
+        Assert.Equal(1, rt.Log.Count("Animator has no parameter: Yok"));
     }
 }

@@ -49,7 +49,7 @@ public class SchedulerTests
         var (rt, c) = Make();
         c.Invoke("Yok", 0.1f);
         rt.Frame(0.2f);
-        Assert.Equal(1, rt.Log.Count("Gecikmeli çağrı bulunamadı: Calls.Yok"));
+        Assert.Equal(1, rt.Log.Count("Delayed call not found: Calls.Yok"));
         Assert.Equal(0, rt.Scheduler.PendingCount);
     }
 

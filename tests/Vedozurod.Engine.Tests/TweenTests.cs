@@ -196,7 +196,7 @@ public class TweenTests
         Assert.False(bDone);
         Assert.Equal(new Vector3(2f), a.LocalScale);
         Assert.Equal(1f, a.LocalPosition.X); // the fault did not stop the next tween
-        Assert.Equal(1, rt.Log.Count("Tween tamamlama hatası (a): InvalidOperationException: boom"));
+        Assert.Equal(1, rt.Log.Count("Tween completion failed (a): InvalidOperationException: boom"));
     }
 
     [Fact]

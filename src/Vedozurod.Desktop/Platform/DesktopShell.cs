@@ -18,7 +18,7 @@ internal sealed class DesktopShell : SystemShell
                 start.ArgumentList.Add(uri.AbsoluteUri);
             }
             var process = Process.Start(start);
-            log.Info($"Adres açıldı: {uri}");
+            log.Info($"Address opened: {uri}");
             if (process == null) return true;
             // The opener may find nothing to open with (no browser on a stand) only after it started.
             process.EnableRaisingEvents = true;
@@ -32,7 +32,7 @@ internal sealed class DesktopShell : SystemShell
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Error($"Adres açılamadı: {uri} ({e.GetType().Name})");
+            log.Error($"Address could not be opened: {uri} ({e.GetType().Name})");
             return false;
         }
     }

@@ -58,7 +58,7 @@ public sealed class Animator : Component
     {
         if (_controller == null) return false;
         if (isTrigger ? _controller.Triggers.Contains(name) : _controller.Bools.Contains(name)) return true;
-        Log.Error($"Animator parametresi yok: {name}");
+        Log.Error($"Animator has no parameter: {name}");
         return false;
     }
 
@@ -101,7 +101,7 @@ public sealed class Animator : Component
     private void Enter(AnimatorTransition t)
     {
         var next = _controller!.GetState(t.To);
-        if (next == null) { Log.Error($"Animator durumu yok: {t.To}"); return; }
+        if (next == null) { Log.Error($"Animator has no state: {t.To}"); return; }
         if (t.Trigger != null) _setTriggers.Remove(t.Trigger);
         Previous = Current;
         PreviousTime = StateTime;

@@ -46,7 +46,7 @@ public sealed class SceneManager
     public void LoadScene(int buildIndex)
     {
         var d = Find(buildIndex);
-        if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: {buildIndex}"); return; }
+        if (d == null) { _runtime.Log.Error($"Scene not found: {buildIndex}"); return; }
         _requested = d;
     }
 
@@ -54,7 +54,7 @@ public sealed class SceneManager
     {
         SceneDefinition? d = null;
         foreach (var x in _definitions) if (x.Name == name) { d = x; break; }
-        if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: \"{name}\""); return; }
+        if (d == null) { _runtime.Log.Error($"Scene not found: \"{name}\""); return; }
         _requested = d;
     }
 
@@ -62,7 +62,7 @@ public sealed class SceneManager
     public bool LoadImmediately(int buildIndex)
     {
         var d = Find(buildIndex);
-        if (d == null) { _runtime.Log.Error($"Sahne bulunamadı: {buildIndex}"); return false; }
+        if (d == null) { _runtime.Log.Error($"Scene not found: {buildIndex}"); return false; }
         using var running = _runtime.Enter();
         DoLoad(d);
         return true;
@@ -105,7 +105,7 @@ public sealed class SceneManager
         catch (Exception e)
         {
             clean = false;
-            _runtime.Log.Error($"Sahne kurulamadı ({d.Name}): {e.GetType().Name}: {e.Message}");
+            _runtime.Log.Error($"Scene could not be built ({d.Name}): {e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -144,7 +144,7 @@ public sealed class SceneManager
         var built = _built;
         bool reuse = ReusesBuiltScenes && d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
         try { Loading?.Invoke(d.BuildIndex); }
-        catch (Exception e) { _runtime.Log.Error($"Sahne yükleme dinleyicisi: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) { _runtime.Log.Error($"Scene load listener failed: {e.GetType().Name}: {e.Message}"); }
         Generation++;
         // A pause or a slow-down belongs to the scene that set it.
         _runtime.Time.TimeScale = 1f;
@@ -162,7 +162,7 @@ public sealed class SceneManager
         // Objects marked to survive while the scene was built still need their first activation.
         var kept = _persistent.Roots.ToArray();
         foreach (var r in kept) _runtime.Lifecycle.ActivateTree(r);
-        _runtime.Log.Info($"Sahne yüklendi: {d.Name} ({d.BuildIndex})");
+        _runtime.Log.Info($"Scene loaded: {d.Name} ({d.BuildIndex})");
     }
 
     internal void Register(GameObject go, Transform? parent)

@@ -7,7 +7,7 @@ public abstract class SystemShell
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Error($"Adres açılmadı (yalnız http/https): {address}");
+            log.Error($"Address not opened (http/https only): {address}");
             return false;
         }
         return Open(uri, log);
@@ -41,11 +41,11 @@ public sealed class RecordingShell : SystemShell
     {
         if (Refuses)
         {
-            log.Error($"Adres açılamadı: {uri}");
+            log.Error($"Address could not be opened: {uri}");
             return false;
         }
         Opened.Add(uri);
-        log.Info($"Adres açıldı: {uri}");
+        log.Info($"Address opened: {uri}");
         if (FailsLater) ReportFailure(uri.AbsoluteUri);
         return true;
     }

@@ -38,7 +38,7 @@ public sealed class CoroutineRunner
         try { more = co.Routine.MoveNext(); }
         catch (Exception e)
         {
-            _runtime.Log.Error($"Rutin hata verdi: {co.Owner.GetType().Name}: {e.GetType().Name}: {e.Message}");
+            _runtime.Log.Error($"Routine failed: {co.Owner.GetType().Name}: {e.GetType().Name}: {e.Message}");
             more = false;
         }
         if (!more) { Finish(co); return; }

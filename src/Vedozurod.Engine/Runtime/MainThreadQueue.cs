@@ -16,7 +16,7 @@ public sealed class MainThreadQueue
         while (n-- > 0 && _queue.TryDequeue(out var a))
         {
             try { a(); }
-            catch (Exception e) { log.Error($"Ana iş parçacığı işi hata verdi: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { log.Error($"Main-thread work failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 }

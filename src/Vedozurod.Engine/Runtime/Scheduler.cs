@@ -40,7 +40,7 @@ public sealed class Scheduler
         var call = Resolve(target.GetType(), methodName);
         if (call == null)
         {
-            _runtime.Log.Error($"Gecikmeli çağrı bulunamadı: {target.GetType().Name}.{methodName}");
+            _runtime.Log.Error($"Delayed call not found: {target.GetType().Name}.{methodName}");
             return;
         }
         _pending.Add(new Pending
@@ -70,7 +70,7 @@ public sealed class Scheduler
         {
             var p = _due[i];
             try { p.Call(p.Target); }
-            catch (Exception e) { _runtime.Log.Error($"Gecikmeli çağrı hata verdi: {p.Target.GetType().Name}: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { _runtime.Log.Error($"Delayed call failed: {p.Target.GetType().Name}: {e.GetType().Name}: {e.Message}"); }
         }
         _due.Clear();
     }
@@ -124,8 +124,8 @@ public sealed class Scheduler
             if (call == null) continue;
             any = true;
             try { call(comps[i]); }
-            catch (Exception e) { _runtime.Log.Error($"{comps[i].GetType().Name}.{methodName} hata verdi: {e.Message}"); }
+            catch (Exception e) { _runtime.Log.Error($"{comps[i].GetType().Name}.{methodName} failed: {e.Message}"); }
         }
-        if (!any) _runtime.Log.Error($"İleti alıcısı yok: {target.Name}.{methodName}");
+        if (!any) _runtime.Log.Error($"No receiver for message: {target.Name}.{methodName}");
     }
 }

@@ -68,7 +68,7 @@ public sealed class Preferences
         {
             _ints.Clear();
             _strings.Clear();
-            _log.Error($"Tercih dosyası okunamadı, boş başlanıyor: {e.GetType().Name}");
+            _log.Error($"Preferences file unreadable, starting empty: {e.GetType().Name}");
         }
     }
 
@@ -94,7 +94,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Tercih dosyası yazılamadı: {e.GetType().Name}");
+            _log.Error($"Preferences file not written: {e.GetType().Name}");
         }
     }
 }

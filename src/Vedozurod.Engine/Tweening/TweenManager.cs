@@ -115,7 +115,7 @@ public sealed class TweenManager
         catch (Exception e)
         {
             // A faulty callback must not stop the other tweens of the frame.
-            _runtime.Log.Error($"Tween tamamlama hatası ({t.Target?.GameObject.Name}): {e.GetType().Name}: {e.Message}");
+            _runtime.Log.Error($"Tween completion failed ({t.Target?.GameObject.Name}): {e.GetType().Name}: {e.Message}");
         }
     }
 

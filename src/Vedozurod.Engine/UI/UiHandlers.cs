@@ -10,5 +10,5 @@ internal static class UiHandlers
     }
 
     public static void Failed(DevLog log, Exception e) =>
-        log.Error($"Arayüz işleyicisi hata verdi: {e.GetType().Name}: {e.Message}");
+        log.Error($"UI handler failed: {e.GetType().Name}: {e.Message}");
 }
