@@ -41,6 +41,9 @@ namespace Vedozurod.Game;
 /// level's entrance event calls <see cref="SeviyeEngelleri.Yenile"/>, which puts every collected
 /// coin and power-up, knocked-away obstacle and driven-off bus back as the scene placed it. A new
 /// lap of a level therefore always has its gold again; within one lap a piece counts once.
+///
+/// Each level's own numbers (name, chunks, rise, backdrop) are in its table in LevelLayouts.cs;
+/// what the levels share (ground, zones, gate arches) in CityLayout.cs.
 /// </summary>
 public static class CityDesign
 {
@@ -52,8 +55,11 @@ public static class CityDesign
     // Every zone of a level lies beyond the previous level's stub, which runs over this level's road.
     public const float EntranceAt = 26f, WrapZoneAt = 32f, GateAt = 55f;
 
-    public static readonly int[] ChunksPerLevel = { 4, 4, 2, 3 };
-    public static readonly string[] LevelNames = { "Çarşı", "Meydan", "Park", "Sahil" };
+    public static readonly int[] ChunksPerLevel = Array.ConvertAll(CityLayout.Levels, l => l.Chunks);
+    public static readonly string[] LevelNames = Array.ConvertAll(CityLayout.Levels, l => l.Name);
+
+    /// <summary>The road sways across the whole city in two waves, a long one and a short one: metres either way, and metres per radian.</summary>
+    public const float LongSway = 14f, LongSwayScale = 150f, ShortSway = 5f, ShortSwayScale = 47f;
 
     public static float LevelLength(int level) => ChunksPerLevel[level - 1] * Chunk;
 
@@ -78,14 +84,13 @@ public static class CityDesign
     /// <summary>One continuous centre line through the whole city, so the level seams meet exactly.</summary>
     public static Vector3 CentreAt(int level, float z)
     {
-        float x = 14f * MathF.Sin(z / 150f) + 5f * MathF.Sin(z / 47f);
-        float y = level switch
+        float x = LongSway * MathF.Sin(z / LongSwayScale) + ShortSway * MathF.Sin(z / ShortSwayScale);
+        float y = 0f;
+        if (level >= 1 && level <= CityLayout.Levels.Length && CityLayout.Levels[level - 1].Rise is { } rise)
         {
-            1 => Hill(z, 120f, 360f, 3f),
-            3 => Hill(z, LevelStartZ(3) + 20f, LevelStartZ(3) + 220f, 5f),
-            4 => Hill(z, LevelStartZ(4) + 150f, LevelStartZ(4) + 270f, 2.5f),
-            _ => 0f,
-        };
+            float z0 = LevelStartZ(level);
+            y = Hill(z, z0 + rise.From, z0 + rise.To, rise.Height);
+        }
         return new Vector3(x, y, z);
     }
 
