@@ -178,5 +178,5 @@ public class AccountPropertyTests(ITestOutputHelper output)
     }
 
     private static bool WaitForRecorderOf(MenuFixture f, string name)
-        => f.WaitFor(() => KosuKaydedici.Find(f.Runtime) is not { } k || k.BekleyenOf(name) == 0);
+        => f.WaitFor(() => RunOutbox.Find(f.Runtime) is not { } k || k.WaitingFor(name) == 0);
 }

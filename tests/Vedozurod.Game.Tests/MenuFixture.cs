@@ -86,7 +86,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     }
 
     /// <summary>Steps frames until the recorder holds no run the server has not stored.</summary>
-    public bool WaitForRecorder() => WaitFor(() => KosuKaydedici.Find(Runtime) is not { } k || k.BekleyenSayisi == 0);
+    public bool WaitForRecorder() => WaitFor(() => RunOutbox.Find(Runtime) is not { } k || k.WaitingCount == 0);
 
     /// <summary>Loads the run scene, ends a run with <paramref name="gold"/> and steps <paramref name="seconds"/> of the end screen.</summary>
     public void EndRun(int gold, float seconds)

@@ -125,7 +125,7 @@ public class RunRecordTests
         f.EndRun(gold: 8, seconds: 2.5f);
         Assert.True(f.WaitFor(() => adds >= 3), "tried again");
         Assert.DoesNotContain(f.Proxy.Seen, r => r.Method == "PATCH");
-        Assert.Equal(1, KosuKaydedici.Find(f.Runtime)!.BekleyenSayisi);
+        Assert.Equal(1, RunOutbox.Find(f.Runtime)!.WaitingCount);
 
         f.Proxy.Plan = (_, _) => default;
         Assert.True(f.WaitForRecorder(), "run recorded once a newer server answers");
@@ -140,7 +140,7 @@ public class RunRecordTests
         await f.SignedIn("eda", 30);
         // Stored by a game from before run numbers: a run whose new values it had fixed (its write may have reached
         // the server), and one it had not come to. The first must end the old way; the second can be added.
-        f.Prefs.SetString(KosuKaydedici.BekleyenKey, """
+        f.Prefs.SetString(WaitingRunStore.PrefsKey, """
             [{"Ad":"eda","Puan":5,"Sure":"00:05 Saniye","Hedefli":true,"HedefToplam":35,"HedefRekor":30},
              {"Ad":"eda","Puan":40,"Sure":"00:40 Saniye","Hedefli":false,"HedefToplam":0,"HedefRekor":0}]
             """);
@@ -174,6 +174,6 @@ public class RunRecordTests
         Assert.True(f.WaitForRecorder(), "the stored run is written after the new start");
         var (row, _) = await f.RecordOf("arda");
         Assert.Equal((21, 12), (row!.toplamPuan, row.puanRekoru));
-        Assert.Equal("", f.Prefs.GetString(KosuKaydedici.BekleyenKey));
+        Assert.Equal("", f.Prefs.GetString(WaitingRunStore.PrefsKey));
     }
 }

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Vedozurod.Game.Tests;
 
 /// <summary>
-/// One account playing on two festival stands at once: two games, each with its own recorder, stored
+/// One account playing on two festival stands at once: two games, each with its own outbox, stored
 /// preferences, client and proxy, writing to the same real server. Every run of both reaches the record once.
 /// </summary>
 public class TwoDeviceTests(ITestOutputHelper output)
@@ -24,8 +24,8 @@ public class TwoDeviceTests(ITestOutputHelper output)
         // Device A's answers come late, so device B's run is written while A's is under way.
         f.Proxy!.Plan = (_, _) => new Fault(AnswerDelayMs: 700);
         f.EndRun(gold: 7, seconds: 2.5f);
-        b.Recorder.Kaydet(Player, 11, "00:11 Saniye");
-        Assert.True(Pump(f, b, () => Idle(f) && b.Recorder.BekleyenSayisi == 0), "both recorded");
+        b.Outbox.Queue(Player, 11, "00:11 Saniye");
+        Assert.True(Pump(f, b, () => Idle(f) && b.Outbox.WaitingCount == 0), "both recorded");
 
         var (row, _) = await f.RecordOf(Player);
         Assert.Equal((18, 11), (row!.toplamPuan, row.puanRekoru));
@@ -76,7 +76,7 @@ public class TwoDeviceTests(ITestOutputHelper output)
             else
             {
                 story.Append($" B{gold}");
-                b.Recorder.Kaydet(Player, gold, "00:20 Saniye");
+                b.Outbox.Queue(Player, gold, "00:20 Saniye");
             }
             Pump(f, b, () => false, frames: rng.Next(5, 60));
             var (now, _) = await f.RecordOf(Player);
@@ -84,7 +84,7 @@ public class TwoDeviceTests(ITestOutputHelper output)
         }
 
         lossy = false;
-        Assert.True(Pump(f, b, () => Idle(f) && b.Recorder.BekleyenSayisi == 0), $"every run written; {story}");
+        Assert.True(Pump(f, b, () => Idle(f) && b.Outbox.WaitingCount == 0), $"every run written; {story}");
         var (row, _) = await f.RecordOf(Player);
         Assert.True((row!.toplamPuan, row.puanRekoru) == (total, best), $"server {row.toplamPuan}/{row.puanRekoru}, played {total}/{best}; {story}");
         output.WriteLine($"{story}\nplayed {total}/{best}; A {f.Proxy.Seen.Count} requests, {f.Proxy.Dropped} cut; B {b.Proxy.Seen.Count} requests, {b.Proxy.Dropped} cut");
@@ -99,7 +99,7 @@ public class TwoDeviceTests(ITestOutputHelper output)
         f.Client.PlayerToken = "t-" + Player;
     }
 
-    private static bool Idle(MenuFixture f) => KosuKaydedici.Find(f.Runtime) is not { } k || k.BekleyenSayisi == 0;
+    private static bool Idle(MenuFixture f) => RunOutbox.Find(f.Runtime) is not { } k || k.WaitingCount == 0;
 
     // Both games step, with a little real time per frame so that answers arrive while they run.
     private static bool Pump(MenuFixture f, SecondDevice b, Func<bool> done, int frames = 3000)
@@ -116,22 +116,22 @@ public class TwoDeviceTests(ITestOutputHelper output)
 
     /// <summary>
     /// The second stand: a game of its own with no scene loaded (its menu would take the first game's
-    /// singletons), its recorder writing through its own client and proxy, logged in as the same player.
+    /// singletons), its outbox writing through its own client and proxy, logged in as the same player.
     /// </summary>
     private sealed class SecondDevice : IAsyncDisposable
     {
-        private SecondDevice(HeadlessHost host, BackendClient client, FlakyProxy proxy, KosuKaydedici recorder)
+        private SecondDevice(HeadlessHost host, BackendClient client, FlakyProxy proxy, RunOutbox outbox)
         {
             Host = host;
             Client = client;
             Proxy = proxy;
-            Recorder = recorder;
+            Outbox = outbox;
         }
 
         public HeadlessHost Host { get; }
         public BackendClient Client { get; }
         public FlakyProxy Proxy { get; }
-        public KosuKaydedici Recorder { get; }
+        public RunOutbox Outbox { get; }
 
         public static async Task<SecondDevice> StartAsync(MenuFixture f, TimeSpan? timeout = null)
         {
@@ -159,9 +159,9 @@ public class TwoDeviceTests(ITestOutputHelper output)
             Assert.True(loggedIn, "second device's service login");
             host.Runtime.Prefs.SetInt("OtoGiris", 1);
             host.Runtime.Prefs.SetString("KullaniciAdi", Player);
-            var recorder = KosuKaydedici.Of(host.Runtime);
-            recorder.client = client;
-            return new SecondDevice(host, client, proxy, recorder);
+            var outbox = RunOutbox.Of(host.Runtime);
+            outbox.Client = client;
+            return new SecondDevice(host, client, proxy, outbox);
         }
 
         public async ValueTask DisposeAsync()

@@ -269,7 +269,7 @@ public sealed partial class CanvasManager : Component
         client?.PlayerLogout();
         Prefs.DeleteAll();
         // Runs still on their way stay for their player's next login.
-        if (KosuKaydedici.Find(Runtime) is { } kayit) kayit.Sakla();
+        if (RunOutbox.Find(Runtime) is { } outbox) outbox.Save();
         // Whoever comes next is a new player: consent and login are asked again.
         AppSession.Of(Runtime).ForgetShownPanels();
         AudioManager.Of(Runtime)?.ApplyVolumes(); // the volumes went back to their defaults with the store

@@ -107,7 +107,7 @@ public sealed class InGameCanvas : Component
             return;
         }
         var sure = timerText?.Text ?? "";
-        KosuKaydedici.Of(Runtime).Kaydet(_oyuncu, s, sure);
+        RunOutbox.Of(Runtime).Queue(_oyuncu, s, sure);
         SendRunRecording(s, sure);
     }
 

@@ -172,7 +172,7 @@ public sealed class UserManager : Component
             Log.Info("Record with kosuSuresi " + ad + " read: " + row.kosuSuresi);
             if (!GirisYapildiMi() || SaklananAd() != ad) return;
             // Runs this device is still writing count too, so the menu never shows less than was played.
-            var known = KosuKaydedici.Find(Runtime) is { } k ? k.Bilinen(ad) : (0, 0);
+            var known = RunOutbox.Find(Runtime) is { } k ? k.Known(ad) : (0, 0);
             bool sameOwner = DegerlerinSahibi == ad;
             if (!sameOwner || row.toplamPuan >= toplamPuan) kosuSuresi = row.kosuSuresi;
             toplamPuan = Math.Max(Math.Max(row.toplamPuan, known.Item1), sameOwner ? toplamPuan : 0);

@@ -28,7 +28,7 @@ public sealed class AutoLogin : Component
     {
         Instance = this;
         loginLoading = false;
-        KosuKaydedici.BekleyenVarsaBaslat(Runtime);
+        RunOutbox.StartIfRunsWait(Runtime);
         ServerBaglan();
     }
 

@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text.Json.Serialization;
+
+namespace Vedozurod.Game;
+
+/// <summary>
+/// A finished run not yet held by the server. The JSON names are the ones games in use already
+/// stored under <see cref="WaitingRunStore.PrefsKey"/>, so they never change.
+/// </summary>
+internal sealed class WaitingRun
+{
+    /// <summary>The player, lower case.</summary>
+    [JsonPropertyName("Ad")]
+    public string Player { get; set; } = "";
+
+    [JsonPropertyName("Puan")]
+    public int Score { get; set; }
+
+    /// <summary>The timer text the run ended with.</summary>
+    [JsonPropertyName("Sure")]
+    public string TimerText { get; set; } = "";
+
+    /// <summary>The run's number for the server's run add (32 hex digits); empty for runs on the read-then-write path.</summary>
+    [JsonPropertyName("KosuNo")]
+    public string RunNumber { get; set; } = "";
+
+    /// <summary>A run add was sent and no answer said whether it was added: only a run add may follow, never the old path.</summary>
+    [JsonPropertyName("EklemeBelirsiz")]
+    public bool AddOutcomeUnknown { get; set; }
+
+    /// <summary>The run's new record values were fixed (read-then-write path) and are written as they are.</summary>
+    [JsonPropertyName("Hedefli")]
+    public bool HasTarget { get; set; }
+
+    [JsonPropertyName("HedefToplam")]
+    public int TargetTotal { get; set; }
+
+    [JsonPropertyName("HedefRekor")]
+    public int TargetBest { get; set; }
+
+    public static string NewRunNumber() => RandomNumberGenerator.GetHexString(32, lowercase: true);
+}
