@@ -59,7 +59,7 @@ public class QuickClickTests
             var (exit, output) = game.Result;
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             // The pause button shows only once the run is going: the first two clicks did their work too.
-            Assert.Contains("oyun duraklatildi", output);
+            Assert.Contains("run paused", output);
         }
         finally
         {

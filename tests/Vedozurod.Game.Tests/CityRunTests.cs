@@ -92,6 +92,6 @@ public class CityRunTests
             return furthest > endZ - 1f && tram.Transform.Position.Z < startZ + 10f;
         }, maxSeconds: 80f);
         Assert.True(backAtStart, $"furthest {furthest}, now {tram.Transform.Position.Z}");
-        Assert.True(run.Runtime.Log.Contains("NodeConnector: yeni yola geçildi"));
+        Assert.True(run.Runtime.Log.Contains("NodeConnector: moved onto the new spline"));
     }
 }

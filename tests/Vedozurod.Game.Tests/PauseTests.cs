@@ -231,7 +231,7 @@ public class PauseTests
         rt.Input.QueueFocus(true); Key(Engine.Key.P);
         Step(600);
         var tape = recorder.Take()!;
-        Assert.True(rt.Log.Count("oyun duraklatildi") == 2 && rt.Log.Count("oyun devam ediyor") == 2);
+        Assert.True(rt.Log.Count("run paused") == 2 && rt.Log.Count("run resumed") == 2);
 
         var replay = RunReplay.Play(tape.Recording);
         Assert.Null(replay.Error);

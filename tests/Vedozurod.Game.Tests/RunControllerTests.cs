@@ -122,8 +122,8 @@ public class RunControllerTests
         var logged = new RunFixture(prefs: p => { p.SetInt("OtoGiris", 1); p.SetString("KullaniciAdi", "deniz"); });
         new Engine.GameObject(logged.Runtime, "hesap").AddComponent<UserManager>();
         logged.StartRun();
-        Assert.Equal(1, logged.Runtime.Log.Count("Olay kaydı bekliyor: Oyun Başladi"));
+        Assert.Equal(1, logged.Runtime.Log.Count("Event record waiting: Oyun Başladi"));
         logged.Game.EndGame();
-        Assert.Equal(1, logged.Runtime.Log.Count("Olay kaydı bekliyor: Oyun Bitti"));
+        Assert.Equal(1, logged.Runtime.Log.Count("Event record waiting: Oyun Bitti"));
     }
 }

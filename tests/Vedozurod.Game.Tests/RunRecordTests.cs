@@ -164,7 +164,7 @@ public class RunRecordTests
         // Every update is lost (the last one after the server stored it), and the game is closed.
         f.Proxy!.Plan = (method, path) => Fault.IsRecordWrite(method, path) ? new Fault(DropRequest: true) : default;
         f.EndRun(gold: 9, seconds: 2.5f);
-        Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Koşu kaydı yazılamadı")));
+        Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Run record not written")));
         f.Proxy.Plan = (method, path) => Fault.IsRecordWrite(method, path) ? new Fault(DropAnswer: true) : default;
         f.Host.Run(3f);
         f.RestartGame();

@@ -15,7 +15,7 @@ internal sealed class ReadThenWriteSender : RunSender
 
     public override void Send(BackendClient backend, WaitingRun run) =>
         backend.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = run.Player },
-            (row, found) => RecordRead(backend, run, row, found), () => Outbox.Failed(run, "okunamadı"));
+            (row, found) => RecordRead(backend, run, row, found), () => Outbox.Failed(run, "not read"));
 
     private void RecordRead(BackendClient backend, WaitingRun run, Siralama? row, bool found)
     {
@@ -26,7 +26,7 @@ internal sealed class ReadThenWriteSender : RunSender
             if (prefs.GetInt("OtoGiris") == 1 && prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) == run.Player)
             {
                 // The player no longer exists on the server: this device forgets the login.
-                Outbox.Log.Info("Rekor bulunamadı, oturum kapatıldı: " + run.Player);
+                Outbox.Log.Info("No record found, login ended: " + run.Player);
                 prefs.DeleteAll();
                 backend.PlayerToken = "";
                 OwnUser()?.DegerleriSifirla();
@@ -68,7 +68,7 @@ internal sealed class ReadThenWriteSender : RunSender
             }
             else
             {
-                Outbox.Failed(run, "yazılamadı");
+                Outbox.Failed(run, "not written");
             }
         });
     }

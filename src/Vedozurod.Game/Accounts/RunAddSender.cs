@@ -27,16 +27,16 @@ internal sealed class RunAddSender : RunSender
                     Added(backend, run, result.Kayit!);
                     break;
                 case KosuEklemeDurumu.SunucuBilmiyor when !run.AddOutcomeUnknown:
-                    Outbox.Log.Info("Sunucu koşu eklemeyi bilmiyor; rekor okunup yazılacak");
+                    Outbox.Log.Info("The server has no run add; the record will be read and written");
                     _fallback.Send(backend, run);
                     break;
                 case KosuEklemeDurumu.SunucuBilmiyor:
                     // An earlier attempt may have reached a newer server (servers being replaced one by one):
                     // the old path would add it again, so this run waits for a server that knows the run add.
-                    Outbox.Failed(run, "eklenemedi (sunucu koşu eklemeyi bilmiyor)");
+                    Outbox.Failed(run, "not added (the server has no run add)");
                     break;
                 case KosuEklemeDurumu.Reddedildi:
-                    Outbox.Failed(run, $"reddedildi ({result.Status.ToString(CultureInfo.InvariantCulture)} {result.Neden})");
+                    Outbox.Failed(run, $"refused ({result.Status.ToString(CultureInfo.InvariantCulture)} {result.Neden})");
                     break;
                 default:
                     if (!run.AddOutcomeUnknown)
@@ -44,7 +44,7 @@ internal sealed class RunAddSender : RunSender
                         run.AddOutcomeUnknown = true;
                         Outbox.Save();
                     }
-                    Outbox.Failed(run, "yazılamadı");
+                    Outbox.Failed(run, "not written");
                     break;
             }
         });

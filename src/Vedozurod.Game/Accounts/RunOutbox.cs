@@ -134,7 +134,7 @@ public sealed class RunOutbox : Component
     internal void Failed(WaitingRun run, string reason)
     {
         _inFlight = false;
-        Log.Error($"Koşu kaydı {reason}, yeniden denenecek: {run.Player} {run.Score.ToString(CultureInfo.InvariantCulture)} puan");
+        Log.Error($"Run record {reason}, will retry: {run.Player} {run.Score.ToString(CultureInfo.InvariantCulture)} gold");
         Postpone();
     }
 

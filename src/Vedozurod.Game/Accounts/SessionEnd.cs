@@ -20,7 +20,7 @@ public static class SessionEnd
     {
         var prefs = runtime.Prefs;
         if (prefs.GetInt("OtoGiris") != 1) return;
-        runtime.Log.Info("Oturum sunucu tarafından kapatıldı: " + reason);
+        runtime.Log.Info("Login ended by the server: " + reason);
         // The stored login goes; consent, sound and the chosen runner stay.
         prefs.SetInt("OtoGiris", 0);
         prefs.SetString("KullaniciAdi", "");

@@ -60,7 +60,7 @@ public sealed class EnemyTrigger : Component
         else if (!_warned)
         {
             _warned = true;
-            Log.Error("EnemyTrigger: çarpan koşucunun takipçisi yok");
+            Log.Error("EnemyTrigger: the runner that hit has no follower");
         }
         if (root != null) MoveCharacterBackwards(root);
         Invoke(nameof(Cam2Active), 0.35f);

@@ -30,7 +30,7 @@ public sealed class GoTargetGold : Component
         Transform.ScaleTo(refScale, 0.35f).SetEase(Ease.InOutSine);
         if (targetGold == null)
         {
-            if (!_warned) Log.Error("GoTargetGold: hedef altın simgesi yok");
+            if (!_warned) Log.Error("GoTargetGold: no target gold icon");
             _warned = true;
             Transform.ScaleTo(Vector3.Zero, 0.2f).SetDelay(0.35f).SetEase(Ease.InOutSine).OnComplete(_gone!);
             return;

@@ -59,7 +59,7 @@ public sealed class PowerUp : Component
             Transform.ScaleTo(Vector3.Zero, 0.15f);
             var car = other.GetComponent<CarBuff>();
             if (car != null) car.CarModeAktif();
-            else Log.Error("PowerUp: koşucuda araba modu yok");
+            else Log.Error("PowerUp: the runner has no car mode");
             audio?.PlaySoundEffect(0);
         }
     }

@@ -17,8 +17,8 @@ public static class RunSubmission
         var run = new KosuKaydi { kadi = kadi, puan = gold, kosuSuresi = timeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
         client.SubmitRun(run, answer =>
         {
-            if (answer == null) log.Error("Koşu kaydı gönderilemedi");
-            else log.Info($"Koşu kaydı gönderildi: {answer.Id} ({answer.Durum}{(answer.Neden.Length > 0 ? ", " + answer.Neden : "")})");
+            if (answer == null) log.Error("Run recording not sent");
+            else log.Info($"Run recording sent: {answer.Id} ({answer.Durum}{(answer.Neden.Length > 0 ? ", " + answer.Neden : "")})");
         });
     }
 }

@@ -71,7 +71,7 @@ public sealed class PauseMenu : Component
         if (title != null) title.Text = "Duraklatıldı";
         Select(0);
         Runtime.Ui.MoveNavigationFocus(devam);
-        Log.Info("oyun duraklatildi");
+        Log.Info("run paused");
     }
 
     /// <summary>Starts the 3-2-1 count; the run moves again when it ends.</summary>
@@ -103,7 +103,7 @@ public sealed class PauseMenu : Component
         state = 0;
         panel?.SetActive(false);
         Time.TimeScale = _scaleBefore;
-        Log.Info("oyun devam ediyor");
+        Log.Info("run resumed");
     }
 
     private void Select(int index)

@@ -57,7 +57,7 @@ public sealed class KioskWatch : Component
         }
         else if (idle >= KioskMode.RunIdleSeconds)
         {
-            Log.Info("Stant: boşta kalan koşu ekranından menüye dönüldü");
+            Log.Info("Stand: an idle run screen went back to the menu");
             idle = 0f;
             Time.TimeScale = 1f; // a paused run left for the menu must not leave the clock stopped
             Scenes.LoadScene(MenuScene.Index);
@@ -74,7 +74,7 @@ public sealed class KioskWatch : Component
     private void ResetForNextVisitor(AppSession session)
     {
         idle = 0f;
-        Log.Info("Stant: menü boşta kaldı; oyuncu çıkarıldı, alanlar temizlendi");
+        Log.Info("Stand: the menu was idle; player logged out, fields emptied");
         var client = GameBackend.Client;
         if (Prefs.GetInt("OtoGiris") == 1) client?.PlayerLogout();
         if (client != null) client.PlayerToken = "";

@@ -14,7 +14,7 @@ public sealed class NodeConnector : Component
     protected override void Start()
     {
         _follower = GetComponent<SplineFollower>();
-        if (_follower == null) { Log.Error("NodeConnector: takipçi yok"); return; }
+        if (_follower == null) { Log.Error("NodeConnector: no follower"); return; }
         _follower.OnNode += OnNodePassed;
     }
 
@@ -26,7 +26,7 @@ public sealed class NodeConnector : Component
         if (targetSpline == null || _follower == null) return;
         if (targetSpline.PointCount < 2)
         {
-            Log.Error("NodeConnector: hedef yolun en az iki noktası olmalı");
+            Log.Error("NodeConnector: the target spline needs at least two points");
             return;
         }
         _follower.Spline = targetSpline;
@@ -47,7 +47,7 @@ public sealed class NodeConnector : Component
     private void SetPercentNow(double targetPercent)
     {
         _follower!.SetPercent(targetPercent, checkTriggers: false, handleJunctions: false);
-        Log.Info("NodeConnector: yeni yola geçildi");
+        Log.Info("NodeConnector: moved onto the new spline");
     }
 
     /// <summary>Waits for the end of the frame once, then places the follower.</summary>

@@ -22,7 +22,7 @@ public sealed class BusTrigger : Component
         isMove = true;
         if (bus == null || goTarget == null)
         {
-            Log.Error("BusTrigger: otobüs ya da hedefi yok");
+            Log.Error("BusTrigger: no bus or no target");
             return;
         }
         var target = goTarget.Transform.Position;

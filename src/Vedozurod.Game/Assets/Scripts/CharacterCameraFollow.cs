@@ -20,7 +20,7 @@ public sealed class CharacterCameraFollow : Component
 
     protected override void Start()
     {
-        if (target == null) { Log.Error("Kamera hedefi yok"); return; }
+        if (target == null) { Log.Error("Camera has no target"); return; }
         offset = Transform.Position - target.Position;
     }
 

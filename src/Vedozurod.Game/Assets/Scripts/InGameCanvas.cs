@@ -103,7 +103,7 @@ public sealed class InGameCanvas : Component
         string goldText = gold?.Text ?? "0";
         if (!int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
         {
-            Log.Error($"Altın sayacı sayı değil: \"{goldText}\"");
+            Log.Error($"Gold counter is not a number: \"{goldText}\"");
             return;
         }
         var sure = timerText?.Text ?? "";

@@ -102,7 +102,7 @@ public sealed class InGameManager : Component
         var user = UserManager.instance;
         if (user == null)
         {
-            Log.Error("Olay gönderilemedi: hesap yöneticisi yok");
+            Log.Error("Event not sent: no account manager");
             return;
         }
         user.RecordEvents(Prefs.GetString("KullaniciAdi"), title, text, DateText.Now(Runtime.Clock));

@@ -16,7 +16,7 @@ public sealed class RouteSwitch : Component
     protected override void Start()
     {
         _follower = GetComponent<SplineFollower>();
-        if (_follower == null) { Log.Error("RouteSwitch: takipçi yok"); return; }
+        if (_follower == null) { Log.Error("RouteSwitch: no follower"); return; }
         _follower.OnNode += OnJunction;
         _follower.OnMotionApplied += OnMotionApplied;
     }
@@ -68,7 +68,7 @@ public sealed class RouteSwitch : Component
         // Travel along the whole new spline from the node's point; only the result goes into the clip range.
         double landed = to.Spline.Travel(to.Spline.GetPointPercent(to.PointIndex), excess, follower.Direction);
         follower.SetPercent(follower.ClipPercent(landed), checkTriggers: false, handleJunctions: false);
-        Log.Info("kavsakta yol degisti");
+        Log.Info("junction: route changed");
     }
 
     public void ChangeUpdate() => isChange = false;

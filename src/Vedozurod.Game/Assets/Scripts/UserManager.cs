@@ -227,7 +227,7 @@ public sealed class UserManager : Component
         if (client == null)
         {
             // No server yet: the event is only noted in the log.
-            Log.Info($"Olay kaydı bekliyor: {_eventBaslik}");
+            Log.Info($"Event record waiting: {_eventBaslik}");
             return;
         }
         var olay = new Events { kAdi = _kAdi ?? "", eventBaslik = _eventBaslik ?? "", eventIcerik = _eventIcerik ?? "", eventTarih = _eventTarih ?? "" };
