@@ -140,8 +140,8 @@ public static class MenuPanels
         var p = Window(rt, t, "AyarlarPanel", new Vector2(760, 1200), "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), 2f);
         var pt = p.Transform;
         var panel = p.AddComponent<SettingsPanel>();
-        panel.doluRenk = Sky;
-        panel.bosRenk = Color.FromHex(0xd9cbb3);
+        panel.DoluRenk = Sky;
+        panel.BosRenk = Color.FromHex(0xd9cbb3);
         var sound = UiKit.Button(rt, "SesDugmesi", pt, "", Middle, new Vector2(0, 400), new Vector2(560, 110), Sky, Color.White, 46f);
         canvas.sesText = sound.GetComponentInChildren<UIText>(true);
         sound.OnClick.AddListener(canvas.sesDegis);
@@ -149,13 +149,13 @@ public static class MenuPanels
         var off = UiKit.Panel(rt, "SesKapatIcon", sound.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(80, 80), UiKit.Festival, 40f);
         UiKit.Text(rt, "SesKapatIconYazi", off.Transform, "X", Middle, Vector2.Zero, new Vector2(80, 80), 52f, Color.White);
         canvas.sesKapatIcon = off;
-        (panel.muzikCubuklari, panel.muzikDeger) = Volume(rt, pt, "Muzik", "Müzik", 255, panel.MuzikAzalt, panel.MuzikArttir);
-        (panel.efektCubuklari, panel.efektDeger) = Volume(rt, pt, "Efekt", "Efektler", 105, panel.EfektAzalt, panel.EfektArttir);
+        (panel.MuzikCubuklari, panel.MuzikDeger) = Volume(rt, pt, "Muzik", "Müzik", 255, panel.MuzikAzalt, panel.MuzikArttir);
+        (panel.EfektCubuklari, panel.EfektDeger) = Volume(rt, pt, "Efekt", "Efektler", 105, panel.EfektAzalt, panel.EfektArttir);
         var motion = UiKit.Button(rt, "AzHareketDugmesi", pt, "", Middle, new Vector2(0, -40), new Vector2(560, 110), Plum, Color.White, 42f);
-        panel.azHareketText = motion.GetComponentInChildren<UIText>(true);
+        panel.AzHareketText = motion.GetComponentInChildren<UIText>(true);
         motion.OnClick.AddListener(panel.AzHareketDegis);
         var buffer = UiKit.Button(rt, "KaydirmaTamponuDugmesi", pt, "", Middle, new Vector2(0, -158), new Vector2(560, 96), Plum, Color.White, 38f);
-        panel.tamponText = buffer.GetComponentInChildren<UIText>(true);
+        panel.TamponText = buffer.GetComponentInChildren<UIText>(true);
         buffer.OnClick.AddListener(panel.KaydirmaTamponuDegis);
         var rate = UiKit.Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", Middle, new Vector2(0, -276), new Vector2(560, 96), UiKit.Gold, UiKit.Ink, 44f);
         rate.OnClick.AddListener(canvas.puanla);
