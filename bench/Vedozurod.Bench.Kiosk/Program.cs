@@ -5,10 +5,10 @@ using Vedozurod.Bench.Kiosk;
 // The festival stand's soak: visitor after visitor through the headless stand, printing what could
 // grow. Options: --minutes M (wall-clock time, default 2), --every N (cycles between lines, default 100).
 // The headless stand runs far faster than the wall clock, so one wall minute is hours of stand time.
-// The soak plays "days" of at most DayHours each, every one a fresh start of the stand in the same
+// The soak plays "days" of at most dayHours each, every one a fresh start of the stand in the same
 // process, as a stand restarted at night; the clock keeps pace for days, but the float times some
 // components read lose precision past about a day and a half (16 ms steps at 40 hours).
-const float DayHours = 40f;
+const float dayHours = 40f;
 double minutes = 2;
 int every = 100;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -26,13 +26,13 @@ while (wall.Elapsed.TotalMinutes < minutes)
     day++;
     var soak = new KioskSoak(seed: 7 + day);
     Print(soak.Measure(), $"day {day} start");
-    while (wall.Elapsed.TotalMinutes < minutes && soak.Runtime.Time.UnscaledTime < DayHours * 3600f)
+    while (wall.Elapsed.TotalMinutes < minutes && soak.Runtime.Time.UnscaledTime < dayHours * 3600f)
     {
         soak.Cycle();
         if (soak.Cycles % every != 0) continue;
         last = soak.Measure();
         // Growth is counted from a quarter of the way into the first day, once the log's ring has filled.
-        if (day == 1 && first.Cycles == 0 && soak.Runtime.Time.UnscaledTime >= DayHours * 900f) first = last;
+        if (day == 1 && first.Cycles == 0 && soak.Runtime.Time.UnscaledTime >= dayHours * 900f) first = last;
         Print(last, $"day {day}, {wall.Elapsed.TotalMinutes:0.0} min, {soak.Runtime.Time.UnscaledTime / 3600f:0.0} h");
     }
     last = soak.Measure();

@@ -4,10 +4,10 @@ using Vedozurod.Engine;
 using Vedozurod.Game;
 
 // Plays the run scene headless with scripted swipes and prints one figure a line: "name: value unit".
-const int Frames = 10_000;
+const int frames = 10_000;
 // Warm-up: two laps of the city (every level four times), so every list has met its largest load
 // and the swipes have taken every kind of power-up at least once.
-const int WarmUp = 26_000;
+const int warmUp = 26_000;
 
 var host = new HeadlessHost(GameSetup.DefineScenes, seed: 3);
 long t0 = Stopwatch.GetTimestamp();
@@ -19,10 +19,10 @@ double reloadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
 // A restart as "Tekrar Oyna" makes one: the run scene loaded again over a run, obstacles on.
 // Each is measured on its own thread's allocation counter, after a collection, over eight loads.
-const int Restarts = 8;
-var restartMs = new double[Restarts];
+const int restarts = 8;
+var restartMs = new double[restarts];
 long restartBytes = 0;
-for (int i = 0; i < Restarts; i++)
+for (int i = 0; i < restarts; i++)
 {
     host.Run(0.5f);
     GC.Collect();
@@ -49,9 +49,9 @@ host.Run(0.6f);
 var center = host.ScreenCenter;
 Vector2[] moves = { new(-150, 0), new(0, 150), new(150, 0), new(0, -150), new(150, 0), new(0, 150), new(0, -150), new(-150, 0) };
 int next = 0;
-var costs = new double[Frames];
+var costs = new double[frames];
 long allocated = 0;
-for (int f = 0; f < Frames + WarmUp; f++)
+for (int f = 0; f < frames + warmUp; f++)
 {
     int phase = f % 40;
     var d = moves[next % moves.Length];
@@ -63,24 +63,24 @@ for (int f = 0; f < Frames + WarmUp; f++)
     long start = Stopwatch.GetTimestamp();
     rt.Frame(1f / 60f);
     long end = Stopwatch.GetTimestamp();
-    if (f >= WarmUp)
+    if (f >= warmUp)
     {
-        costs[f - WarmUp] = (end - start) * 1e6 / Stopwatch.Frequency;
+        costs[f - warmUp] = (end - start) * 1e6 / Stopwatch.Frequency;
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
 Array.Sort(costs);
 double mean = costs.Average();
-Console.WriteLine($"frames: {Frames} frames");
+Console.WriteLine($"frames: {frames} frames");
 Console.WriteLine($"frame cost mean: {mean:0.0} us");
-Console.WriteLine($"frame cost p99: {costs[(int)(Frames * 0.99)]:0.0} us");
+Console.WriteLine($"frame cost p99: {costs[(int)(frames * 0.99)]:0.0} us");
 Console.WriteLine($"frame cost max: {costs[^1]:0.0} us");
-Console.WriteLine($"bytes per frame: {allocated / (double)Frames:0.00} bytes");
+Console.WriteLine($"bytes per frame: {allocated / (double)frames:0.00} bytes");
 Console.WriteLine($"scene load (first): {firstLoadMs:0.0} ms");
 Console.WriteLine($"scene load (again): {reloadMs:0.0} ms");
-Console.WriteLine($"restart median: {restartMs[Restarts / 2]:0.0} ms");
+Console.WriteLine($"restart median: {restartMs[restarts / 2]:0.0} ms");
 Console.WriteLine($"restart max: {restartMs[^1]:0.0} ms");
-Console.WriteLine($"restart allocated: {restartBytes / Restarts / 1024.0:0} KB");
+Console.WriteLine($"restart allocated: {restartBytes / restarts / 1024.0:0} KB");
 Console.WriteLine($"objects in scene: {CountObjects(rt)} objects");
 Console.WriteLine($"gold at the end: {InGameManager.Instance!.puan} points");
 Console.WriteLine($"run over: {(InGameManager.Instance!.gameover ? 1 : 0)} runs");

@@ -43,7 +43,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void Arrows_move_focus_to_the_nearest_control_that_way_Tab_goes_round_and_Enter_presses()
+    public void ArrowsMoveFocusToTheNearestControlThatWayTabGoesRoundAndEnterPresses()
     {
         var (b, clicks) = Grid();
         Key(b, Engine.Key.Down); // the first key shows where focus starts and presses nothing
@@ -77,7 +77,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void The_gamepad_s_d_pad_and_stick_move_focus_and_A_presses()
+    public void TheGamepadsDPadAndStickMoveFocusAndAPresses()
     {
         var (b, clicks) = Grid();
         Pad(b, GamepadButton.DpadUp);
@@ -93,7 +93,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void Focus_reaches_only_the_top_panel_and_what_a_click_could_reach()
+    public void FocusReachesOnlyTheTopPanelAndWhatAClickCouldReach()
     {
         var clicks = new List<string>();
         GameObject panel = null!;
@@ -124,7 +124,7 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void In_a_field_left_and_right_move_the_cursor_Enter_submits_the_form_and_up_down_leave_it()
+    public void InAFieldLeftAndRightMoveTheCursorEnterSubmitsTheFormAndUpDownLeaveIt()
     {
         UIInputField name = null!, pass = null!;
         var clicks = new List<string>();

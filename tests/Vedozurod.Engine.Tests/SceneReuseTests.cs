@@ -87,7 +87,7 @@ public class SceneReuseTests
     }
 
     [Fact]
-    public void Everything_the_run_changed_comes_back_as_built_and_what_it_left_running_ends()
+    public void EverythingTheRunChangedComesBackAsBuiltAndWhatItLeftRunningEnds()
     {
         var key = new[] { 1 };
         var rt = Runtime(key);
@@ -146,7 +146,7 @@ public class SceneReuseTests
     }
 
     [Fact]
-    public void A_build_that_draws_from_the_shared_random_generator_is_built_afresh_each_time()
+    public void ABuildThatDrawsFromTheSharedRandomGeneratorIsBuiltAfreshEachTime()
     {
         var rt = Runtime(new[] { 1 }, drawAtBuild: true);
         rt.Scenes.LoadImmediately(0);

@@ -15,6 +15,6 @@ public class TextCutTests
     [InlineData("👍🏽👍🏽👍🏽👍🏽", 35f, "👍🏽👍🏽…")]
     [InlineData("abc", 5f, "…")]
     [InlineData("", 5f, "")]
-    public void A_name_that_does_not_fit_is_cut_with_an_ellipsis_between_text_elements(string text, float width, string expected)
+    public void ANameThatDoesNotFitIsCutWithAnEllipsisBetweenTextElements(string text, float width, string expected)
         => Assert.Equal(expected, TextCut.Fit(text, width, Width));
 }

@@ -8,7 +8,7 @@ namespace Vedozurod.Game.Tests;
 public class AccountFlowTests
 {
     [Fact]
-    public async Task Registration_then_the_next_menu_logs_in_by_itself_and_a_run_is_recorded()
+    public async Task RegistrationThenTheNextMenuLogsInByItselfAndARunIsRecorded()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
@@ -45,7 +45,7 @@ public class AccountFlowTests
     }
 
     [Fact]
-    public async Task Manual_login_with_capitals_in_the_password_works_and_loads_the_record_values()
+    public async Task ManualLoginWithCapitalsInThePasswordWorksAndLoadsTheRecordValues()
     {
         await using var f = await MenuFixture.StartAsync();
         await SeedWithPassword(f, "deniz", "parola7", 40);
@@ -66,7 +66,7 @@ public class AccountFlowTests
     [InlineData("kimse", "parola7")]
     [InlineData("", "")]
     [InlineData("\u0000\t", "\u200B")]
-    public async Task A_wrong_login_shows_the_failure_popup(string name, string password)
+    public async Task AWrongLoginShowsTheFailurePopup(string name, string password)
     {
         await using var f = await MenuFixture.StartAsync();
         await SeedWithPassword(f, "deniz", "parola7", 0);
@@ -79,7 +79,7 @@ public class AccountFlowTests
     }
 
     [Fact]
-    public async Task The_login_button_does_nothing_before_the_service_login_has_answered()
+    public async Task TheLoginButtonDoesNothingBeforeTheServiceLoginHasAnswered()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu(waitForServer: false);
@@ -90,7 +90,7 @@ public class AccountFlowTests
     }
 
     [Fact]
-    public async Task A_remembered_player_without_a_record_is_logged_out_and_sees_the_login_panel()
+    public async Task ARememberedPlayerWithoutARecordIsLoggedOutAndSeesTheLoginPanel()
     {
         await using var f = await MenuFixture.StartAsync();
         f.Prefs.SetInt("OtoGiris", 1);
@@ -104,7 +104,7 @@ public class AccountFlowTests
     }
 
     [Fact]
-    public async Task Logout_clears_the_store_and_the_client_s_player_token()
+    public async Task LogoutClearsTheStoreAndTheClientsPlayerToken()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();

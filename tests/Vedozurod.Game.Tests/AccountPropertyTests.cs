@@ -17,7 +17,7 @@ public class AccountPropertyTests(ITestOutputHelper output)
     [Theory]
     [InlineData(11, 40)]
     [InlineData(29, 40)]
-    public async Task Random_play_with_restarts_and_lost_answers_never_loses_or_doubles_a_run(int seed, int steps)
+    public async Task RandomPlayWithRestartsAndLostAnswersNeverLosesOrDoublesARun(int seed, int steps)
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(4));
         foreach (var (name, password) in Players) await f.SeedAccount(name, password);

@@ -14,7 +14,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void An_end_card_left_alone_for_20_seconds_returns_to_the_menu_and_input_restarts_the_clock()
+    public void AnEndCardLeftAloneFor20SecondsReturnsToTheMenuAndInputRestartsTheClock()
     {
         foreach (bool kiosk in new[] { true, false })
         {
@@ -34,7 +34,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void A_run_played_without_touching_still_gets_its_full_20_seconds_of_end_card()
+    public void ARunPlayedWithoutTouchingStillGetsItsFull20SecondsOfEndCard()
     {
         var host = Stand();
         host.LoadScene(RunScene.Index);
@@ -50,7 +50,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void A_short_soak_of_the_stand_keeps_objects_renderers_and_pools_flat_without_an_error()
+    public void AShortSoakOfTheStandKeepsObjectsRenderersAndPoolsFlatWithoutAnError()
     {
         var soak = new Vedozurod.Bench.Kiosk.KioskSoak(seed: 5);
         for (int i = 0; i < 10; i++) soak.Cycle();
@@ -64,7 +64,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void A_paused_run_left_alone_returns_to_the_menu_with_the_clock_running()
+    public void APausedRunLeftAloneReturnsToTheMenuWithTheClockRunning()
     {
         var host = Stand();
         host.LoadScene(RunScene.Index);
@@ -78,7 +78,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void An_idle_menu_logs_the_player_out_empties_the_fields_keeps_the_stand_s_settings_and_shows_the_attract_cover()
+    public void AnIdleMenuLogsThePlayerOutEmptiesTheFieldsKeepsTheStandsSettingsAndShowsTheAttractCover()
     {
         var host = Stand();
         host.Runtime.Prefs.SetInt("OtoGiris", 1);
@@ -111,7 +111,7 @@ public class KioskTests
     }
 
     [Fact]
-    public void The_attract_run_starts_through_the_hook_and_any_input_returns_to_the_menu_at_once()
+    public void TheAttractRunStartsThroughTheHookAndAnyInputReturnsToTheMenuAtOnce()
     {
         var host = Stand();
         int started = 0;

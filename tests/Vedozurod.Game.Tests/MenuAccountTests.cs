@@ -13,7 +13,7 @@ public class MenuAccountTests
     }
 
     [Fact]
-    public async Task A_corrected_password_logs_in_after_a_wrong_one_and_the_menu_then_shows_the_player()
+    public async Task ACorrectedPasswordLogsInAfterAWrongOneAndTheMenuThenShowsThePlayer()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedAccount("deniz", "parola77", total: 40);
@@ -41,7 +41,7 @@ public class MenuAccountTests
     }
 
     [Fact]
-    public async Task A_failed_attempt_while_logged_in_leaves_the_login_as_it_was()
+    public async Task AFailedAttemptWhileLoggedInLeavesTheLoginAsItWas()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedAccount("deniz", "parola77", total: 5);
@@ -69,7 +69,7 @@ public class MenuAccountTests
     }
 
     [Fact]
-    public async Task No_field_keeps_the_last_visitor_s_details_after_logout_success_or_closing_a_panel()
+    public async Task NoFieldKeepsTheLastVisitorsDetailsAfterLogoutSuccessOrClosingAPanel()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedAccount("deniz", "parola77");
@@ -114,7 +114,7 @@ public class MenuAccountTests
     }
 
     [Fact]
-    public async Task After_registration_the_records_panel_and_the_announcement_are_loaded()
+    public async Task AfterRegistrationTheRecordsPanelAndTheAnnouncementAreLoaded()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedPlayer("birinci", 90);
@@ -134,7 +134,7 @@ public class MenuAccountTests
     }
 
     [Fact]
-    public async Task The_announcement_popup_is_never_blank()
+    public async Task TheAnnouncementPopupIsNeverBlank()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedAccount("deniz", "parola77");

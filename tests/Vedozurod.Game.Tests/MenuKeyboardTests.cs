@@ -25,7 +25,7 @@ public class MenuKeyboardTests
     private static string? Focus(HeadlessHost host) => host.Runtime.Ui.NavigationFocus?.GameObject.Name;
 
     [Fact]
-    public void Keys_reach_the_settings_and_back_and_the_gamepad_starts_a_run_and_plays_again_from_the_end_card()
+    public void KeysReachTheSettingsAndBackAndTheGamepadStartsARunAndPlaysAgainFromTheEndCard()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.Runtime.Prefs.SetInt("KVKK", 1);
@@ -81,7 +81,7 @@ public class MenuKeyboardTests
     }
 
     [Fact]
-    public void Enter_in_the_login_form_submits_it()
+    public void EnterInTheLoginFormSubmitsIt()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.Runtime.Prefs.SetInt("KVKK", 1);

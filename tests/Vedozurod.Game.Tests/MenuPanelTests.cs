@@ -7,7 +7,7 @@ namespace Vedozurod.Game.Tests;
 public class MenuPanelTests
 {
     [Fact]
-    public async Task A_first_start_asks_for_consent_shows_the_marker_and_the_sound_on_state()
+    public async Task AFirstStartAsksForConsentShowsTheMarkerAndTheSoundOnState()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
@@ -41,7 +41,7 @@ public class MenuPanelTests
     [Theory]
     [InlineData("KvkkTamam")]
     [InlineData("KvkkKapat")]
-    public async Task On_a_fresh_device_the_consent_comes_first_and_the_login_panel_after_it(string answer)
+    public async Task OnAFreshDeviceTheConsentComesFirstAndTheLoginPanelAfterIt(string answer)
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu(); // the service login is done: a guest would be offered the login panel now
@@ -58,7 +58,7 @@ public class MenuPanelTests
     }
 
     [Fact]
-    public async Task The_sound_button_toggles_the_stored_setting_the_caption_and_the_music()
+    public async Task TheSoundButtonTogglesTheStoredSettingTheCaptionAndTheMusic()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
@@ -74,7 +74,7 @@ public class MenuPanelTests
     }
 
     [Fact]
-    public async Task The_popup_runs_only_the_last_action_and_pops_in_again_when_reopened()
+    public async Task ThePopupRunsOnlyTheLastActionAndPopsInAgainWhenReopened()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
@@ -95,7 +95,7 @@ public class MenuPanelTests
     }
 
     [Fact]
-    public async Task A_guest_sees_the_top_ten_and_the_announcement_welcomes_them()
+    public async Task AGuestSeesTheTopTenAndTheAnnouncementWelcomesThem()
     {
         await using var f = await MenuFixture.StartAsync();
         for (int i = 1; i <= 12; i++) await f.SeedPlayer("oyuncu" + i, i * 10);
@@ -124,7 +124,7 @@ public class MenuPanelTests
     [InlineData("", "")]
     [InlineData("\uFEFFx\u00AD\u007F\u009Fy", "xy")]
     [InlineData("a\uD83C\uDF89b", "a\uD83C\uDF89b")]
-    public void Invisible_characters_are_removed_and_nothing_else(string input, string expected)
+    public void InvisibleCharactersAreRemovedAndNothingElse(string input, string expected)
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.LoadScene(MenuScene.Index);

@@ -25,7 +25,7 @@ public class PanelStackTests
     }
 
     [Fact]
-    public void Panels_draw_in_the_order_opened_over_a_backdrop_that_follows_the_top()
+    public void PanelsDrawInTheOrderOpenedOverABackdropThatFollowsTheTop()
     {
         var (host, c) = Menu();
         var dim = c.panels.Backdrop!;
@@ -56,7 +56,7 @@ public class PanelStackTests
     }
 
     [Fact]
-    public void The_popup_stays_above_a_panel_opened_while_it_shows_and_clicks_follow_the_stack()
+    public void ThePopupStaysAboveAPanelOpenedWhileItShowsAndClicksFollowTheStack()
     {
         var (host, c) = Menu();
         int answered = 0;
@@ -82,7 +82,7 @@ public class PanelStackTests
     }
 
     [Fact]
-    public void A_registration_asked_for_from_the_end_card_waits_for_the_consent()
+    public void ARegistrationAskedForFromTheEndCardWaitsForTheConsent()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes); // a fresh store: no consent yet
         AppSession.Of(host.Runtime).OpenRegistration = true;
@@ -96,7 +96,7 @@ public class PanelStackTests
     }
 
     [Fact]
-    public void Reopening_a_panel_while_it_closes_keeps_it_open()
+    public void ReopeningAPanelWhileItClosesKeepsItOpen()
     {
         var (host, c) = Menu();
         c.AyarlarPopupAcKapat(true);
@@ -111,7 +111,7 @@ public class PanelStackTests
     }
 
     [Fact]
-    public void A_link_the_system_cannot_open_is_shown_in_the_popup()
+    public void ALinkTheSystemCannotOpenIsShownInThePopup()
     {
         var (host, c) = Menu();
         host.Shell.Refuses = true;

@@ -33,7 +33,7 @@ public class PauseTests
         Press(run, InputEvent.ForKey(Key.Escape, true));
         Assert.True(run.Runtime.Time.Paused);
         Assert.True(run.Runtime.Scenes.Find("DuraklatPaneli")!.ActiveInHierarchy);
-        Assert.Equal("Duraklatıldı", menu.title!.Text);
+        Assert.Equal("Duraklatıldı", menu.Title!.Text);
         var frozen = (run.Follower.Transform.Position, run.Player.LocalPosition, timer.Text, run.Runtime.Time.Time, run.Runtime.Scheduler.PendingCount);
         run.Host.Run(5f);
         Assert.Equal(frozen, (run.Follower.Transform.Position, run.Player.LocalPosition, timer.Text, run.Runtime.Time.Time, run.Runtime.Scheduler.PendingCount));
@@ -44,7 +44,7 @@ public class PauseTests
         {
             if (!run.Runtime.Time.Paused) return true;
             Assert.Equal(frozen.Position, run.Follower.Transform.Position);
-            if (seen.Count == 0 || seen[^1] != menu.countdown!.Text) seen.Add(menu.countdown!.Text);
+            if (seen.Count == 0 || seen[^1] != menu.Countdown!.Text) seen.Add(menu.Countdown!.Text);
             return false;
         }, maxSeconds: 4f);
         Assert.Equal(new[] { "3", "2", "1" }, seen);
@@ -140,14 +140,14 @@ public class PauseTests
         run.Runtime.Input.QueueFocus(false);
         run.Host.Step();
         Assert.True(run.Runtime.Time.Paused);
-        Assert.Equal(1, Menu(run).state);
+        Assert.Equal(1, Menu(run).State);
 
         // Gaining the focus back leaves the choice to the player; P resumes like Devam.
         run.Runtime.Input.QueueFocus(true);
         run.Host.Run(1f);
-        Assert.Equal(1, Menu(run).state);
+        Assert.Equal(1, Menu(run).State);
         Press(run, InputEvent.ForKey(Key.P, true));
-        Assert.Equal(2, Menu(run).state);
+        Assert.Equal(2, Menu(run).State);
     }
 
     [Fact]
@@ -156,9 +156,9 @@ public class PauseTests
         var run = new RunFixture();
         run.StartRun();
         Press(run, InputEvent.ForKey(Key.P, true));
-        Assert.Equal(0, Menu(run).selected);
+        Assert.Equal(0, Menu(run).Selected);
         Press(run, InputEvent.ForGamepad(GamepadButton.DpadDown, true));
-        Assert.Equal(1, Menu(run).selected);
+        Assert.Equal(1, Menu(run).Selected);
         Press(run, InputEvent.ForGamepad(GamepadButton.A, true));
         run.Host.Step();
         Assert.Equal(0, run.Runtime.Scenes.Current.BuildIndex);

@@ -4,7 +4,7 @@ namespace Vedozurod.Game.Tests;
 public class RankAndAnnouncementTests
 {
     [Fact]
-    public async Task The_records_panel_shows_the_top_ten_and_the_player_s_own_rank_beyond_it()
+    public async Task TheRecordsPanelShowsTheTopTenAndThePlayersOwnRankBeyondIt()
     {
         await using var f = await MenuFixture.StartAsync();
         for (int i = 1; i <= 12; i++) await f.SeedPlayer("oyuncu" + i, 200 - i * 10);
@@ -33,7 +33,7 @@ public class RankAndAnnouncementTests
     }
 
     [Fact]
-    public void A_short_reply_fills_only_its_rows_and_a_repeated_name_takes_the_later_place()
+    public void AShortReplyFillsOnlyItsRowsAndARepeatedNameTakesTheLaterPlace()
     {
         var host = new Engine.HeadlessHost(GameSetup.DefineScenes);
         host.LoadScene(MenuScene.Index);

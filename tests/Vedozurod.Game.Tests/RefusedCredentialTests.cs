@@ -6,7 +6,7 @@ namespace Vedozurod.Game.Tests;
 public class RefusedCredentialTests
 {
     [Fact]
-    public async Task Logins_elsewhere_that_replace_this_device_s_token_end_its_login_and_the_run_waits_for_the_next_login()
+    public async Task LoginsElsewhereThatReplaceThisDevicesTokenEndItsLoginAndTheRunWaitsForTheNextLogin()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedAccount("deniz", "parola77", total: 10);
@@ -38,7 +38,7 @@ public class RefusedCredentialTests
     }
 
     [Fact]
-    public async Task A_revoked_token_ends_the_login_on_the_menu_at_once_and_opens_the_login_panel()
+    public async Task ARevokedTokenEndsTheLoginOnTheMenuAtOnceAndOpensTheLoginPanel()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedAccount("ece", "parola88");
@@ -56,7 +56,7 @@ public class RefusedCredentialTests
     }
 
     [Fact]
-    public async Task Logout_revokes_the_token_on_the_server_and_never_waits_for_it()
+    public async Task LogoutRevokesTheTokenOnTheServerAndNeverWaitsForIt()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         await f.SeedAccount("can", "parola99");

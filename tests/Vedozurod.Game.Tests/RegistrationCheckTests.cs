@@ -26,7 +26,7 @@ public class RegistrationCheckTests
     ];
 
     [Fact]
-    public async Task A_wrong_field_is_named_in_the_popup_and_nothing_is_sent()
+    public async Task AWrongFieldIsNamedInThePopupAndNothingIsSent()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         f.OpenMenu();
@@ -42,7 +42,7 @@ public class RegistrationCheckTests
     }
 
     [Fact]
-    public async Task Without_consent_nothing_is_sent_and_the_consent_panel_opens_then_approval_lets_it_through()
+    public async Task WithoutConsentNothingIsSentAndTheConsentPanelOpensThenApprovalLetsItThrough()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         f.Prefs.SetInt("KVKK", 1); // consent not asked at start, so the panel is closed when registering
@@ -62,7 +62,7 @@ public class RegistrationCheckTests
     }
 
     [Fact]
-    public async Task A_name_the_server_takes_for_one_already_used_is_refused_with_that_reason()
+    public async Task ANameTheServerTakesForOneAlreadyUsedIsRefusedWithThatReason()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedPlayer("deniz", 10);

@@ -8,7 +8,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
 {
     /// <summary>VEDOZUROD_REPLAY_RUNS=500 runs the full count; the suite keeps it short.</summary>
     [Fact]
-    public void Recorded_runs_replay_to_the_same_gold_time_and_end_frame()
+    public void RecordedRunsReplayToTheSameGoldTimeAndEndFrame()
     {
         int runs = int.TryParse(Environment.GetEnvironmentVariable("VEDOZUROD_REPLAY_RUNS"), out var n) && n > 0 ? n : 12;
         int ended = 0, frames = 0, gold = 0;
@@ -43,7 +43,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_live_run_and_replays_beside_it_give_what_each_gives_alone()
+    public async Task ALiveRunAndReplaysBesideItGiveWhatEachGivesAlone()
     {
         var alone = ScriptedRuns.Play(seed: 7200, runs: 3, maxRunSeconds: 40f);
         var others = ScriptedRuns.Play(seed: 7201, runs: 2, maxRunSeconds: 40f);

@@ -21,7 +21,7 @@ public sealed class RestartTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void Restarts_and_a_visit_to_the_menu_give_the_world_and_the_run_of_a_fresh_load(int level, int hints)
+    public void RestartsAndAVisitToTheMenuGiveTheWorldAndTheRunOfAFreshLoad(int level, int hints)
     {
         var fresh = NewHost(hints, level);
         fresh.LoadScene(RunScene.Index);
@@ -66,7 +66,7 @@ public sealed class RestartTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Objects_renderers_and_colliders_stay_as_many_over_many_restarts_and_visits_to_the_menu()
+    public void ObjectsRenderersAndCollidersStayAsManyOverManyRestartsAndVisitsToTheMenu()
     {
         var host = NewHost(hints: 7);
         var rt = host.Runtime;

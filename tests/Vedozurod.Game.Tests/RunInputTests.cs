@@ -112,9 +112,9 @@ public class RunInputTests
         host.Step();
         var panel = CanvasManager.instance!.AyarlarPanel!.GetComponent<SettingsPanel>()!;
         panel.Goster();
-        Assert.Equal("Kaydırma Tamponu: Kapalı", panel.tamponText!.Text);
+        Assert.Equal("Kaydırma Tamponu: Kapalı", panel.TamponText!.Text);
         panel.KaydirmaTamponuDegis();
-        Assert.Equal("Kaydırma Tamponu: Açık", panel.tamponText.Text);
+        Assert.Equal("Kaydırma Tamponu: Açık", panel.TamponText.Text);
         Assert.Equal(1, host.Runtime.Prefs.GetInt(PlayerSettings.SwipeBufferKey));
 
         host.Runtime.Scenes.LoadScene(RunScene.Index);

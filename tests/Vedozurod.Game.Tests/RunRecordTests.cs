@@ -4,7 +4,7 @@ namespace Vedozurod.Game.Tests;
 public class RunRecordTests
 {
     [Fact]
-    public async Task Oyna_at_once_with_slow_answers_adds_the_run_to_the_stored_totals()
+    public async Task OynaAtOnceWithSlowAnswersAddsTheRunToTheStoredTotals()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         await f.SignedIn("deniz", 40, tokenStored: true);
@@ -36,7 +36,7 @@ public class RunRecordTests
 
     [Theory]
     [MemberData(nameof(Presses))]
-    public async Task A_run_is_recorded_exactly_once_whatever_is_pressed_on_the_end_screen_and_when(string press, float at)
+    public async Task ARunIsRecordedExactlyOnceWhateverIsPressedOnTheEndScreenAndWhen(string press, float at)
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SignedIn("ece", 10);
@@ -60,7 +60,7 @@ public class RunRecordTests
     }
 
     [Fact]
-    public async Task When_the_service_session_is_gone_the_game_logs_in_again_and_the_run_is_still_recorded()
+    public async Task WhenTheServiceSessionIsGoneTheGameLogsInAgainAndTheRunIsStillRecorded()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         await f.SignedIn("ali", 3);
@@ -81,7 +81,7 @@ public class RunRecordTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]  // a server from before the run add: the game reads the record and writes the new values
-    public async Task A_cut_answer_to_the_update_neither_loses_the_run_nor_counts_it_twice(bool olderServer)
+    public async Task ACutAnswerToTheUpdateNeitherLosesTheRunNorCountsItTwice(bool olderServer)
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
         await f.SignedIn("can", 20);
@@ -110,7 +110,7 @@ public class RunRecordTests
     }
 
     [Fact]
-    public async Task A_run_add_without_an_answer_is_not_written_the_old_way_when_the_next_server_is_an_older_one()
+    public async Task ARunAddWithoutAnAnswerIsNotWrittenTheOldWayWhenTheNextServerIsAnOlderOne()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
         await f.SignedIn("ilke", 10);
@@ -134,7 +134,7 @@ public class RunRecordTests
     }
 
     [Fact]
-    public async Task Runs_an_older_game_left_waiting_are_each_written_once()
+    public async Task RunsAnOlderGameLeftWaitingAreEachWrittenOnce()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         await f.SignedIn("eda", 30);
@@ -154,7 +154,7 @@ public class RunRecordTests
     }
 
     [Fact]
-    public async Task A_run_the_server_has_not_taken_survives_a_restart_of_the_game_and_is_written_once_after()
+    public async Task ARunTheServerHasNotTakenSurvivesARestartOfTheGameAndIsWrittenOnceAfter()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
         await f.SignedIn("arda", 12, tokenStored: true);

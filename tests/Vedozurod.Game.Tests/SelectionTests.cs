@@ -22,7 +22,7 @@ public class SelectionTests
     [InlineData(0, "Karakter Seçildi", "Karakter Seç", "Karakter Seçildi")]
     [InlineData(1, "Karakter Seç", "Karakter Seçildi", "Karakter Seç")]
     [InlineData(7, "Karakter Seç", "Karakter Seç", "Karakter Seç")]
-    public void The_caption_says_whether_the_preview_on_show_is_the_stored_choice(int? stored, string atStart, string second, string first)
+    public void TheCaptionSaysWhetherThePreviewOnShowIsTheStoredChoice(int? stored, string atStart, string second, string first)
     {
         var (_, screen) = Menu(stored);
         Assert.Equal(atStart, screen.karakterSeciMi!.Text);
@@ -35,7 +35,7 @@ public class SelectionTests
     }
 
     [Fact]
-    public void Selecting_the_second_character_hops_its_preview_and_the_run_uses_it()
+    public void SelectingTheSecondCharacterHopsItsPreviewAndTheRunUsesIt()
     {
         var (host, screen) = Menu(null);
         screen.ChooseLeftCharacter();

@@ -14,7 +14,7 @@ public class TwoDeviceTests(ITestOutputHelper output)
     private const string Player = "ortak";
 
     [Fact]
-    public async Task A_run_of_the_other_device_written_between_this_ones_steps_is_not_lost()
+    public async Task ARunOfTheOtherDeviceWrittenBetweenThisOnesStepsIsNotLost()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         await using var b = await SecondDevice.StartAsync(f);
@@ -37,7 +37,7 @@ public class TwoDeviceTests(ITestOutputHelper output)
     [Theory]
     [InlineData(5, 24)]
     [InlineData(17, 24)]
-    public async Task Interleaved_runs_on_two_devices_with_slow_and_lost_answers_add_up_to_every_run_once(int seed, int runs)
+    public async Task InterleavedRunsOnTwoDevicesWithSlowAndLostAnswersAddUpToEveryRunOnce(int seed, int runs)
     {
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(3));
         await using var b = await SecondDevice.StartAsync(f, TimeSpan.FromSeconds(3));

@@ -9,7 +9,7 @@ public class AccountTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Service_login_answers_the_account_id_and_refuses_wrong_credentials(string backend)
+    public async Task ServiceLoginAnswersTheAccountIdAndRefusesWrongCredentials(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var game = server.NewPlayer();
@@ -28,7 +28,7 @@ public class AccountTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Registration_then_runs_are_recorded_and_survive_a_restart_of_the_game(string backend)
+    public async Task RegistrationThenRunsAreRecordedAndSurviveARestartOfTheGame(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var game = await server.LoggedInPlayer();
@@ -59,7 +59,7 @@ public class AccountTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Manual_login_needs_name_and_password_and_returns_no_contact_data(string backend)
+    public async Task ManualLoginNeedsNameAndPasswordAndReturnsNoContactData(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using (var registering = await server.LoggedInPlayer())
@@ -86,7 +86,7 @@ public class AccountTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Records_and_events_of_a_name_need_that_name_s_token(string backend)
+    public async Task RecordsAndEventsOfANameNeedThatNamesToken(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var ali = await server.LoggedInPlayer();
@@ -109,7 +109,7 @@ public class AccountTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_name_is_registered_once_whatever_its_letter_case_and_even_when_two_register_at_once(string backend)
+    public async Task ANameIsRegisteredOnceWhateverItsLetterCaseAndEvenWhenTwoRegisterAtOnce(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var first = await server.LoggedInPlayer();
@@ -138,7 +138,7 @@ public class AccountTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_password_typed_with_capitals_logs_in_when_the_login_cleans_it_like_registration(string backend)
+    public async Task APasswordTypedWithCapitalsLogsInWhenTheLoginCleansItLikeRegistration(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var game = await server.LoggedInPlayer();
@@ -152,7 +152,7 @@ public class AccountTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_weaker_stored_hash_still_logs_in_and_is_replaced(string backend)
+    public async Task AWeakerStoredHashStillLogsInAndIsReplaced(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var old = PasswordHasher.Hash("eski", 100_000);

@@ -41,7 +41,7 @@ public class ApiSurfaceTests
 
     [Theory]
     [MemberData(nameof(BadRequests))]
-    public async Task Bad_or_unknown_requests_get_a_4xx_with_a_reason_and_never_a_stack_trace(string method, string path, string body, int expected)
+    public async Task BadOrUnknownRequestsGetA4xxWithAReasonAndNeverAStackTrace(string method, string path, string body, int expected)
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         using var http = await SessionClient(server);
@@ -59,7 +59,7 @@ public class ApiSurfaceTests
     }
 
     [Fact]
-    public async Task Wrong_media_type_and_oversized_bodies_are_refused()
+    public async Task WrongMediaTypeAndOversizedBodiesAreRefused()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         using var http = await SessionClient(server);
@@ -73,7 +73,7 @@ public class ApiSurfaceTests
     }
 
     [Fact]
-    public async Task Every_request_needs_the_application_id_and_table_requests_a_service_session()
+    public async Task EveryRequestNeedsTheApplicationIdAndTableRequestsAServiceSession()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         using var anonymous = server.RawClient(withAppId: false);
@@ -90,7 +90,7 @@ public class ApiSurfaceTests
     }
 
     [Fact]
-    public async Task The_api_document_describes_the_endpoint_paths_and_the_wire_format()
+    public async Task TheApiDocumentDescribesTheEndpointPathsAndTheWireFormat()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         using var http = server.RawClient(withAppId: false);
@@ -106,7 +106,7 @@ public class ApiSurfaceTests
     }
 
     [Fact]
-    public async Task The_ranking_on_the_wire_carries_no_device_or_contact_data()
+    public async Task TheRankingOnTheWireCarriesNoDeviceOrContactData()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         using (var game = await server.LoggedInPlayer())

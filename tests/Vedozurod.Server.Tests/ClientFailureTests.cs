@@ -15,7 +15,7 @@ public class ClientFailureTests
     [InlineData(FaultyServer.Garbage)]
     [InlineData(FaultyServer.WrongShape)]
     [InlineData(FaultyServer.Fails)]
-    public async Task A_misbehaving_server_gives_the_failure_answers(string mode)
+    public async Task AMisbehavingServerGivesTheFailureAnswers(string mode)
     {
         await using var server = await FaultyServer.StartAsync(mode);
         using var game = new TestPlayer(Settings(server.BaseAddress));
@@ -28,7 +28,7 @@ public class ClientFailureTests
     [InlineData(FaultyServer.Hangs)]
     [InlineData(FaultyServer.Garbage)]
     [InlineData(FaultyServer.Fails)]
-    public async Task A_service_login_to_a_misbehaving_server_answers_false(string mode)
+    public async Task AServiceLoginToAMisbehavingServerAnswersFalse(string mode)
     {
         await using var server = await FaultyServer.StartAsync(mode, sessionToo: true);
         using var game = new TestPlayer(Settings(server.BaseAddress));
@@ -38,7 +38,7 @@ public class ClientFailureTests
     }
 
     [Fact]
-    public async Task A_server_that_went_away_gives_the_failure_answers()
+    public async Task AServerThatWentAwayGivesTheFailureAnswers()
     {
         var server = await TestServer.StartAsync(Backends.Sqlite);
         // A refused connection fails at once; the usual time-out leaves room for a cold server's first answer.
@@ -51,7 +51,7 @@ public class ClientFailureTests
     }
 
     [Fact]
-    public async Task A_dead_port_and_a_socket_that_never_answers_make_the_service_login_fail()
+    public async Task ADeadPortAndASocketThatNeverAnswersMakeTheServiceLoginFail()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -73,7 +73,7 @@ public class ClientFailureTests
     [InlineData("ftp://127.0.0.1/")]
     [InlineData("not an address")]
     [InlineData("")]
-    public async Task A_base_address_that_is_neither_https_nor_loopback_is_refused_without_a_request(string address)
+    public async Task ABaseAddressThatIsNeitherHttpsNorLoopbackIsRefusedWithoutARequest(string address)
     {
         using var game = new TestPlayer(Settings(address));
 
@@ -82,7 +82,7 @@ public class ClientFailureTests
     }
 
     [Fact]
-    public async Task Table_operations_before_a_service_login_fail_like_any_request()
+    public async Task TableOperationsBeforeAServiceLoginFailLikeAnyRequest()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         using var game = server.NewPlayer();

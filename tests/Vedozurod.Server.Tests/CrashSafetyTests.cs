@@ -14,7 +14,7 @@ public partial class CrashSafetyTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Every_acknowledged_write_survives_a_kill_of_the_server_process(string backend)
+    public async Task EveryAcknowledgedWriteSurvivesAKillOfTheServerProcess(string backend)
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGKILL is a Unix signal");
         Backends.Require(backend);

@@ -7,7 +7,7 @@ namespace Vedozurod.Server.Tests;
 public class EmbeddedServerTests
 {
     [Fact]
-    public async Task The_embedded_server_keeps_its_settings_and_data_in_the_data_folder_across_starts()
+    public async Task TheEmbeddedServerKeepsItsSettingsAndDataInTheDataFolderAcrossStarts()
     {
         var folder = Directory.CreateTempSubdirectory("vedozurod-embedded-").FullName;
         try
@@ -50,7 +50,7 @@ public class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task Damaged_installation_settings_are_set_aside_and_replaced()
+    public async Task DamagedInstallationSettingsAreSetAsideAndReplaced()
     {
         var folder = Directory.CreateTempSubdirectory("vedozurod-embedded-").FullName;
         try

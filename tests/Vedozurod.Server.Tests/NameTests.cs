@@ -27,7 +27,7 @@ public class NameTests
 
     [SkippableTheory]
     [MemberData(nameof(Registrations))]
-    public async Task Control_characters_and_blank_names_are_refused_and_length_counts_characters(string backend, string name, HttpStatusCode expected)
+    public async Task ControlCharactersAndBlankNamesAreRefusedAndLengthCountsCharacters(string backend, string name, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var http = await ApiSurfaceTests.SessionClient(server);
@@ -44,7 +44,7 @@ public class NameTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Names_that_clean_to_the_same_text_are_one_name_and_the_earlier_keeps_it(string backend)
+    public async Task NamesThatCleanToTheSameTextAreOneNameAndTheEarlierKeepsIt(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var http = await ApiSurfaceTests.SessionClient(server);
@@ -68,7 +68,7 @@ public class NameTests
     }
 
     [Fact]
-    public async Task The_organisers_listing_prints_one_line_per_player_whatever_the_name_holds()
+    public async Task TheOrganisersListingPrintsOneLinePerPlayerWhateverTheNameHolds()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         // As an older server would have stored them.

@@ -5,7 +5,7 @@ namespace Vedozurod.Server.Tests;
 public class OrderStatisticTreeTests
 {
     [Fact]
-    public void Positions_and_walks_match_a_sorted_list_through_random_inserts_and_removals()
+    public void PositionsAndWalksMatchASortedListThroughRandomInsertsAndRemovals()
     {
         var tree = new OrderStatisticTree<RankEntry>();
         var model = new List<RankEntry>();

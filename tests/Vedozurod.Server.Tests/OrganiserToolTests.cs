@@ -9,7 +9,7 @@ public class OrganiserToolTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Announcements_added_and_removed_by_the_tool_are_what_the_game_reads(string backend)
+    public async Task AnnouncementsAddedAndRemovedByTheToolAreWhatTheGameReads(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var game = await server.LoggedInPlayer();
@@ -30,7 +30,7 @@ public class OrganiserToolTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Removing_a_player_takes_it_out_of_the_server_s_cached_ranking_and_logs_it_out(string backend)
+    public async Task RemovingAPlayerTakesItOutOfTheServersCachedRankingAndLogsItOut(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "birinci", 30);
@@ -48,7 +48,7 @@ public class OrganiserToolTests
     }
 
     [Fact]
-    public async Task The_top_of_the_ranking_and_its_csv_export_follow_the_ranking_order()
+    public async Task TheTopOfTheRankingAndItsCsvExportFollowTheRankingOrder()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         await Seed.Player(server.Store, "ucuncu", 10, 10, "00:10 Saniye");
@@ -80,7 +80,7 @@ public class OrganiserToolTests
     [InlineData(1, "duyuru-ekle", "yalnız başlık")]
     [InlineData(1, "duyuru-sil", "bir")]
     [InlineData(1, "oyuncu-sil")]
-    public async Task Help_and_usage_errors_are_told_in_Turkish(int code, params string[] args)
+    public async Task HelpAndUsageErrorsAreToldInTurkish(int code, params string[] args)
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
 
@@ -91,7 +91,7 @@ public class OrganiserToolTests
     }
 
     [Fact]
-    public async Task Every_command_the_help_lists_is_taken_as_a_command_rather_than_starting_the_server()
+    public async Task EveryCommandTheHelpListsIsTakenAsACommandRatherThanStartingTheServer()
     {
         var output = new StringWriter();
         Assert.Equal(0, await OrganiserTool.RunAsync(["yardim"], output, new StringWriter()));

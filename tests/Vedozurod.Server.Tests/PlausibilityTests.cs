@@ -13,7 +13,7 @@ public class PlausibilityTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_total_rising_faster_than_runs_earn_is_refused_and_listed_for_the_organisers(string backend)
+    public async Task ATotalRisingFasterThanRunsEarnIsRefusedAndListedForTheOrganisers(string backend)
     {
         var clock = new TestClock();
         await using var server = await TestServer.StartAsync(backend, clock: clock);
@@ -44,7 +44,7 @@ public class PlausibilityTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task The_run_duration_must_read_as_the_timer_writes_it(string backend)
+    public async Task TheRunDurationMustReadAsTheTimerWritesIt(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "sureli", 10, 5);
@@ -63,7 +63,7 @@ public class PlausibilityTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_database_from_before_the_bound_gets_its_column_and_keeps_its_scores(string backend)
+    public async Task ADatabaseFromBeforeTheBoundGetsItsColumnAndKeepsItsScores(string backend)
     {
         var first = await TestServer.StartAsync(backend);
         await Seed.Player(first.Store, "eski", 9000, 300);

@@ -10,7 +10,7 @@ public class PlayerTokenTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Logout_revokes_the_token_and_later_writes_with_it_say_player_revoked(string backend)
+    public async Task LogoutRevokesTheTokenAndLaterWritesWithItSayPlayerRevoked(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var game = await server.LoggedInPlayer();
@@ -37,7 +37,7 @@ public class PlayerTokenTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task The_eleventh_login_elsewhere_tells_the_oldest_device_it_was_replaced(string backend)
+    public async Task TheEleventhLoginElsewhereTellsTheOldestDeviceItWasReplaced(string backend)
     {
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Limits:LoginsPerName"] = "100" });
         using var first = await server.LoggedInPlayer();

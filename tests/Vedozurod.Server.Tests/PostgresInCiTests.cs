@@ -7,7 +7,7 @@ public class PostgresInCiTests
 {
     /// <summary>Says plainly why CI failed when its PostgreSQL is missing; skipped where no PostgreSQL is configured.</summary>
     [SkippableFact]
-    public async Task PostgreSQL_is_reachable_wherever_it_is_configured_and_always_in_CI()
+    public async Task PostgreSQLIsReachableWhereverItIsConfiguredAndAlwaysInCI()
     {
         Backends.Require(Backends.Postgres);
         await using var c = new NpgsqlConnection(Backends.PostgresConnection);

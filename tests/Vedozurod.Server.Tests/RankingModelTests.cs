@@ -16,7 +16,7 @@ public class RankingModelTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Every_ranking_reply_matches_the_model_through_random_operations(string backend)
+    public async Task EveryRankingReplyMatchesTheModelThroughRandomOperations(string backend)
     {
         const int operations = 3000;
         await using var server = await TestServer.StartAsync(backend);
@@ -80,7 +80,7 @@ public class RankingModelTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Under_concurrent_updates_each_player_reads_its_own_latest_update_in_the_ranking(string backend)
+    public async Task UnderConcurrentUpdatesEachPlayerReadsItsOwnLatestUpdateInTheRanking(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var names = Enumerable.Range(0, 8).Select(i => "eszamanli" + i).ToArray();

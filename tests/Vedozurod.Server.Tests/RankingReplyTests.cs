@@ -12,7 +12,7 @@ namespace Vedozurod.Server.Tests;
 public class RankingReplyTests
 {
     [Fact]
-    public async Task The_packed_reply_is_the_plain_one_across_blocks_repacked_only_where_rows_moved()
+    public async Task ThePackedReplyIsThePlainOneAcrossBlocksRepackedOnlyWhereRowsMoved()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         for (var i = 0; i < 23; i++)

@@ -7,7 +7,7 @@ namespace Vedozurod.Server.Tests;
 public class RateLimitTests
 {
     [Fact]
-    public async Task Logins_of_one_name_are_limited_with_429_and_Retry_After_and_the_game_sees_an_ordinary_failure()
+    public async Task LoginsOfOneNameAreLimitedWith429AndRetryAfterAndTheGameSeesAnOrdinaryFailure()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { ["Limits:LoginsPerName"] = "3" });
         await Seed.Player(server.Store, "hedef");
@@ -32,7 +32,7 @@ public class RateLimitTests
     [Theory]
     [InlineData(false, 3)]
     [InlineData(true, 6)]
-    public async Task Logins_from_one_address_are_limited_and_a_forwarded_address_counts_only_behind_a_trusted_proxy(bool trustProxy, int accepted)
+    public async Task LoginsFromOneAddressAreLimitedAndAForwardedAddressCountsOnlyBehindATrustedProxy(bool trustProxy, int accepted)
     {
         var settings = new Dictionary<string, string?> { ["Limits:LoginsPerAddress"] = "3" };
         if (trustProxy)
@@ -56,7 +56,7 @@ public class RateLimitTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Failed_logins_elsewhere_never_lock_the_player_out_and_Retry_After_is_the_time_left(string backend)
+    public async Task FailedLoginsElsewhereNeverLockThePlayerOutAndRetryAfterIsTheTimeLeft(string backend)
     {
         var clock = new TestClock();
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?>
@@ -98,7 +98,7 @@ public class RateLimitTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_flood_of_logins_past_the_hash_queue_is_answered_503_at_once(string backend)
+    public async Task AFloodOfLoginsPastTheHashQueueIsAnswered503AtOnce(string backend)
     {
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?>
         {

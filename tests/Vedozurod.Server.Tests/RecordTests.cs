@@ -7,7 +7,7 @@ public class RecordTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Ranking_orders_by_total_then_best_then_registration_and_shows_only_the_game_s_fields(string backend)
+    public async Task RankingOrdersByTotalThenBestThenRegistrationAndShowsOnlyTheGamesFields(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         // Fifty players; the one under test lands at 37.
@@ -42,7 +42,7 @@ public class RecordTests
 
     [SkippableTheory]
     [MemberData(nameof(FieldLists))]
-    public async Task An_update_writes_only_the_listed_fields_and_an_empty_list_means_all_three(string[] fields, string duration, int total, int best)
+    public async Task AnUpdateWritesOnlyTheListedFieldsAndAnEmptyListMeansAllThree(string[] fields, string duration, int total, int best)
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         await Seed.Player(server.Store, "oyuncu", 40, 25, "01:00 Saniye");
@@ -60,7 +60,7 @@ public class RecordTests
     [InlineData("kadi")]
     [InlineData("id")]
     [InlineData("KosuSuresi")]
-    public async Task An_update_of_a_field_the_endpoint_does_not_allow_fails_and_changes_nothing(string field)
+    public async Task AnUpdateOfAFieldTheEndpointDoesNotAllowFailsAndChangesNothing(string field)
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         await Seed.Player(server.Store, "oyuncu", 40, 25, "01:00 Saniye");
@@ -73,7 +73,7 @@ public class RecordTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_zero_gold_run_and_an_equal_best_run_are_accepted_as_sent(string backend)
+    public async Task AZeroGoldRunAndAnEqualBestRunAreAcceptedAsSent(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "oyuncu", 40, 25, "01:00 Saniye");
@@ -89,7 +89,7 @@ public class RecordTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_removed_player_is_gone_from_reads_and_ranking_and_its_token_is_void(string backend)
+    public async Task ARemovedPlayerIsGoneFromReadsAndRankingAndItsTokenIsVoid(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "kalan", 10);
@@ -110,7 +110,7 @@ public class RecordTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Announcements_come_newest_first_and_cannot_be_written_through_the_api(string backend)
+    public async Task AnnouncementsComeNewestFirstAndCannotBeWrittenThroughTheApi(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var game = await server.LoggedInPlayer();

@@ -14,7 +14,7 @@ public class RunAddTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_run_number_sent_again_counts_once_and_another_number_with_the_same_values_counts_again(string backend)
+    public async Task ARunNumberSentAgainCountsOnceAndAnotherNumberWithTheSameValuesCountsAgain(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "iki", 100, 40, "01:00 Saniye");
@@ -48,7 +48,7 @@ public class RunAddTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Runs_of_two_devices_and_their_repeats_sent_all_at_once_are_each_added_exactly_once(string backend)
+    public async Task RunsOfTwoDevicesAndTheirRepeatsSentAllAtOnceAreEachAddedExactlyOnce(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "kalabalik");
@@ -93,7 +93,7 @@ public class RunAddTests
 
     [SkippableTheory]
     [MemberData(nameof(Refusals))]
-    public async Task Bad_input_a_wrong_token_and_gold_beyond_the_bound_are_refused_and_change_nothing(string backend, string name, string token,
+    public async Task BadInputAWrongTokenAndGoldBeyondTheBoundAreRefusedAndChangeNothing(string backend, string name, string token,
         string number, int gold, string duration, HttpStatusCode expected, string reason)
     {
         await using var server = await TestServer.StartAsync(backend, clock: new TestClock());
@@ -117,7 +117,7 @@ public class RunAddTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_run_refused_by_the_bound_is_listed_and_the_same_number_is_added_once_time_allows(string backend)
+    public async Task ARunRefusedByTheBoundIsListedAndTheSameNumberIsAddedOnceTimeAllows(string backend)
     {
         var clock = new TestClock();
         await using var server = await TestServer.StartAsync(backend, clock: clock);
@@ -145,7 +145,7 @@ public class RunAddTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_database_from_before_the_run_add_gets_its_table_and_run_numbers_are_kept_thirty_days(string backend)
+    public async Task ADatabaseFromBeforeTheRunAddGetsItsTableAndRunNumbersAreKeptThirtyDays(string backend)
     {
         var clock = new TestClock();
         var first = await TestServer.StartAsync(backend, clock: clock);

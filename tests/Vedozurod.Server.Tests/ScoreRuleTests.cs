@@ -29,7 +29,7 @@ public class ScoreRuleTests
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task An_update_that_would_lower_a_score_or_lift_the_best_past_the_total_is_an_ordinary_refusal(string backend, string[] fields, int total, int best, bool taken)
+    public async Task AnUpdateThatWouldLowerAScoreOrLiftTheBestPastTheTotalIsAnOrdinaryRefusal(string backend, string[] fields, int total, int best, bool taken)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "oyuncu", 40, 25, "01:00 Saniye");
@@ -59,7 +59,7 @@ public class ScoreRuleTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task The_game_sees_a_refused_score_as_false_and_keeps_its_token(string backend)
+    public async Task TheGameSeesARefusedScoreAsFalseAndKeepsItsToken(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "oyuncu", 40, 25);

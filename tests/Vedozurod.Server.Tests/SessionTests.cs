@@ -12,7 +12,7 @@ public class SessionTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_session_made_on_one_server_works_on_another_and_after_a_restart(string backend)
+    public async Task ASessionMadeOnOneServerWorksOnAnotherAndAfterARestart(string backend)
     {
         await using var first = await TestServer.StartAsync(backend);
         using var toFirst = first.RawClient();
@@ -39,7 +39,7 @@ public class SessionTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task An_expired_or_unknown_session_is_a_401_that_names_the_session(string backend)
+    public async Task AnExpiredOrUnknownSessionIsA401ThatNamesTheSession(string backend)
     {
         var clock = new TestClock();
         await using var server = await TestServer.StartAsync(backend, clock: clock);
@@ -68,7 +68,7 @@ public class SessionTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Sessions_are_capped_per_address_and_in_all_and_the_oldest_go_first(string backend)
+    public async Task SessionsAreCappedPerAddressAndInAllAndTheOldestGoFirst(string backend)
     {
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?>
         {

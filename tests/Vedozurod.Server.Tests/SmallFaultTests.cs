@@ -17,7 +17,7 @@ public class SmallFaultTests
 {
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_body_in_an_unknown_or_other_character_set_is_a_415_with_a_reason(string backend)
+    public async Task ABodyInAnUnknownOrOtherCharacterSetIsA415WithAReason(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var http = await ApiSurfaceTests.SessionClient(server);
@@ -48,7 +48,7 @@ public class SmallFaultTests
 
     [SkippableTheory]
     [MemberData(nameof(Bodies))]
-    public async Task A_400_names_the_field_and_the_reason_and_nothing_of_the_server_s_code(string backend, string path, string body, string named)
+    public async Task A400NamesTheFieldAndTheReasonAndNothingOfTheServersCode(string backend, string path, string body, string named)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var http = await ApiSurfaceTests.SessionClient(server);
@@ -66,7 +66,7 @@ public class SmallFaultTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Events_are_capped_per_player_per_minute_and_others_cannot_use_up_a_player_s_minute(string backend)
+    public async Task EventsAreCappedPerPlayerPerMinuteAndOthersCannotUseUpAPlayersMinute(string backend)
     {
         var clock = new TestClock();
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Limits:EventsPerPlayer"] = "3" }, clock);
@@ -105,7 +105,7 @@ public class SmallFaultTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Equal_scores_rank_in_registration_order_even_when_players_register_at_once(string backend)
+    public async Task EqualScoresRankInRegistrationOrderEvenWhenPlayersRegisterAtOnce(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var next = -1;
@@ -135,7 +135,7 @@ public class SmallFaultTests
 
     [SkippableTheory]
     [MemberData(nameof(DamagedStarts))]
-    public async Task A_database_that_cannot_be_used_stops_the_start_with_one_clear_line_and_a_non_zero_exit(string backend, string damage)
+    public async Task ADatabaseThatCannotBeUsedStopsTheStartWithOneClearLineAndANonZeroExit(string backend, string damage)
     {
         Backends.Require(backend);
         var folder = Directory.CreateTempSubdirectory("vedozurod-damaged-").FullName;
@@ -172,7 +172,7 @@ public class SmallFaultTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Health_is_unhealthy_when_the_tables_serving_needs_cannot_be_read(string backend)
+    public async Task HealthIsUnhealthyWhenTheTablesServingNeedsCannotBeRead(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var http = server.RawClient(withAppId: false);

@@ -27,7 +27,7 @@ public class VerificationTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task A_genuine_run_is_verified_and_edited_ones_are_caught(string backend)
+    public async Task AGenuineRunIsVerifiedAndEditedOnesAreCaught(string backend)
     {
         var tape = Genuine.Value;
         Assert.True(tape.EndFrame > 0);
@@ -101,7 +101,7 @@ public class VerificationTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Unreadable_recordings_get_a_400_with_a_reason_and_a_stranger_a_403(string backend)
+    public async Task UnreadableRecordingsGetA400WithAReasonAndAStrangerA403(string backend)
     {
         var tape = Genuine.Value;
         await using var server = await TestServer.StartAsync(backend);

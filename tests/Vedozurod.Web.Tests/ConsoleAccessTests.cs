@@ -18,7 +18,7 @@ public class ConsoleAccessTests
     ];
 
     [Fact]
-    public async Task Every_console_route_refuses_a_visitor_the_game_s_credentials_and_a_change_without_the_form_key()
+    public async Task EveryConsoleRouteRefusesAVisitorTheGamesCredentialsAndAChangeWithoutTheFormKey()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { ["Web:SignInsPerAddress"] = "4" });
         await Seed.Player(server.Store, "birinci", 10, 5);

@@ -8,7 +8,7 @@ namespace Vedozurod.Web.Tests;
 public class ConsoleTests(Browser browser)
 {
     [SkippableFact]
-    public async Task An_organiser_signs_in_posts_what_the_game_reads_removes_a_player_downloads_the_csv_freezes_the_prizes_and_sees_it_all_logged()
+    public async Task AnOrganiserSignsInPostsWhatTheGameReadsRemovesAPlayerDownloadsTheCsvFreezesThePrizesAndSeesItAllLogged()
     {
         Browser.Require();
         await using var server = await TestServer.StartAsync(Backends.Sqlite);

@@ -9,7 +9,7 @@ public class LivePageTests(Browser browser)
     private const string Markup = "<b>kalın</b><img src=x>";
 
     [SkippableFact]
-    public async Task The_screen_shows_the_top_20_in_order_names_as_text_and_moves_a_player_up_after_the_game_updates_its_record()
+    public async Task TheScreenShowsTheTop20InOrderNamesAsTextAndMovesAPlayerUpAfterTheGameUpdatesItsRecord()
     {
         Browser.Require();
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
@@ -44,7 +44,7 @@ public class LivePageTests(Browser browser)
     }
 
     [SkippableFact]
-    public async Task On_a_phone_a_player_finds_their_own_rank_by_name_in_any_letter_case()
+    public async Task OnAPhoneAPlayerFindsTheirOwnRankByNameInAnyLetterCase()
     {
         Browser.Require();
         await using var server = await TestServer.StartAsync(Backends.Sqlite);

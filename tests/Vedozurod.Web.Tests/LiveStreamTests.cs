@@ -8,7 +8,7 @@ namespace Vedozurod.Web.Tests;
 public class LiveStreamTests
 {
     [Fact]
-    public async Task A_screen_opened_after_a_change_made_while_none_was_open_starts_from_the_new_figures()
+    public async Task AScreenOpenedAfterAChangeMadeWhileNoneWasOpenStartsFromTheNewFigures()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         await Seed.Player(server.Store, "birinci", total: 500, best: 40);

@@ -11,7 +11,7 @@ namespace Vedozurod.Web.Tests;
 public class ThreeServersTests(Browser browser)
 {
     [SkippableFact]
-    public async Task Three_server_processes_on_one_postgresql_show_one_ranking_and_a_write_through_one_moves_the_page_of_another()
+    public async Task ThreeServerProcessesOnOnePostgresqlShowOneRankingAndAWriteThroughOneMovesThePageOfAnother()
     {
         Browser.Require();
         Backends.Require(Backends.Postgres);

@@ -68,11 +68,11 @@ internal struct WorldShape
         var t = b.Center - a.Center;
         for (int i = 0; i < 15; i++)
         {
-            var L = axes[i];
-            if (L.LengthSquared() < 1e-10f) continue;
-            float ra = MathF.Abs(Vector3.Dot(a.AxisX, L)) + MathF.Abs(Vector3.Dot(a.AxisY, L)) + MathF.Abs(Vector3.Dot(a.AxisZ, L));
-            float rb = MathF.Abs(Vector3.Dot(b.AxisX, L)) + MathF.Abs(Vector3.Dot(b.AxisY, L)) + MathF.Abs(Vector3.Dot(b.AxisZ, L));
-            if (MathF.Abs(Vector3.Dot(t, L)) > ra + rb) return false;
+            var axis = axes[i];
+            if (axis.LengthSquared() < 1e-10f) continue;
+            float ra = MathF.Abs(Vector3.Dot(a.AxisX, axis)) + MathF.Abs(Vector3.Dot(a.AxisY, axis)) + MathF.Abs(Vector3.Dot(a.AxisZ, axis));
+            float rb = MathF.Abs(Vector3.Dot(b.AxisX, axis)) + MathF.Abs(Vector3.Dot(b.AxisY, axis)) + MathF.Abs(Vector3.Dot(b.AxisZ, axis));
+            if (MathF.Abs(Vector3.Dot(t, axis)) > ra + rb) return false;
         }
         return true;
     }

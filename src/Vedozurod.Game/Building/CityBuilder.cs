@@ -257,36 +257,36 @@ public sealed class CityBuilder
         for (int other = 1; other <= 4; other++)
         {
             if (other == level) continue;
-            foreach (var sw in Switches(other)) entrance.onPlayerEnter.Add(() => sw(false));
+            foreach (var sw in Switches(other)) entrance.OnPlayerEnter.Add(() => sw(false));
         }
-        entrance.onPlayerEnter.Add(() => own[0](true));
-        entrance.onPlayerEnter.Add(() => own[1](true));
-        entrance.onPlayerEnter.Add(() => own[2](true));
-        for (int k = 3; k < own.Length - 1; k++) { var sw = own[k]; entrance.onPlayerEnter.Add(() => sw(false)); }
-        entrance.onPlayerEnter.Add(() => own[^1](true));
-        entrance.onPlayerEnter.Add(LevelParts[level - 1][^1].GetComponent<LevelObstacles>()!.Yenile);
+        entrance.OnPlayerEnter.Add(() => own[0](true));
+        entrance.OnPlayerEnter.Add(() => own[1](true));
+        entrance.OnPlayerEnter.Add(() => own[2](true));
+        for (int k = 3; k < own.Length - 1; k++) { var sw = own[k]; entrance.OnPlayerEnter.Add(() => sw(false)); }
+        entrance.OnPlayerEnter.Add(() => own[^1](true));
+        entrance.OnPlayerEnter.Add(LevelParts[level - 1][^1].GetComponent<LevelObstacles>()!.Yenile);
         var env = _rt.Scenes.Current.Environment;
         var look = LevelScenery.Looks[level - 1];
-        entrance.onPlayerEnter.Add(() => { env.Background = look.Sky; env.FogColor = look.Fog; });
-        if (level > 1) entrance.onPlayerEnter.Add(() => Game()?.SpeedEkleme());
-        if (level == 1) entrance.onPlayerEnter.Add(() => Game()?.GecisCloseLevel4(false));
+        entrance.OnPlayerEnter.Add(() => { env.Background = look.Sky; env.FogColor = look.Fog; });
+        if (level > 1) entrance.OnPlayerEnter.Add(() => Game()?.SpeedEkleme());
+        if (level == 1) entrance.OnPlayerEnter.Add(() => Game()?.GecisCloseLevel4(false));
 
         // Chunk changes: 10 m before chunk k-1 ends, chunk k+1 comes on and chunk k-2 goes off
         // (own[1 + c] switches chunk c).
         for (int k = 1; k < chunks; k++)
         {
             var ev = Zone(spline, k * CityDesign.Chunk - CityLayout.ChunkSwitchBefore, $"Parca{level}_{k}").AddComponent<TrackEvent>();
-            if (k + 1 < chunks) { var on = own[2 + k]; ev.onPlayerEnter.Add(() => on(true)); }
-            if (k >= 2) { var off = own[k - 1]; ev.onPlayerEnter.Add(() => off(false)); }
+            if (k + 1 < chunks) { var on = own[2 + k]; ev.OnPlayerEnter.Add(() => on(true)); }
+            if (k >= 2) { var off = own[k - 1]; ev.OnPlayerEnter.Add(() => off(false)); }
         }
 
         // Near the end: prepare the next level (level 1 through levelgecis, only for a new map).
         var prepare = Zone(spline, len - CityLayout.PrepareBefore, "Hazirlik" + level).AddComponent<TrackEvent>();
-        if (level == 1) prepare.onPlayerEnter.Add(() => Parts.levelgecis(1));
+        if (level == 1) prepare.OnPlayerEnter.Add(() => Parts.levelgecis(1));
         else
         {
-            prepare.onPlayerEnter.Add(() => nextSw[0](true));
-            prepare.onPlayerEnter.Add(() => nextSw[1](true));
+            prepare.OnPlayerEnter.Add(() => nextSw[0](true));
+            prepare.OnPlayerEnter.Add(() => nextSw[1](true));
         }
 
         // Wrap zone: each level loops unless its new-map gate is crossed.
@@ -308,7 +308,7 @@ public sealed class CityBuilder
         changed.map1 = loopGate;
         changed.map2 = newGate;
         gate.SetActive(false);
-        entrance.onPlayerEnter.Insert(0, () => { gate.SetActive(false); gate.SetActive(true); });
+        entrance.OnPlayerEnter.Insert(0, () => { gate.SetActive(false); gate.SetActive(true); });
     }
 
     private GameObject Zone(Spline spline, float atMetres, string name, Transform? parent = null)

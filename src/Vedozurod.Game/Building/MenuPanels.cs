@@ -140,8 +140,8 @@ public static class MenuPanels
         var p = Window(rt, t, "AyarlarPanel", SettingsPanelLayout.Size, "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), SettingsPanelLayout.Scale);
         var pt = p.Transform;
         var panel = p.AddComponent<SettingsPanel>();
-        panel.doluRenk = Sky;
-        panel.bosRenk = Color.FromHex(0xd9cbb3);
+        panel.DoluRenk = Sky;
+        panel.BosRenk = Color.FromHex(0xd9cbb3);
         var sound = Button(rt, "SesDugmesi", pt, "", SettingsPanelLayout.SoundButton, Sky, Color.White);
         canvas.sesText = sound.GetComponentInChildren<UIText>(true);
         sound.OnClick.AddListener(canvas.sesDegis);
@@ -149,13 +149,13 @@ public static class MenuPanels
         var off = Panel(rt, "SesKapatIcon", sound.Transform, SettingsPanelLayout.MutedIcon, UiKit.Festival, Round(SettingsPanelLayout.MutedIcon));
         Text(rt, "SesKapatIconYazi", off.Transform, "X", SettingsPanelLayout.MutedIconMark, Color.White);
         canvas.sesKapatIcon = off;
-        (panel.muzikCubuklari, panel.muzikDeger) = Volume(rt, pt, "Muzik", "Müzik", SettingsPanelLayout.MusicRowY, panel.MuzikAzalt, panel.MuzikArttir);
-        (panel.efektCubuklari, panel.efektDeger) = Volume(rt, pt, "Efekt", "Efektler", SettingsPanelLayout.EffectsRowY, panel.EfektAzalt, panel.EfektArttir);
+        (panel.MuzikCubuklari, panel.MuzikDeger) = Volume(rt, pt, "Muzik", "Müzik", SettingsPanelLayout.MusicRowY, panel.MuzikAzalt, panel.MuzikArttir);
+        (panel.EfektCubuklari, panel.EfektDeger) = Volume(rt, pt, "Efekt", "Efektler", SettingsPanelLayout.EffectsRowY, panel.EfektAzalt, panel.EfektArttir);
         var motion = Button(rt, "AzHareketDugmesi", pt, "", SettingsPanelLayout.ReducedMotionButton, Plum, Color.White);
-        panel.azHareketText = motion.GetComponentInChildren<UIText>(true);
+        panel.AzHareketText = motion.GetComponentInChildren<UIText>(true);
         motion.OnClick.AddListener(panel.AzHareketDegis);
         var buffer = Button(rt, "KaydirmaTamponuDugmesi", pt, "", SettingsPanelLayout.SwipeBufferButton, Plum, Color.White);
-        panel.tamponText = buffer.GetComponentInChildren<UIText>(true);
+        panel.TamponText = buffer.GetComponentInChildren<UIText>(true);
         buffer.OnClick.AddListener(panel.KaydirmaTamponuDegis);
         var rate = Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", SettingsPanelLayout.RateButton, UiKit.Gold, UiKit.Ink);
         rate.OnClick.AddListener(canvas.puanla);

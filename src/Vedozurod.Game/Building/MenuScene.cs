@@ -72,7 +72,7 @@ public static class MenuScene
         root.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 200f, 0));
         var animator = root.AddComponent<Animator>();
         animator.Controller = PreviewAnimator.Create();
-        CharacterRig.Build(rt, root, look).animator = animator;
+        CharacterRig.Build(rt, root, look).Animator = animator;
         root.SetActive(shown);
         return (root, animator);
     }

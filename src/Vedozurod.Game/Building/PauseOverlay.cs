@@ -19,21 +19,21 @@ public static class PauseOverlay
         button.OnClick.AddListener(menu.Duraklat);
         button.Navigable = false;
         button.GameObject.SetActive(false);
-        menu.pauseButton = button.GameObject;
+        menu.PauseButton = button.GameObject;
 
         var panel = UiKit.FullScreen(rt, "DuraklatPaneli", t, Color.FromHex(0x101633, 180));
         var card = UiKit.Panel(rt, "DuraklatKarti", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 420), UiKit.Cream, 32f);
         var ct = card.Transform;
-        menu.title = UiKit.Text(rt, "DuraklatBaslik", ct, "Duraklatıldı", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 70), 48f, UiKit.Festival);
+        menu.Title = UiKit.Text(rt, "DuraklatBaslik", ct, "Duraklatıldı", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 70), 48f, UiKit.Festival);
         var buttons = UiKit.Rect(rt, "DuraklatDugmeleri", ct, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(400, 220));
-        menu.devam = UiKit.Button(rt, "DevamDugmesi", buttons.Transform, "Devam", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(320, 80), UiKit.Festival, Color.White);
-        menu.anaMenu = UiKit.Button(rt, "DuraklatAnaMenuDugmesi", buttons.Transform, "Ana Menü", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(320, 80), UiKit.Sea, Color.White);
-        menu.devam.OnClick.AddListener(menu.Devam);
-        menu.anaMenu.OnClick.AddListener(menu.AnaMenu);
-        menu.buttons = buttons;
-        menu.countdown = UiKit.Text(rt, "GeriSayim", ct, "3", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 180), 150f, UiKit.Ink);
-        menu.countdown.GameObject.SetActive(false);
-        menu.panel = panel;
+        menu.DevamButton = UiKit.Button(rt, "DevamDugmesi", buttons.Transform, "Devam", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(320, 80), UiKit.Festival, Color.White);
+        menu.AnaMenuButton = UiKit.Button(rt, "DuraklatAnaMenuDugmesi", buttons.Transform, "Ana Menü", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(320, 80), UiKit.Sea, Color.White);
+        menu.DevamButton.OnClick.AddListener(menu.Devam);
+        menu.AnaMenuButton.OnClick.AddListener(menu.AnaMenu);
+        menu.Buttons = buttons;
+        menu.Countdown = UiKit.Text(rt, "GeriSayim", ct, "3", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 180), 150f, UiKit.Ink);
+        menu.Countdown.GameObject.SetActive(false);
+        menu.Panel = panel;
         panel.SetActive(false);
         return menu;
     }

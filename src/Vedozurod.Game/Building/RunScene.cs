@@ -48,7 +48,7 @@ public static class RunScene
         {
             guides.Hints.seviyeler.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
             int level = l;
-            city.Entrances[l - 1].onPlayerEnter.Add(() => guides.Banner.Goster(level));
+            city.Entrances[l - 1].OnPlayerEnter.Add(() => guides.Banner.Goster(level));
         }
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);

@@ -61,7 +61,7 @@ public static class RunnerFactory
         animator.EventReceiver = player;
         anim.animator = animator;
         var rig = CharacterRig.Build(rt, visible, look);
-        rig.animator = animator;
+        rig.Animator = animator;
 
         // Car mode: the car stands in for the character, which is hidden.
         var car = new GameObject(rt, "Araba" + index, player.Transform);

@@ -14,10 +14,10 @@ public sealed class EndCard : Component
     /// <summary>A guest's best run on this device; a key of our own beside the game's.</summary>
     public const string DeviceBestKey = "Cihaz.EnIyiKosu";
 
-    public UIText? enIyiText;
-    public UIText? siraText;
-    public GameObject? yeniRekor;
-    public GameObject? misafirKutusu;
+    public UIText? EnIyiText;
+    public UIText? SiraText;
+    public GameObject? YeniRekor;
+    public GameObject? MisafirKutusu;
 
     /// <summary>The figures shown, for the stand's log and the tests.</summary>
     public int Score { get; private set; }
@@ -32,9 +32,9 @@ public sealed class EndCard : Component
         Score = score;
         var user = UserManager.instance;
         bool loggedIn = Prefs.GetInt("OtoGiris") == 1 && user != null;
-        yeniRekor?.SetActive(false);
-        misafirKutusu?.SetActive(!loggedIn);
-        siraText?.GameObject.SetActive(loggedIn);
+        YeniRekor?.SetActive(false);
+        MisafirKutusu?.SetActive(!loggedIn);
+        SiraText?.GameObject.SetActive(loggedIn);
         if (!loggedIn)
         {
             int before = Prefs.GetInt(DeviceBestKey);
@@ -51,8 +51,8 @@ public sealed class EndCard : Component
             return;
         }
         // The account's values had not arrived when the run began: the server's record says the best.
-        if (enIyiText != null) enIyiText.Text = "En iyin: …";
-        if (siraText != null) siraText.Text = "Sıralaman: …";
+        if (EnIyiText != null) EnIyiText.Text = "En iyin: …";
+        if (SiraText != null) SiraText.Text = "Sıralaman: …";
         GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = me }, KayitGeldi);
     }
 
@@ -69,14 +69,14 @@ public sealed class EndCard : Component
         // A first run with no gold is no record.
         IsRecord = score > before;
         Best = Math.Max(before, score);
-        yeniRekor?.SetActive(IsRecord);
-        if (enIyiText != null) enIyiText.Text = caption + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
+        YeniRekor?.SetActive(IsRecord);
+        if (EnIyiText != null) EnIyiText.Text = caption + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
     }
 
     private void ReadRank()
     {
-        if (siraText == null) return;
-        siraText.Text = "Sıralaman: …";
+        if (SiraText == null) return;
+        SiraText.Text = "Sıralaman: …";
         _totalAfter = _totalBefore + Score;
         _bestAfter = Best;
         // The rank with this run counted, whether or not the server has taken the update yet.
@@ -85,7 +85,7 @@ public sealed class EndCard : Component
 
     private void SiraGeldi(List<Siralama> rows)
     {
-        if (siraText == null || GameObject.IsDestroyed) return;
+        if (SiraText == null || GameObject.IsDestroyed) return;
         var culture = CultureInfo.CurrentCulture;
         var me = Prefs.GetString("KullaniciAdi").ToLower(culture);
         int ahead = 0;
@@ -94,7 +94,7 @@ public sealed class EndCard : Component
             if ((r.kadi ?? "").ToLower(culture) == me) continue;
             if (r.toplamPuan > _totalAfter || (r.toplamPuan == _totalAfter && r.puanRekoru > _bestAfter)) ahead++;
         }
-        siraText.Text = "Sıralaman: " + (ahead + 1).ToString(CultureInfo.InvariantCulture) + ".";
+        SiraText.Text = "Sıralaman: " + (ahead + 1).ToString(CultureInfo.InvariantCulture) + ".";
     }
 
     /// <summary>The guest's one tap: back to the menu with the registration open.</summary>

@@ -13,19 +13,19 @@ public sealed class PauseMenu : Component
     public const float CountdownSeconds = 3f;
     private static readonly string[] Counts = { "1", "2", "3" };
 
-    public GameObject? panel;
-    public GameObject? buttons;
-    public UIText? title;
-    public UIText? countdown;
-    public UIButton? devam;
-    public UIButton? anaMenu;
-    public GameObject? pauseButton;
+    public GameObject? Panel;
+    public GameObject? Buttons;
+    public UIText? Title;
+    public UIText? Countdown;
+    public UIButton? DevamButton;
+    public UIButton? AnaMenuButton;
+    public GameObject? PauseButton;
 
     /// <summary>0 = running, 1 = paused with the buttons, 2 = counting down to the run.</summary>
-    public int state;
-    public float countdownLeft;
+    public int State;
+    public float CountdownLeft;
     /// <summary>0 = Devam, 1 = Ana Menü: the button keyboard and gamepad focus is on, which Enter or A presses.</summary>
-    public int selected;
+    public int Selected;
     private float _scaleBefore = 1f;
 
     protected override bool UpdatesWhilePaused => true;
@@ -34,27 +34,27 @@ public sealed class PauseMenu : Component
     {
         var game = InGameManager.Instance;
         bool running = game != null && game.start && !game.gameover;
-        if (pauseButton != null && pauseButton.ActiveSelf != (running && state == 0)) pauseButton.SetActive(running && state == 0);
+        if (PauseButton != null && PauseButton.ActiveSelf != (running && State == 0)) PauseButton.SetActive(running && State == 0);
         bool asked = Input.Pressed(InputButton.Pause) || Input.FocusLost;
-        switch (state)
+        switch (State)
         {
             case 0:
                 if (running && asked) Duraklat();
                 break;
             case 1:
                 // The UI's own focus moves between the two buttons and presses them; this only follows it.
-                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == devam || focused == anaMenu))
+                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == DevamButton || focused == AnaMenuButton))
                 {
-                    int now = focused == anaMenu ? 1 : 0;
-                    if (now != selected) Select(now);
+                    int now = focused == AnaMenuButton ? 1 : 0;
+                    if (now != Selected) Select(now);
                 }
                 if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Devam();
                 break;
             default:
                 if (asked) { Duraklat(); break; }
-                countdownLeft -= Time.UnscaledDeltaTime;
-                if (countdownLeft <= 0f) Resume();
-                else if (countdown != null) countdown.Text = Counts[Math.Clamp((int)countdownLeft, 0, 2)];
+                CountdownLeft -= Time.UnscaledDeltaTime;
+                if (CountdownLeft <= 0f) Resume();
+                else if (Countdown != null) Countdown.Text = Counts[Math.Clamp((int)CountdownLeft, 0, 2)];
                 break;
         }
     }
@@ -62,55 +62,55 @@ public sealed class PauseMenu : Component
     /// <summary>Freezes the run and shows the pause screen. Also the pause button's handler.</summary>
     public void Duraklat()
     {
-        if (state == 0) _scaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
-        state = 1;
+        if (State == 0) _scaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        State = 1;
         Time.TimeScale = 0f;
-        panel?.SetActive(true);
-        buttons?.SetActive(true);
-        countdown?.GameObject.SetActive(false);
-        if (title != null) title.Text = "Duraklatıldı";
+        Panel?.SetActive(true);
+        Buttons?.SetActive(true);
+        Countdown?.GameObject.SetActive(false);
+        if (Title != null) Title.Text = "Duraklatıldı";
         Select(0);
-        Runtime.Ui.MoveNavigationFocus(devam);
+        Runtime.Ui.MoveNavigationFocus(DevamButton);
         Log.Info("run paused");
     }
 
     /// <summary>Starts the 3-2-1 count; the run moves again when it ends.</summary>
     public void Devam()
     {
-        if (state != 1) return;
-        state = 2;
-        countdownLeft = CountdownSeconds;
-        buttons?.SetActive(false);
-        if (title != null) title.Text = "Hazır ol";
-        if (countdown != null)
+        if (State != 1) return;
+        State = 2;
+        CountdownLeft = CountdownSeconds;
+        Buttons?.SetActive(false);
+        if (Title != null) Title.Text = "Hazır ol";
+        if (Countdown != null)
         {
-            countdown.Text = Counts[2];
-            countdown.GameObject.SetActive(true);
+            Countdown.Text = Counts[2];
+            Countdown.GameObject.SetActive(true);
         }
     }
 
     /// <summary>Leaves the paused run for the menu; the run is not finished, so nothing is recorded.</summary>
     public void AnaMenu()
     {
-        if (state != 1) return;
-        state = 0;
+        if (State != 1) return;
+        State = 0;
         Time.TimeScale = 1f;
         Scenes.LoadScene(0);
     }
 
     private void Resume()
     {
-        state = 0;
-        panel?.SetActive(false);
+        State = 0;
+        Panel?.SetActive(false);
         Time.TimeScale = _scaleBefore;
         Log.Info("run resumed");
     }
 
     private void Select(int index)
     {
-        selected = index;
-        if (devam != null) devam.NormalTint = index == 0 ? Color.White : Dim;
-        if (anaMenu != null) anaMenu.NormalTint = index == 1 ? Color.White : Dim;
+        Selected = index;
+        if (DevamButton != null) DevamButton.NormalTint = index == 0 ? Color.White : Dim;
+        if (AnaMenuButton != null) AnaMenuButton.NormalTint = index == 1 ? Color.White : Dim;
     }
 
     private static readonly Color Dim = new(170, 170, 170);

@@ -5,11 +5,11 @@ namespace Vedozurod.Game;
 /// <summary>A zone across the road that runs the scene's bound operations when the runner enters it.</summary>
 public sealed class TrackEvent : Component
 {
-    public readonly List<Action> onPlayerEnter = new();
+    public readonly List<Action> OnPlayerEnter = new();
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Player") return;
-        for (int i = 0; i < onPlayerEnter.Count; i++) onPlayerEnter[i]();
+        for (int i = 0; i < OnPlayerEnter.Count; i++) OnPlayerEnter[i]();
     }
 }

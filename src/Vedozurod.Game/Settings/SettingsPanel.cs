@@ -8,14 +8,14 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public UIImage[] muzikCubuklari = Array.Empty<UIImage>();
-    public UIImage[] efektCubuklari = Array.Empty<UIImage>();
-    public UIText? muzikDeger;
-    public UIText? efektDeger;
-    public UIText? azHareketText;
-    public UIText? tamponText;
-    public Color doluRenk = Color.White;
-    public Color bosRenk = Color.White;
+    public UIImage[] MuzikCubuklari = Array.Empty<UIImage>();
+    public UIImage[] EfektCubuklari = Array.Empty<UIImage>();
+    public UIText? MuzikDeger;
+    public UIText? EfektDeger;
+    public UIText? AzHareketText;
+    public UIText? TamponText;
+    public Color DoluRenk = Color.White;
+    public Color BosRenk = Color.White;
 
     private static readonly string[] Percent = MakePercent();
 
@@ -62,17 +62,17 @@ public sealed class SettingsPanel : Component
     public void Goster()
     {
         var s = PlayerSettings.Of(Runtime);
-        Bars(muzikCubuklari, s.MusicVolume);
-        Bars(efektCubuklari, s.EffectsVolume);
-        if (muzikDeger != null) muzikDeger.Text = Percent[s.MusicVolume];
-        if (efektDeger != null) efektDeger.Text = Percent[s.EffectsVolume];
-        if (azHareketText != null) azHareketText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
-        if (tamponText != null) tamponText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
+        Bars(MuzikCubuklari, s.MusicVolume);
+        Bars(EfektCubuklari, s.EffectsVolume);
+        if (MuzikDeger != null) MuzikDeger.Text = Percent[s.MusicVolume];
+        if (EfektDeger != null) EfektDeger.Text = Percent[s.EffectsVolume];
+        if (AzHareketText != null) AzHareketText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
+        if (TamponText != null) TamponText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
     }
 
     private void Bars(UIImage[] bars, int level)
     {
-        for (int i = 0; i < bars.Length; i++) bars[i].Color = i < level ? doluRenk : bosRenk;
+        for (int i = 0; i < bars.Length; i++) bars[i].Color = i < level ? DoluRenk : BosRenk;
     }
 
     private static string[] MakePercent()

@@ -11,12 +11,12 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class KioskWatch : Component
 {
-    public bool isMenu;
+    public bool IsMenu;
     /// <summary>"Oynamak için dokun" over whatever plays by itself.</summary>
-    public GameObject? attractCover;
+    public GameObject? AttractCover;
 
     /// <summary>Seconds without input so far.</summary>
-    public float idle;
+    public float Idle;
     private bool _wasWaiting;
 
     protected override bool UpdatesWhilePaused => true;
@@ -27,7 +27,7 @@ public sealed class KioskWatch : Component
     private void ShowCover(AppSession session)
     {
         bool want = session.Kiosk && session.AttractActive && !session.AttractDrivenByHost;
-        if (attractCover != null && attractCover.ActiveSelf != want) attractCover.SetActive(want);
+        if (AttractCover != null && AttractCover.ActiveSelf != want) AttractCover.SetActive(want);
     }
 
     protected override void Update()
@@ -35,30 +35,30 @@ public sealed class KioskWatch : Component
         var session = AppSession.Of(Runtime);
         if (!session.Kiosk) return;
         ShowCover(session);
-        if (session.AttractActive && session.AttractDrivenByHost) { idle = 0f; return; }
+        if (session.AttractActive && session.AttractDrivenByHost) { Idle = 0f; return; }
         if (KioskMode.AnyInput(Input))
         {
-            idle = 0f;
+            Idle = 0f;
             if (session.AttractActive) EndAttract(session);
             return;
         }
-        idle += Time.UnscaledDeltaTime;
+        Idle += Time.UnscaledDeltaTime;
         if (session.AttractActive) return;
-        if (isMenu)
+        if (IsMenu)
         {
-            if (idle >= KioskMode.MenuIdleSeconds) ResetForNextVisitor(session);
+            if (Idle >= KioskMode.MenuIdleSeconds) ResetForNextVisitor(session);
         }
         else if (!Waiting()) _wasWaiting = false;
         else if (!_wasWaiting)
         {
             // The wait begins now: a run played without touching for a while is not an idle end card.
             _wasWaiting = true;
-            idle = 0f;
+            Idle = 0f;
         }
-        else if (idle >= KioskMode.RunIdleSeconds)
+        else if (Idle >= KioskMode.RunIdleSeconds)
         {
             Log.Info("Stand: an idle run screen went back to the menu");
-            idle = 0f;
+            Idle = 0f;
             Time.TimeScale = 1f; // a paused run left for the menu must not leave the clock stopped
             Scenes.LoadScene(MenuScene.Index);
         }
@@ -73,7 +73,7 @@ public sealed class KioskWatch : Component
 
     private void ResetForNextVisitor(AppSession session)
     {
-        idle = 0f;
+        Idle = 0f;
         Log.Info("Stand: the menu was idle; player logged out, fields emptied");
         var client = GameBackend.Client;
         if (Prefs.GetInt("OtoGiris") == 1) client?.PlayerLogout();
@@ -96,6 +96,6 @@ public sealed class KioskWatch : Component
     {
         session.AttractActive = false;
         ShowCover(session);
-        if (!isMenu) Scenes.LoadScene(MenuScene.Index);
+        if (!IsMenu) Scenes.LoadScene(MenuScene.Index);
     }
 }

@@ -9,7 +9,7 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class CharacterRig : Component
 {
-    public Animator? animator;
+    public Animator? Animator;
     private Transform _hips = null!, _body = null!, _head = null!;
     private Transform _shoulderL = null!, _shoulderR = null!, _elbowL = null!, _elbowR = null!;
     private Transform _hipL = null!, _hipR = null!, _kneeL = null!, _kneeR = null!;
@@ -79,12 +79,12 @@ public sealed class CharacterRig : Component
 
     protected override void LateUpdate()
     {
-        if (animator?.Current == null) return;
-        var pose = CharacterPose.Sample(animator.Current.Name, animator.StateTime, animator.Current.Length);
-        if (animator.Blend < 1f && animator.Previous != null)
+        if (Animator?.Current == null) return;
+        var pose = CharacterPose.Sample(Animator.Current.Name, Animator.StateTime, Animator.Current.Length);
+        if (Animator.Blend < 1f && Animator.Previous != null)
         {
-            var from = CharacterPose.Sample(animator.Previous.Name, animator.PreviousTime, animator.Previous.Length);
-            pose = CharacterPose.Lerp(from, pose, animator.Blend);
+            var from = CharacterPose.Sample(Animator.Previous.Name, Animator.PreviousTime, Animator.Previous.Length);
+            pose = CharacterPose.Lerp(from, pose, Animator.Blend);
         }
         Apply(pose);
     }
