@@ -39,14 +39,13 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     private Task _loop = Task.CompletedTask;
     private Task _listen = Task.CompletedTask;
 
-    public RankingSync(RankingBoard board, IGameStore store, ILogger<RankingSync> log, TimeProvider time)
+    public RankingSync(RankingBoard board, GameDatabase database, ILogger<RankingSync> log, TimeProvider time)
     {
         _board = board;
-        var sql = (SqlGameStore)store;
-        _store = new RankingStore(sql);
+        _store = new RankingStore(database);
         _log = log;
         _time = time;
-        sql.RankingChanged += (version, touched) => Note(version, touched.Select(Of).ToArray(), local: true);
+        database.RankingChanged += (version, touched) => Note(version, touched.Select(Of).ToArray(), local: true);
     }
 
     /// <summary>The version the board holds; -1 before the first load.</summary>
