@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Storage;
 
 namespace Vedozurod.Server.Ranking;
@@ -126,42 +127,23 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         _wake.Release();
     }
 
-    private async Task LoopAsync(CancellationToken ct)
+    private Task LoopAsync(CancellationToken ct) =>
+        RetryLoop.RunAsync(FollowAsync, e => _log.LogError(e, "Ranking: could not follow the database; trying again"), _time, ct);
+
+    // One turn: wait for news or the next poll, bring the board up to date, and pass this server's changes on.
+    private async Task FollowAsync(CancellationToken ct)
     {
-        while (!ct.IsCancellationRequested)
+        bool gap;
+        lock (_gate) gap = _known > _applied;
+        var woken = await _wake.WaitAsync(gap ? Grace : Poll, ct);
+        // A busy server is woken all the time; changes only the database knows of are still looked for.
+        if (!woken || Applied < 0 || _time.GetElapsedTime(_lastPoll) >= Poll)
         {
-            try
-            {
-                bool woken;
-                bool gap;
-                lock (_gate) gap = _known > _applied;
-                woken = await _wake.WaitAsync(gap ? Grace : Poll, ct);
-                // A busy server is woken all the time; changes only the database knows of are still looked for.
-                if (!woken || Applied < 0 || _time.GetElapsedTime(_lastPoll) >= Poll)
-                {
-                    _lastPoll = _time.GetTimestamp();
-                    await PollAsync(ct);
-                }
-                await StepAsync(ct);
-                StartSendingNotices(ct);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Ranking: could not follow the database; trying again");
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
+            _lastPoll = _time.GetTimestamp();
+            await PollAsync(ct);
         }
+        await StepAsync(ct);
+        StartSendingNotices(ct);
     }
 
     private async Task PollAsync(CancellationToken ct)
@@ -395,40 +377,20 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         }
     }
 
-    private async Task ListenLoopAsync(CancellationToken ct)
+    private Task ListenLoopAsync(CancellationToken ct)
     {
         var first = true;
-        while (!ct.IsCancellationRequested)
+        // Notices sent while this was not listening are lost: read everything again once listening.
+        void Listening()
         {
-            try
+            if (!first)
             {
-                // Notices sent while this was not listening are lost: read everything again once listening.
-                await _store.ListenAsync(OnNotice, () =>
-                {
-                    if (!first)
-                    {
-                        lock (_gate) _reloadWanted = true;
-                        _wake.Release();
-                    }
-                    first = false;
-                }, ct);
+                lock (_gate) _reloadWanted = true;
+                _wake.Release();
             }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                _log.LogWarning("Ranking: notices from other servers stopped ({Message}); listening again", e.Message);
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
+            first = false;
         }
+        return RetryLoop.RunAsync(turn => _store.ListenAsync(OnNotice, Listening, turn),
+            e => _log.LogWarning("Ranking: notices from other servers stopped ({Message}); listening again", e.Message), _time, ct);
     }
 }
