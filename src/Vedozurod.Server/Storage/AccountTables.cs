@@ -11,8 +11,8 @@ internal sealed class AccountTables(GameDatabase db)
     private const int TokensKeptPerPlayer = 10;
     private static readonly TimeSpan TombstoneLifetime = TimeSpan.FromDays(90);
 
-    /// <summary>A condition of a statement on a name: true when the token digest <c>@ozet</c> is one of the tokens of <c>@kadi</c>.</summary>
-    public const string TokenMatches = "EXISTS (SELECT 1 FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet AND \"kadi\" = @kadi)";
+    /// <summary>A condition of a statement on a name: true when the token digest <c>@digest</c> is one of the tokens of <c>@name</c>.</summary>
+    public const string TokenMatches = "EXISTS (SELECT 1 FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @digest AND \"kadi\" = @name)";
 
     public async Task<long?> RegisterAsync(NewAccount a, CancellationToken ct)
     {
@@ -27,16 +27,16 @@ internal sealed class AccountTables(GameDatabase db)
                 }
                 var id = Convert.ToInt64(await Sql.ScalarAsync(ct, c, """
                     INSERT INTO "Kullanicilar" ("hesapId", "KullaniciAdi", "Eposta", "SifreOzeti", "TelNo", "kayitZamani")
-                    VALUES (@hesap, @kadi, @eposta, @ozet, @tel, @zaman) RETURNING "id"
-                    """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name), ("eposta", a.Email), ("ozet", a.PasswordHash),
-                    ("tel", a.Phone), ("zaman", db.Now())));
+                    VALUES (@account, @name, @email, @passwordHash, @phone, @now) RETURNING "id"
+                    """, tx, ("account", a.ServiceAccountId), ("name", a.Name), ("email", a.Email), ("passwordHash", a.PasswordHash),
+                    ("phone", a.Phone), ("now", db.Now())));
                 await Sql.ExecuteAsync(ct, c, """
                     INSERT INTO "Siralama" ("id", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "telefonAdi", "telefonModel", "cihazTuru", "sonGuncelleme")
-                    VALUES (@hesap, @kadi, '0 saniye', 0, 0, '', '', '', @simdi)
-                    """, tx, ("hesap", a.ServiceAccountId), ("kadi", a.Name), ("simdi", db.Time.GetUtcNow().ToUnixTimeMilliseconds()));
+                    VALUES (@account, @name, '0 saniye', 0, 0, '', '', '', @now)
+                    """, tx, ("account", a.ServiceAccountId), ("name", a.Name), ("now", db.Time.GetUtcNow().ToUnixTimeMilliseconds()));
                 // Its primary key refuses a look-alike of a name already taken.
-                await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@anahtar, @kadi)", tx,
-                    ("anahtar", PlayerNames.Key(a.Name)), ("kadi", a.Name));
+                await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@key, @name)", tx,
+                    ("key", PlayerNames.Key(a.Name)), ("name", a.Name));
                 await InsertTokenAsync(c, tx, a.Name, a.TokenHash, ct);
                 ranking.Touch(new RankingTouch(a.Name));
                 return (long?)id;
@@ -51,14 +51,14 @@ internal sealed class AccountTables(GameDatabase db)
     public async Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", ("kadi", name));
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @name", ("name", name));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new AccountRow(Convert.ToInt64(r.GetValue(0)), r.GetInt32(1), r.GetString(2), r.GetString(3)) : null;
     }
 
     public Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx, ranking) => await Sql.ExecuteAsync(ct, c, "UPDATE \"Kullanicilar\" SET \"SifreOzeti\" = @ozet WHERE \"id\" = @id", tx,
-            ("ozet", passwordHash), ("id", accountId)), ct);
+        db.WriteAsync(async (c, tx, ranking) => await Sql.ExecuteAsync(ct, c, "UPDATE \"Kullanicilar\" SET \"SifreOzeti\" = @passwordHash WHERE \"id\" = @id", tx,
+            ("passwordHash", passwordHash), ("id", accountId)), ct);
 
     public Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct) =>
         db.WriteAsync(async (c, tx, ranking) =>
@@ -69,13 +69,13 @@ internal sealed class AccountTables(GameDatabase db)
 
     public Task<bool> RevokePlayerTokenAsync(string tokenHash, CancellationToken ct) =>
         db.WriteAsync(async (c, tx, ranking) =>
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @ozet", tx, ("ozet", tokenHash)) > 0, ct);
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"ozet\" = @digest", tx, ("digest", tokenHash)) > 0, ct);
 
     public async Task<bool> WasTokenReplacedAsync(string tokenHash, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var found = await Sql.ScalarAsync(ct, c, "SELECT 1 FROM \"DusenAnahtarlar\" WHERE \"ozet\" = @ozet AND \"bitis\" >= @simdi",
-            ("ozet", tokenHash), ("simdi", db.Now()));
+        var found = await Sql.ScalarAsync(ct, c, "SELECT 1 FROM \"DusenAnahtarlar\" WHERE \"ozet\" = @digest AND \"bitis\" >= @now",
+            ("digest", tokenHash), ("now", db.Now()));
         return found is not (null or DBNull);
     }
 
@@ -83,12 +83,12 @@ internal sealed class AccountTables(GameDatabase db)
     public Task<bool> RemovePlayerAsync(string name, CancellationToken ct) =>
         db.WriteAsync(async (c, tx, ranking) =>
         {
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
-            var records = await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @kadi", tx, ("kadi", name));
-            var accounts = await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi", tx, ("kadi", name));
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @name", tx, ("name", name));
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @name", tx, ("name", name));
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @name", tx, ("name", name));
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @name", tx, ("name", name));
+            var records = await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @name", tx, ("name", name));
+            var accounts = await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @name", tx, ("name", name));
             if (records > 0)
             {
                 ranking.Touch(new RankingTouch(name));
@@ -98,20 +98,20 @@ internal sealed class AccountTables(GameDatabase db)
 
     private async Task InsertTokenAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct)
     {
-        await Sql.ExecuteAsync(ct, c, "INSERT INTO \"OyuncuAnahtarlari\" (\"ozet\", \"kadi\", \"olusturma\") VALUES (@ozet, @kadi, @zaman)", tx,
-            ("ozet", tokenHash), ("kadi", name), ("zaman", db.Now()));
+        await Sql.ExecuteAsync(ct, c, "INSERT INTO \"OyuncuAnahtarlari\" (\"ozet\", \"kadi\", \"olusturma\") VALUES (@digest, @name, @now)", tx,
+            ("digest", tokenHash), ("name", name), ("now", db.Now()));
         // A player keeps the tokens of the last few devices; older ones lapse, and a tombstone lets the dropped device be told why.
         var dropped = $"""
-            "kadi" = @kadi AND "no" NOT IN (SELECT "no" FROM "OyuncuAnahtarlari" WHERE "kadi" = @kadi ORDER BY "no" DESC LIMIT {TokensKeptPerPlayer})
+            "kadi" = @name AND "no" NOT IN (SELECT "no" FROM "OyuncuAnahtarlari" WHERE "kadi" = @name ORDER BY "no" DESC LIMIT {TokensKeptPerPlayer})
             """;
         var moved = await Sql.ExecuteAsync(ct, c, $"""
             INSERT INTO "DusenAnahtarlar" ("ozet", "kadi", "bitis")
-            SELECT "ozet", "kadi", @bitis FROM "OyuncuAnahtarlari" WHERE {dropped} ON CONFLICT DO NOTHING
-            """, tx, ("kadi", name), ("bitis", GameDatabase.Stamp(db.Time.GetUtcNow() + TombstoneLifetime)));
+            SELECT "ozet", "kadi", @expiry FROM "OyuncuAnahtarlari" WHERE {dropped} ON CONFLICT DO NOTHING
+            """, tx, ("name", name), ("expiry", GameDatabase.Stamp(db.Time.GetUtcNow() + TombstoneLifetime)));
         if (moved > 0)
         {
-            await Sql.ExecuteAsync(ct, c, $"DELETE FROM \"OyuncuAnahtarlari\" WHERE {dropped}", tx, ("kadi", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"bitis\" < @simdi", tx, ("simdi", db.Now()));
+            await Sql.ExecuteAsync(ct, c, $"DELETE FROM \"OyuncuAnahtarlari\" WHERE {dropped}", tx, ("name", name));
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"bitis\" < @now", tx, ("now", db.Now()));
         }
     }
 }

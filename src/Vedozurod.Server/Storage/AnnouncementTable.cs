@@ -20,8 +20,8 @@ internal sealed class AnnouncementTable(GameDatabase db)
 
     public Task<long> AddAnnouncementAsync(Duyurular row, CancellationToken ct) =>
         db.WriteAsync(async (c, tx, ranking) => Convert.ToInt64(await Sql.ScalarAsync(ct, c,
-            "INSERT INTO \"Duyurular\" (\"duyuruAdi\", \"duyuruAciklama\", \"tarih\") VALUES (@ad, @aciklama, @tarih) RETURNING \"id\"", tx,
-            ("ad", row.duyuruAdi), ("aciklama", row.duyuruAciklama), ("tarih", row.tarih))), ct);
+            "INSERT INTO \"Duyurular\" (\"duyuruAdi\", \"duyuruAciklama\", \"tarih\") VALUES (@title, @text, @date) RETURNING \"id\"", tx,
+            ("title", row.duyuruAdi), ("text", row.duyuruAciklama), ("date", row.tarih))), ct);
 
     public Task<bool> RemoveAnnouncementAsync(long id, CancellationToken ct) =>
         db.WriteAsync(async (c, tx, ranking) => await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Duyurular\" WHERE \"id\" = @id", tx, ("id", id)) > 0, ct);

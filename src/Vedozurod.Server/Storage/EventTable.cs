@@ -9,12 +9,12 @@ internal sealed class EventTable(GameDatabase db)
     {
         var sql = $"""
             INSERT INTO "Events" ("kAdi", "eventBaslik", "eventIcerik", "eventTarih", "alinma")
-            SELECT @kadi, @baslik, @icerik, @tarih, @alinma WHERE {AccountTables.TokenMatches} RETURNING "id"
+            SELECT @name, @title, @text, @date, @receivedAt WHERE {AccountTables.TokenMatches} RETURNING "id"
             """;
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
-            var result = await Sql.ScalarAsync(ct, c, sql, tx, ("kadi", row.kAdi), ("baslik", row.eventBaslik), ("icerik", row.eventIcerik),
-                ("tarih", row.eventTarih), ("alinma", db.Now()), ("ozet", tokenHash));
+            var result = await Sql.ScalarAsync(ct, c, sql, tx, ("name", row.kAdi), ("title", row.eventBaslik), ("text", row.eventIcerik),
+                ("date", row.eventTarih), ("receivedAt", db.Now()), ("digest", tokenHash));
             return result is null or DBNull ? (long?)null : Convert.ToInt64(result);
         }, ct);
     }

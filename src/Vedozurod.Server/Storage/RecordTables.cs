@@ -15,8 +15,8 @@ internal sealed class RecordTables(GameDatabase db)
 
     // Numbers of players who stopped playing go too; a player who plays trims their own at each run.
     public Task ForgetOldRunNumbersAsync(CancellationToken ct) =>
-        db.WriteAsync(async (c, tx, ranking) => await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"zaman\" < @eski", tx,
-            ("eski", (db.Time.GetUtcNow() - AddedRunsKept).ToUnixTimeMilliseconds())), ct);
+        db.WriteAsync(async (c, tx, ranking) => await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"zaman\" < @cutoff", tx,
+            ("cutoff", (db.Time.GetUtcNow() - AddedRunsKept).ToUnixTimeMilliseconds())), ct);
 
     public async Task<List<Siralama>> ReadRankingAsync(CancellationToken ct)
     {
@@ -31,10 +31,10 @@ internal sealed class RecordTables(GameDatabase db)
         return rows;
     }
 
-    public async Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct)
+    public async Task<Siralama?> FindRecordAsync(string name, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" WHERE \"kadi\" = @kadi", ("kadi", kadi));
+        await using var cmd = Sql.Command(c, $"SELECT {RecordColumns} FROM \"Siralama\" WHERE \"kadi\" = @name", ("name", name));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadRecord(r) : null;
     }
@@ -42,13 +42,13 @@ internal sealed class RecordTables(GameDatabase db)
     public async Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct)
     {
         var sql = $"""
-            UPDATE "Siralama" SET "telefonAdi" = @ad, "telefonModel" = @model, "cihazTuru" = @tur
-            WHERE "kadi" = @kadi AND {AccountTables.TokenMatches} RETURNING "sira"
+            UPDATE "Siralama" SET "telefonAdi" = @deviceName, "telefonModel" = @deviceModel, "cihazTuru" = @deviceType
+            WHERE "kadi" = @name AND {AccountTables.TokenMatches} RETURNING "sira"
             """;
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
-            var result = await Sql.ScalarAsync(ct, c, sql, tx, ("ad", row.telefonAdi), ("model", row.telefonModel), ("tur", row.cihazTuru),
-                ("kadi", row.kadi), ("ozet", tokenHash));
+            var result = await Sql.ScalarAsync(ct, c, sql, tx, ("deviceName", row.telefonAdi), ("deviceModel", row.telefonModel), ("deviceType", row.cihazTuru),
+                ("name", row.kadi), ("digest", tokenHash));
             return result is null or DBNull ? (long?)null : Convert.ToInt64(result);
         }, ct);
     }
@@ -59,27 +59,27 @@ internal sealed class RecordTables(GameDatabase db)
     public async Task<RecordUpdate> ApplyRecordUpdateAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct, ScoreBound? bound = null)
     {
         var sets = new List<string>(3);
-        if (fields.HasFlag(RecordFields.KosuSuresi)) sets.Add("\"kosuSuresi\" = @sure");
-        if (fields.HasFlag(RecordFields.ToplamPuan)) sets.Add("\"toplamPuan\" = @toplam");
-        if (fields.HasFlag(RecordFields.PuanRekoru)) sets.Add("\"puanRekoru\" = @rekor");
+        if (fields.HasFlag(RecordFields.KosuSuresi)) sets.Add("\"kosuSuresi\" = @duration");
+        if (fields.HasFlag(RecordFields.ToplamPuan)) sets.Add("\"toplamPuan\" = @total");
+        if (fields.HasFlag(RecordFields.PuanRekoru)) sets.Add("\"puanRekoru\" = @best");
         if (sets.Count == 0)
         {
             throw new ArgumentException("no field to update", nameof(fields));
         }
         // The values the row would hold afterwards; a run only ever adds to the total and raises the best up to it,
         // and the total rises by no more than runs can earn in the time since the player's previous update.
-        var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@toplam" : "\"toplamPuan\"";
-        var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@rekor" : "\"puanRekoru\"";
+        var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@total" : "\"toplamPuan\"";
+        var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@best" : "\"puanRekoru\"";
         var plausible = Plausible($"{total} - \"toplamPuan\"", bound);
         var sql = $"""
-            UPDATE "Siralama" SET {string.Join(", ", sets)}, "sonGuncelleme" = @simdi
-            WHERE "kadi" = @kadi AND {AccountTables.TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}{plausible}
+            UPDATE "Siralama" SET {string.Join(", ", sets)}, "sonGuncelleme" = @now
+            WHERE "kadi" = @name AND {AccountTables.TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}{plausible}
             """;
         var now = db.Time.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
-            var changed = await Sql.ExecuteAsync(ct, c, sql, tx, ("sure", row.kosuSuresi), ("toplam", row.toplamPuan), ("rekor", row.puanRekoru),
-                ("kadi", row.kadi), ("ozet", tokenHash), ("pay", (long)(bound?.Allowance ?? 0)), ("hiz", (long)(bound?.PerSecond ?? 0)), ("simdi", now));
+            var changed = await Sql.ExecuteAsync(ct, c, sql, tx, ("duration", row.kosuSuresi), ("total", row.toplamPuan), ("best", row.puanRekoru),
+                ("name", row.kadi), ("digest", tokenHash), ("allowance", (long)(bound?.Allowance ?? 0)), ("perSecond", (long)(bound?.PerSecond ?? 0)), ("now", now));
             if (changed > 0)
             {
                 ranking.Touch(new RankingTouch(row.kadi, row, fields));
@@ -102,31 +102,31 @@ internal sealed class RecordTables(GameDatabase db)
         }, ct);
     }
 
-    public async Task<RunAdd> AddRunAsync(string kadi, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct)
+    public async Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct)
     {
         var now = db.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        var plausible = Plausible("@puan", bound);
+        var plausible = Plausible("@gold", bound);
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
             // The number is taken first: its key makes a second request with the same number wait for this
             // transaction and then find the number, so two attempts of one run cannot both add it.
             var taken = await Sql.ExecuteAsync(ct, c, $"""
-                INSERT INTO "EklenenKosular" ("kadi", "kosuNo", "zaman") SELECT @kadi, @no, @simdi WHERE {AccountTables.TokenMatches} ON CONFLICT DO NOTHING
-                """, tx, ("kadi", kadi), ("no", runNumber), ("simdi", now), ("ozet", tokenHash));
+                INSERT INTO "EklenenKosular" ("kadi", "kosuNo", "zaman") SELECT @name, @runNumber, @now WHERE {AccountTables.TokenMatches} ON CONFLICT DO NOTHING
+                """, tx, ("name", name), ("runNumber", runNumber), ("now", now), ("digest", tokenHash));
             if (taken == 0)
             {
-                var stored = await OwnRecordAsync(c, tx, kadi, tokenHash, ct);
+                var stored = await OwnRecordAsync(c, tx, name, tokenHash, ct);
                 return stored == null ? RunAdd.NotTheirs : new RunAdd(RunAddResult.AlreadyAdded, stored.Value.Row);
             }
             Siralama? added = null;
             await using (var cmd = Sql.Command(c, $"""
-                UPDATE "Siralama" SET "toplamPuan" = "toplamPuan" + @puan,
-                    "puanRekoru" = CASE WHEN "puanRekoru" < @puan THEN @puan ELSE "puanRekoru" END,
-                    "kosuSuresi" = @sure, "sonGuncelleme" = @simdi
-                WHERE "kadi" = @kadi AND CAST("toplamPuan" AS BIGINT) + @puan <= {int.MaxValue}{plausible}
+                UPDATE "Siralama" SET "toplamPuan" = "toplamPuan" + @gold,
+                    "puanRekoru" = CASE WHEN "puanRekoru" < @gold THEN @gold ELSE "puanRekoru" END,
+                    "kosuSuresi" = @duration, "sonGuncelleme" = @now
+                WHERE "kadi" = @name AND CAST("toplamPuan" AS BIGINT) + @gold <= {int.MaxValue}{plausible}
                 RETURNING {RecordColumns}
-                """, tx, ("puan", (long)gold), ("sure", duration), ("simdi", now), ("kadi", kadi),
-                ("pay", (long)(bound?.Allowance ?? 0)), ("hiz", (long)(bound?.PerSecond ?? 0))))
+                """, tx, ("gold", (long)gold), ("duration", duration), ("now", now), ("name", name),
+                ("allowance", (long)(bound?.Allowance ?? 0)), ("perSecond", (long)(bound?.PerSecond ?? 0))))
             {
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct))
@@ -136,14 +136,14 @@ internal sealed class RecordTables(GameDatabase db)
             }
             if (added != null)
             {
-                await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @kadi AND \"zaman\" < @eski", tx,
-                    ("kadi", kadi), ("eski", now - (long)AddedRunsKept.TotalMilliseconds));
-                ranking.Touch(new RankingTouch(kadi, added, RecordFields.All));
+                await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @name AND \"zaman\" < @cutoff", tx,
+                    ("name", name), ("cutoff", now - (long)AddedRunsKept.TotalMilliseconds));
+                ranking.Touch(new RankingTouch(name, added, RecordFields.All));
                 return new RunAdd(RunAddResult.Added, added);
             }
             // Refused: the number is given back, so the run can still be added once the bound allows it.
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @kadi AND \"kosuNo\" = @no", tx, ("kadi", kadi), ("no", runNumber));
-            if (await OwnRecordAsync(c, tx, kadi, tokenHash, ct) is not { } before)
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @name AND \"kosuNo\" = @runNumber", tx, ("name", name), ("runNumber", runNumber));
+            if (await OwnRecordAsync(c, tx, name, tokenHash, ct) is not { } before)
             {
                 return RunAdd.NotTheirs;
             }
@@ -151,16 +151,16 @@ internal sealed class RecordTables(GameDatabase db)
             var total = (long)row.toplamPuan + gold;
             var reason = total > int.MaxValue ? $"toplamPuan would pass {int.MaxValue} (stored {row.toplamPuan}, run {gold})"
                 : RiseRefusal(gold, now, before.LastUpdate, bound!);
-            await KeepRefusedAsync(c, tx, kadi, duration, (int)Math.Min(int.MaxValue, total), Math.Max(row.puanRekoru, gold),
+            await KeepRefusedAsync(c, tx, name, duration, (int)Math.Min(int.MaxValue, total), Math.Max(row.puanRekoru, gold),
                 row.toplamPuan, row.puanRekoru, reason, ct);
             return new RunAdd(RunAddResult.ScoreRefused, null, reason);
         }, ct);
     }
 
     // The total may rise by no more than runs earn: an allowance at once and so much per second since the last update
-    // (@pay, @hiz and @simdi are the statement's parameters); nothing when the bound is off.
+    // (@allowance, @perSecond and @now are the statement's parameters); nothing when the bound is off.
     private static string Plausible(string rise, ScoreBound? bound) => bound == null ? "" : $"""
-         AND {rise} <= @pay + @hiz * ((@simdi - "sonGuncelleme") / 1000)
+         AND {rise} <= @allowance + @perSecond * ((@now - "sonGuncelleme") / 1000)
         """;
 
     private static string RiseRefusal(long rise, long now, long lastUpdate, ScoreBound bound)
@@ -170,20 +170,20 @@ internal sealed class RecordTables(GameDatabase db)
     }
 
     // Kept for the organisers: what a refused update or run would have made the record, beside what it was.
-    private async Task KeepRefusedAsync(DbConnection c, DbTransaction tx, string kadi, string duration, int total, int best,
+    private async Task KeepRefusedAsync(DbConnection c, DbTransaction tx, string name, string duration, int total, int best,
         int previousTotal, int previousBest, string reason, CancellationToken ct)
         => await Sql.ExecuteAsync(ct, c, """
             INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
-            VALUES (@zaman, @kadi, @sure, @toplam, @rekor, @oncekiToplam, @oncekiRekor, @neden)
-            """, tx, ("zaman", db.Now()), ("kadi", kadi), ("sure", duration), ("toplam", total), ("rekor", best),
-            ("oncekiToplam", previousTotal), ("oncekiRekor", previousBest), ("neden", reason));
+            VALUES (@now, @name, @duration, @total, @best, @storedTotal, @storedBest, @reason)
+            """, tx, ("now", db.Now()), ("name", name), ("duration", duration), ("total", total), ("best", best),
+            ("storedTotal", previousTotal), ("storedBest", previousBest), ("reason", reason));
 
     // The name's record and the time of its last update, read only with one of the name's tokens.
-    private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string kadi, string tokenHash, CancellationToken ct)
+    private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct)
     {
         await using var cmd = Sql.Command(c, $"""
-            SELECT {RecordColumns}, "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @kadi AND {AccountTables.TokenMatches}
-            """, tx, ("kadi", kadi), ("ozet", tokenHash));
+            SELECT {RecordColumns}, "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @name AND {AccountTables.TokenMatches}
+            """, tx, ("name", name), ("digest", tokenHash));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? (ReadRecord(r), Convert.ToInt64(r.GetValue(4))) : null;
     }

@@ -51,7 +51,7 @@ public sealed class SqlGameStore : IGameStore
 
     public Task<List<Siralama>> ReadRankingAsync(CancellationToken ct) => _records.ReadRankingAsync(ct);
 
-    public Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct) => _records.FindRecordAsync(kadi, ct);
+    public Task<Siralama?> FindRecordAsync(string name, CancellationToken ct) => _records.FindRecordAsync(name, ct);
 
     public Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct) => _records.FillDeviceFieldsAsync(row, tokenHash, ct);
 
@@ -61,8 +61,8 @@ public sealed class SqlGameStore : IGameStore
     public Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct) =>
         _records.UpdateRecordAsync(row, fields, tokenHash, ct);
 
-    public Task<RunAdd> AddRunAsync(string kadi, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct) =>
-        _records.AddRunAsync(kadi, runNumber, gold, duration, tokenHash, bound, ct);
+    public Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct) =>
+        _records.AddRunAsync(name, runNumber, gold, duration, tokenHash, bound, ct);
 
     public Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct) => _records.ReadRefusedUpdatesAsync(newest, ct);
 

@@ -151,8 +151,8 @@ internal static class StoreSchema
         {
             foreach (var name in names)
             {
-                await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@anahtar, @kadi) ON CONFLICT DO NOTHING", tx,
-                    ("anahtar", PlayerNames.Key(name)), ("kadi", name));
+                await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@key, @name) ON CONFLICT DO NOTHING", tx,
+                    ("key", PlayerNames.Key(name)), ("name", name));
             }
             return 0;
         }, ct);

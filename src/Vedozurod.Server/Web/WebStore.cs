@@ -41,22 +41,22 @@ public sealed class WebStore(GameDatabase db)
     public async Task<bool> SetOrganiserAsync(string name, string passwordHash, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        var changed = await Execute(c, ct, "UPDATE \"Duzenleyiciler\" SET \"sifreOzeti\" = @h WHERE \"ad\" = @ad", ("h", passwordHash), ("ad", name));
+        var changed = await Execute(c, ct, "UPDATE \"Duzenleyiciler\" SET \"sifreOzeti\" = @h WHERE \"ad\" = @name", ("h", passwordHash), ("name", name));
         if (changed > 0)
         {
             // A new password ends every sign-in made with the old one.
-            await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ad\" = @ad", ("ad", name));
+            await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ad\" = @name", ("name", name));
             return false;
         }
-        await Execute(c, ct, "INSERT INTO \"Duzenleyiciler\" (\"ad\", \"sifreOzeti\", \"olusturma\") VALUES (@ad, @h, @t)",
-            ("ad", name), ("h", passwordHash), ("t", Now()));
+        await Execute(c, ct, "INSERT INTO \"Duzenleyiciler\" (\"ad\", \"sifreOzeti\", \"olusturma\") VALUES (@name, @h, @t)",
+            ("name", name), ("h", passwordHash), ("t", Now()));
         return true;
     }
 
     public async Task<OrganiserRow?> FindOrganiserAsync(string name, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var r = await Reader(c, ct, "SELECT \"id\", \"ad\", \"sifreOzeti\" FROM \"Duzenleyiciler\" WHERE \"ad\" = @ad", ("ad", name));
+        await using var r = await Reader(c, ct, "SELECT \"id\", \"ad\", \"sifreOzeti\" FROM \"Duzenleyiciler\" WHERE \"ad\" = @name", ("name", name));
         return await r.ReadAsync(ct) ? new OrganiserRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
     }
 
@@ -67,8 +67,8 @@ public sealed class WebStore(GameDatabase db)
         await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"bitis\" < @t", ("t", Stamp(now)));
         await Execute(c, ct, """
             INSERT INTO "DuzenleyiciOturumlari" ("ozet", "ad", "formAnahtari", "acilis", "bitis", "adres")
-            VALUES (@o, @ad, @f, @a, @b, @adres)
-            """, ("o", digest), ("ad", name), ("f", formKey), ("a", Stamp(now)), ("b", Stamp(now + lifetime)), ("adres", address));
+            VALUES (@o, @name, @f, @a, @b, @address)
+            """, ("o", digest), ("name", name), ("f", formKey), ("a", Stamp(now)), ("b", Stamp(now + lifetime)), ("address", address));
     }
 
     /// <summary>The live sign-in with this digest whose organiser still exists, or null.</summary>
@@ -91,8 +91,8 @@ public sealed class WebStore(GameDatabase db)
     public async Task AuditAsync(string organiser, string action, string detail, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await Execute(c, ct, "INSERT INTO \"DuzenleyiciIslemleri\" (\"zaman\", \"ad\", \"islem\", \"ayrinti\") VALUES (@t, @ad, @i, @d)",
-            ("t", Now()), ("ad", organiser), ("i", action), ("d", detail.Length > 500 ? detail[..500] : detail));
+        await Execute(c, ct, "INSERT INTO \"DuzenleyiciIslemleri\" (\"zaman\", \"ad\", \"islem\", \"ayrinti\") VALUES (@t, @name, @i, @d)",
+            ("t", Now()), ("name", organiser), ("i", action), ("d", detail.Length > 500 ? detail[..500] : detail));
     }
 
     public async Task<List<AuditRow>> ReadAuditAsync(int count, CancellationToken ct)
@@ -113,8 +113,8 @@ public sealed class WebStore(GameDatabase db)
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         long id;
-        await using (var cmd = Sql.Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @ad, @b) RETURNING \"id\"",
-            ("t", Now()), ("ad", organiser), ("b", title)))
+        await using (var cmd = Sql.Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @name, @b) RETURNING \"id\"",
+            ("t", Now()), ("name", organiser), ("b", title)))
         {
             cmd.Transaction = tx;
             id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
