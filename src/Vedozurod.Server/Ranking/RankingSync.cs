@@ -16,7 +16,6 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan ReaderPatience = TimeSpan.FromSeconds(5);
-    private const int NoticeBytes = 7000;
 
     private readonly RankingBoard _board;
     private readonly RankingStore _store;
@@ -331,24 +330,9 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             batch = [.. _outgoing];
             _outgoing.Clear();
         }
-        // [[version, [name, ...]], ...] in pieces below the notice size limit.
-        var piece = new List<object[]>();
-        var bytes = 0;
-        foreach (var (version, names) in batch)
+        foreach (var notice in RankingNotices.Write(batch))
         {
-            var size = 24 + names.Sum(n => n.Length * 3 + 4);
-            if (bytes + size > NoticeBytes && piece.Count > 0)
-            {
-                await _store.NotifyAsync(JsonSerializer.Serialize(piece), ct);
-                piece.Clear();
-                bytes = 0;
-            }
-            piece.Add(size > NoticeBytes ? [version, Array.Empty<string>()] : [version, names]);
-            bytes += Math.Min(size, NoticeBytes);
-        }
-        if (piece.Count > 0)
-        {
-            await _store.NotifyAsync(JsonSerializer.Serialize(piece), ct);
+            await _store.NotifyAsync(notice, ct);
         }
     }
 
@@ -356,11 +340,9 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     {
         try
         {
-            using var doc = JsonDocument.Parse(payload);
-            foreach (var item in doc.RootElement.EnumerateArray())
+            foreach (var (version, sent) in RankingNotices.Read(payload))
             {
-                var version = item[0].GetInt64();
-                var names = item[1].EnumerateArray().Select(n => new Touch(n.GetString() ?? "", false, RecordFields.None, 0, 0, "")).ToArray();
+                var names = sent.Select(n => new Touch(n, false, RecordFields.None, 0, 0, "")).ToArray();
                 if (names.Length == 0)
                 {
                     // Too many names for one notice: only the version is known, which a reload covers.
