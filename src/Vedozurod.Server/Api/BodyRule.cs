@@ -9,13 +9,13 @@ public delegate ref string NameField<in T>(T body);
 /// Endpoint metadata: what is wrong with the endpoint's body, if anything, and which of its fields is a player name.
 /// <see cref="EndpointChecks.ChecksBodies{TBuilder}"/> applies it before the handler runs.
 /// </summary>
-public abstract class BodyRule
+internal abstract class BodyRule
 {
     /// <summary>The reason the body is refused, or null; a body that passes has its player name cleaned as the game cleans names.</summary>
     internal abstract string? Apply(IList<object?> arguments);
 }
 
-public sealed class BodyRule<T>(Func<T, string?> problem, NameField<T>? name) : BodyRule where T : class
+internal sealed class BodyRule<T>(Func<T, string?> problem, NameField<T>? name) : BodyRule where T : class
 {
     internal override string? Apply(IList<object?> arguments)
     {
