@@ -108,6 +108,7 @@ public static class ServerApp
 
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IGameStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<StorageOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => ((SqlGameStore)sp.GetRequiredService<IGameStore>()).Database);
         services.AddSingleton(sp =>
         {
             var limits = sp.GetRequiredService<IOptions<LimitOptions>>().Value;

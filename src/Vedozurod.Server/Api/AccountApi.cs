@@ -8,22 +8,24 @@ public static class AccountApi
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        var g = app.MapGroup(Routes.Group(Endpoints.userLogin_firstLogin)).WithTags("Kullanicilar").AddEndpointFilterFactory(RateLimits.PerAddressLogins);
+        var g = app.MapGroup(Routes.Group(Endpoints.userLogin_firstLogin)).WithTags("Kullanicilar").AddEndpointFilterFactory(RateLimits.PerAddressLogins)
+            .ChecksBodies();
         g.MapPost("/" + Wire.QuerySuffix, Login)
+            .Checks<Kullanicilar>(filter => Check.First(Check.PlayerName("KullaniciAdi", filter.KullaniciAdi), Check.Text("Sifre", filter.Sifre, Check.Password)),
+                filter => ref filter.KullaniciAdi)
             .WithSummary("Manual login: the account whose KullaniciAdi and Sifre both equal the filter's (compared exactly after the game's cleaning of the name), at most one, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
         g.MapPost("/", Register)
+            .Checks<Kullanicilar>(account => Check.First(
+                Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
+                Check.Text("Sifre", account.Sifre, Check.Password, required: true),
+                Check.Text("Eposta", account.Eposta, Check.Email),
+                Check.Text("TelNo", account.TelNo, Check.Phone)), account => ref account.KullaniciAdi)
             .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; the player's token in X-Player-Token.");
     }
 
     private static async Task<Results<Ok<List<Kullanicilar>>, ProblemHttpResult>> Login(Kullanicilar filter, HttpContext context,
         AccountService accounts, RateLimits limits, CancellationToken ct)
     {
-        var reason = Check.First(Check.PlayerName("KullaniciAdi", filter.KullaniciAdi), Check.Text("Sifre", filter.Sifre, Check.Password));
-        if (reason != null)
-        {
-            return Check.Bad(reason);
-        }
-        filter.KullaniciAdi = PlayerNames.Clean(filter.KullaniciAdi);
         if (filter.KullaniciAdi.Length == 0 || filter.Sifre.Length == 0)
         {
             return TypedResults.Ok(new List<Kullanicilar>());
@@ -45,16 +47,6 @@ public static class AccountApi
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Register(Kullanicilar account, HttpContext context,
         AccountService accounts, RateLimits limits, CancellationToken ct)
     {
-        var reason = Check.First(
-            Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
-            Check.Text("Sifre", account.Sifre, Check.Password, required: true),
-            Check.Text("Eposta", account.Eposta, Check.Email),
-            Check.Text("TelNo", account.TelNo, Check.Phone));
-        if (reason != null)
-        {
-            return Check.Bad(reason);
-        }
-        account.KullaniciAdi = PlayerNames.Clean(account.KullaniciAdi);
         var granted = await accounts.RegisterAsync(account, ct);
         if (granted == null)
         {

@@ -7,19 +7,14 @@ namespace Vedozurod.Server.Api;
 public static class LogoutApi
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Wire.PlayerLogoutPath, Logout)
-            .WithTags("Session")
+        app.MapGroup("/" + Wire.PlayerLogoutPath).WithTags("Session").NeedsPlayerToken(missingIsBadRequest: true)
+            .MapPost("", Logout)
             .WithSummary("Player logout: revokes the player token in X-Player-Token (body {}); 204 also when it was no longer known.");
 
     // The body is not read: the token in the header is all there is to say.
-    private static async Task<Results<NoContent, ProblemHttpResult>> Logout(HttpContext context, IGameStore store, CancellationToken ct)
+    private static async Task<NoContent> Logout(HttpContext context, IGameStore store, CancellationToken ct)
     {
-        var digest = PlayerToken.DigestOf(context.Request);
-        if (digest == null)
-        {
-            return Check.Bad(PlayerToken.Missing);
-        }
-        await store.RevokePlayerTokenAsync(digest, ct);
+        await store.RevokePlayerTokenAsync(EndpointChecks.PlayerDigest(context), ct);
         return TypedResults.NoContent();
     }
 }

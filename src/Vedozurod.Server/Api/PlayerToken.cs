@@ -22,21 +22,18 @@ public static class PlayerToken
 
     /// <summary>
     /// The 403 of a write whose player token is not the name's. It names the credential, so the game can end the
-    /// player's login on this device; a token dropped by newer logins says so. A request without any token is just refused.
+    /// player's login on this device; a token dropped by newer logins says so. (A request without any token does not get
+    /// this far: <see cref="EndpointChecks.NeedsPlayerToken{TBuilder}"/> refuses it.)
     /// </summary>
-    public static async Task<ProblemHttpResult> Refused(HttpContext context, string? digest, IGameStore store, CancellationToken ct)
+    public static async Task<ProblemHttpResult> Refused(HttpContext context, string digest, IGameStore store, CancellationToken ct)
     {
-        if (digest == null)
-        {
-            return Check.Forbidden(Missing);
-        }
         var replaced = await store.WasTokenReplacedAsync(digest, ct);
         context.Response.Headers[Wire.AuthProblemHeader] = replaced ? Wire.AuthPlayerTokenReplaced : Wire.AuthPlayerTokenRevoked;
         return Check.Forbidden(replaced ? Replaced : NotTheirs);
     }
 
     /// <summary>The answer of a write that needed the player's token: its row id, or the refusal.</summary>
-    public static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Written(HttpContext context, string? digest, long? id, IGameStore store,
+    public static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Written(HttpContext context, string digest, long? id, IGameStore store,
         CancellationToken ct) =>
         id == null ? await Refused(context, digest, store, ct) : TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
 

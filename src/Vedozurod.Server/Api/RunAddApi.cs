@@ -18,8 +18,14 @@ public static class RunAddApi
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGroup(Routes.Group(RunEndpoints.rekorAPi_kosuekle)).WithTags("Siralama")
+        app.MapGroup(Routes.Group(RunEndpoints.rekorAPi_kosuekle)).WithTags("Siralama").ChecksBodies().NeedsPlayerToken()
             .MapPost("/", Add)
+            .Checks<KosuEkleme>(run => Check.First(
+                Check.PlayerName("kadi", run.kadi, required: true),
+                IsRunNumber(run.kosuNo) ? null : $"kosuNo must be {RunNumberLength} hex digits",
+                Check.NotNegative("puan", run.puan),
+                Check.Text("kosuSuresi", run.kosuSuresi, Check.Duration))
+                ?? (RunDuration.IsAsTheGameWritesIt(run.kosuSuresi) ? null : RunDuration.Refusal), run => ref run.kadi)
             .WithSummary("Adds a run's gold (puan) to toplamPuan, raises puanRekoru to it and writes kosuSuresi, once per kosuNo " +
                 "(32 hex digits the client makes per run); a repeat of a kosuNo changes nothing. Answers 200 {eklendi,row} both times, " +
                 "row being the record afterwards. Needs the player's token; the same gold bound as the record update (409).");
@@ -28,26 +34,9 @@ public static class RunAddApi
     private static async Task<Results<Ok<KosuEklemeCevap>, ProblemHttpResult>> Add(KosuEkleme run, HttpContext context, IGameStore store,
         IOptions<LimitOptions> limits, CancellationToken ct)
     {
-        var reason = Check.First(
-            Check.PlayerName("kadi", run.kadi, required: true),
-            IsRunNumber(run.kosuNo) ? null : $"kosuNo must be {RunNumberLength} hex digits",
-            Check.NotNegative("puan", run.puan),
-            Check.Text("kosuSuresi", run.kosuSuresi, Check.Duration));
-        if (reason == null && !RunDuration.IsAsTheGameWritesIt(run.kosuSuresi))
-        {
-            reason = RunDuration.Refusal;
-        }
-        if (reason != null)
-        {
-            return Check.Bad(reason);
-        }
-        var token = PlayerToken.DigestOf(context.Request);
-        if (token == null)
-        {
-            return await PlayerToken.Refused(context, null, store, ct);
-        }
+        var token = EndpointChecks.PlayerDigest(context);
         var bound = new ScoreBound(limits.Value.MaxGoldPerSecond, limits.Value.GoldAllowance);
-        var outcome = await store.AddRunAsync(PlayerNames.Clean(run.kadi), run.kosuNo.ToLowerInvariant(), run.puan, run.kosuSuresi, token, bound, ct);
+        var outcome = await store.AddRunAsync(run.kadi, run.kosuNo.ToLowerInvariant(), run.puan, run.kosuSuresi, token, bound, ct);
         return outcome.Result switch
         {
             RunAddResult.Added => TypedResults.Ok(new KosuEklemeCevap { Eklendi = true, Row = outcome.Row }),

@@ -9,20 +9,17 @@ namespace Vedozurod.Server.Api;
 public static class SessionApi
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/" + Wire.SessionPath, Open)
-            .AddEndpointFilterFactory(RateLimits.PerAddressSessions)
-            .WithTags("Session")
+        app.MapGroup("/" + Wire.SessionPath).WithTags("Session").AddEndpointFilterFactory(RateLimits.PerAddressSessions).ChecksBodies()
+            .MapPost("", Open)
+            .Checks<SessionRequest>(body => Check.First(
+                Check.Text("userName", body.UserName, Check.Password),
+                Check.Text("password", body.Password, Check.Password)))
             .WithSummary("Service login: the shared service account gets a bearer token for the table requests.");
 
     private static async Task<Results<Ok<SessionReply>, ProblemHttpResult>> Open(SessionRequest body, HttpContext context, IOptions<AppOptions> app,
         SessionStore sessions, CancellationToken ct)
     {
         var o = app.Value;
-        var reason = Check.First(Check.Text("userName", body.UserName, Check.Password), Check.Text("password", body.Password, Check.Password));
-        if (reason != null)
-        {
-            return Check.Bad(reason);
-        }
         // Both comparisons always run, so the time does not tell which one failed.
         var ok = Tokens.SecretEquals(body.UserName, o.ServiceUserName) & Tokens.SecretEquals(body.Password, o.ServicePassword);
         if (!ok || o.ServiceUserName.Length == 0 || o.ServicePassword.Length == 0)

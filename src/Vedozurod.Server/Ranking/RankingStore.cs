@@ -5,22 +5,20 @@ using Vedozurod.Server.Storage;
 namespace Vedozurod.Server.Ranking;
 
 /// <summary>The ranking's own reads of the record table, with the registration order the board sorts by.</summary>
-public sealed class RankingStore(SqlGameStore store)
+public sealed class RankingStore(GameDatabase db)
 {
     private const string ChannelPrefix = "vedozurod_siralama_";
     private string? _channel;
     private const string Columns = "\"sira\", \"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
     private const int NamesPerQuery = 200;
 
-    public SqlDialect Dialect => store.Dialect;
-
-    public bool CanNotify => store.Dialect is PostgresDialect;
+    public bool CanNotify => db.Dialect is PostgresDialect;
 
     /// <summary>The version first, then every row: the rows hold at least every change up to that version.</summary>
     public async Task<(long Version, List<RankEntry> Rows)> LoadAsync(CancellationToken ct)
     {
-        var version = await store.GetRankingVersionAsync(ct);
-        await using var c = await Dialect.OpenAsync(ct);
+        var version = await db.ReadRankingVersionAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT {Columns} FROM \"Siralama\"";
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -37,7 +35,7 @@ public sealed class RankingStore(SqlGameStore store)
     {
         var result = new Dictionary<string, RankEntry?>(names.Count, StringComparer.Ordinal);
         foreach (var n in names) result[n] = null;
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         foreach (var chunk in names.Chunk(NamesPerQuery))
         {
             await using var cmd = c.CreateCommand();
@@ -61,7 +59,7 @@ public sealed class RankingStore(SqlGameStore store)
         return result;
     }
 
-    public Task<long> VersionAsync(CancellationToken ct) => store.GetRankingVersionAsync(ct);
+    public Task<long> VersionAsync(CancellationToken ct) => db.ReadRankingVersionAsync(ct);
 
     /// <summary>
     /// Notices reach every connection to the database, whatever its schema: the channel is named after
@@ -80,7 +78,7 @@ public sealed class RankingStore(SqlGameStore store)
     /// <summary>Tells the other servers on the same PostgreSQL which versions and names changed.</summary>
     public async Task NotifyAsync(string payload, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         var channel = await ChannelAsync(c, ct);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT pg_notify(@ch, @p)";
@@ -92,7 +90,7 @@ public sealed class RankingStore(SqlGameStore store)
     /// <summary>Listens on the channel until cancelled or the connection fails; every notice goes to <paramref name="notice"/>.</summary>
     public async Task ListenAsync(Action<string> notice, Action listening, CancellationToken ct)
     {
-        await using var c = (NpgsqlConnection)await Dialect.OpenAsync(ct);
+        await using var c = (NpgsqlConnection)await db.OpenAsync(ct);
         c.Notification += (_, e) => notice(e.Payload);
         await using (var cmd = new NpgsqlCommand($"LISTEN {await ChannelAsync(c, ct)}", c))
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Storage;
 
 namespace Vedozurod.Server.Ranking;
@@ -15,7 +16,6 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan ReaderPatience = TimeSpan.FromSeconds(5);
-    private const int NoticeBytes = 7000;
 
     private readonly RankingBoard _board;
     private readonly RankingStore _store;
@@ -39,14 +39,13 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     private Task _loop = Task.CompletedTask;
     private Task _listen = Task.CompletedTask;
 
-    public RankingSync(RankingBoard board, IGameStore store, ILogger<RankingSync> log, TimeProvider time)
+    public RankingSync(RankingBoard board, GameDatabase database, ILogger<RankingSync> log, TimeProvider time)
     {
         _board = board;
-        var sql = (SqlGameStore)store;
-        _store = new RankingStore(sql);
+        _store = new RankingStore(database);
         _log = log;
         _time = time;
-        sql.RankingChanged += (version, touched) => Note(version, touched.Select(Of).ToArray(), local: true);
+        database.RankingChanged += (version, touched) => Note(version, touched.Select(Of).ToArray(), local: true);
     }
 
     /// <summary>The version the board holds; -1 before the first load.</summary>
@@ -127,42 +126,23 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         _wake.Release();
     }
 
-    private async Task LoopAsync(CancellationToken ct)
+    private Task LoopAsync(CancellationToken ct) =>
+        RetryLoop.RunAsync(FollowAsync, e => _log.LogError(e, "Ranking: could not follow the database; trying again"), _time, ct);
+
+    // One turn: wait for news or the next poll, bring the board up to date, and pass this server's changes on.
+    private async Task FollowAsync(CancellationToken ct)
     {
-        while (!ct.IsCancellationRequested)
+        bool gap;
+        lock (_gate) gap = _known > _applied;
+        var woken = await _wake.WaitAsync(gap ? Grace : Poll, ct);
+        // A busy server is woken all the time; changes only the database knows of are still looked for.
+        if (!woken || Applied < 0 || _time.GetElapsedTime(_lastPoll) >= Poll)
         {
-            try
-            {
-                bool woken;
-                bool gap;
-                lock (_gate) gap = _known > _applied;
-                woken = await _wake.WaitAsync(gap ? Grace : Poll, ct);
-                // A busy server is woken all the time; changes only the database knows of are still looked for.
-                if (!woken || Applied < 0 || _time.GetElapsedTime(_lastPoll) >= Poll)
-                {
-                    _lastPoll = _time.GetTimestamp();
-                    await PollAsync(ct);
-                }
-                await StepAsync(ct);
-                StartSendingNotices(ct);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Ranking: could not follow the database; trying again");
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
+            _lastPoll = _time.GetTimestamp();
+            await PollAsync(ct);
         }
+        await StepAsync(ct);
+        StartSendingNotices(ct);
     }
 
     private async Task PollAsync(CancellationToken ct)
@@ -350,24 +330,9 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             batch = [.. _outgoing];
             _outgoing.Clear();
         }
-        // [[version, [name, ...]], ...] in pieces below the notice size limit.
-        var piece = new List<object[]>();
-        var bytes = 0;
-        foreach (var (version, names) in batch)
+        foreach (var notice in RankingNotices.Write(batch))
         {
-            var size = 24 + names.Sum(n => n.Length * 3 + 4);
-            if (bytes + size > NoticeBytes && piece.Count > 0)
-            {
-                await _store.NotifyAsync(JsonSerializer.Serialize(piece), ct);
-                piece.Clear();
-                bytes = 0;
-            }
-            piece.Add(size > NoticeBytes ? [version, Array.Empty<string>()] : [version, names]);
-            bytes += Math.Min(size, NoticeBytes);
-        }
-        if (piece.Count > 0)
-        {
-            await _store.NotifyAsync(JsonSerializer.Serialize(piece), ct);
+            await _store.NotifyAsync(notice, ct);
         }
     }
 
@@ -375,11 +340,9 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     {
         try
         {
-            using var doc = JsonDocument.Parse(payload);
-            foreach (var item in doc.RootElement.EnumerateArray())
+            foreach (var (version, sent) in RankingNotices.Read(payload))
             {
-                var version = item[0].GetInt64();
-                var names = item[1].EnumerateArray().Select(n => new Touch(n.GetString() ?? "", false, RecordFields.None, 0, 0, "")).ToArray();
+                var names = sent.Select(n => new Touch(n, false, RecordFields.None, 0, 0, "")).ToArray();
                 if (names.Length == 0)
                 {
                     // Too many names for one notice: only the version is known, which a reload covers.
@@ -396,40 +359,20 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         }
     }
 
-    private async Task ListenLoopAsync(CancellationToken ct)
+    private Task ListenLoopAsync(CancellationToken ct)
     {
         var first = true;
-        while (!ct.IsCancellationRequested)
+        // Notices sent while this was not listening are lost: read everything again once listening.
+        void Listening()
         {
-            try
+            if (!first)
             {
-                // Notices sent while this was not listening are lost: read everything again once listening.
-                await _store.ListenAsync(OnNotice, () =>
-                {
-                    if (!first)
-                    {
-                        lock (_gate) _reloadWanted = true;
-                        _wake.Release();
-                    }
-                    first = false;
-                }, ct);
+                lock (_gate) _reloadWanted = true;
+                _wake.Release();
             }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                _log.LogWarning("Ranking: notices from other servers stopped ({Message}); listening again", e.Message);
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
+            first = false;
         }
+        return RetryLoop.RunAsync(turn => _store.ListenAsync(OnNotice, Listening, turn),
+            e => _log.LogWarning("Ranking: notices from other servers stopped ({Message}); listening again", e.Message), _time, ct);
     }
 }

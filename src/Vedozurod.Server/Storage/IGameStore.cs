@@ -71,7 +71,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Every record row by total gold, then best run, then registration order; only the shown fields.</summary>
     Task<List<Siralama>> ReadRankingAsync(CancellationToken ct);
     /// <summary>The row of a name with only the shown fields, or null.</summary>
-    Task<Siralama?> FindRecordAsync(string kadi, CancellationToken ct);
+    Task<Siralama?> FindRecordAsync(string name, CancellationToken ct);
     /// <summary>Fills the device fields of the name's row when the token is the name's; the row's id, or null.</summary>
     Task<long?> FillDeviceFieldsAsync(Siralama row, string tokenHash, CancellationToken ct);
     /// <summary>Writes the chosen fields when the token is the name's and the scores only move as runs move them.</summary>
@@ -82,7 +82,7 @@ public interface IGameStore : IAsyncDisposable
     /// time written, in one transaction that also keeps the run's number, so the same number is added once.
     /// </summary>
     /// <param name="bound">How fast runs can raise the total; null for no bound (for seeding).</param>
-    Task<RunAdd> AddRunAsync(string kadi, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct);
+    Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct);
     /// <summary>Refused score updates, newest first, for the organisers.</summary>
     Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct);
     /// <summary><see cref="ApplyRecordUpdateAsync"/>, true when it wrote.</summary>

@@ -22,4 +22,23 @@ public static class Sql
         }
         return cmd;
     }
+
+    public static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, sql, null, parameters);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    public static async Task<object?> ScalarAsync(CancellationToken ct, DbConnection c, string sql, DbTransaction tx, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, sql, tx, parameters);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    /// <summary>The number of rows the statement changed.</summary>
+    public static async Task<int> ExecuteAsync(CancellationToken ct, DbConnection c, string sql, DbTransaction tx, params (string Name, object Value)[] parameters)
+    {
+        await using var cmd = Command(c, sql, tx, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
 }

@@ -103,9 +103,9 @@ public sealed class SqliteDialect : SqlDialect
     {
         await using var c = (SqliteConnection)await OpenAsync(ct);
         await using var check = c.CreateCommand();
-        check.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@tablo) WHERE \"name\" = @sutun";
-        check.Parameters.AddWithValue("@tablo", table);
-        check.Parameters.AddWithValue("@sutun", column);
+        check.CommandText = "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE \"name\" = @column";
+        check.Parameters.AddWithValue("@table", table);
+        check.Parameters.AddWithValue("@column", column);
         if (Convert.ToInt64(await check.ExecuteScalarAsync(ct)) > 0)
         {
             return;

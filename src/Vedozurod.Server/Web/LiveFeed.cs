@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Storage;
 
@@ -34,6 +35,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private long _runsToday;
     private IReadOnlyDictionary<string, int> _verified = new Dictionary<string, int>();
     private Task _loop = Task.CompletedTask;
+    private long _lastStats;
+    private long _lastSent;
 
     public LiveFeed(RankingBoard board, IGameStore games, WebStore web, TimeProvider time, ILogger<LiveFeed> log, IHostApplicationLifetime lifetime)
     {
@@ -129,62 +132,46 @@ public sealed class LiveFeed : IHostedService, IDisposable
 
     private void Nudge() => _wake.Release();
 
-    private async Task LoopAsync(CancellationToken ct)
+    private Task LoopAsync(CancellationToken ct)
     {
-        var lastStats = _time.GetTimestamp() - (long)(StatsEvery.TotalSeconds * _time.TimestampFrequency);
-        var lastSent = _time.GetTimestamp();
-        while (!ct.IsCancellationRequested)
+        _lastStats = _time.GetTimestamp() - (long)(StatsEvery.TotalSeconds * _time.TimestampFrequency);
+        _lastSent = _time.GetTimestamp();
+        return RetryLoop.RunAsync(SendAsync, e => _log.LogError(e, "Live screen: could not read the announcement or today's runs"), _time, ct);
+    }
+
+    // One turn: wait for a change or the next second, then send the view when it changed (or a ping when all was quiet).
+    private async Task SendAsync(CancellationToken ct)
+    {
+        await _wake.WaitAsync(StatsEvery, ct);
+        if (Subscribers == 0)
         {
-            try
-            {
-                await _wake.WaitAsync(StatsEvery, ct);
-                if (Subscribers == 0)
-                {
-                    // Nobody watching: nothing to read or send; the first subscriber asks for a fresh view.
-                    continue;
-                }
-                // Changes that come in a burst go out as one view.
-                var sinceSent = _time.GetElapsedTime(lastSent);
-                if (sinceSent < MinGap)
-                {
-                    await Task.Delay(MinGap - sinceSent, _time, ct);
-                }
-                while (_wake.CurrentCount > 0) await _wake.WaitAsync(ct);
-                if (Interlocked.Exchange(ref _statsDue, 0) == 1 || _time.GetElapsedTime(lastStats) >= StatsEvery)
-                {
-                    lastStats = _time.GetTimestamp();
-                    await ReadStatsAsync(ct);
-                }
-                var message = Event(View());
-                byte[] toSend;
-                lock (_gate)
-                {
-                    var same = message.AsSpan().SequenceEqual(_message);
-                    var quiet = _time.GetElapsedTime(lastSent) >= Heartbeat;
-                    if (same && !quiet) continue;
-                    if (!same) _message = message;
-                    toSend = same ? Ping : message;
-                    foreach (var s in _subscribers) s.Writer.TryWrite(toSend);
-                }
-                lastSent = _time.GetTimestamp();
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Live screen: could not read the announcement or today's runs");
-                try
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(1), _time, ct);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-            }
+            // Nobody watching: nothing to read or send; the first subscriber asks for a fresh view.
+            return;
         }
+        // Changes that come in a burst go out as one view.
+        var sinceSent = _time.GetElapsedTime(_lastSent);
+        if (sinceSent < MinGap)
+        {
+            await Task.Delay(MinGap - sinceSent, _time, ct);
+        }
+        while (_wake.CurrentCount > 0) await _wake.WaitAsync(ct);
+        if (Interlocked.Exchange(ref _statsDue, 0) == 1 || _time.GetElapsedTime(_lastStats) >= StatsEvery)
+        {
+            _lastStats = _time.GetTimestamp();
+            await ReadStatsAsync(ct);
+        }
+        var message = Event(View());
+        byte[] toSend;
+        lock (_gate)
+        {
+            var same = message.AsSpan().SequenceEqual(_message);
+            var quiet = _time.GetElapsedTime(_lastSent) >= Heartbeat;
+            if (same && !quiet) return;
+            if (!same) _message = message;
+            toSend = same ? Ping : message;
+            foreach (var s in _subscribers) s.Writer.TryWrite(toSend);
+        }
+        _lastSent = _time.GetTimestamp();
     }
 
     private async Task ReadStatsAsync(CancellationToken ct)

@@ -30,7 +30,7 @@ public static class OrganiserAccounts
             await error.WriteLineAsync("Düzenleyici eklenmedi: " + reason);
             return 1;
         }
-        var web = new WebStore(store, TimeProvider.System);
+        var web = new WebStore(store.Database);
         await web.InitializeAsync(CancellationToken.None);
         var hash = new PasswordHasher(limits.PasswordIterations).Hash(password);
         var created = await web.SetOrganiserAsync(name, hash, CancellationToken.None);

@@ -33,87 +33,48 @@ public sealed record PrizeMoment(
 /// The tables of the web side: organiser accounts and their sign-ins (so every server on one database
 /// knows them), the audit log of organiser actions and the frozen prize moments.
 /// </summary>
-public sealed class WebStore(IGameStore games, TimeProvider time)
+public sealed class WebStore(GameDatabase db)
 {
-    private SqlDialect Dialect => ((SqlGameStore)games).Dialect;
-
-    public async Task InitializeAsync(CancellationToken ct)
-    {
-        var id = Dialect.IdColumn;
-        await Dialect.InitializeAsync($"""
-            CREATE TABLE IF NOT EXISTS "Duzenleyiciler" (
-                "id" {id},
-                "ad" TEXT NOT NULL UNIQUE,
-                "sifreOzeti" TEXT NOT NULL,
-                "olusturma" TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS "DuzenleyiciOturumlari" (
-                "no" {id},
-                "ozet" TEXT NOT NULL UNIQUE,
-                "ad" TEXT NOT NULL,
-                "formAnahtari" TEXT NOT NULL,
-                "acilis" TEXT NOT NULL,
-                "bitis" TEXT NOT NULL,
-                "adres" TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS "DuzenleyiciIslemleri" (
-                "id" {id},
-                "zaman" TEXT NOT NULL,
-                "ad" TEXT NOT NULL,
-                "islem" TEXT NOT NULL,
-                "ayrinti" TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS "OdulAnlari" (
-                "id" {id},
-                "zaman" TEXT NOT NULL,
-                "ad" TEXT NOT NULL,
-                "baslik" TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS "OdulKazananlari" (
-                "anNo" INTEGER NOT NULL,
-                "sira" INTEGER NOT NULL,
-                "kadi" TEXT NOT NULL,
-                "toplamPuan" INTEGER NOT NULL,
-                "puanRekoru" INTEGER NOT NULL,
-                "kosuSuresi" TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS "Events_alinma" ON "Events" ("alinma");
-            """, ct);
-    }
+    public Task InitializeAsync(CancellationToken ct) => StoreSchema.CreateWebTablesAsync(db, ct);
 
     /// <summary>Creates the account or sets a new password for it; true when it was new.</summary>
     public async Task<bool> SetOrganiserAsync(string name, string passwordHash, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
-        var changed = await Execute(c, ct, "UPDATE \"Duzenleyiciler\" SET \"sifreOzeti\" = @h WHERE \"ad\" = @ad", ("h", passwordHash), ("ad", name));
+        await using var c = await db.OpenAsync(ct);
+        var changed = await Execute(c, ct, "UPDATE \"Duzenleyiciler\" SET \"sifreOzeti\" = @h WHERE \"ad\" = @name", ("h", passwordHash), ("name", name));
         if (changed > 0)
         {
             // A new password ends every sign-in made with the old one.
-            await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ad\" = @ad", ("ad", name));
+            await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ad\" = @name", ("name", name));
             return false;
         }
-        await Execute(c, ct, "INSERT INTO \"Duzenleyiciler\" (\"ad\", \"sifreOzeti\", \"olusturma\") VALUES (@ad, @h, @t)",
-            ("ad", name), ("h", passwordHash), ("t", Now()));
+        await Execute(c, ct, "INSERT INTO \"Duzenleyiciler\" (\"ad\", \"sifreOzeti\", \"olusturma\") VALUES (@name, @h, @t)",
+            ("name", name), ("h", passwordHash), ("t", Now()));
         return true;
     }
 
     public async Task<OrganiserRow?> FindOrganiserAsync(string name, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
-        await using var r = await Reader(c, ct, "SELECT \"id\", \"ad\", \"sifreOzeti\" FROM \"Duzenleyiciler\" WHERE \"ad\" = @ad", ("ad", name));
+        await using var c = await db.OpenAsync(ct);
+        await using var r = await Reader(c, ct, "SELECT \"id\", \"ad\", \"sifreOzeti\" FROM \"Duzenleyiciler\" WHERE \"ad\" = @name", ("name", name));
         return await r.ReadAsync(ct) ? new OrganiserRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
     }
 
     public async Task OpenSessionAsync(string digest, string name, string formKey, TimeSpan lifetime, string address, CancellationToken ct)
     {
-        var now = time.GetUtcNow();
-        await using var c = await Dialect.OpenAsync(ct);
+        var now = db.Time.GetUtcNow();
+        await using var c = await db.OpenAsync(ct);
         await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"bitis\" < @t", ("t", Stamp(now)));
         await Execute(c, ct, """
             INSERT INTO "DuzenleyiciOturumlari" ("ozet", "ad", "formAnahtari", "acilis", "bitis", "adres")
-            VALUES (@o, @ad, @f, @a, @b, @adres)
-            """, ("o", digest), ("ad", name), ("f", formKey), ("a", Stamp(now)), ("b", Stamp(now + lifetime)), ("adres", address));
+            VALUES (@o, @name, @f, @a, @b, @address)
+            """, ("o", digest), ("name", name), ("f", formKey), ("a", Stamp(now)), ("b", Stamp(now + lifetime)), ("address", address));
     }
 
     /// <summary>The live sign-in with this digest whose organiser still exists, or null.</summary>
     public async Task<OrganiserSession?> FindSessionAsync(string digest, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         await using var r = await Reader(c, ct, """
             SELECT s."ad", s."formAnahtari" FROM "DuzenleyiciOturumlari" s JOIN "Duzenleyiciler" d ON d."ad" = s."ad"
             WHERE s."ozet" = @o AND s."bitis" > @t
@@ -123,20 +84,20 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
 
     public async Task CloseSessionAsync(string digest, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         await Execute(c, ct, "DELETE FROM \"DuzenleyiciOturumlari\" WHERE \"ozet\" = @o", ("o", digest));
     }
 
     public async Task AuditAsync(string organiser, string action, string detail, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
-        await Execute(c, ct, "INSERT INTO \"DuzenleyiciIslemleri\" (\"zaman\", \"ad\", \"islem\", \"ayrinti\") VALUES (@t, @ad, @i, @d)",
-            ("t", Now()), ("ad", organiser), ("i", action), ("d", detail.Length > 500 ? detail[..500] : detail));
+        await using var c = await db.OpenAsync(ct);
+        await Execute(c, ct, "INSERT INTO \"DuzenleyiciIslemleri\" (\"zaman\", \"ad\", \"islem\", \"ayrinti\") VALUES (@t, @name, @i, @d)",
+            ("t", Now()), ("name", organiser), ("i", action), ("d", detail.Length > 500 ? detail[..500] : detail));
     }
 
     public async Task<List<AuditRow>> ReadAuditAsync(int count, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         await using var r = await Reader(c, ct,
             $"SELECT \"id\", \"zaman\", \"ad\", \"islem\", \"ayrinti\" FROM \"DuzenleyiciIslemleri\" ORDER BY \"id\" DESC LIMIT {count}");
         var rows = new List<AuditRow>();
@@ -149,11 +110,11 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
 
     public async Task<long> AddPrizeMomentAsync(string organiser, string title, IReadOnlyList<PrizeWinner> winners, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         long id;
-        await using (var cmd = Sql.Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @ad, @b) RETURNING \"id\"",
-            ("t", Now()), ("ad", organiser), ("b", title)))
+        await using (var cmd = Sql.Command(c, "INSERT INTO \"OdulAnlari\" (\"zaman\", \"ad\", \"baslik\") VALUES (@t, @name, @b) RETURNING \"id\"",
+            ("t", Now()), ("name", organiser), ("b", title)))
         {
             cmd.Transaction = tx;
             id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
@@ -172,7 +133,7 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
 
     public async Task<List<PrizeMoment>> ReadPrizeMomentsAsync(CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         var moments = new List<PrizeMoment>();
         await using (var r = await Reader(c, ct, "SELECT \"id\", \"zaman\", \"ad\", \"baslik\" FROM \"OdulAnlari\" ORDER BY \"id\" DESC LIMIT 20"))
         {
@@ -199,7 +160,7 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
     {
         var best = new Dictionary<string, int>(StringComparer.Ordinal);
         if (names.Count == 0) return best;
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         var ps = new List<(string, object)> { ("d", Backend.KosuDurumu.Dogrulandi) };
         var marks = new List<string>();
         for (var i = 0; i < names.Count; i++)
@@ -219,16 +180,16 @@ public sealed class WebStore(IGameStore games, TimeProvider time)
     /// <summary>Runs started since the given moment, from the game's events.</summary>
     public async Task<long> CountRunsSinceAsync(DateTimeOffset since, CancellationToken ct)
     {
-        await using var c = await Dialect.OpenAsync(ct);
+        await using var c = await db.OpenAsync(ct);
         await using var cmd = Sql.Command(c, "SELECT COUNT(*) FROM \"Events\" WHERE \"alinma\" >= @t AND \"eventIcerik\" = @i",
             ("t", Stamp(since)), ("i", "Oyunda Koşma Başladı"));
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
     }
 
-    private string Now() => Stamp(time.GetUtcNow());
-
     // The same form as the game tables' times, so text order is time order.
-    private static string Stamp(DateTimeOffset t) => t.ToUniversalTime().ToString("O");
+    private string Now() => db.Now();
+
+    private static string Stamp(DateTimeOffset t) => GameDatabase.Stamp(t);
 
     private static async Task<int> Execute(DbConnection c, CancellationToken ct, string sql, params (string, object)[] ps)
     {

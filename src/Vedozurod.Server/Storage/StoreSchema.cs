@@ -1,0 +1,183 @@
+namespace Vedozurod.Server.Storage;
+
+/// <summary>
+/// The tables of the game and of the web side in plain SQL that SQLite and PostgreSQL both accept (the dialect supplies
+/// the id column type), what tables made by older servers are brought up to, and the check that they all still answer.
+/// Column names are the record fields.
+/// </summary>
+internal static class StoreSchema
+{
+    public static async Task CreateGameTablesAsync(GameDatabase db, CancellationToken ct)
+    {
+        var dialect = db.Dialect;
+        var id = dialect.IdColumn;
+        var schema = $"""
+            CREATE TABLE IF NOT EXISTS "Kullanicilar" (
+                "id" {id},
+                "hesapId" INTEGER NOT NULL,
+                "KullaniciAdi" TEXT NOT NULL UNIQUE,
+                "Eposta" TEXT NOT NULL,
+                "SifreOzeti" TEXT NOT NULL,
+                "TelNo" TEXT NOT NULL,
+                "kayitZamani" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "Siralama" (
+                "sira" {id},
+                "id" INTEGER NOT NULL,
+                "kadi" TEXT NOT NULL UNIQUE,
+                "kosuSuresi" TEXT NOT NULL,
+                "toplamPuan" INTEGER NOT NULL,
+                "puanRekoru" INTEGER NOT NULL,
+                "telefonAdi" TEXT NOT NULL,
+                "telefonModel" TEXT NOT NULL,
+                "cihazTuru" TEXT NOT NULL,
+                "sonGuncelleme" BIGINT NOT NULL DEFAULT 0);
+            CREATE INDEX IF NOT EXISTS "Siralama_sirasi" ON "Siralama" ("toplamPuan" DESC, "puanRekoru" DESC, "sira");
+            CREATE TABLE IF NOT EXISTS "Events" (
+                "id" {id},
+                "kAdi" TEXT NOT NULL,
+                "eventBaslik" TEXT NOT NULL,
+                "eventIcerik" TEXT NOT NULL,
+                "eventTarih" TEXT NOT NULL,
+                "alinma" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "Duyurular" (
+                "id" {id},
+                "duyuruAdi" TEXT NOT NULL,
+                "duyuruAciklama" TEXT NOT NULL,
+                "tarih" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "OyuncuAnahtarlari" (
+                "no" {id},
+                "ozet" TEXT NOT NULL UNIQUE,
+                "kadi" TEXT NOT NULL,
+                "olusturma" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "OyuncuAnahtarlari_kadi" ON "OyuncuAnahtarlari" ("kadi");
+            CREATE TABLE IF NOT EXISTS "ReddedilenGuncellemeler" (
+                "no" {id},
+                "zaman" TEXT NOT NULL,
+                "kadi" TEXT NOT NULL,
+                "kosuSuresi" TEXT NOT NULL,
+                "toplamPuan" INTEGER NOT NULL,
+                "puanRekoru" INTEGER NOT NULL,
+                "oncekiToplam" INTEGER NOT NULL,
+                "oncekiRekor" INTEGER NOT NULL,
+                "neden" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "AdAnahtarlari" (
+                "anahtar" TEXT PRIMARY KEY,
+                "kadi" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "DusenAnahtarlar" (
+                "ozet" TEXT PRIMARY KEY,
+                "kadi" TEXT NOT NULL,
+                "bitis" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "ServisOturumlari" (
+                "no" {id},
+                "ozet" TEXT NOT NULL UNIQUE,
+                "adres" TEXT NOT NULL,
+                "bitis" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "ServisOturumlari_adres" ON "ServisOturumlari" ("adres", "no");
+            CREATE TABLE IF NOT EXISTS "EklenenKosular" (
+                "kadi" TEXT NOT NULL,
+                "kosuNo" TEXT NOT NULL,
+                "zaman" BIGINT NOT NULL,
+                PRIMARY KEY ("kadi", "kosuNo"));
+            CREATE TABLE IF NOT EXISTS "Surum" ("anahtar" INTEGER PRIMARY KEY, "deger" BIGINT NOT NULL);
+            INSERT INTO "Surum" ("anahtar", "deger") VALUES (1, 0) ON CONFLICT DO NOTHING;
+            {dialect.ExtraSchema}
+            """;
+        await dialect.InitializeAsync(schema, ct);
+        // Tables made before the server kept the time of each player's last update (0: not known yet).
+        await dialect.AddColumnIfMissingAsync("Siralama", "sonGuncelleme", "BIGINT NOT NULL DEFAULT 0", ct);
+        await KeyOldNamesAsync(db, ct);
+    }
+
+    /// <summary>The web side's tables: organiser accounts and sign-ins, their audit log and the frozen prize moments.</summary>
+    public static Task CreateWebTablesAsync(GameDatabase db, CancellationToken ct)
+    {
+        var id = db.Dialect.IdColumn;
+        return db.Dialect.InitializeAsync($"""
+            CREATE TABLE IF NOT EXISTS "Duzenleyiciler" (
+                "id" {id},
+                "ad" TEXT NOT NULL UNIQUE,
+                "sifreOzeti" TEXT NOT NULL,
+                "olusturma" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "DuzenleyiciOturumlari" (
+                "no" {id},
+                "ozet" TEXT NOT NULL UNIQUE,
+                "ad" TEXT NOT NULL,
+                "formAnahtari" TEXT NOT NULL,
+                "acilis" TEXT NOT NULL,
+                "bitis" TEXT NOT NULL,
+                "adres" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "DuzenleyiciIslemleri" (
+                "id" {id},
+                "zaman" TEXT NOT NULL,
+                "ad" TEXT NOT NULL,
+                "islem" TEXT NOT NULL,
+                "ayrinti" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "OdulAnlari" (
+                "id" {id},
+                "zaman" TEXT NOT NULL,
+                "ad" TEXT NOT NULL,
+                "baslik" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "OdulKazananlari" (
+                "anNo" INTEGER NOT NULL,
+                "sira" INTEGER NOT NULL,
+                "kadi" TEXT NOT NULL,
+                "toplamPuan" INTEGER NOT NULL,
+                "puanRekoru" INTEGER NOT NULL,
+                "kosuSuresi" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "Events_alinma" ON "Events" ("alinma");
+            """, ct);
+    }
+
+    // Accounts made before names had keys get theirs now, the earliest first, so of two look-alikes the earlier holds the name.
+    private static async Task KeyOldNamesAsync(GameDatabase db, CancellationToken ct)
+    {
+        var names = new List<string>();
+        await using (var c = await db.OpenAsync(ct))
+        {
+            await using var cmd = Sql.Command(c, """
+                SELECT "KullaniciAdi" FROM "Kullanicilar" WHERE "KullaniciAdi" NOT IN (SELECT "kadi" FROM "AdAnahtarlari") ORDER BY "id"
+                """);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                names.Add(r.GetString(0));
+            }
+        }
+        if (names.Count == 0)
+        {
+            return;
+        }
+        await db.WriteAsync(async (c, tx, ranking) =>
+        {
+            foreach (var name in names)
+            {
+                await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@key, @name) ON CONFLICT DO NOTHING", tx,
+                    ("key", PlayerNames.Key(name)), ("name", name));
+            }
+            return 0;
+        }, ct);
+    }
+
+    // Every table a request reads, not just the connection: a server whose tables are gone or damaged is not healthy.
+    private static readonly string[] ServingTables =
+        ["Siralama", "Kullanicilar", "OyuncuAnahtarlari", "ServisOturumlari", "Duyurular", "AdAnahtarlari", "EklenenKosular", "Surum"];
+
+    private static readonly string ServingTablesQuery = string.Join(" UNION ALL ",
+        ServingTables.Select(t => $"SELECT COUNT(*) FROM (SELECT 1 FROM \"{t}\" LIMIT 1) AS \"{t}_1\""));
+
+    /// <summary>True when every table a request reads answers, and the ranking's version with them.</summary>
+    public static async Task<bool> PingAsync(GameDatabase db, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, ServingTablesQuery);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = 0;
+        while (await r.ReadAsync(ct))
+        {
+            rows++;
+        }
+        await r.DisposeAsync();
+        await Sql.ScalarAsync(ct, c, db.Dialect.VersionQuery);
+        return rows == ServingTables.Length;
+    }
+}
