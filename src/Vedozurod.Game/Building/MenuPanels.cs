@@ -64,12 +64,12 @@ public static class MenuPanels
         // Who is playing: a guest is offered Giriş and Kayıt Ol, a player Çıkış.
         var strip = canvas.GameObject.AddComponent<AccountLine>();
         UiKit.Panel(rt, "HesapSeridiZemin", t, Top, new Vector2(0, -240), new Vector2(500, 40), Color.FromHex(0x2a1d55), 20f);
-        strip.durumYazisi = UiKit.Text(rt, "HesapDurumu", t, AccountLine.Misafir, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
-        strip.durumYazisi.Ellipsis = true; // the name is the player's own choice, up to 64 letters
-        strip.girisDugmesi = login.GameObject;
-        strip.kayitDugmesi = register.GameObject;
-        strip.cikisDugmesi = logout.GameObject;
-        strip.Yenile();
+        strip.statusText = UiKit.Text(rt, "HesapDurumu", t, AccountLine.GuestLine, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
+        strip.statusText.Ellipsis = true; // the name is the player's own choice, up to 64 letters
+        strip.loginButton = login.GameObject;
+        strip.registerButton = register.GameObject;
+        strip.logoutButton = logout.GameObject;
+        strip.Refresh();
     }
 
     public static void Login(GameRuntime rt, Transform t, CanvasManager canvas, AutoLogin autoLogin)
@@ -165,8 +165,8 @@ public static class MenuPanels
         logout.OnClick.AddListener(canvas.CikisYap);
         if (canvas.GetComponent<AccountLine>() is { } strip)
         {
-            strip.ayarlarCikisDugmesi = logout.GameObject;
-            strip.Yenile();
+            strip.settingsLogoutButton = logout.GameObject;
+            strip.Refresh();
         }
         canvas.AyarlarPanel = p;
     }
