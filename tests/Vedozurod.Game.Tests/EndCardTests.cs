@@ -28,25 +28,25 @@ public class EndCardTests
 
         var card = EndRun(f.Host, 60);
         Assert.Equal((60, 60, true), (card.Score, card.Best, card.IsRecord));
-        Assert.True(card.yeniRekor!.ActiveSelf);
-        Assert.False(card.misafirKutusu!.ActiveSelf);
-        Assert.Equal("En iyin: 60 Puan", card.enIyiText!.Text);
-        Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 2."), card.siraText!.Text);
+        Assert.True(card.newRecordBadge!.ActiveSelf);
+        Assert.False(card.guestBox!.ActiveSelf);
+        Assert.Equal("En iyin: 60 Puan", card.bestText!.Text);
+        Assert.True(f.WaitFor(() => card.rankText!.Text == "Sıralaman: 2."), card.rankText!.Text);
         Assert.True(f.WaitFor(() => f.User.enYuksekPuan == 60), "the record update still runs");
 
         card = EndRun(f.Host, 50);
         Assert.Equal((50, 60, false), (card.Score, card.Best, card.IsRecord));
-        Assert.False(card.yeniRekor!.ActiveSelf);
-        Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 1."), card.siraText!.Text); // 110 in total now
+        Assert.False(card.newRecordBadge!.ActiveSelf);
+        Assert.True(f.WaitFor(() => card.rankText!.Text == "Sıralaman: 1."), card.rankText!.Text); // 110 in total now
         Assert.Equal(0, f.Prefs.GetInt(EndCard.DeviceBestKey));
 
         // A run that began before the account's values arrived: the server's record gives the best.
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 110), "the second update");
         f.User.DegerleriSifirla();
         card = EndRun(f.Host, 5);
-        Assert.True(f.WaitFor(() => card.enIyiText!.Text == "En iyin: 60 Puan"), card.enIyiText!.Text);
+        Assert.True(f.WaitFor(() => card.bestText!.Text == "En iyin: 60 Puan"), card.bestText!.Text);
         Assert.False(card.IsRecord);
-        Assert.True(f.WaitFor(() => card.siraText!.Text == "Sıralaman: 1."), card.siraText!.Text);
+        Assert.True(f.WaitFor(() => card.rankText!.Text == "Sıralaman: 1."), card.rankText!.Text);
     }
 
     [Fact]
@@ -60,9 +60,9 @@ public class EndCardTests
         Assert.Equal((35, true), (card.Best, card.IsRecord));
         card = EndRun(host, 12);
         Assert.Equal((12, 35, false), (card.Score, card.Best, card.IsRecord));
-        Assert.Equal("Bu cihazdaki en iyin: 35 Puan", card.enIyiText!.Text);
-        Assert.True(card.misafirKutusu!.ActiveInHierarchy);
-        Assert.False(card.siraText!.GameObject.ActiveSelf);
+        Assert.Equal("Bu cihazdaki en iyin: 35 Puan", card.bestText!.Text);
+        Assert.True(card.guestBox!.ActiveInHierarchy);
+        Assert.False(card.rankText!.GameObject.ActiveSelf);
         Assert.Equal(35, host.Runtime.Prefs.GetInt(EndCard.DeviceBestKey));
 
         host.Run(2f); // the card has scaled in

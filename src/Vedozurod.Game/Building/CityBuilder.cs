@@ -246,7 +246,7 @@ public sealed class CityBuilder
         entrance.onPlayerEnter.Add(() => own[2](true));
         for (int k = 3; k < own.Length - 1; k++) { var sw = own[k]; entrance.onPlayerEnter.Add(() => sw(false)); }
         entrance.onPlayerEnter.Add(() => own[^1](true));
-        entrance.onPlayerEnter.Add(LevelParts[level - 1][^1].GetComponent<LevelObstacles>()!.Yenile);
+        entrance.onPlayerEnter.Add(LevelParts[level - 1][^1].GetComponent<LevelObstacles>()!.ResetLap);
         var env = _rt.Scenes.Current.Environment;
         var look = LevelScenery.Looks[level - 1];
         entrance.onPlayerEnter.Add(() => { env.Background = look.Sky; env.FogColor = look.Fog; });

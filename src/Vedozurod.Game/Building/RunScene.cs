@@ -46,9 +46,9 @@ public static class RunScene
         var guides = RunGuides.Build(rt, hud);
         for (int l = 1; l <= 4; l++)
         {
-            guides.Hints.seviyeler.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
+            guides.Hints.levels.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
             int level = l;
-            city.Entrances[l - 1].onPlayerEnter.Add(() => guides.Banner.Goster(level));
+            city.Entrances[l - 1].onPlayerEnter.Add(() => guides.Banner.Show(level));
         }
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);

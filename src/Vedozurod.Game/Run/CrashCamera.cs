@@ -13,16 +13,16 @@ public sealed class CrashCamera : Component
     public Transform? runner;
     public Transform? root;
     /// <summary>Room around the pair, as a share of the view.</summary>
-    public float pay = 1.25f;
+    public float margin = 1.25f;
 
     private Camera? _camera;
 
     protected override void LateUpdate()
     {
-        var engel = CrashCause.instance?.SonEngel;
-        if (engel == null || runner == null || root == null) return;
-        var box = engel.GetComponent<BoxCollider>();
-        var hit = box != null ? engel.Transform.TransformPoint(box.Center) : engel.Transform.Position;
+        var obstacle = CrashCause.instance?.LastObstacle;
+        if (obstacle == null || runner == null || root == null) return;
+        var box = obstacle.GetComponent<BoxCollider>();
+        var hit = box != null ? obstacle.Transform.TransformPoint(box.Center) : obstacle.Transform.Position;
         float extent = box != null ? MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z)) * 0.5f : 1f;
         var body = runner.Position + root.Up * 0.9f;
         var centre = (body + hit) * 0.5f;
@@ -37,7 +37,7 @@ public sealed class CrashCamera : Component
         var screen = Input.ScreenSize;
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
         float tan = MathF.Tan((_camera?.FieldOfView ?? 60f) * 0.5f * MathF.PI / 180f) * MathF.Min(1f, aspect);
-        float distance = radius * pay / MathF.Max(0.05f, tan);
+        float distance = radius * margin / MathF.Max(0.05f, tan);
         Transform.Position = centre + dir * distance;
         Transform.Rotation = MathUtil.LookRotation(centre - Transform.Position, Vector3.UnitY);
     }

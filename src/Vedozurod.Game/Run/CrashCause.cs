@@ -10,10 +10,10 @@ public sealed class CrashCause : Component
     public static CrashCause? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     public GameObject? panel;
-    public UIText? yazi;
+    public UIText? lineText;
 
     /// <summary>The obstacle that ended the run, for the crash camera.</summary>
-    public EnemyTrigger? SonEngel { get; private set; }
+    public EnemyTrigger? LastObstacle { get; private set; }
 
     protected override void Awake()
     {
@@ -22,11 +22,11 @@ public sealed class CrashCause : Component
     }
 
     /// <summary>Called by the obstacle that ended the run.</summary>
-    public void Goster(EnemyTrigger engel)
+    public void Show(EnemyTrigger obstacle)
     {
-        SonEngel = engel;
-        var kind = engel.GetComponent<ObstacleKind>();
-        if (yazi != null) yazi.Text = kind != null ? kind.CrashLine : "Bir engele çarptın";
+        LastObstacle = obstacle;
+        var kind = obstacle.GetComponent<ObstacleKind>();
+        if (lineText != null) lineText.Text = kind != null ? kind.CrashLine : "Bir engele çarptın";
         panel?.SetActive(true);
     }
 }

@@ -9,28 +9,28 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class LevelBanner : Component
 {
-    public const float Giris = 0.3f, Kalis = 1.8f, Cikis = 0.3f;
-    private static readonly string[] Basliklar = { "1. Bölge", "2. Bölge", "3. Bölge", "4. Bölge" };
+    public const float InSeconds = 0.3f, HoldSeconds = 1.8f, OutSeconds = 0.3f;
+    private static readonly string[] Titles = { "1. Bölge", "2. Bölge", "3. Bölge", "4. Bölge" };
 
     public GameObject? panel;
-    public UIText? ad;
-    public UIText? baslik;
+    public UIText? nameText;
+    public UIText? titleText;
 
-    private int _son;
+    private int _lastLevel;
     private float _t = -1f;
 
     /// <summary>The level last announced (1–4), 0 before any.</summary>
-    public int Son => _son;
-    public bool Gorunuyor => panel != null && panel.ActiveSelf;
+    public int LastLevel => _lastLevel;
+    public bool IsShowing => panel != null && panel.ActiveSelf;
 
     protected override void Awake() => panel?.SetActive(false);
 
-    public void Goster(int level)
+    public void Show(int level)
     {
-        if (level < 1 || level > 4 || level == _son) return;
-        _son = level;
-        if (ad != null) ad.Text = CityDesign.LevelNames[level - 1];
-        if (baslik != null) baslik.Text = Basliklar[level - 1];
+        if (level < 1 || level > 4 || level == _lastLevel) return;
+        _lastLevel = level;
+        if (nameText != null) nameText.Text = CityDesign.LevelNames[level - 1];
+        if (titleText != null) titleText.Text = Titles[level - 1];
         _t = 0f;
         if (panel == null) return;
         panel.Transform.LocalScale = new Vector3(0f, 0f, 1f);
@@ -42,9 +42,9 @@ public sealed class LevelBanner : Component
         if (_t < 0f || panel == null) return;
         _t += Time.DeltaTime;
         float s;
-        if (_t < Giris) s = Easing.Evaluate(Ease.OutBack, _t / Giris);
-        else if (_t < Giris + Kalis) s = 1f;
-        else if (_t < Giris + Kalis + Cikis) s = 1f - Easing.Evaluate(Ease.InSine, (_t - Giris - Kalis) / Cikis);
+        if (_t < InSeconds) s = Easing.Evaluate(Ease.OutBack, _t / InSeconds);
+        else if (_t < InSeconds + HoldSeconds) s = 1f;
+        else if (_t < InSeconds + HoldSeconds + OutSeconds) s = 1f - Easing.Evaluate(Ease.InSine, (_t - InSeconds - HoldSeconds) / OutSeconds);
         else
         {
             _t = -1f;

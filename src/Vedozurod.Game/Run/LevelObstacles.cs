@@ -5,7 +5,7 @@ namespace Vedozurod.Game;
 
 /// <summary>
 /// The pickups and obstacles of one level, on its obstacle group: spins the gold and power-ups while
-/// the level is on, and <see cref="Yenile"/> (bound to the level's entrance) puts everything back as
+/// the level is on, and <see cref="ResetLap"/> (bound to the level's entrance) puts everything back as
 /// the scene placed it, so every lap of a level has its gold, power-ups, bus and obstacles again.
 /// </summary>
 public sealed class LevelObstacles : Component
@@ -29,7 +29,7 @@ public sealed class LevelObstacles : Component
     private float _angle;
 
     /// <summary>The level's obstacles, the bus among them, as the scene placed them.</summary>
-    public ReadOnlySpan<EnemyTrigger> Engeller => _enemies;
+    public ReadOnlySpan<EnemyTrigger> Obstacles => _enemies;
 
     protected override void Awake()
     {
@@ -99,7 +99,7 @@ public sealed class LevelObstacles : Component
     }
 
     /// <summary>A new lap of the level: every piece and obstacle back in place and ready.</summary>
-    public void Yenile()
+    public void ResetLap()
     {
         for (int i = 0; i < _gold.Length; i++)
         {

@@ -17,8 +17,8 @@ public sealed class PauseMenu : Component
     public GameObject? buttons;
     public UIText? title;
     public UIText? countdown;
-    public UIButton? devam;
-    public UIButton? anaMenu;
+    public UIButton? continueButton;
+    public UIButton? menuButton;
     public GameObject? pauseButton;
 
     /// <summary>0 = running, 1 = paused with the buttons, 2 = counting down to the run.</summary>
@@ -39,19 +39,19 @@ public sealed class PauseMenu : Component
         switch (state)
         {
             case 0:
-                if (running && asked) Duraklat();
+                if (running && asked) Pause();
                 break;
             case 1:
                 // The UI's own focus moves between the two buttons and presses them; this only follows it.
-                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == devam || focused == anaMenu))
+                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == continueButton || focused == menuButton))
                 {
-                    int now = focused == anaMenu ? 1 : 0;
+                    int now = focused == menuButton ? 1 : 0;
                     if (now != selected) Select(now);
                 }
-                if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Devam();
+                if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Continue();
                 break;
             default:
-                if (asked) { Duraklat(); break; }
+                if (asked) { Pause(); break; }
                 countdownLeft -= Time.UnscaledDeltaTime;
                 if (countdownLeft <= 0f) Resume();
                 else if (countdown != null) countdown.Text = Counts[Math.Clamp((int)countdownLeft, 0, 2)];
@@ -60,7 +60,7 @@ public sealed class PauseMenu : Component
     }
 
     /// <summary>Freezes the run and shows the pause screen. Also the pause button's handler.</summary>
-    public void Duraklat()
+    public void Pause()
     {
         if (state == 0) _scaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         state = 1;
@@ -70,12 +70,12 @@ public sealed class PauseMenu : Component
         countdown?.GameObject.SetActive(false);
         if (title != null) title.Text = "Duraklatıldı";
         Select(0);
-        Runtime.Ui.MoveNavigationFocus(devam);
+        Runtime.Ui.MoveNavigationFocus(continueButton);
         Log.Info("oyun duraklatildi");
     }
 
     /// <summary>Starts the 3-2-1 count; the run moves again when it ends.</summary>
-    public void Devam()
+    public void Continue()
     {
         if (state != 1) return;
         state = 2;
@@ -90,7 +90,7 @@ public sealed class PauseMenu : Component
     }
 
     /// <summary>Leaves the paused run for the menu; the run is not finished, so nothing is recorded.</summary>
-    public void AnaMenu()
+    public void BackToMenu()
     {
         if (state != 1) return;
         state = 0;
@@ -109,8 +109,8 @@ public sealed class PauseMenu : Component
     private void Select(int index)
     {
         selected = index;
-        if (devam != null) devam.NormalTint = index == 0 ? Color.White : Dim;
-        if (anaMenu != null) anaMenu.NormalTint = index == 1 ? Color.White : Dim;
+        if (continueButton != null) continueButton.NormalTint = index == 0 ? Color.White : Dim;
+        if (menuButton != null) menuButton.NormalTint = index == 1 ? Color.White : Dim;
     }
 
     private static readonly Color Dim = new(170, 170, 170);

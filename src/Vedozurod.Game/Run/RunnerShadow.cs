@@ -10,9 +10,9 @@ namespace Vedozurod.Game;
 public sealed class RunnerShadow : Component
 {
     public Transform? runner;
-    public float boyut = 1.1f;
-    public float arabaBoyutu = 1.9f;
-    public float yukseklik = 2.2f;
+    public float runnerSize = 1.1f;
+    public float carSize = 1.9f;
+    public float jumpHeight = 2.2f;
 
     private float _groundY = float.NaN;
 
@@ -21,9 +21,9 @@ public sealed class RunnerShadow : Component
         if (runner == null) return;
         var p = runner.LocalPosition;
         if (float.IsNaN(_groundY)) _groundY = p.Y;
-        float h = MathUtil.Clamp01((p.Y - _groundY) / MathF.Max(0.01f, yukseklik));
+        float h = MathUtil.Clamp01((p.Y - _groundY) / MathF.Max(0.01f, jumpHeight));
         var car = InGameManager.Instance?.touchController;
-        float size = (car != null && car.isCarMode ? arabaBoyutu : boyut) * (1f - 0.45f * h);
+        float size = (car != null && car.isCarMode ? carSize : runnerSize) * (1f - 0.45f * h);
         Transform.LocalPosition = new Vector3(p.X, 0.035f, p.Z);
         Transform.LocalScale = new Vector3(size, 0.01f, size * 1.15f);
     }
