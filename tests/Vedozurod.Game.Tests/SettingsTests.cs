@@ -19,19 +19,19 @@ public class SettingsTests
             host.Run(0.5f);
             var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
             var audio = AudioManager.Of(host.Runtime)!;
-            Assert.Equal((1f, "%100"), (audio.backgroundMusic!.Gain, panel.muzikDeger!.Text));
+            Assert.Equal((1f, "%100"), (audio.backgroundMusic!.Gain, panel.musicValueText!.Text));
 
             // Through the real buttons: three steps down for music, eleven for effects (stops at 0), one back up.
             for (int i = 0; i < 3; i++) host.Click(host.Runtime.Ui.ScreenPointOf(host.Runtime.Scenes.Find("MuzikAzalt")!));
-            for (int i = 0; i < 11; i++) panel.EfektAzalt();
-            panel.EfektArttir();
+            for (int i = 0; i < 11; i++) panel.EffectsDown();
+            panel.EffectsUp();
             Assert.Equal((7, 1), (host.Runtime.Prefs.GetInt(PlayerSettings.MusicVolumeKey), host.Runtime.Prefs.GetInt(PlayerSettings.EffectsVolumeKey)));
             Assert.Equal(0.7f, audio.backgroundMusic.Gain, 3);
             Assert.Equal(0.2f, audio.backgroundMusic.Volume, 3); // the game's own volume is left alone
             Assert.Equal(0.14f, audio.backgroundMusic.EffectiveVolume, 3);
             Assert.All(audio.soundEffects, s => Assert.Equal(0.1f, s.Gain, 3));
-            Assert.Equal("%70", panel.muzikDeger.Text);
-            Assert.Equal(3, panel.muzikCubuklari.Count(b => b.Color == panel.bosRenk));
+            Assert.Equal("%70", panel.musicValueText.Text);
+            Assert.Equal(3, panel.musicBars.Count(b => b.Color == panel.emptyColour));
 
             // The sound toggle keeps its own key and still silences everything.
             canvas.sesDegis();
@@ -62,9 +62,9 @@ public class SettingsTests
         var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
         var settings = PlayerSettings.Of(host.Runtime);
         Assert.False(settings.ReducedMotion);
-        panel.AzHareketDegis();
+        panel.ToggleReducedMotion();
         Assert.True(settings.ReducedMotion);
-        Assert.Equal("Az Hareket: Açık", panel.azHareketText!.Text);
+        Assert.Equal("Az Hareket: Açık", panel.reducedMotionText!.Text);
         settings.MusicVolume = 4;
         AudioManager.Of(host.Runtime)!.ApplyVolumes();
 

@@ -8,71 +8,71 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public UIImage[] muzikCubuklari = Array.Empty<UIImage>();
-    public UIImage[] efektCubuklari = Array.Empty<UIImage>();
-    public UIText? muzikDeger;
-    public UIText? efektDeger;
-    public UIText? azHareketText;
-    public UIText? tamponText;
-    public Color doluRenk = Color.White;
-    public Color bosRenk = Color.White;
+    public UIImage[] musicBars = Array.Empty<UIImage>();
+    public UIImage[] effectsBars = Array.Empty<UIImage>();
+    public UIText? musicValueText;
+    public UIText? effectsValueText;
+    public UIText? reducedMotionText;
+    public UIText? swipeBufferText;
+    public Color filledColour = Color.White;
+    public Color emptyColour = Color.White;
 
     private static readonly string[] Percent = MakePercent();
 
-    protected override void OnEnable() => Goster();
+    protected override void OnEnable() => Refresh();
 
-    public void MuzikArttir() => Muzik(+1);
-    public void MuzikAzalt() => Muzik(-1);
-    public void EfektArttir() => Efekt(+1);
-    public void EfektAzalt() => Efekt(-1);
+    public void MusicUp() => StepMusic(+1);
+    public void MusicDown() => StepMusic(-1);
+    public void EffectsUp() => StepEffects(+1);
+    public void EffectsDown() => StepEffects(-1);
 
-    public void AzHareketDegis()
+    public void ToggleReducedMotion()
     {
         var s = PlayerSettings.Of(Runtime);
         s.ReducedMotion = !s.ReducedMotion;
-        Goster();
+        Refresh();
     }
 
-    public void KaydirmaTamponuDegis()
+    public void ToggleSwipeBuffer()
     {
         var s = PlayerSettings.Of(Runtime);
         s.SwipeBuffer = !s.SwipeBuffer;
-        Goster();
+        Refresh();
     }
 
-    private void Muzik(int step)
+    private void StepMusic(int step)
     {
         var s = PlayerSettings.Of(Runtime);
         s.MusicVolume += step;
         AudioManager.Of(Runtime)?.ApplyVolumes();
-        Goster();
+        Refresh();
     }
 
-    private void Efekt(int step)
+    private void StepEffects(int step)
     {
         var s = PlayerSettings.Of(Runtime);
         s.EffectsVolume += step;
         var audio = AudioManager.Of(Runtime);
         audio?.ApplyVolumes();
         audio?.PlaySoundEffect(1); // the gold chime, so the new level is heard
-        Goster();
+        Refresh();
     }
 
     /// <summary>Shows the stored values; also right after a logout cleared them.</summary>
-    public void Goster()
+    public void Refresh()
     {
         var s = PlayerSettings.Of(Runtime);
-        Bars(muzikCubuklari, s.MusicVolume);
-        Bars(efektCubuklari, s.EffectsVolume);
-        if (muzikDeger != null) muzikDeger.Text = Percent[s.MusicVolume];
-        if (efektDeger != null) efektDeger.Text = Percent[s.EffectsVolume];
-        if (azHareketText != null) azHareketText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
-        if (tamponText != null) tamponText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
+        Bars(musicBars, s.MusicVolume);
+        Bars(effectsBars, s.EffectsVolume);
+        if (musicValueText != null) musicValueText.Text = Percent[s.MusicVolume];
+        if (effectsValueText != null) effectsValueText.Text = Percent[s.EffectsVolume];
+        if (reducedMotionText != null) reducedMotionText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
+        if (swipeBufferText != null) swipeBufferText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
     }
 
     private void Bars(UIImage[] bars, int level)
     {
-        for (int i = 0; i < bars.Length; i++) bars[i].Color = i < level ? doluRenk : bosRenk;
+        for (int i = 0; i < bars.Length; i++) bars[i].Color = i < level ? filledColour : emptyColour;
     }
 
     private static string[] MakePercent()
