@@ -13,7 +13,7 @@ public class CityHazardTests
         return list;
     }
 
-    private static void HintsKnown(Preferences p) => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi);
+    private static void HintsKnown(Preferences p) => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.AllLearned);
 
     /// <summary>The first row of level 1 after the fair start, which blocks the middle lane.</summary>
     private static float FirstBlockingRow()
@@ -102,7 +102,7 @@ public class CityHazardTests
         enemies[0].isUse = true; enemies[0].Transform.SetParent(null); enemies[0].Transform.Position += new Vector3(5, 2, 5);
         bus[0].isMove = true; bus[0].bus!.Transform.Position += new Vector3(12, 0, 0); bus[0].Transform.Parent!.GameObject.SetActive(false);
 
-        group.GetComponent<LevelObstacles>()!.Yenile();
+        group.GetComponent<LevelObstacles>()!.ResetLap();
 
         Assert.True(gold[0].GameObject.ActiveSelf);
         Assert.False(gold[0].collected);

@@ -16,7 +16,7 @@ public class EndCardTests
     }
 
     [Fact]
-    public async Task ALoggedInPlayerSeesTheirBestTheirRankWithThisRunAndANewRecordOnce()
+    public async Task A_logged_in_player_sees_their_best_their_rank_with_this_run_and_a_new_record_once()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedPlayer("birinci", 100);
@@ -28,29 +28,29 @@ public class EndCardTests
 
         var card = EndRun(f.Host, 60);
         Assert.Equal((60, 60, true), (card.Score, card.Best, card.IsRecord));
-        Assert.True(card.YeniRekor!.ActiveSelf);
-        Assert.False(card.MisafirKutusu!.ActiveSelf);
-        Assert.Equal("En iyin: 60 Puan", card.EnIyiText!.Text);
-        Assert.True(f.WaitFor(() => card.SiraText!.Text == "Sıralaman: 2."), card.SiraText!.Text);
+        Assert.True(card.NewRecordBadge!.ActiveSelf);
+        Assert.False(card.GuestBox!.ActiveSelf);
+        Assert.Equal("En iyin: 60 Puan", card.BestText!.Text);
+        Assert.True(f.WaitFor(() => card.RankText!.Text == "Sıralaman: 2."), card.RankText!.Text);
         Assert.True(f.WaitFor(() => f.User.enYuksekPuan == 60), "the record update still runs");
 
         card = EndRun(f.Host, 50);
         Assert.Equal((50, 60, false), (card.Score, card.Best, card.IsRecord));
-        Assert.False(card.YeniRekor!.ActiveSelf);
-        Assert.True(f.WaitFor(() => card.SiraText!.Text == "Sıralaman: 1."), card.SiraText!.Text); // 110 in total now
+        Assert.False(card.NewRecordBadge!.ActiveSelf);
+        Assert.True(f.WaitFor(() => card.RankText!.Text == "Sıralaman: 1."), card.RankText!.Text); // 110 in total now
         Assert.Equal(0, f.Prefs.GetInt(EndCard.DeviceBestKey));
 
         // A run that began before the account's values arrived: the server's record gives the best.
         Assert.True(f.WaitFor(() => f.User.toplamPuan == 110), "the second update");
         f.User.DegerleriSifirla();
         card = EndRun(f.Host, 5);
-        Assert.True(f.WaitFor(() => card.EnIyiText!.Text == "En iyin: 60 Puan"), card.EnIyiText!.Text);
+        Assert.True(f.WaitFor(() => card.BestText!.Text == "En iyin: 60 Puan"), card.BestText!.Text);
         Assert.False(card.IsRecord);
-        Assert.True(f.WaitFor(() => card.SiraText!.Text == "Sıralaman: 1."), card.SiraText!.Text);
+        Assert.True(f.WaitFor(() => card.RankText!.Text == "Sıralaman: 1."), card.RankText!.Text);
     }
 
     [Fact]
-    public void AGuestSeesTheBestOnThisDeviceThatTheRunIsNotSavedAndOneTapToRegister()
+    public void A_guest_sees_the_best_on_this_device_that_the_run_is_not_saved_and_one_tap_to_register()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.Runtime.Prefs.SetInt("KVKK", 1);
@@ -60,9 +60,9 @@ public class EndCardTests
         Assert.Equal((35, true), (card.Best, card.IsRecord));
         card = EndRun(host, 12);
         Assert.Equal((12, 35, false), (card.Score, card.Best, card.IsRecord));
-        Assert.Equal("Bu cihazdaki en iyin: 35 Puan", card.EnIyiText!.Text);
-        Assert.True(card.MisafirKutusu!.ActiveInHierarchy);
-        Assert.False(card.SiraText!.GameObject.ActiveSelf);
+        Assert.Equal("Bu cihazdaki en iyin: 35 Puan", card.BestText!.Text);
+        Assert.True(card.GuestBox!.ActiveInHierarchy);
+        Assert.False(card.RankText!.GameObject.ActiveSelf);
         Assert.Equal(35, host.Runtime.Prefs.GetInt(EndCard.DeviceBestKey));
 
         host.Run(2f); // the card has scaled in

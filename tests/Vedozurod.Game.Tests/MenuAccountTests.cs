@@ -9,7 +9,7 @@ public class MenuAccountTests
     {
         var strip = Strip(f);
         Assert.Equal((guest, guest, !guest, !guest),
-            (strip.girisDugmesi!.ActiveSelf, strip.kayitDugmesi!.ActiveSelf, strip.cikisDugmesi!.ActiveSelf, strip.ayarlarCikisDugmesi!.ActiveSelf));
+            (strip.LoginButton!.ActiveSelf, strip.RegisterButton!.ActiveSelf, strip.LogoutButton!.ActiveSelf, strip.SettingsLogoutButton!.ActiveSelf));
     }
 
     [Fact]
@@ -19,7 +19,7 @@ public class MenuAccountTests
         await f.SeedAccount("deniz", "parola77", total: 40);
         f.OpenMenu();
         f.Host.Step();
-        Assert.Equal(AccountLine.Misafir, Strip(f).durumYazisi!.Text);
+        Assert.Equal(AccountLine.GuestLine, Strip(f).StatusText!.Text);
         AssertGuestButtons(f, guest: true);
 
         f.TypeLogin("Deniz", "yanlis11");
@@ -31,12 +31,12 @@ public class MenuAccountTests
         f.ExpectPopup("Giriş İşleminiz Başarılı");
         Assert.Equal((1, "deniz"), (f.Prefs.GetInt("OtoGiris"), f.Prefs.GetString("KullaniciAdi")));
 
-        Assert.True(f.WaitFor(() => Strip(f).durumYazisi!.Text == "Oyuncu: deniz  ·  Toplam 40  ·  En iyi 40"), Strip(f).durumYazisi!.Text);
+        Assert.True(f.WaitFor(() => Strip(f).StatusText!.Text == "Oyuncu: deniz  ·  Toplam 40  ·  En iyi 40"), Strip(f).StatusText!.Text);
         AssertGuestButtons(f, guest: false);
 
         f.Canvas.CikisYap();
         f.Host.Step();
-        Assert.Equal(AccountLine.Misafir, Strip(f).durumYazisi!.Text);
+        Assert.Equal(AccountLine.GuestLine, Strip(f).StatusText!.Text);
         AssertGuestButtons(f, guest: true);
     }
 

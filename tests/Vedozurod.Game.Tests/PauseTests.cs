@@ -74,7 +74,7 @@ public class PauseTests
             Assert.True(run.Runtime.Time.Paused);
             run.Runtime.Input.QueueGamepad(GamepadButton.Start, false);
             run.Host.Run(2f);
-            menu.Devam();
+            menu.Continue();
             run.Host.RunUntil(() => !run.Runtime.Time.Paused, 4f);
         }
         run.Host.Run(0.3f);
@@ -117,7 +117,7 @@ public class PauseTests
         Assert.False(host.Audio.IsSounding("muzik"));
         Assert.False(host.Audio.IsSounding(SoundBank.Effects[2].Name));
 
-        host.Runtime.Scenes.Find("DuraklatmaKatmani")!.GetComponent<PauseMenu>()!.Devam();
+        host.Runtime.Scenes.Find("DuraklatmaKatmani")!.GetComponent<PauseMenu>()!.Continue();
         host.Run(2f);
         Assert.False(host.Audio.IsSounding("muzik")); // still counting down
         Assert.True(host.RunUntil(() => !host.Runtime.Time.Paused, 2f));

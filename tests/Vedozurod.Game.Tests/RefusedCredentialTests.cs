@@ -25,8 +25,8 @@ public class RefusedCredentialTests
         // The run could not be written; the menu says why and asks for the login again.
         f.Host.LoadScene(MenuScene.Index);
         f.Host.Step();
-        Assert.True(f.WaitFor(() => f.PopupOpen && f.PopupText == SessionEnd.BaskaCihaz), f.PopupText);
-        Assert.Equal(SessionEnd.Baslik, f.Canvas.PopupBaslik!.Text);
+        Assert.True(f.WaitFor(() => f.PopupOpen && f.PopupText == SessionEnd.OtherDeviceMessage), f.PopupText);
+        Assert.Equal(SessionEnd.Title, f.Canvas.PopupBaslik!.Text);
         f.Canvas.PopupButton!.OnClick.Invoke();
         Assert.Equal(10, (await f.RecordOf("deniz")).Row!.toplamPuan);
 
@@ -48,11 +48,11 @@ public class RefusedCredentialTests
 
         // The next menu start writes the player's start event with the token.
         f.OpenMenu();
-        Assert.True(f.WaitFor(() => f.PopupOpen && f.PopupText == SessionEnd.SonaErdi), f.PopupText);
+        Assert.True(f.WaitFor(() => f.PopupOpen && f.PopupText == SessionEnd.EndedMessage), f.PopupText);
         Assert.True(f.Canvas.GirisPanel!.ActiveSelf);
         Assert.Equal((0, ""), (f.Prefs.GetInt("OtoGiris"), f.Client.PlayerToken));
         f.Host.Step();
-        Assert.Equal(AccountLine.Misafir, f.Canvas.GetComponent<AccountLine>()!.durumYazisi!.Text);
+        Assert.Equal(AccountLine.GuestLine, f.Canvas.GetComponent<AccountLine>()!.StatusText!.Text);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Vedozurod.Game.Tests;
 /// <summary>The first-run hints, the fair start, the level banner and the cause of a crash.</summary>
 public class RunGuideTests
 {
-    private static void AllLearned(Preferences p) => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi);
+    private static void AllLearned(Preferences p) => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.AllLearned);
 
     private static FirstRunHints Hints(RunFixture run) => run.Runtime.Scenes.Find("Canvas")!.GetComponent<FirstRunHints>()!;
 
@@ -85,20 +85,20 @@ public class RunGuideTests
         var run = new RunFixture();
         run.StartRun();
         var hints = Hints(run);
-        var panel = hints.panel!;
-        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f), "no hint at the first blocking row");
-        Assert.Equal((int)ObstacleMove.Lane, hints.Gosterilen);
+        var panel = hints.Panel!;
+        Assert.True(run.Host.RunUntil(() => hints.Shown >= 0, 25f), "no hint at the first blocking row");
+        Assert.Equal((int)ObstacleMove.Lane, hints.Shown);
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal("Sağa ya da sola kaydır", hints.yazi!.Text);
+        Assert.Equal("Sağa ya da sola kaydır", hints.HintText!.Text);
         Assert.True(Along(run) > LevelHazards.FairStartUntil);
         run.Host.Run(0.5f);
-        Assert.Equal(hints.yavasOlcek, run.Follower.SpeedScale, 3);
+        Assert.Equal(hints.SlowScale, run.Follower.SpeedScale, 3);
         Assert.Equal(14f, run.Follower.FollowSpeed); // the speed itself is left alone
 
         float row = Row(5);
         run.Swipe(ToFreeLane(run, row));
         run.Host.Step();
-        Assert.Equal(-1, hints.Gosterilen);
+        Assert.Equal(-1, hints.Shown);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, run.Follower.SpeedScale);
         Assert.Equal(1, run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
@@ -112,7 +112,7 @@ public class RunGuideTests
         bool shown = false, slowed = false;
         run.Host.RunUntil(() =>
         {
-            shown |= again.Gosterilen == (int)ObstacleMove.Lane;
+            shown |= again.Shown == (int)ObstacleMove.Lane;
             slowed |= run.Follower.SpeedScale < 1f;
             return run.Game.gameover;
         }, 30f);
@@ -134,16 +134,16 @@ public class RunGuideTests
         var (_, lane) = InRow(run, row, kind);
         Assert.True(run.Host.RunUntil(() => Along(run) > row - 25f, 20f));
         run.Swipe(new Vector2(lane < 1 ? -150 : 150, 0)); // over to the side the obstacle stands on
-        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 5f), "no hint");
-        Assert.Equal((int)move, hints.Gosterilen);
-        Assert.Equal(text, hints.yazi!.Text);
+        Assert.True(run.Host.RunUntil(() => hints.Shown >= 0, 5f), "no hint");
+        Assert.Equal((int)move, hints.Shown);
+        Assert.Equal(text, hints.HintText!.Text);
         run.Host.Run(1.5f); // time to read, slowed down
         Assert.False(run.Game.gameover);
         Assert.True(run.Follower.SpeedScale < 0.1f);
 
         run.Swipe(new Vector2(dx, dy));
         run.Host.Step();
-        Assert.Equal(-1, hints.Gosterilen);
+        Assert.Equal(-1, hints.Shown);
         Assert.Equal(1f, run.Follower.SpeedScale);
         Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
         Assert.True(run.Host.RunUntil(() => Along(run) > row + 4f, 3f));
@@ -156,11 +156,11 @@ public class RunGuideTests
         var run = new RunFixture();
         run.StartRun();
         var hints = Hints(run);
-        hints.kaydet = false;
-        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f));
+        hints.StoreLearned = false;
+        Assert.True(run.Host.RunUntil(() => hints.Shown >= 0, 25f));
         run.Swipe(ToFreeLane(run, Row(5)));
         run.Host.Step();
-        Assert.True(hints.Ogrenildi(ObstacleMove.Lane));
+        Assert.True(hints.IsLearned(ObstacleMove.Lane));
         Assert.False(run.Runtime.Prefs.HasKey(FirstRunHints.PrefKey));
     }
 
@@ -170,16 +170,16 @@ public class RunGuideTests
         var run = new RunFixture();
         run.StartRun();
         var hints = Hints(run);
-        Assert.True(run.Host.RunUntil(() => hints.Gosterilen >= 0, 25f));
+        Assert.True(run.Host.RunUntil(() => hints.Shown >= 0, 25f));
         Assert.True(run.Host.RunUntil(() => run.Game.gameover, 20f), "slowed down, the runner still reaches the obstacle");
         run.Host.Step();
-        Assert.Equal(-1, hints.Gosterilen);
-        Assert.False(hints.panel!.ActiveSelf);
+        Assert.Equal(-1, hints.Shown);
+        Assert.False(hints.Panel!.ActiveSelf);
         Assert.Equal(0, run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
 
         run.Host.LoadScene(RunScene.Index);
         run.StartRun();
-        Assert.True(run.Host.RunUntil(() => Hints(run).Gosterilen == (int)ObstacleMove.Lane, 25f));
+        Assert.True(run.Host.RunUntil(() => Hints(run).Shown == (int)ObstacleMove.Lane, 25f));
     }
 
     [Theory]
@@ -202,10 +202,10 @@ public class RunGuideTests
         if (kind == ObstacleModels.Kind.Banner) obstacle.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0.9f, 0); // hung low enough to hit
 
         Assert.True(f.Host.RunUntil(() => f.Game.gameover, 2f), "no crash");
-        var cause = CrashCause.instance!;
-        Assert.True(cause.panel!.ActiveInHierarchy);
-        Assert.Equal(line, cause.yazi!.Text);
-        Assert.Same(obstacle, cause.SonEngel);
+        var cause = CrashCause.Instance!;
+        Assert.True(cause.Panel!.ActiveInHierarchy);
+        Assert.Equal(line, cause.LineText!.Text);
+        Assert.Same(obstacle, cause.LastObstacle);
 
         f.RunFor(1.2f);
         var cam = f.Runtime.Render.ActiveCamera!;
@@ -234,20 +234,20 @@ public class RunGuideTests
         HazardFixture.DisableCityObstacles(run.Runtime);
         run.StartRun();
         var banner = run.Runtime.Scenes.Find("Canvas")!.GetComponent<LevelBanner>()!;
-        Assert.True(run.Host.RunUntil(() => banner.Gorunuyor, 4f), "no banner at the start");
-        Assert.Equal("Çarşı", banner.ad!.Text);
-        run.Host.Run(LevelBanner.Giris + LevelBanner.Kalis + LevelBanner.Cikis + 0.1f);
-        Assert.False(banner.Gorunuyor);
+        Assert.True(run.Host.RunUntil(() => banner.IsShowing, 4f), "no banner at the start");
+        Assert.Equal("Çarşı", banner.NameText!.Text);
+        run.Host.Run(LevelBanner.InSeconds + LevelBanner.HoldSeconds + LevelBanner.OutSeconds + 0.1f);
+        Assert.False(banner.IsShowing);
 
         var seen = new List<string>();
         bool was = false;
         run.Host.RunUntil(() =>
         {
-            if (banner.Gorunuyor && !was) seen.Add(banner.ad!.Text);
-            was = banner.Gorunuyor;
+            if (banner.IsShowing && !was) seen.Add(banner.NameText!.Text);
+            was = banner.IsShowing;
             return seen.Count >= 1;
         }, 120f);
         Assert.Equal(new[] { "Meydan" }, seen); // level 1's second lap showed nothing
-        Assert.Equal(2, banner.Son);
+        Assert.Equal(2, banner.LastLevel);
     }
 }

@@ -111,10 +111,10 @@ public class RunInputTests
         host.LoadScene(MenuScene.Index);
         host.Step();
         var panel = CanvasManager.instance!.AyarlarPanel!.GetComponent<SettingsPanel>()!;
-        panel.Goster();
-        Assert.Equal("Kaydırma Tamponu: Kapalı", panel.TamponText!.Text);
-        panel.KaydirmaTamponuDegis();
-        Assert.Equal("Kaydırma Tamponu: Açık", panel.TamponText.Text);
+        panel.Refresh();
+        Assert.Equal("Kaydırma Tamponu: Kapalı", panel.SwipeBufferText!.Text);
+        panel.ToggleSwipeBuffer();
+        Assert.Equal("Kaydırma Tamponu: Açık", panel.SwipeBufferText.Text);
         Assert.Equal(1, host.Runtime.Prefs.GetInt(PlayerSettings.SwipeBufferKey));
 
         host.Runtime.Scenes.LoadScene(RunScene.Index);

@@ -10,7 +10,7 @@ public class RunLookTests
     private static int Lit(PowerUpIcons hud, PowerUpKind kind)
     {
         int n = 0;
-        foreach (var s in hud.halkalar[(int)kind]) if (s.GameObject.ActiveSelf) n++;
+        foreach (var s in hud.Rings[(int)kind]) if (s.GameObject.ActiveSelf) n++;
         return n;
     }
 
@@ -18,22 +18,22 @@ public class RunLookTests
     public void EachPowerUpShowsAnIconWhoseRingShrinksWithTheTimeLeft()
     {
         var f = new HazardFixture();
-        var hud = PowerUpIcons.instance!;
+        var hud = PowerUpIcons.Instance!;
         f.PowerUpAhead(PickupModels.Kind.Magnet);
         f.Step(2);
-        var icon = hud.simgeler[(int)PowerUpKind.Magnet]!;
+        var icon = hud.Icons[(int)PowerUpKind.Magnet]!;
         Assert.True(icon.ActiveInHierarchy);
-        Assert.Equal(PowerUpIcons.Dilimler, Lit(hud, PowerUpKind.Magnet));
+        Assert.Equal(PowerUpIcons.SegmentCount, Lit(hud, PowerUpKind.Magnet));
 
         float[] fill = new float[3];
         int[] lit = new int[3];
         for (int i = 0; i < 3; i++)
         {
             f.RunFor(1.5f);
-            fill[i] = hud.Doluluk(PowerUpKind.Magnet);
+            fill[i] = hud.Fill(PowerUpKind.Magnet);
             lit[i] = Lit(hud, PowerUpKind.Magnet);
-            Assert.Equal(hud.Kalan(PowerUpKind.Magnet) / 6f, fill[i], 3);
-            Assert.Equal((int)MathF.Ceiling(fill[i] * PowerUpIcons.Dilimler), lit[i]);
+            Assert.Equal(hud.Remaining(PowerUpKind.Magnet) / 6f, fill[i], 3);
+            Assert.Equal((int)MathF.Ceiling(fill[i] * PowerUpIcons.SegmentCount), lit[i]);
         }
         Assert.True(fill[0] > fill[1] && fill[1] > fill[2], string.Join(",", fill));
         Assert.InRange(fill[1], 0.45f, 0.55f); // 3 s of 6 gone
@@ -42,49 +42,49 @@ public class RunLookTests
         // Speed comes in beside it; the magnet's icon goes when the magnet does.
         f.PowerUpAhead(PickupModels.Kind.Speed);
         f.Step(2);
-        Assert.True(hud.simgeler[(int)PowerUpKind.Speed]!.ActiveInHierarchy);
+        Assert.True(hud.Icons[(int)PowerUpKind.Speed]!.ActiveInHierarchy);
         f.RunFor(1.6f);
         Assert.False(f.Game.magnetSystem!.magnetActive);
         Assert.False(icon.ActiveSelf);
-        Assert.True(hud.simgeler[(int)PowerUpKind.Speed]!.ActiveSelf);
+        Assert.True(hud.Icons[(int)PowerUpKind.Speed]!.ActiveSelf);
         f.RunFor(1.5f);
-        Assert.False(hud.simgeler[(int)PowerUpKind.Speed]!.ActiveSelf);
+        Assert.False(hud.Icons[(int)PowerUpKind.Speed]!.ActiveSelf);
     }
 
     [Fact]
     public void ASecondSpeedBurstRunsTheRingOnButASecondCarDoesNotAndACrashClearsThem()
     {
         var f = new HazardFixture();
-        var hud = PowerUpIcons.instance!;
+        var hud = PowerUpIcons.Instance!;
         f.PowerUpAhead(PickupModels.Kind.Speed);
         f.Step(2);
         f.RunFor(2f);
         f.PowerUpAhead(PickupModels.Kind.Speed);
         f.Step(2);
-        Assert.InRange(hud.Kalan(PowerUpKind.Speed), 2.9f, 3f);
+        Assert.InRange(hud.Remaining(PowerUpKind.Speed), 2.9f, 3f);
 
         f.PowerUpAhead(PickupModels.Kind.Car);
         f.Step(2);
         f.RunFor(3f);
         f.PowerUpAhead(PickupModels.Kind.Car);
         f.Step(2);
-        Assert.InRange(hud.Kalan(PowerUpKind.Car), 3.8f, 4.1f); // the first car's time, as car mode itself
-        Assert.True(hud.simgeler[(int)PowerUpKind.Car]!.ActiveSelf);
+        Assert.InRange(hud.Remaining(PowerUpKind.Car), 3.8f, 4.1f); // the first car's time, as car mode itself
+        Assert.True(hud.Icons[(int)PowerUpKind.Car]!.ActiveSelf);
 
         f.RunFor(4.5f);
-        Assert.False(hud.simgeler[(int)PowerUpKind.Car]!.ActiveSelf);
+        Assert.False(hud.Icons[(int)PowerUpKind.Car]!.ActiveSelf);
         f.PowerUpAhead(PickupModels.Kind.Magnet);
         f.Step(2);
         f.ObstacleAhead(2f);
         Assert.True(f.Host.RunUntil(() => f.Game.gameover, 2f));
         f.Step();
-        foreach (var icon in hud.simgeler) Assert.False(icon!.ActiveSelf);
+        foreach (var icon in hud.Icons) Assert.False(icon!.ActiveSelf);
     }
 
     [Fact]
     public void TheShadowFollowsTheLanesStaysOnTheRoadInAJumpAndShrinks()
     {
-        var f = new HazardFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi));
+        var f = new HazardFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.AllLearned));
         Transform shadow = null!;
         for (int i = 0; i < f.Follower.Transform.ChildCount; i++)
             if (f.Follower.Transform.GetChild(i).GameObject.Name == "Golge") shadow = f.Follower.Transform.GetChild(i);
@@ -108,7 +108,7 @@ public class RunLookTests
     /// <summary>The chase camera's position each frame while the runner jumps again and again through level 1's gate.</summary>
     private static bool CameraEntersACrossbar(bool avoid)
     {
-        var f = new HazardFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.HepsiOgrenildi));
+        var f = new HazardFixture(prefs: p => p.SetInt(FirstRunHints.PrefKey, FirstRunHints.AllLearned));
         CharacterCameraFollow? follow = null;
         f.Runtime.Scenes.ForEachObject(g => { if (g.ActiveInHierarchy && g.GetComponent<CharacterCameraFollow>() is { } c) follow = c; });
         Assert.NotNull(follow);

@@ -6,7 +6,7 @@ namespace Vedozurod.Game.Tests;
 public class SettingsTests
 {
     [Fact]
-    public void VolumesAreStoredAppliedToMusicAndEffectsAndSurviveARestart()
+    public void Volumes_are_stored_applied_to_music_and_effects_and_survive_a_restart()
     {
         var prefsFile = Path.Combine(Path.GetTempPath(), "vedozurod-settings-" + Guid.NewGuid().ToString("N") + ".json");
         try
@@ -19,19 +19,19 @@ public class SettingsTests
             host.Run(0.5f);
             var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
             var audio = AudioManager.Of(host.Runtime)!;
-            Assert.Equal((1f, "%100"), (audio.backgroundMusic!.Gain, panel.MuzikDeger!.Text));
+            Assert.Equal((1f, "%100"), (audio.backgroundMusic!.Gain, panel.MusicValueText!.Text));
 
             // Through the real buttons: three steps down for music, eleven for effects (stops at 0), one back up.
             for (int i = 0; i < 3; i++) host.Click(host.Runtime.Ui.ScreenPointOf(host.Runtime.Scenes.Find("MuzikAzalt")!));
-            for (int i = 0; i < 11; i++) panel.EfektAzalt();
-            panel.EfektArttir();
+            for (int i = 0; i < 11; i++) panel.EffectsDown();
+            panel.EffectsUp();
             Assert.Equal((7, 1), (host.Runtime.Prefs.GetInt(PlayerSettings.MusicVolumeKey), host.Runtime.Prefs.GetInt(PlayerSettings.EffectsVolumeKey)));
             Assert.Equal(0.7f, audio.backgroundMusic.Gain, 3);
             Assert.Equal(0.2f, audio.backgroundMusic.Volume, 3); // the game's own volume is left alone
             Assert.Equal(0.14f, audio.backgroundMusic.EffectiveVolume, 3);
             Assert.All(audio.soundEffects, s => Assert.Equal(0.1f, s.Gain, 3));
-            Assert.Equal("%70", panel.MuzikDeger.Text);
-            Assert.Equal(3, panel.MuzikCubuklari.Count(b => b.Color == panel.BosRenk));
+            Assert.Equal("%70", panel.MusicValueText.Text);
+            Assert.Equal(3, panel.MusicBars.Count(b => b.Color == panel.EmptyColour));
 
             // The sound toggle keeps its own key and still silences everything.
             canvas.sesDegis();
@@ -53,7 +53,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void ReducedMotionIsAStoredToggleAndLogoutReturnsEverySettingToItsDefault()
+    public void Reduced_motion_is_a_stored_toggle_and_logout_returns_every_setting_to_its_default()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.LoadScene(MenuScene.Index);
@@ -62,9 +62,9 @@ public class SettingsTests
         var panel = canvas.AyarlarPanel!.GetComponent<SettingsPanel>()!;
         var settings = PlayerSettings.Of(host.Runtime);
         Assert.False(settings.ReducedMotion);
-        panel.AzHareketDegis();
+        panel.ToggleReducedMotion();
         Assert.True(settings.ReducedMotion);
-        Assert.Equal("Az Hareket: Açık", panel.AzHareketText!.Text);
+        Assert.Equal("Az Hareket: Açık", panel.ReducedMotionText!.Text);
         settings.MusicVolume = 4;
         AudioManager.Of(host.Runtime)!.ApplyVolumes();
 
@@ -77,7 +77,7 @@ public class SettingsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ReducedMotionKeepsAKnockedAwayObstacleFromShaking(bool reduced)
+    public void Reduced_motion_keeps_a_knocked_away_obstacle_from_shaking(bool reduced)
     {
         var run = new RunFixture(prefs: p => new PlayerSettings(p).ReducedMotion = reduced);
         EnemyTrigger? obstacle = null;

@@ -111,17 +111,17 @@ internal sealed class AutoPilot(int seed)
         if (_hints == null)
         {
             _hints = game.canvasManager?.GetComponent<FirstRunHints>();
-            if (_hints != null) _hints.kaydet = false; // its moves are not a player's: the next player still gets the hints
+            if (_hints != null) _hints.StoreLearned = false; // its moves are not a player's: the next player still gets the hints
         }
         if (_hints == null || ahead == null) return true;
-        if (_hints.Gosterilen >= 0)
+        if (_hints.Shown >= 0)
         {
             _hintShown += game.Time.DeltaTime;
             return _hintShown > 1.2f;
         }
         _hintShown = 0f;
         var kind = ahead.GetComponent<ObstacleKind>();
-        return kind == null || _hints.Ogrenildi(kind.Move);
+        return kind == null || _hints.IsLearned(kind.Move);
     }
 
     private void Rescan(GameRuntime runtime)

@@ -10,47 +10,47 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class AccountLine : Component
 {
-    public const string Misafir = "Misafir olarak oynuyorsun";
+    public const string GuestLine = "Misafir olarak oynuyorsun";
 
-    public UIText? durumYazisi;
-    public GameObject? girisDugmesi;
-    public GameObject? kayitDugmesi;
-    public GameObject? cikisDugmesi;
+    public UIText? StatusText;
+    public GameObject? LoginButton;
+    public GameObject? RegisterButton;
+    public GameObject? LogoutButton;
     /// <summary>The settings panel's own logout button.</summary>
-    public GameObject? ayarlarCikisDugmesi;
+    public GameObject? SettingsLogoutButton;
 
-    private bool _gosterildi;
-    private bool _oyuncu;
-    private string _ad = "";
-    private int _toplam = -1;
-    private int _rekor = -1;
+    private bool _shown;
+    private bool _loggedIn;
+    private string _name = "";
+    private int _total = -1;
+    private int _best = -1;
 
-    protected override void Update() => Yenile(zorla: false);
+    protected override void Update() => Refresh(force: false);
 
-    /// <summary>Brings the line and the buttons up to date; without <paramref name="zorla"/> only when something changed.</summary>
-    public void Yenile(bool zorla = true)
+    /// <summary>Brings the line and the buttons up to date; without <paramref name="force"/> only when something changed.</summary>
+    public void Refresh(bool force = true)
     {
-        bool oyuncu = Prefs.GetInt("OtoGiris") == 1;
-        string ad = oyuncu ? Prefs.GetString("KullaniciAdi") : "";
+        bool loggedIn = Prefs.GetInt("OtoGiris") == 1;
+        string name = loggedIn ? Prefs.GetString("KullaniciAdi") : "";
         var user = UserManager.instance;
-        int toplam = oyuncu && user != null ? user.toplamPuan : 0;
-        int rekor = oyuncu && user != null ? user.enYuksekPuan : 0;
-        if (!zorla && _gosterildi && oyuncu == _oyuncu && ReferenceEquals(ad, _ad) && toplam == _toplam && rekor == _rekor) return;
-        _gosterildi = true;
-        _oyuncu = oyuncu;
-        _ad = ad;
-        _toplam = toplam;
-        _rekor = rekor;
-        if (durumYazisi != null)
+        int total = loggedIn && user != null ? user.toplamPuan : 0;
+        int best = loggedIn && user != null ? user.enYuksekPuan : 0;
+        if (!force && _shown && loggedIn == _loggedIn && ReferenceEquals(name, _name) && total == _total && best == _best) return;
+        _shown = true;
+        _loggedIn = loggedIn;
+        _name = name;
+        _total = total;
+        _best = best;
+        if (StatusText != null)
         {
-            durumYazisi.Text = oyuncu
-                ? "Oyuncu: " + ad + "  ·  Toplam " + toplam.ToString(CultureInfo.InvariantCulture)
-                    + "  ·  En iyi " + rekor.ToString(CultureInfo.InvariantCulture)
-                : Misafir;
+            StatusText.Text = loggedIn
+                ? "Oyuncu: " + name + "  ·  Toplam " + total.ToString(CultureInfo.InvariantCulture)
+                    + "  ·  En iyi " + best.ToString(CultureInfo.InvariantCulture)
+                : GuestLine;
         }
-        girisDugmesi?.SetActive(!oyuncu);
-        kayitDugmesi?.SetActive(!oyuncu);
-        cikisDugmesi?.SetActive(oyuncu);
-        ayarlarCikisDugmesi?.SetActive(oyuncu);
+        LoginButton?.SetActive(!loggedIn);
+        RegisterButton?.SetActive(!loggedIn);
+        LogoutButton?.SetActive(loggedIn);
+        SettingsLogoutButton?.SetActive(loggedIn);
     }
 }

@@ -21,7 +21,7 @@ public static class GameBackend
     {
         client.PlayerToken = runtime.Prefs.GetString(TokenKey);
         client.PlayerTokenChanged += token => runtime.Prefs.SetString(TokenKey, token);
-        client.PlayerTokenRefused += reason => SessionEnd.TokenReddedildi(runtime, reason);
+        client.PlayerTokenRefused += reason => SessionEnd.TokenRefused(runtime, reason);
         PerRuntime.Set(runtime, client);
     }
 

@@ -8,36 +8,36 @@ namespace Vedozurod.Game;
 /// </summary>
 public static partial class RegistrationChecks
 {
-    public const int AdEnFazla = 64;
-    public const int SifreEnAz = 8;
-    public const int SifreEnFazla = 128;
-    public const int EpostaEnFazla = 254;
-    public const int TelefonEnAz = 7;
-    public const int TelefonEnFazla = 15;
+    public const int NameMaxLength = 64;
+    public const int PasswordMinLength = 8;
+    public const int PasswordMaxLength = 128;
+    public const int EmailMaxLength = 254;
+    public const int PhoneMinDigits = 7;
+    public const int PhoneMaxDigits = 15;
 
     /// <summary>Null when the cleaned fields can be sent; otherwise what is wrong, in Turkish.</summary>
-    public static string? Neden(string ad, string sifre, string eposta, string tel)
+    public static string? Problem(string name, string password, string email, string phone)
     {
-        if (string.IsNullOrWhiteSpace(ad)) return "Kullanıcı adı boş olamaz.";
-        if (ad.Length > AdEnFazla) return $"Kullanıcı adı en fazla {AdEnFazla} karakter olabilir.";
-        if (YarimKarakter(ad)) return "Kullanıcı adında geçersiz bir karakter var.";
-        if (sifre.Length == 0) return "Şifre boş olamaz.";
-        if (sifre.Length < SifreEnAz) return $"Şifre en az {SifreEnAz} karakter olmalıdır.";
-        if (sifre.Length > SifreEnFazla) return $"Şifre en fazla {SifreEnFazla} karakter olabilir.";
-        if (YarimKarakter(sifre)) return "Şifrede geçersiz bir karakter var.";
-        if (eposta.Length == 0) return "E-posta adresi boş olamaz.";
-        if (eposta.Length > EpostaEnFazla || !Eposta().IsMatch(eposta))
+        if (string.IsNullOrWhiteSpace(name)) return "Kullanıcı adı boş olamaz.";
+        if (name.Length > NameMaxLength) return $"Kullanıcı adı en fazla {NameMaxLength} karakter olabilir.";
+        if (HasLoneSurrogate(name)) return "Kullanıcı adında geçersiz bir karakter var.";
+        if (password.Length == 0) return "Şifre boş olamaz.";
+        if (password.Length < PasswordMinLength) return $"Şifre en az {PasswordMinLength} karakter olmalıdır.";
+        if (password.Length > PasswordMaxLength) return $"Şifre en fazla {PasswordMaxLength} karakter olabilir.";
+        if (HasLoneSurrogate(password)) return "Şifrede geçersiz bir karakter var.";
+        if (email.Length == 0) return "E-posta adresi boş olamaz.";
+        if (email.Length > EmailMaxLength || !EmailPattern().IsMatch(email))
             return "E-posta adresi geçerli değil (örnek: ad@alanadi.com).";
-        if (tel.Length == 0) return "Telefon numarası boş olamaz.";
-        if (!Telefon().IsMatch(tel)) return "Telefon numarası yalnızca rakamlardan oluşmalıdır; başta + olabilir.";
-        int rakam = tel[0] == '+' ? tel.Length - 1 : tel.Length;
-        if (rakam < TelefonEnAz) return $"Telefon numarası en az {TelefonEnAz} rakam olmalıdır.";
-        if (rakam > TelefonEnFazla) return $"Telefon numarası en fazla {TelefonEnFazla} rakam olabilir.";
+        if (phone.Length == 0) return "Telefon numarası boş olamaz.";
+        if (!PhonePattern().IsMatch(phone)) return "Telefon numarası yalnızca rakamlardan oluşmalıdır; başta + olabilir.";
+        int digits = phone[0] == '+' ? phone.Length - 1 : phone.Length;
+        if (digits < PhoneMinDigits) return $"Telefon numarası en az {PhoneMinDigits} rakam olmalıdır.";
+        if (digits > PhoneMaxDigits) return $"Telefon numarası en fazla {PhoneMaxDigits} rakam olabilir.";
         return null;
     }
 
     /// <summary>What the player reads when the server refused the registration (a name it takes for one already used, a field it does not store).</summary>
-    public static string SunucuNedeni(int status, string reason)
+    public static string ServerRefusal(int status, string reason)
     {
         if (status == 409) return "Bu Kullanıcı Adı Alınmış";
         if (status == 429) return "Çok fazla deneme yapıldı. Lütfen biraz sonra tekrar deneyiniz.";
@@ -49,7 +49,7 @@ public static partial class RegistrationChecks
     }
 
     // A lone half of a surrogate pair cannot be stored as text.
-    private static bool YarimKarakter(string s)
+    private static bool HasLoneSurrogate(string s)
     {
         for (int i = 0; i < s.Length; i++)
         {
@@ -60,8 +60,8 @@ public static partial class RegistrationChecks
     }
 
     [GeneratedRegex(@"^[^@\s]+@[^@\s.]+(\.[^@\s.]+)+$", RegexOptions.CultureInvariant)]
-    private static partial Regex Eposta();
+    private static partial Regex EmailPattern();
 
     [GeneratedRegex(@"^\+?[0-9]+$", RegexOptions.CultureInvariant)]
-    private static partial Regex Telefon();
+    private static partial Regex PhonePattern();
 }

@@ -15,7 +15,7 @@ public sealed class RunOutbox : Component
 {
     public static readonly RuntimeSlot<RunOutbox> PerRuntime = new();
     /// <summary>The one in the running game (each runtime has its own).</summary>
-    public static RunOutbox? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
+    public static RunOutbox? Instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
     private static readonly RuntimeSlot<RunOutbox> OfRuntime = new();
 
@@ -56,7 +56,7 @@ public sealed class RunOutbox : Component
         holder.KeepAcrossSceneLoads();
         var made = holder.AddComponent<RunOutbox>();
         OfRuntime.Set(runtime, made);
-        instance = made;
+        Instance = made;
         made.Store.Load();
         return made;
     }

@@ -9,14 +9,14 @@ namespace Vedozurod.Game;
 /// </summary>
 public static class SessionEnd
 {
-    public const string Baslik = "Oturum Sona Erdi";
-    public const string BaskaCihaz = "Hesabınıza başka bir cihazdan giriş yapıldığı için bu cihazdaki oturumunuz kapatıldı. Lütfen tekrar giriş yapınız.";
-    public const string SonaErdi = "Bu cihazdaki oturumunuz sona erdi. Lütfen tekrar giriş yapınız.";
+    public const string Title = "Oturum Sona Erdi";
+    public const string OtherDeviceMessage = "Hesabınıza başka bir cihazdan giriş yapıldığı için bu cihazdaki oturumunuz kapatıldı. Lütfen tekrar giriş yapınız.";
+    public const string EndedMessage = "Bu cihazdaki oturumunuz sona erdi. Lütfen tekrar giriş yapınız.";
 
     // A login ended while no menu was open: its message waits for the next menu of that game.
-    private static readonly RuntimeSlot<string> Bekleyen = new();
+    private static readonly RuntimeSlot<string> Pending = new();
 
-    public static void TokenReddedildi(GameRuntime runtime, string reason)
+    public static void TokenRefused(GameRuntime runtime, string reason)
     {
         var prefs = runtime.Prefs;
         if (prefs.GetInt("OtoGiris") != 1) return;
@@ -26,25 +26,25 @@ public static class SessionEnd
         prefs.SetString("KullaniciAdi", "");
         prefs.SetString(GameBackend.TokenKey, "");
         if (UserManager.PerRuntime.Of(runtime) is { } user) user.DegerleriSifirla();
-        var bilgi = reason == Wire.AuthPlayerTokenReplaced ? BaskaCihaz : SonaErdi;
+        var message = reason == Wire.AuthPlayerTokenReplaced ? OtherDeviceMessage : EndedMessage;
         var canvas = CanvasManager.PerRuntime.Of(runtime);
         if (canvas == null || canvas.GameObject.IsDestroyed)
         {
-            Bekleyen.Set(runtime, bilgi);
+            Pending.Set(runtime, message);
             return;
         }
-        Bekleyen.Set(runtime, null);
+        Pending.Set(runtime, null);
         canvas.GirisPanelAcKapat(true);
-        canvas.SetPopupInfo(Baslik, bilgi, "Tamam", canvas.PopupKapat);
+        canvas.SetPopupInfo(Title, message, "Tamam", canvas.PopupKapat);
         canvas.PopupAc();
     }
 
     /// <summary>The message of a login ended while no menu was open, once.</summary>
-    public static bool BekleyenUyari(GameRuntime runtime, out string baslik, out string bilgi)
+    public static bool TakePending(GameRuntime runtime, out string title, out string message)
     {
-        baslik = Baslik;
-        bilgi = Bekleyen.Of(runtime) ?? "";
-        Bekleyen.Set(runtime, null);
-        return bilgi.Length > 0;
+        title = Title;
+        message = Pending.Of(runtime) ?? "";
+        Pending.Set(runtime, null);
+        return message.Length > 0;
     }
 }

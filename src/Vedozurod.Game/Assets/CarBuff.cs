@@ -26,7 +26,7 @@ public sealed class CarBuff : Component
         if (game?.touchController != null) game.touchController.isCarMode = true;
         if (game?.splineFollower != null) game.splineFollower.FollowSpeed += 10f;
         Invoke(nameof(CarModeClose), carTime);
-        PowerUpIcons.instance?.Basla(PowerUpKind.Car, carTime);
+        PowerUpIcons.Instance?.Begin(PowerUpKind.Car, carTime);
         game?.endGameCam?.SetActive(true);
     }
 

@@ -49,7 +49,7 @@ public sealed class EnemyTrigger : Component
             isBus = false;
         }
         game.EndGame();
-        CrashCause.instance?.Goster(this);
+        CrashCause.Instance?.Show(this);
         var root = runner.Parent;
         var follower = root?.GameObject.GetComponent<SplineFollower>();
         if (follower != null)

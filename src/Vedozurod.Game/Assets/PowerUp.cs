@@ -46,7 +46,7 @@ public sealed class PowerUp : Component
         }
         if (Magnet)
         {
-            PowerUpIcons.instance?.Basla(PowerUpKind.Magnet, 6f);
+            PowerUpIcons.Instance?.Begin(PowerUpKind.Magnet, 6f);
             game.magnetSystem?.ActivateMagnet(6f);
             game.characterManager?.GoMoneyParticle();
             PlayParticle(detach: true);
@@ -69,7 +69,7 @@ public sealed class PowerUp : Component
         _follower = player?.Transform.Parent?.GameObject.GetComponent<SplineFollower>();
         if (_follower != null) _follower.FollowSpeed += 7f;
         Invoke(nameof(GoSlow), 3f);
-        PowerUpIcons.instance?.Basla(PowerUpKind.Speed, 3f);
+        PowerUpIcons.Instance?.Begin(PowerUpKind.Speed, 3f);
     }
 
     public void GoSlow()

@@ -38,7 +38,7 @@ namespace Vedozurod.Game;
 /// more often; levels 1, 2 and 4 have a festival bus that drives off the road when the runner is
 /// 24 m away. Every third row has a power-up, the four kinds in turn.
 /// That group stays on for both laps of a level, so it is not restored by switching it: the
-/// level's entrance event calls <see cref="SeviyeEngelleri.Yenile"/>, which puts every collected
+/// level's entrance event calls <see cref="LevelObstacles.ResetLap"/>, which puts every collected
 /// coin and power-up, knocked-away obstacle and driven-off bus back as the scene placed it. A new
 /// lap of a level therefore always has its gold again; within one lap a piece counts once.
 ///

@@ -16,7 +16,7 @@ public static class PauseOverlay
 
         // In the gap between the gold and the timer boxes.
         var button = UiKit.Button(rt, "DuraklatDugmesi", t, "II", new Vector2(0.5f, 1f), new Vector2(-20, -50), new Vector2(60, 60), UiKit.Ink.WithAlpha(200), UiKit.Cream, 30f);
-        button.OnClick.AddListener(menu.Duraklat);
+        button.OnClick.AddListener(menu.Pause);
         button.Navigable = false;
         button.GameObject.SetActive(false);
         menu.PauseButton = button.GameObject;
@@ -26,10 +26,10 @@ public static class PauseOverlay
         var ct = card.Transform;
         menu.Title = UiKit.Text(rt, "DuraklatBaslik", ct, "Duraklatıldı", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 70), 48f, UiKit.Festival);
         var buttons = UiKit.Rect(rt, "DuraklatDugmeleri", ct, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(400, 220));
-        menu.DevamButton = UiKit.Button(rt, "DevamDugmesi", buttons.Transform, "Devam", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(320, 80), UiKit.Festival, Color.White);
-        menu.AnaMenuButton = UiKit.Button(rt, "DuraklatAnaMenuDugmesi", buttons.Transform, "Ana Menü", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(320, 80), UiKit.Sea, Color.White);
-        menu.DevamButton.OnClick.AddListener(menu.Devam);
-        menu.AnaMenuButton.OnClick.AddListener(menu.AnaMenu);
+        menu.ContinueButton = UiKit.Button(rt, "DevamDugmesi", buttons.Transform, "Devam", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(320, 80), UiKit.Festival, Color.White);
+        menu.MenuButton = UiKit.Button(rt, "DuraklatAnaMenuDugmesi", buttons.Transform, "Ana Menü", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(320, 80), UiKit.Sea, Color.White);
+        menu.ContinueButton.OnClick.AddListener(menu.Continue);
+        menu.MenuButton.OnClick.AddListener(menu.BackToMenu);
         menu.Buttons = buttons;
         menu.Countdown = UiKit.Text(rt, "GeriSayim", ct, "3", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 180), 150f, UiKit.Ink);
         menu.Countdown.GameObject.SetActive(false);

@@ -22,25 +22,25 @@ public static class RunGuides
         var centre = new Vector2(0.5f, 0.5f);
 
         var powers = t.GameObject.AddComponent<PowerUpIcons>();
-        powers.simgeler[(int)PowerUpKind.Speed] = Icon(rt, t, "HizSimgesi", SpeedColour, powers, PowerUpKind.Speed, icon => Glyph(rt, icon, "»", 46f));
-        powers.simgeler[(int)PowerUpKind.Magnet] = Icon(rt, t, "MiknatisSimgesi", MagnetColour, powers, PowerUpKind.Magnet, icon => Glyph(rt, icon, "U", 38f));
-        powers.simgeler[(int)PowerUpKind.Car] = Icon(rt, t, "ArabaSimgesi", CarColour, powers, PowerUpKind.Car, icon => CarGlyph(rt, icon));
-        foreach (var icon in powers.simgeler) icon!.SetActive(false);
+        powers.Icons[(int)PowerUpKind.Speed] = Icon(rt, t, "HizSimgesi", SpeedColour, powers, PowerUpKind.Speed, icon => Glyph(rt, icon, "»", 46f));
+        powers.Icons[(int)PowerUpKind.Magnet] = Icon(rt, t, "MiknatisSimgesi", MagnetColour, powers, PowerUpKind.Magnet, icon => Glyph(rt, icon, "U", 38f));
+        powers.Icons[(int)PowerUpKind.Car] = Icon(rt, t, "ArabaSimgesi", CarColour, powers, PowerUpKind.Car, icon => CarGlyph(rt, icon));
+        foreach (var icon in powers.Icons) icon!.SetActive(false);
 
         var bannerPanel = UiKit.Panel(rt, "SeviyeAfisi", t, top, new Vector2(0, -235), new Vector2(380, 130), UiKit.Ink.WithAlpha(215), 26f);
         UiKit.Panel(rt, "AfisSeridi", bannerPanel.Transform, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(300, 6), UiKit.Gold, 3f);
         var banner = t.GameObject.AddComponent<LevelBanner>();
-        banner.panel = bannerPanel;
-        banner.baslik = UiKit.Text(rt, "AfisBaslik", bannerPanel.Transform, "", top, new Vector2(0, -24), new Vector2(360, 32), 24f, UiKit.Gold);
-        banner.ad = UiKit.Text(rt, "AfisAdi", bannerPanel.Transform, "", centre, new Vector2(0, -12), new Vector2(360, 70), 56f, UiKit.Cream);
+        banner.Panel = bannerPanel;
+        banner.TitleText = UiKit.Text(rt, "AfisBaslik", bannerPanel.Transform, "", top, new Vector2(0, -24), new Vector2(360, 32), 24f, UiKit.Gold);
+        banner.NameText = UiKit.Text(rt, "AfisAdi", bannerPanel.Transform, "", centre, new Vector2(0, -12), new Vector2(360, 70), 56f, UiKit.Cream);
         bannerPanel.SetActive(false);
 
         // Low on the screen, under the runner: the obstacle it is about stays in sight.
         var hintPanel = UiKit.Panel(rt, "Ipucu", t, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(460, 150), UiKit.Ink.WithAlpha(225), 28f);
         var hints = t.GameObject.AddComponent<FirstRunHints>();
-        hints.panel = hintPanel;
-        hints.ok = UiKit.Text(rt, "IpucuOku", hintPanel.Transform, "", top, new Vector2(0, -42), new Vector2(440, 64), 60f, UiKit.Gold);
-        hints.yazi = UiKit.Text(rt, "IpucuYazisi", hintPanel.Transform, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(440, 48), 32f, UiKit.Cream);
+        hints.Panel = hintPanel;
+        hints.ArrowText = UiKit.Text(rt, "IpucuOku", hintPanel.Transform, "", top, new Vector2(0, -42), new Vector2(440, 64), 60f, UiKit.Gold);
+        hints.HintText = UiKit.Text(rt, "IpucuYazisi", hintPanel.Transform, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(440, 48), 32f, UiKit.Cream);
         hintPanel.SetActive(false);
 
         // Near the bottom, below the end card, so it still reads when the card is up.
@@ -48,8 +48,8 @@ public static class RunGuides
         var causePanel = UiKit.Panel(rt, "CarpmaSebebi", t, new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(440, 66), UiKit.Ink.WithAlpha(225), 22f);
         UiKit.Panel(rt, "CarpmaIsareti", causePanel.Transform, new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(10, 46), UiKit.Festival, 5f);
         var cause = t.GameObject.AddComponent<CrashCause>();
-        cause.panel = causePanel;
-        cause.yazi = UiKit.Text(rt, "CarpmaYazisi", causePanel.Transform, "", centre, new Vector2(6, 0), new Vector2(410, 60), 34f, UiKit.Cream);
+        cause.Panel = causePanel;
+        cause.LineText = UiKit.Text(rt, "CarpmaYazisi", causePanel.Transform, "", centre, new Vector2(6, 0), new Vector2(410, 60), 34f, UiKit.Cream);
         causePanel.SetActive(false);
 
         return new Parts(hints, banner, powers, cause);
@@ -58,17 +58,17 @@ public static class RunGuides
     private static GameObject Icon(GameRuntime rt, Transform parent, string name, Color colour, PowerUpIcons owner, PowerUpKind kind, Action<Transform> glyph)
     {
         const float size = 76f, dot = 9f, ring = 33f;
-        var icon = UiKit.Rect(rt, name, parent, new Vector2(0f, 1f), owner.ilkYer, new Vector2(size, size));
+        var icon = UiKit.Rect(rt, name, parent, new Vector2(0f, 1f), owner.FirstPosition, new Vector2(size, size));
         UiKit.Panel(rt, "Zemin", icon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), UiKit.Ink.WithAlpha(200), size / 2f);
-        var segments = new UIImage[PowerUpIcons.Dilimler];
+        var segments = new UIImage[PowerUpIcons.SegmentCount];
         for (int i = 0; i < segments.Length; i++)
         {
             float a = MathF.Tau * (i + 0.5f) / segments.Length;
             var at = new Vector2(MathF.Sin(a), MathF.Cos(a)) * ring;
-            var seg = UiKit.Panel(rt, "Dilim" + i, icon.Transform, new Vector2(0.5f, 0.5f), at, new Vector2(dot, dot), owner.halkaRengi, dot / 2f);
+            var seg = UiKit.Panel(rt, "Dilim" + i, icon.Transform, new Vector2(0.5f, 0.5f), at, new Vector2(dot, dot), owner.RingColour, dot / 2f);
             segments[i] = seg.GetComponent<UIImage>()!;
         }
-        owner.halkalar[(int)kind] = segments;
+        owner.Rings[(int)kind] = segments;
         var face = UiKit.Panel(rt, "Yuz", icon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50), colour, 25f);
         glyph(face.Transform);
         return icon;

@@ -51,19 +51,19 @@ public static class RunHud
         var record = UiKit.Panel(rt, "YeniRekor", ct, top, new Vector2(0, -110), new Vector2(220, 40), UiKit.Gold, 20f);
         UiKit.Text(rt, "YeniRekorYazi", record.Transform, "Yeni rekor!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), 26f, UiKit.Ink);
         record.SetActive(false);
-        figures.YeniRekor = record;
+        figures.NewRecordBadge = record;
         UiKit.Text(rt, "BuTur", ct, "Bu turda toplanan altın", top, new Vector2(0, -158), new Vector2(420, 36), 24f, UiKit.Ink);
         hud.FinalGold = UiKit.Text(rt, "SonAltin", ct, "0 Puan", top, new Vector2(0, -210), new Vector2(420, 66), 54f, Color.FromHex(0xc98a00));
-        figures.EnIyiText = UiKit.Text(rt, "EnIyi", ct, "", top, new Vector2(0, -272), new Vector2(420, 38), 26f, UiKit.Ink);
-        figures.SiraText = UiKit.Text(rt, "Siralaman", ct, "", top, new Vector2(0, -312), new Vector2(420, 38), 26f, UiKit.Sea);
+        figures.BestText = UiKit.Text(rt, "EnIyi", ct, "", top, new Vector2(0, -272), new Vector2(420, 38), 26f, UiKit.Ink);
+        figures.RankText = UiKit.Text(rt, "Siralaman", ct, "", top, new Vector2(0, -312), new Vector2(420, 38), 26f, UiKit.Sea);
 
         var guest = UiKit.Panel(rt, "MisafirKutusu", ct, bottom, new Vector2(0, 262), new Vector2(420, 92), Color.FromHex(0xffe2a8), 18f);
         var gt = guest.Transform;
         UiKit.Text(rt, "KaydedilmediYazi", gt, "Bu koşu kaydedilmedi. Kayıt ol, puanın sıralamaya girsin.", new Vector2(0f, 0.5f), new Vector2(128, 0), new Vector2(240, 84), 19f, UiKit.Ink, TextAlign.Left);
         var register = UiKit.Button(rt, "KayitOlDugmesi", gt, "Kayıt Ol", new Vector2(1f, 0.5f), new Vector2(-82, 0), new Vector2(144, 60), MenuPanels.Orange, Color.White, 26f);
-        register.OnClick.AddListener(figures.KayitOl);
+        register.OnClick.AddListener(figures.GoToRegistration);
         guest.SetActive(false);
-        figures.MisafirKutusu = guest;
+        figures.GuestBox = guest;
 
         var again = UiKit.Button(rt, "TekrarDugmesi", ct, "Tekrar Oyna", bottom, new Vector2(0, 150), new Vector2(320, 80), UiKit.Festival, Color.White);
         var menu = UiKit.Button(rt, "AnaMenuDugmesi", ct, "Ana Menü", bottom, new Vector2(0, 58), new Vector2(320, 80), UiKit.Sea, Color.White);

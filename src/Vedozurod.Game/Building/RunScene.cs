@@ -46,9 +46,9 @@ public static class RunScene
         var guides = RunGuides.Build(rt, hud);
         for (int l = 1; l <= 4; l++)
         {
-            guides.Hints.seviyeler.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
+            guides.Hints.Levels.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
             int level = l;
-            city.Entrances[l - 1].OnPlayerEnter.Add(() => guides.Banner.Goster(level));
+            city.Entrances[l - 1].OnPlayerEnter.Add(() => guides.Banner.Show(level));
         }
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);
@@ -72,11 +72,11 @@ public static class RunScene
         if (group.Game.outGameCam is { } outCam)
         {
             var framing = outCam.AddComponent<CrashCamera>();
-            framing.runner = group.Player.Transform;
-            framing.root = group.Root.Transform;
+            framing.Runner = group.Player.Transform;
+            framing.Root = group.Root.Transform;
         }
         var shadow = Prims.Shape(rt, "Golge", group.Root.Transform, MeshShape.Cylinder, new System.Numerics.Vector3(0, 0.035f, 0),
             new System.Numerics.Vector3(1.1f, 0.01f, 1.25f), Color.FromHex(0x2a262e));
-        shadow.AddComponent<RunnerShadow>().runner = group.Player.Transform;
+        shadow.AddComponent<RunnerShadow>().Runner = group.Player.Transform;
     }
 }

@@ -22,7 +22,7 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
 
     public static RunSetup Of(GameRuntime runtime)
         => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevelOf(runtime), 1, 4),
-               runtime.Prefs.GetInt(FirstRunHints.PrefKey) & FirstRunHints.HepsiOgrenildi, OptionsOf(PlayerSettings.Of(runtime)));
+               runtime.Prefs.GetInt(FirstRunHints.PrefKey) & FirstRunHints.AllLearned, OptionsOf(PlayerSettings.Of(runtime)));
 
     public int[] ToValues() => [Build, Character, StartLevel, Hints, Options];
 
@@ -36,7 +36,7 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
         setup = new RunSetup(values[0], values[1], values[2], values[3], values[4]);
         if (setup.Character is not (0 or 1)) return "kayıttaki karakter geçersiz";
         if (setup.StartLevel is < 1 or > 4) return "kayıttaki başlangıç seviyesi geçersiz";
-        if ((setup.Hints & ~FirstRunHints.HepsiOgrenildi) != 0) return "kayıttaki ipucu değeri geçersiz";
+        if ((setup.Hints & ~FirstRunHints.AllLearned) != 0) return "kayıttaki ipucu değeri geçersiz";
         if ((setup.Options & ~(SwipeBuffer | ReducedMotion)) != 0) return "kayıttaki ayar değeri geçersiz";
         return null;
     }

@@ -9,12 +9,12 @@ namespace Vedozurod.Game;
 /// </summary>
 public static class RunSubmission
 {
-    public static void Send(string kadi, int gold, string timeText, DevLog log)
+    public static void Send(string playerName, int gold, string timeText, DevLog log)
     {
         var tape = RunRecorder.Live.Value?.Take();
         var client = GameBackend.Client;
         if (tape == null || client == null) return;
-        var run = new KosuKaydi { kadi = kadi, puan = gold, kosuSuresi = timeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
+        var run = new KosuKaydi { kadi = playerName, puan = gold, kosuSuresi = timeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
         client.SubmitRun(run, answer =>
         {
             if (answer == null) log.Error("Run recording not sent");

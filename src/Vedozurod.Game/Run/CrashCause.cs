@@ -7,26 +7,26 @@ public sealed class CrashCause : Component
 {
     public static readonly RuntimeSlot<CrashCause> PerRuntime = new();
     /// <summary>The one in the running game (each runtime has its own).</summary>
-    public static CrashCause? instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
+    public static CrashCause? Instance { get => PerRuntime.Value; set => PerRuntime.Value = value; }
 
-    public GameObject? panel;
-    public UIText? yazi;
+    public GameObject? Panel;
+    public UIText? LineText;
 
     /// <summary>The obstacle that ended the run, for the crash camera.</summary>
-    public EnemyTrigger? SonEngel { get; private set; }
+    public EnemyTrigger? LastObstacle { get; private set; }
 
     protected override void Awake()
     {
-        instance = this;
-        panel?.SetActive(false);
+        Instance = this;
+        Panel?.SetActive(false);
     }
 
     /// <summary>Called by the obstacle that ended the run.</summary>
-    public void Goster(EnemyTrigger engel)
+    public void Show(EnemyTrigger obstacle)
     {
-        SonEngel = engel;
-        var kind = engel.GetComponent<ObstacleKind>();
-        if (yazi != null) yazi.Text = kind != null ? kind.CrashLine : "Bir engele çarptın";
-        panel?.SetActive(true);
+        LastObstacle = obstacle;
+        var kind = obstacle.GetComponent<ObstacleKind>();
+        if (LineText != null) LineText.Text = kind != null ? kind.CrashLine : "Bir engele çarptın";
+        Panel?.SetActive(true);
     }
 }

@@ -14,10 +14,10 @@ public sealed class EndCard : Component
     /// <summary>A guest's best run on this device; a key of our own beside the game's.</summary>
     public const string DeviceBestKey = "Cihaz.EnIyiKosu";
 
-    public UIText? EnIyiText;
-    public UIText? SiraText;
-    public GameObject? YeniRekor;
-    public GameObject? MisafirKutusu;
+    public UIText? BestText;
+    public UIText? RankText;
+    public GameObject? NewRecordBadge;
+    public GameObject? GuestBox;
 
     /// <summary>The figures shown, for the stand's log and the tests.</summary>
     public int Score { get; private set; }
@@ -27,18 +27,18 @@ public sealed class EndCard : Component
     private int _totalBefore, _totalAfter, _bestAfter;
 
     /// <summary>Fills the card for a run that ended with <paramref name="score"/>; runs once, as the card opens.</summary>
-    public void Goster(int score)
+    public void Show(int score)
     {
         Score = score;
         var user = UserManager.instance;
         bool loggedIn = Prefs.GetInt("OtoGiris") == 1 && user != null;
-        YeniRekor?.SetActive(false);
-        MisafirKutusu?.SetActive(!loggedIn);
-        SiraText?.GameObject.SetActive(loggedIn);
+        NewRecordBadge?.SetActive(false);
+        GuestBox?.SetActive(!loggedIn);
+        RankText?.GameObject.SetActive(loggedIn);
         if (!loggedIn)
         {
             int before = Prefs.GetInt(DeviceBestKey);
-            Figures(score, before, "Bu cihazdaki en iyin: ");
+            ShowBest(score, before, "Bu cihazdaki en iyin: ");
             if (IsRecord) Prefs.SetInt(DeviceBestKey, Best);
             return;
         }
@@ -46,46 +46,46 @@ public sealed class EndCard : Component
         if (user!.DegerlerinSahibi == me)
         {
             _totalBefore = user.toplamPuan;
-            Figures(score, user.enYuksekPuan, "En iyin: ");
+            ShowBest(score, user.enYuksekPuan, "En iyin: ");
             ReadRank();
             return;
         }
         // The account's values had not arrived when the run began: the server's record says the best.
-        if (EnIyiText != null) EnIyiText.Text = "En iyin: …";
-        if (SiraText != null) SiraText.Text = "Sıralaman: …";
-        GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = me }, KayitGeldi);
+        if (BestText != null) BestText.Text = "En iyin: …";
+        if (RankText != null) RankText.Text = "Sıralaman: …";
+        GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = me }, RecordArrived);
     }
 
-    private void KayitGeldi(Siralama? row, bool found)
+    private void RecordArrived(Siralama? row, bool found)
     {
         if (GameObject.IsDestroyed || !found || row == null) return;
         _totalBefore = row.toplamPuan;
-        Figures(Score, row.puanRekoru, "En iyin: ");
+        ShowBest(Score, row.puanRekoru, "En iyin: ");
         ReadRank();
     }
 
-    private void Figures(int score, int before, string caption)
+    private void ShowBest(int score, int before, string caption)
     {
         // A first run with no gold is no record.
         IsRecord = score > before;
         Best = Math.Max(before, score);
-        YeniRekor?.SetActive(IsRecord);
-        if (EnIyiText != null) EnIyiText.Text = caption + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
+        NewRecordBadge?.SetActive(IsRecord);
+        if (BestText != null) BestText.Text = caption + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
     }
 
     private void ReadRank()
     {
-        if (SiraText == null) return;
-        SiraText.Text = "Sıralaman: …";
+        if (RankText == null) return;
+        RankText.Text = "Sıralaman: …";
         _totalAfter = _totalBefore + Score;
         _bestAfter = Best;
         // The rank with this run counted, whether or not the server has taken the update yet.
-        GameBackend.Client?.Read(Endpoints.siralama_siraapi, new Siralama(), SiraGeldi);
+        GameBackend.Client?.Read(Endpoints.siralama_siraapi, new Siralama(), RanksArrived);
     }
 
-    private void SiraGeldi(List<Siralama> rows)
+    private void RanksArrived(List<Siralama> rows)
     {
-        if (SiraText == null || GameObject.IsDestroyed) return;
+        if (RankText == null || GameObject.IsDestroyed) return;
         var culture = CultureInfo.CurrentCulture;
         var me = Prefs.GetString("KullaniciAdi").ToLower(culture);
         int ahead = 0;
@@ -94,11 +94,11 @@ public sealed class EndCard : Component
             if ((r.kadi ?? "").ToLower(culture) == me) continue;
             if (r.toplamPuan > _totalAfter || (r.toplamPuan == _totalAfter && r.puanRekoru > _bestAfter)) ahead++;
         }
-        SiraText.Text = "Sıralaman: " + (ahead + 1).ToString(CultureInfo.InvariantCulture) + ".";
+        RankText.Text = "Sıralaman: " + (ahead + 1).ToString(CultureInfo.InvariantCulture) + ".";
     }
 
     /// <summary>The guest's one tap: back to the menu with the registration open.</summary>
-    public void KayitOl()
+    public void GoToRegistration()
     {
         AppSession.Of(Runtime).OpenRegistration = true;
         Scenes.LoadScene(0);

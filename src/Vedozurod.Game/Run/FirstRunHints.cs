@@ -12,49 +12,49 @@ namespace Vedozurod.Game;
 public sealed class FirstRunHints : Component
 {
     public const string PrefKey = "IlkKosuIpuclari";
-    public const int HepsiOgrenildi = 0b111;
+    public const int AllLearned = 0b111;
 
-    public static readonly string[] Metinler = { "Sağa ya da sola kaydır", "Zıplamak için yukarı kaydır", "Kaymak için aşağı kaydır" };
-    public static readonly string[] Oklar = { "←   →", "↑", "↓" };
+    public static readonly string[] HintTexts = { "Sağa ya da sola kaydır", "Zıplamak için yukarı kaydır", "Kaymak için aşağı kaydır" };
+    public static readonly string[] Arrows = { "←   →", "↑", "↓" };
     /// <summary>
     /// Gap (metres, runner's front to the obstacle's near face) at which each hint shows: close
     /// enough that the move made at once, at full speed, gets past.
     /// </summary>
-    public static readonly float[] GosterMesafesi = { 9f, 5.6f, 6f };
+    public static readonly float[] ShowDistances = { 9f, 5.6f, 6f };
 
     /// <summary>Speed factor while a hint shows, and the time the run takes to slow down to it.</summary>
-    public float yavasOlcek = 0.06f;
-    public float yavaslamaSuresi = 0.2f;
+    public float SlowScale = 0.06f;
+    public float SlowDownSeconds = 0.2f;
     /// <summary>Whether a move made is stored; a run that plays itself (the stand's idle run) shows the hints but leaves them for the first real player.</summary>
-    public bool kaydet = true;
-    public GameObject? panel;
-    public UIText? yazi;
-    public UIText? ok;
-    public readonly List<LevelObstacles> seviyeler = new();
+    public bool StoreLearned = true;
+    public GameObject? Panel;
+    public UIText? HintText;
+    public UIText? ArrowText;
+    public readonly List<LevelObstacles> Levels = new();
 
-    private EnemyTrigger[] _engeller = Array.Empty<EnemyTrigger>();
-    private ObstacleMove[] _hareket = Array.Empty<ObstacleMove>();
-    private float[] _yariDerinlik = Array.Empty<float>();
-    private GameObject[] _grup = Array.Empty<GameObject>();
-    private int _ogrenilen;
-    private int _gosterilen = -1, _hedef = -1, _hedefSerit;
-    private float _olcek = 1f;
-    private SplineFollower? _yavaslatilan;
+    private EnemyTrigger[] _obstacles = Array.Empty<EnemyTrigger>();
+    private ObstacleMove[] _moves = Array.Empty<ObstacleMove>();
+    private float[] _halfDepths = Array.Empty<float>();
+    private GameObject[] _groups = Array.Empty<GameObject>();
+    private int _learned;
+    private int _shown = -1, _target = -1, _targetLane;
+    private float _scale = 1f;
+    private SplineFollower? _slowed;
 
     /// <summary>The hint on screen (0 lane change, 1 jump, 2 slide), or −1.</summary>
-    public int Gosterilen => _gosterilen;
-    public float Olcek => _olcek;
+    public int Shown => _shown;
+    public float Scale => _scale;
 
     protected override void Start()
     {
-        _ogrenilen = Prefs.GetInt(PrefKey);
+        _learned = Prefs.GetInt(PrefKey);
         var list = new List<EnemyTrigger>();
         var kinds = new List<ObstacleMove>();
         var depth = new List<float>();
         var groups = new List<GameObject>();
-        foreach (var s in seviyeler)
+        foreach (var s in Levels)
         {
-            foreach (var e in s.Engeller)
+            foreach (var e in s.Obstacles)
             {
                 var kind = e.GetComponent<ObstacleKind>();
                 if (kind == null) continue;
@@ -64,88 +64,88 @@ public sealed class FirstRunHints : Component
                 groups.Add(s.GameObject);
             }
         }
-        _engeller = list.ToArray();
-        _hareket = kinds.ToArray();
-        _yariDerinlik = depth.ToArray();
-        _grup = groups.ToArray();
-        panel?.SetActive(false);
+        _obstacles = list.ToArray();
+        _moves = kinds.ToArray();
+        _halfDepths = depth.ToArray();
+        _groups = groups.ToArray();
+        Panel?.SetActive(false);
     }
 
-    public bool Ogrenildi(ObstacleMove hareket) => (_ogrenilen & (1 << (int)hareket)) != 0;
+    public bool IsLearned(ObstacleMove move) => (_learned & (1 << (int)move)) != 0;
 
     protected override void Update()
     {
-        if (_gosterilen < 0 && _ogrenilen == HepsiOgrenildi) return;
+        if (_shown < 0 && _learned == AllLearned) return;
         var game = InGameManager.Instance;
         if (game == null || !game.start) return;
         var touch = game.touchController;
         var follower = game.splineFollower;
         if (game.gameover || touch == null || follower == null)
         {
-            if (_gosterilen >= 0) Gizle();
+            if (_shown >= 0) Hide();
             return;
         }
-        if (_gosterilen >= 0) Izle(game, touch, follower.Transform);
+        if (_shown >= 0) Watch(game, touch, follower.Transform);
         else if (!touch.isCarMode)
         {
-            int i = EnYakin(touch, follower.Transform, touch.currentLane, anyKind: false, out var kind);
+            int i = Nearest(touch, follower.Transform, touch.currentLane, anyKind: false, out var kind);
             // A move already under way needs no hint.
-            bool doing = kind == ObstacleMove.Jump ? touch.isJumping : kind == ObstacleMove.Slide && Kayiyor(game);
-            if (i >= 0 && !doing) Goster(i, touch.currentLane, follower);
+            bool doing = kind == ObstacleMove.Jump ? touch.isJumping : kind == ObstacleMove.Slide && IsSliding(game);
+            if (i >= 0 && !doing) Show(i, touch.currentLane, follower);
         }
-        if (_gosterilen >= 0)
+        if (_shown >= 0)
         {
-            float step = (1f - yavasOlcek) / MathF.Max(0.001f, yavaslamaSuresi) * Time.DeltaTime;
-            _olcek = MathF.Max(yavasOlcek, _olcek - step);
-            Uygula();
+            float step = (1f - SlowScale) / MathF.Max(0.001f, SlowDownSeconds) * Time.DeltaTime;
+            _scale = MathF.Max(SlowScale, _scale - step);
+            ApplyScale();
         }
     }
 
-    private void Izle(InGameManager game, TouchController touch, Transform root)
+    private void Watch(InGameManager game, TouchController touch, Transform root)
     {
-        if (!Gecerli(_hedef) || Bosluk(_hedef, touch, root) < -2f * (_yariDerinlik[_hedef] + 0.5f)) { Gizle(); return; }
-        var hareket = (ObstacleMove)_gosterilen;
-        bool seritDegisti = touch.currentLane != _hedefSerit;
-        switch (hareket)
+        if (!IsStanding(_target) || GapTo(_target, touch, root) < -2f * (_halfDepths[_target] + 0.5f)) { Hide(); return; }
+        var move = (ObstacleMove)_shown;
+        bool laneChanged = touch.currentLane != _targetLane;
+        switch (move)
         {
             case ObstacleMove.Lane:
-                if (!seritDegisti) return;
+                if (!laneChanged) return;
                 // Into a lane that is blocked too: the same hint for what stands there.
-                int other = EnYakin(touch, root, touch.currentLane, anyKind: true, out var kind);
-                if (other >= 0 && kind == ObstacleMove.Lane) { _hedef = other; _hedefSerit = touch.currentLane; return; }
-                Ogren(hareket);
+                int other = Nearest(touch, root, touch.currentLane, anyKind: true, out var kind);
+                if (other >= 0 && kind == ObstacleMove.Lane) { _target = other; _targetLane = touch.currentLane; return; }
+                Learn(move);
                 break;
             case ObstacleMove.Jump:
-                if (touch.isJumping) Ogren(hareket);
-                else if (seritDegisti) Gizle();
+                if (touch.isJumping) Learn(move);
+                else if (laneChanged) Hide();
                 break;
             default:
-                if (Kayiyor(game)) Ogren(hareket);
-                else if (seritDegisti) Gizle();
+                if (IsSliding(game)) Learn(move);
+                else if (laneChanged) Hide();
                 break;
         }
     }
 
-    private static bool Kayiyor(InGameManager game)
+    private static bool IsSliding(InGameManager game)
     {
         var name = game.animationManager?.animator?.Current?.Name;
         return name == "Flip" || name == "Flip2";
     }
 
     /// <summary>The nearest standing obstacle ahead in a lane within its hint distance (of a move not yet learned, unless <paramref name="anyKind"/>).</summary>
-    private int EnYakin(TouchController touch, Transform root, int lane, bool anyKind, out ObstacleMove kind)
+    private int Nearest(TouchController touch, Transform root, int lane, bool anyKind, out ObstacleMove kind)
     {
         int best = -1;
         float bestGap = float.MaxValue;
         kind = ObstacleMove.Lane;
-        for (int i = 0; i < _engeller.Length; i++)
+        for (int i = 0; i < _obstacles.Length; i++)
         {
-            if (!_grup[i].ActiveInHierarchy || !Gecerli(i)) continue;
-            var h = _hareket[i];
-            if (!anyKind && Ogrenildi(h)) continue;
-            if (Serit(i, touch, root) != lane) continue;
-            float gap = Bosluk(i, touch, root);
-            if (gap < 0.5f || gap > GosterMesafesi[(int)h] || gap >= bestGap) continue;
+            if (!_groups[i].ActiveInHierarchy || !IsStanding(i)) continue;
+            var h = _moves[i];
+            if (!anyKind && IsLearned(h)) continue;
+            if (LaneOf(i, touch, root) != lane) continue;
+            float gap = GapTo(i, touch, root);
+            if (gap < 0.5f || gap > ShowDistances[(int)h] || gap >= bestGap) continue;
             best = i;
             bestGap = gap;
             kind = h;
@@ -153,58 +153,58 @@ public sealed class FirstRunHints : Component
         return best;
     }
 
-    private bool Gecerli(int i)
+    private bool IsStanding(int i)
     {
-        var e = _engeller[i];
+        var e = _obstacles[i];
         return e.IsActiveAndEnabled && !e.isUse && !e.isFinish;
     }
 
-    private int Serit(int i, TouchController touch, Transform root)
+    private int LaneOf(int i, TouchController touch, Transform root)
     {
-        var local = root.InverseTransformPoint(_engeller[i].Transform.Position);
+        var local = root.InverseTransformPoint(_obstacles[i].Transform.Position);
         if (MathF.Abs(local.X) > 1.5f * touch.laneDistance) return -1; // driven off the road
         return Math.Clamp((int)MathF.Round(local.X / touch.laneDistance) + 1, 0, 2);
     }
 
-    private float Bosluk(int i, TouchController touch, Transform root)
+    private float GapTo(int i, TouchController touch, Transform root)
     {
-        var local = root.InverseTransformPoint(_engeller[i].Transform.Position);
+        var local = root.InverseTransformPoint(_obstacles[i].Transform.Position);
         var runner = touch.Transform.LocalPosition.Z;
-        return local.Z - runner - _yariDerinlik[i] - 0.3f;
+        return local.Z - runner - _halfDepths[i] - 0.3f;
     }
 
-    private void Goster(int i, int lane, SplineFollower follower)
+    private void Show(int i, int lane, SplineFollower follower)
     {
-        _hedef = i;
-        _hedefSerit = lane;
-        _gosterilen = (int)_hareket[i];
-        _yavaslatilan = follower;
-        if (yazi != null) yazi.Text = Metinler[_gosterilen];
-        if (ok != null) ok.Text = Oklar[_gosterilen];
-        panel?.SetActive(true);
+        _target = i;
+        _targetLane = lane;
+        _shown = (int)_moves[i];
+        _slowed = follower;
+        if (HintText != null) HintText.Text = HintTexts[_shown];
+        if (ArrowText != null) ArrowText.Text = Arrows[_shown];
+        Panel?.SetActive(true);
     }
 
-    private void Ogren(ObstacleMove hareket)
+    private void Learn(ObstacleMove move)
     {
-        _ogrenilen |= 1 << (int)hareket;
-        if (kaydet) Prefs.SetInt(PrefKey, _ogrenilen);
-        Gizle();
+        _learned |= 1 << (int)move;
+        if (StoreLearned) Prefs.SetInt(PrefKey, _learned);
+        Hide();
     }
 
-    private void Gizle()
+    private void Hide()
     {
-        _gosterilen = -1;
-        _hedef = -1;
-        _olcek = 1f;
-        Uygula();
-        panel?.SetActive(false);
+        _shown = -1;
+        _target = -1;
+        _scale = 1f;
+        ApplyScale();
+        Panel?.SetActive(false);
     }
 
-    private void Uygula()
+    private void ApplyScale()
     {
-        if (_yavaslatilan == null) return;
-        _yavaslatilan.SpeedScale = _olcek;
+        if (_slowed == null) return;
+        _slowed.SpeedScale = _scale;
         var animator = InGameManager.Instance?.animationManager?.animator;
-        if (animator != null) animator.Speed = _olcek;
+        if (animator != null) animator.Speed = _scale;
     }
 }

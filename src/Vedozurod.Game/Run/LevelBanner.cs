@@ -9,48 +9,48 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class LevelBanner : Component
 {
-    public const float Giris = 0.3f, Kalis = 1.8f, Cikis = 0.3f;
-    private static readonly string[] Basliklar = { "1. Bölge", "2. Bölge", "3. Bölge", "4. Bölge" };
+    public const float InSeconds = 0.3f, HoldSeconds = 1.8f, OutSeconds = 0.3f;
+    private static readonly string[] Titles = { "1. Bölge", "2. Bölge", "3. Bölge", "4. Bölge" };
 
-    public GameObject? panel;
-    public UIText? ad;
-    public UIText? baslik;
+    public GameObject? Panel;
+    public UIText? NameText;
+    public UIText? TitleText;
 
-    private int _son;
+    private int _lastLevel;
     private float _t = -1f;
 
     /// <summary>The level last announced (1–4), 0 before any.</summary>
-    public int Son => _son;
-    public bool Gorunuyor => panel != null && panel.ActiveSelf;
+    public int LastLevel => _lastLevel;
+    public bool IsShowing => Panel != null && Panel.ActiveSelf;
 
-    protected override void Awake() => panel?.SetActive(false);
+    protected override void Awake() => Panel?.SetActive(false);
 
-    public void Goster(int level)
+    public void Show(int level)
     {
-        if (level < 1 || level > 4 || level == _son) return;
-        _son = level;
-        if (ad != null) ad.Text = CityDesign.LevelNames[level - 1];
-        if (baslik != null) baslik.Text = Basliklar[level - 1];
+        if (level < 1 || level > 4 || level == _lastLevel) return;
+        _lastLevel = level;
+        if (NameText != null) NameText.Text = CityDesign.LevelNames[level - 1];
+        if (TitleText != null) TitleText.Text = Titles[level - 1];
         _t = 0f;
-        if (panel == null) return;
-        panel.Transform.LocalScale = new Vector3(0f, 0f, 1f);
-        panel.SetActive(true);
+        if (Panel == null) return;
+        Panel.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+        Panel.SetActive(true);
     }
 
     protected override void Update()
     {
-        if (_t < 0f || panel == null) return;
+        if (_t < 0f || Panel == null) return;
         _t += Time.DeltaTime;
         float s;
-        if (_t < Giris) s = Easing.Evaluate(Ease.OutBack, _t / Giris);
-        else if (_t < Giris + Kalis) s = 1f;
-        else if (_t < Giris + Kalis + Cikis) s = 1f - Easing.Evaluate(Ease.InSine, (_t - Giris - Kalis) / Cikis);
+        if (_t < InSeconds) s = Easing.Evaluate(Ease.OutBack, _t / InSeconds);
+        else if (_t < InSeconds + HoldSeconds) s = 1f;
+        else if (_t < InSeconds + HoldSeconds + OutSeconds) s = 1f - Easing.Evaluate(Ease.InSine, (_t - InSeconds - HoldSeconds) / OutSeconds);
         else
         {
             _t = -1f;
-            panel.SetActive(false);
+            Panel.SetActive(false);
             return;
         }
-        panel.Transform.LocalScale = new Vector3(s, s, 1f);
+        Panel.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -5,12 +5,12 @@ namespace Vedozurod.Game;
 
 /// <summary>
 /// The pickups and obstacles of one level, on its obstacle group: spins the gold and power-ups while
-/// the level is on, and <see cref="Yenile"/> (bound to the level's entrance) puts everything back as
+/// the level is on, and <see cref="ResetLap"/> (bound to the level's entrance) puts everything back as
 /// the scene placed it, so every lap of a level has its gold, power-ups, bus and obstacles again.
 /// </summary>
 public sealed class LevelObstacles : Component
 {
-    public float spinSpeed = 160f;
+    public float SpinSpeed = 160f;
 
     private struct Home
     {
@@ -29,7 +29,7 @@ public sealed class LevelObstacles : Component
     private float _angle;
 
     /// <summary>The level's obstacles, the bus among them, as the scene placed them.</summary>
-    public ReadOnlySpan<EnemyTrigger> Engeller => _enemies;
+    public ReadOnlySpan<EnemyTrigger> Obstacles => _enemies;
 
     protected override void Awake()
     {
@@ -89,7 +89,7 @@ public sealed class LevelObstacles : Component
 
     protected override void Update()
     {
-        _angle = (_angle + spinSpeed * Time.DeltaTime) % 360f;
+        _angle = (_angle + SpinSpeed * Time.DeltaTime) % 360f;
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * (MathF.PI / 180f));
         for (int i = 0; i < _gold.Length; i++)
             if (!_gold[i].collected) _gold[i].Transform.LocalRotation = _goldHome[i].Rotation * spin;
@@ -99,7 +99,7 @@ public sealed class LevelObstacles : Component
     }
 
     /// <summary>A new lap of the level: every piece and obstacle back in place and ready.</summary>
-    public void Yenile()
+    public void ResetLap()
     {
         for (int i = 0; i < _gold.Length; i++)
         {

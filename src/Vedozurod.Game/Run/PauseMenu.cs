@@ -17,11 +17,11 @@ public sealed class PauseMenu : Component
     public GameObject? Buttons;
     public UIText? Title;
     public UIText? Countdown;
-    public UIButton? DevamButton;
-    public UIButton? AnaMenuButton;
+    public UIButton? ContinueButton;
+    public UIButton? MenuButton;
     public GameObject? PauseButton;
 
-    /// <summary>0 = running, 1 = paused with the buttons, 2 = counting down to the run.</summary>
+    /// <summary>0 = running, 1 = paused with the Buttons, 2 = counting down to the run.</summary>
     public int State;
     public float CountdownLeft;
     /// <summary>0 = Devam, 1 = Ana Menü: the button keyboard and gamepad focus is on, which Enter or A presses.</summary>
@@ -39,19 +39,19 @@ public sealed class PauseMenu : Component
         switch (State)
         {
             case 0:
-                if (running && asked) Duraklat();
+                if (running && asked) Pause();
                 break;
             case 1:
-                // The UI's own focus moves between the two buttons and presses them; this only follows it.
-                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == DevamButton || focused == AnaMenuButton))
+                // The UI's own focus moves between the two Buttons and presses them; this only follows it.
+                if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == ContinueButton || focused == MenuButton))
                 {
-                    int now = focused == AnaMenuButton ? 1 : 0;
+                    int now = focused == MenuButton ? 1 : 0;
                     if (now != Selected) Select(now);
                 }
-                if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Devam();
+                if (Input.Pressed(InputButton.Back) || Input.Pressed(InputButton.Pause)) Continue();
                 break;
             default:
-                if (asked) { Duraklat(); break; }
+                if (asked) { Pause(); break; }
                 CountdownLeft -= Time.UnscaledDeltaTime;
                 if (CountdownLeft <= 0f) Resume();
                 else if (Countdown != null) Countdown.Text = Counts[Math.Clamp((int)CountdownLeft, 0, 2)];
@@ -60,7 +60,7 @@ public sealed class PauseMenu : Component
     }
 
     /// <summary>Freezes the run and shows the pause screen. Also the pause button's handler.</summary>
-    public void Duraklat()
+    public void Pause()
     {
         if (State == 0) _scaleBefore = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         State = 1;
@@ -70,12 +70,12 @@ public sealed class PauseMenu : Component
         Countdown?.GameObject.SetActive(false);
         if (Title != null) Title.Text = "Duraklatıldı";
         Select(0);
-        Runtime.Ui.MoveNavigationFocus(DevamButton);
+        Runtime.Ui.MoveNavigationFocus(ContinueButton);
         Log.Info("run paused");
     }
 
     /// <summary>Starts the 3-2-1 count; the run moves again when it ends.</summary>
-    public void Devam()
+    public void Continue()
     {
         if (State != 1) return;
         State = 2;
@@ -90,7 +90,7 @@ public sealed class PauseMenu : Component
     }
 
     /// <summary>Leaves the paused run for the menu; the run is not finished, so nothing is recorded.</summary>
-    public void AnaMenu()
+    public void BackToMenu()
     {
         if (State != 1) return;
         State = 0;
@@ -109,8 +109,8 @@ public sealed class PauseMenu : Component
     private void Select(int index)
     {
         Selected = index;
-        if (DevamButton != null) DevamButton.NormalTint = index == 0 ? Color.White : Dim;
-        if (AnaMenuButton != null) AnaMenuButton.NormalTint = index == 1 ? Color.White : Dim;
+        if (ContinueButton != null) ContinueButton.NormalTint = index == 0 ? Color.White : Dim;
+        if (MenuButton != null) MenuButton.NormalTint = index == 1 ? Color.White : Dim;
     }
 
     private static readonly Color Dim = new(170, 170, 170);

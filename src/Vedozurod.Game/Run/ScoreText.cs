@@ -7,14 +7,14 @@ public static class ScoreText
 {
     private const int Cached = 3000;
     private static readonly string[] Plain = new string[Cached];
-    private static readonly string[] WithPuan = new string[Cached];
+    private static readonly string[] WithPoints = new string[Cached];
 
     static ScoreText()
     {
         for (int i = 0; i < Cached; i++)
         {
             Plain[i] = i.ToString(CultureInfo.InvariantCulture);
-            WithPuan[i] = Plain[i] + " Puan";
+            WithPoints[i] = Plain[i] + " Puan";
         }
     }
 
@@ -22,11 +22,11 @@ public static class ScoreText
         => score >= 0 && score < Cached ? Plain[score] : score.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The end screen's line for a counter text: the text followed by " Puan".</summary>
-    public static string PuanLine(string goldCount)
+    public static string PointsLine(string goldCount)
     {
         if (int.TryParse(goldCount, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             && n < Cached && Plain[n] == goldCount)
-            return WithPuan[n];
+            return WithPoints[n];
         return goldCount + " Puan";
     }
 }

@@ -8,71 +8,71 @@ namespace Vedozurod.Game;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public UIImage[] MuzikCubuklari = Array.Empty<UIImage>();
-    public UIImage[] EfektCubuklari = Array.Empty<UIImage>();
-    public UIText? MuzikDeger;
-    public UIText? EfektDeger;
-    public UIText? AzHareketText;
-    public UIText? TamponText;
-    public Color DoluRenk = Color.White;
-    public Color BosRenk = Color.White;
+    public UIImage[] MusicBars = Array.Empty<UIImage>();
+    public UIImage[] EffectsBars = Array.Empty<UIImage>();
+    public UIText? MusicValueText;
+    public UIText? EffectsValueText;
+    public UIText? ReducedMotionText;
+    public UIText? SwipeBufferText;
+    public Color FilledColour = Color.White;
+    public Color EmptyColour = Color.White;
 
     private static readonly string[] Percent = MakePercent();
 
-    protected override void OnEnable() => Goster();
+    protected override void OnEnable() => Refresh();
 
-    public void MuzikArttir() => Muzik(+1);
-    public void MuzikAzalt() => Muzik(-1);
-    public void EfektArttir() => Efekt(+1);
-    public void EfektAzalt() => Efekt(-1);
+    public void MusicUp() => StepMusic(+1);
+    public void MusicDown() => StepMusic(-1);
+    public void EffectsUp() => StepEffects(+1);
+    public void EffectsDown() => StepEffects(-1);
 
-    public void AzHareketDegis()
+    public void ToggleReducedMotion()
     {
         var s = PlayerSettings.Of(Runtime);
         s.ReducedMotion = !s.ReducedMotion;
-        Goster();
+        Refresh();
     }
 
-    public void KaydirmaTamponuDegis()
+    public void ToggleSwipeBuffer()
     {
         var s = PlayerSettings.Of(Runtime);
         s.SwipeBuffer = !s.SwipeBuffer;
-        Goster();
+        Refresh();
     }
 
-    private void Muzik(int step)
+    private void StepMusic(int step)
     {
         var s = PlayerSettings.Of(Runtime);
         s.MusicVolume += step;
         AudioManager.Of(Runtime)?.ApplyVolumes();
-        Goster();
+        Refresh();
     }
 
-    private void Efekt(int step)
+    private void StepEffects(int step)
     {
         var s = PlayerSettings.Of(Runtime);
         s.EffectsVolume += step;
         var audio = AudioManager.Of(Runtime);
         audio?.ApplyVolumes();
         audio?.PlaySoundEffect(1); // the gold chime, so the new level is heard
-        Goster();
+        Refresh();
     }
 
     /// <summary>Shows the stored values; also right after a logout cleared them.</summary>
-    public void Goster()
+    public void Refresh()
     {
         var s = PlayerSettings.Of(Runtime);
-        Bars(MuzikCubuklari, s.MusicVolume);
-        Bars(EfektCubuklari, s.EffectsVolume);
-        if (MuzikDeger != null) MuzikDeger.Text = Percent[s.MusicVolume];
-        if (EfektDeger != null) EfektDeger.Text = Percent[s.EffectsVolume];
-        if (AzHareketText != null) AzHareketText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
-        if (TamponText != null) TamponText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
+        Bars(MusicBars, s.MusicVolume);
+        Bars(EffectsBars, s.EffectsVolume);
+        if (MusicValueText != null) MusicValueText.Text = Percent[s.MusicVolume];
+        if (EffectsValueText != null) EffectsValueText.Text = Percent[s.EffectsVolume];
+        if (ReducedMotionText != null) ReducedMotionText.Text = s.ReducedMotion ? "Az Hareket: Açık" : "Az Hareket: Kapalı";
+        if (SwipeBufferText != null) SwipeBufferText.Text = s.SwipeBuffer ? "Kaydırma Tamponu: Açık" : "Kaydırma Tamponu: Kapalı";
     }
 
     private void Bars(UIImage[] bars, int level)
     {
-        for (int i = 0; i < bars.Length; i++) bars[i].Color = i < level ? DoluRenk : BosRenk;
+        for (int i = 0; i < bars.Length; i++) bars[i].Color = i < level ? FilledColour : EmptyColour;
     }
 
     private static string[] MakePercent()

@@ -91,7 +91,7 @@ public sealed partial class CanvasManager : Component
             else KayitPanelAcKapat(true);
         }
         // A login the server ended while the player was in a run is told here.
-        if (SessionEnd.BekleyenUyari(Runtime, out var baslik, out var bilgi))
+        if (SessionEnd.TakePending(Runtime, out var baslik, out var bilgi))
         {
             SetPopupInfo(baslik, bilgi, "Tamam", PopupKapat);
             PopupAc();

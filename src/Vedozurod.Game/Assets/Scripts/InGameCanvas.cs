@@ -42,7 +42,7 @@ public sealed class InGameCanvas : Component
     public void GoldTextArttir(string goldCount)
     {
         if (gold != null) gold.Text = goldCount;
-        if (FinalGold != null) FinalGold.Text = ScoreText.PuanLine(goldCount);
+        if (FinalGold != null) FinalGold.Text = ScoreText.PointsLine(goldCount);
     }
 
     private void UpdateTimerDisplay(float timeToDisplay)
@@ -72,7 +72,7 @@ public sealed class InGameCanvas : Component
         _oyuncu = Prefs.GetInt("OtoGiris") == 1 ? Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) : "";
         endGame.SetActive(true);
         var goldText = gold?.Text ?? "0";
-        endCard?.Goster(int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0);
+        endCard?.Show(int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0);
         endGame.Transform.ScaleTo(Vector3.One, 0.35f).SetDelay(1.5f).SetEase(Ease.OutSine).OnComplete(_endScreenShown!);
     }
 

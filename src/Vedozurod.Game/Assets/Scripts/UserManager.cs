@@ -65,7 +65,7 @@ public sealed class UserManager : Component
         var sifre = EntryText.CleanPassword(canvas?.RemoveInvisibleCharacters(canvas.kayitSifre?.Text ?? "") ?? "");
         var eposta = Temizle(canvas?.kayitEposta?.Text ?? "");
         var tel = Temizle(canvas?.kayitTel?.Text ?? "");
-        var neden = RegistrationChecks.Neden(ad, sifre, eposta, tel);
+        var neden = RegistrationChecks.Problem(ad, sifre, eposta, tel);
         if (neden != null)
         {
             Popup("Vedozurod Kayıt", neden, "Tamam");
@@ -119,7 +119,7 @@ public sealed class UserManager : Component
             }, (status, reason) =>
             {
                 Log.Error("Writing failed: " + status.ToString(CultureInfo.InvariantCulture) + " " + reason);
-                Popup("Vedozurod Kayıt", RegistrationChecks.SunucuNedeni(status, reason), "Tamam");
+                Popup("Vedozurod Kayıt", RegistrationChecks.ServerRefusal(status, reason), "Tamam");
             });
         });
     }
