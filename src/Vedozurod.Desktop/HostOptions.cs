@@ -74,13 +74,13 @@ internal sealed class HostOptions
                 case "--kiosk": o.Kiosk = true; used = false; break;
                 case "--detail":
                     o.Detail = value switch { "auto" => DetailSetting.Auto, "low" => DetailSetting.Low, "high" => DetailSetting.High, _ => null };
-                    if (o.Detail == null && value != null) log.Error($"Ayrıntı ayarı auto, low ya da high olmalı: {value}");
+                    if (o.Detail == null && value != null) log.Error($"Detail setting must be auto, low or high: {value}");
                     break;
-                default: log.Error($"Bilinmeyen seçenek atlandı: {name}"); used = false; break;
+                default: log.Error($"Unknown option skipped: {name}"); used = false; break;
             }
             if (used)
             {
-                if (value == null) log.Error($"Seçeneğin değeri eksik: {name}");
+                if (value == null) log.Error($"Option has no value: {name}");
                 i++;
             }
         }
@@ -89,14 +89,14 @@ internal sealed class HostOptions
         int Int(string? s, int fallback)
         {
             if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
-            log.Error($"Sayı okunamadı: {s}");
+            log.Error($"Not a number: {s}");
             return fallback;
         }
 
         float Float(string? s, float fallback)
         {
             if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0) return v;
-            log.Error($"Süre okunamadı: {s}");
+            log.Error($"Not a duration: {s}");
             return fallback;
         }
     }

@@ -80,7 +80,7 @@ internal static partial class Program
         double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk, signals);
         attract.Stop();
         controls.End();
-        if (signals.Asked) log.Info("Kapatma isteği alındı; oyun kapanıyor");
+        if (signals.Asked) log.Info("Quit requested; the game is closing");
         if (options.QuitAfter != null)
         {
             Console.WriteLine($"average fps: {fps:0.0}");
@@ -135,7 +135,7 @@ internal static partial class Program
             if (options.QuitAfter is float quit && runtime.Time.UnscaledTime + shown >= quit) break;
         }
         double seconds = wall.Elapsed.TotalSeconds;
-        if (!shotTaken) log.Error("Ekran görüntüsü alınamadı: pencere erken kapandı");
+        if (!shotTaken) log.Error("Screenshot not taken: the window closed early");
         if (options.RecordPath != null) RecordWhenEnded(recorder, options.RecordPath, log, atQuit: true);
         return seconds > 0 ? frames / seconds : 0;
     }
@@ -149,7 +149,7 @@ internal static partial class Program
         try { File.WriteAllBytes(path, tape.Recording); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Kayıt yazılamadı: {path} ({e.Message})");
+            log.Error($"Recording could not be written: {path} ({e.Message})");
             return true;
         }
         Console.WriteLine($"recorded run: gold {tape.Gold}, time \"{tape.TimeText}\", end frame {tape.EndFrame}, frames {tape.Frames}, {tape.Recording.Length} bytes");
@@ -181,7 +181,7 @@ internal static partial class Program
             }
             if (options.QuitAfter is float quit && (played >= quit || ended)) break;
         }
-        if (!shotTaken) log.Error("Ekran görüntüsü alınamadı: pencere erken kapandı");
+        if (!shotTaken) log.Error("Screenshot not taken: the window closed early");
         return 0;
     }
 

@@ -34,7 +34,7 @@ public class DetailLevelTests
         Assert.Equal(0.5f, d.PropShare);
         Assert.Equal(2, d.ParticleStride);
         Assert.Equal(0, Feed(d, log, 20f, 10f)); // nothing below the lowest
-        Assert.Single(lines, l => l.Contains("ayrıntı adım adım azaltılıyor"));
+        Assert.Single(lines, l => l.Contains("lowering detail step by step"));
     }
 
     [Fact]

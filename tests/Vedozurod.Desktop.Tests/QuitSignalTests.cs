@@ -16,7 +16,7 @@ public class QuitSignalTests
         try
         {
             using var game = WatchedProgram.Start(null, work.FullName);
-            Assert.True(game.WaitForLine("Gömülü sunucu hazır", TimeSpan.FromSeconds(60)), $"the embedded server did not start\n{game.Output}");
+            Assert.True(game.WaitForLine("Embedded server ready", TimeSpan.FromSeconds(60)), $"the embedded server did not start\n{game.Output}");
             using (var kill = Process.Start("kill", ["-" + signal, game.Process.Id.ToString()]))
             {
                 kill.WaitForExit();
@@ -24,7 +24,7 @@ public class QuitSignalTests
             }
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), $"the game went on after SIG{signal}\n{game.Output}");
             Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}\n{game.Output}");
-            Assert.Contains("Kapatma isteği alındı", game.Output);
+            Assert.Contains("Quit requested", game.Output);
         }
         finally
         {

@@ -33,7 +33,7 @@ public class ReplayWindowTests
 
             (exit, output) = ProgramRun.Start(work.FullName, "--replay", Path.Combine(work.FullName, "missing.vzk"), "--quit-after", "1");
             Assert.Equal(1, exit);
-            Assert.Contains("Kayıt okunamadı", output);
+            Assert.Contains("Recording could not be read", output);
         }
         finally
         {
@@ -53,9 +53,9 @@ public class ReplayWindowTests
             var (exit, output) = ProgramRun.Start(work.FullName, "--attract-after", "1.5", "--screenshot", shot, "--at", "5", "--quit-after", "6");
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             // No server run was verified today, so the show is a run that plays itself.
-            Assert.Contains("Gösteri: kendi kendine oynayan bir koşu", output);
+            Assert.Contains("Attract show: a run that plays itself", output);
             Assert.True(File.Exists(shot), output);
-            var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("Ses aygıtı yok")).ToList();
+            var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("No audio device")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally

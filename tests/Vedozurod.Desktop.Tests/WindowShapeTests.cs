@@ -14,7 +14,7 @@ public class WindowShapeTests
             var (exit, output) = ProgramRun.Start(work.FullName, "--scene", "1", "--width", "1920", "--height", "1080",
                 "--detail", "low", "--screenshot", shot, "--at", "2", "--quit-after", "3");
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
-            Assert.Contains("Ayrıntı ayarı: düşük", output);
+            Assert.Contains("Detail setting: low", output);
 
             var image = PngImage.Read(shot);
             Assert.Equal((1920, 1080), (image.Width, image.Height));
@@ -27,7 +27,7 @@ public class WindowShapeTests
             // No option this time: the stored setting holds.
             (exit, output) = ProgramRun.Start(work.FullName, "--quit-after", "0.5");
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
-            Assert.Contains("Ayrıntı ayarı: düşük", output);
+            Assert.Contains("Detail setting: low", output);
         }
         finally
         {

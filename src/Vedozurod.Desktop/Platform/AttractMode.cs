@@ -86,13 +86,13 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
             && setup.Build == RunSetup.CurrentBuild)
         {
             _replay = RunReplay.Start(_show, recording, setup);
-            log.Info(FixedRun != null ? "Gösteri: seçilen koşu kaydı" : $"Gösteri: günün en iyi doğrulanmış koşusu ({best.kadi}, {best.puan} altın)");
+            log.Info(FixedRun != null ? "Attract show: the chosen run recording" : $"Attract show: the day's best verified run ({best.kadi}, {best.puan} gold)");
         }
         else
         {
             _show.Scenes.LoadImmediately(RunScene.Index);
             _pilot = new AutoPilot(Environment.TickCount);
-            log.Info("Gösteri: kendi kendine oynayan bir koşu");
+            log.Info("Attract show: a run that plays itself");
         }
         AddCaption(_show);
     }

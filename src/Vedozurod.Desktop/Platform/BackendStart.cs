@@ -27,7 +27,7 @@ internal sealed class BackendStart : IAsyncDisposable
         var configured = ConfiguredSettings(log);
         if (configured != null)
         {
-            Connect(configured, runtime, log, "Sunucu ayarı kullanılıyor");
+            Connect(configured, runtime, log, "Using the configured server");
             return;
         }
         _embedded = Task.Run(async () =>
@@ -35,7 +35,7 @@ internal sealed class BackendStart : IAsyncDisposable
             try
             {
                 var server = await EmbeddedServer.StartAsync(Path.Combine(DataFolder(), "sunucu"), _stop.Token);
-                runtime.MainThread.Post(() => Connect(server.ClientSettings, runtime, log, "Gömülü sunucu hazır"));
+                runtime.MainThread.Post(() => Connect(server.ClientSettings, runtime, log, "Embedded server ready"));
                 return server;
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)
@@ -44,7 +44,7 @@ internal sealed class BackendStart : IAsyncDisposable
             }
             catch (Exception e)
             {
-                log.Error($"Gömülü sunucu başlatılamadı: {e.GetType().Name}: {e.Message}");
+                log.Error($"Embedded server could not start: {e.GetType().Name}: {e.Message}");
                 return null;
             }
         });
@@ -61,7 +61,7 @@ internal sealed class BackendStart : IAsyncDisposable
         }
         catch (ArgumentException e)
         {
-            log.Error($"Sunucu ayarı geçersiz: {e.Message}");
+            log.Error($"Server settings are invalid: {e.Message}");
         }
     }
 
@@ -74,11 +74,11 @@ internal sealed class BackendStart : IAsyncDisposable
         {
             var s = JsonSerializer.Deserialize<BackendSettings>(File.ReadAllText(path));
             if (s != null && s.BaseAddress.Length > 0) return s;
-            log.Error($"İstemci ayar dosyasında sunucu adresi yok: {Path.GetFileName(path)}");
+            log.Error($"Client settings file has no server address: {Path.GetFileName(path)}");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Error($"İstemci ayar dosyası okunamadı: {e.GetType().Name}");
+            log.Error($"Client settings file could not be read: {e.GetType().Name}");
         }
         return null;
     }

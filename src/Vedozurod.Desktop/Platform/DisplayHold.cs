@@ -26,7 +26,7 @@ internal sealed unsafe class DisplayHold : IDisposable
     public int Attempts { get; private init; } = 1;
 
     /// <summary>
-    /// Null with a Turkish reason when no window can be opened. Where there is no X display to
+    /// Null with the reason for the log when no window can be opened. Where there is no X display to
     /// hold (another system, or a Wayland session) this returns a hold that holds nothing.
     /// </summary>
     public static DisplayHold? Open(out string reason)
@@ -38,12 +38,12 @@ internal sealed unsafe class DisplayHold : IDisposable
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && string.IsNullOrEmpty(name)) return nothing;
         if (string.IsNullOrEmpty(name))
         {
-            reason = "Ekran yok (DISPLAY boş); ekransız bir makinede xvfb-run ile başlatın";
+            reason = "No display (DISPLAY is empty); on a machine without a screen, start it under xvfb-run";
             return null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
-            reason = "X kitaplığı (libX11) bulunamadı";
+            reason = "X library (libX11) not found";
             return null;
         }
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openExport) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeExport))
@@ -65,7 +65,7 @@ internal sealed unsafe class DisplayHold : IDisposable
                 if (query != null && !HasGlx(display, query))
                 {
                     close(display);
-                    reason = $"Ekranda OpenGL (GLX) desteği yok (DISPLAY={name})";
+                    reason = $"The display has no OpenGL (GLX) support (DISPLAY={name})";
                     return null;
                 }
                 return new DisplayHold(display, close) { Attempts = attempt };
@@ -73,7 +73,7 @@ internal sealed unsafe class DisplayHold : IDisposable
             if (waited.Elapsed >= Patience)
             {
                 NativeLibrary.Free(x11);
-                reason = $"Ekrana bağlanılamadı (DISPLAY={name}, {attempt} deneme)";
+                reason = $"Could not connect to the display (DISPLAY={name}, {attempt} attempts)";
                 return null;
             }
             Thread.Sleep(Pause);

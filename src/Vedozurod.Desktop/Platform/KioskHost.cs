@@ -25,7 +25,7 @@ internal sealed class KioskHost
             return true;
         });
         if (!Raylib.IsWindowFullscreen()) WindowControls.ToggleFullscreen();
-        log.Info("Stant kipi: çıkmak için Ctrl+Shift+Q");
+        log.Info("Kiosk mode: Ctrl+Shift+Q quits");
     }
 
     public static bool QuitAsked()

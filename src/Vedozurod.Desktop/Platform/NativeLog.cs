@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vedozurod.Engine;
 
 namespace Vedozurod.Desktop;
 
@@ -50,7 +51,7 @@ internal static unsafe class NativeLog
                     return;
                 }
             }
-            if (level >= (int)TraceLogLevel.Error) Console.WriteLine($"HATA  Grafik: {line}");
+            if (level >= (int)TraceLogLevel.Error) Console.WriteLine(DevLog.Format(new LogLine(LogKind.Error, $"Graphics: {line}")));
         }
         catch (Exception)
         {

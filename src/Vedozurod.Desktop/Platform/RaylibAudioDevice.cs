@@ -29,9 +29,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.Error($"Ses kitaplığı yüklenemedi: {e.GetType().Name}");
+            log.Error($"Audio library could not be loaded: {e.GetType().Name}");
         }
-        log.Error("Ses aygıtı yok; oyun sessiz çalışıyor");
+        log.Error("No audio device; the game runs silent");
         return new RecordingAudioDevice();
     }
 
@@ -69,7 +69,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 Data = data,
             };
             var sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            if (sound.FrameCount == 0) _log.Error($"Ses yüklenemedi: {clip.Name}");
+            if (sound.FrameCount == 0) _log.Error($"Sound could not be loaded: {clip.Name}");
             return sound;
         }
     }

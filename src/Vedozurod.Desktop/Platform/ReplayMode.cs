@@ -19,17 +19,17 @@ internal static class ReplayMode
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Kayıt okunamadı: {path} ({e.Message})");
+            log.Error($"Recording could not be read: {path} ({e.Message})");
             return null;
         }
         if (!RecordingCodec.TryRead(data, out var recording, out var reason))
         {
-            log.Error($"Kayıt okunamadı: {path}: {reason}");
+            log.Error($"Recording could not be read: {path}: {reason}");
             return null;
         }
         var why = RunSetup.TryRead(recording!.Setup, out setup);
-        if (why == null && setup.Build != RunSetup.CurrentBuild) log.Error("Uyarı: " + RunReplay.OtherBuild + "; koşu farklı gidebilir");
-        if (why != null) { log.Error($"Kayıt okunamadı: {path}: {why}"); return null; }
+        if (why == null && setup.Build != RunSetup.CurrentBuild) log.Error("Warning: " + RunReplay.OtherBuild + "; the run may play out differently");
+        if (why != null) { log.Error($"Recording could not be read: {path}: {why}"); return null; }
         return recording;
     }
 

@@ -34,7 +34,7 @@ internal sealed class WindowControls
         var setting = DetailLevel.FromPreferences(runtime.Prefs);
         renderer.Detail.Use(setting);
         if (setting != DetailSetting.Auto)
-            log.Info(setting == DetailSetting.Low ? "Ayrıntı ayarı: düşük" : "Ayrıntı ayarı: yüksek");
+            log.Info(setting == DetailSetting.Low ? "Detail setting: low" : "Detail setting: high");
     }
 
     /// <summary>Full screen without changing the display's mode, and back to the window it was.</summary>

@@ -21,7 +21,7 @@ internal static unsafe class WindowStart
         using var hold = DisplayHold.Open(out var why);
         if (hold == null)
         {
-            log.Error($"Pencere açılamadı: {why}. Oyun kapanıyor");
+            log.Error($"Window could not open: {why}. The game is closing");
             return false;
         }
         NativeLog.Install();
@@ -36,12 +36,12 @@ internal static unsafe class WindowStart
             if (Ready())
             {
                 if (attempt > 1 || hold.Attempts > 1)
-                    log.Info($"Pencere {hold.Attempts + attempt - 1}. denemede açıldı");
+                    log.Info($"Window opened on attempt {hold.Attempts + attempt - 1}");
                 return true;
             }
             if (attempt < Attempts) Thread.Sleep(200);
         }
-        log.Error($"Pencere açılamadı ({Attempts} deneme): {(cause.Length > 0 ? cause : "grafik bağlamı kurulamadı")}. Oyun kapanıyor");
+        log.Error($"Window could not open ({Attempts} attempts): {(cause.Length > 0 ? cause : "no graphics context")}. The game is closing");
         return false;
     }
 

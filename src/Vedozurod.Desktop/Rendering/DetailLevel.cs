@@ -60,7 +60,7 @@ internal sealed class DetailLevel
         if (!_said)
         {
             _said = true;
-            log.Info("Kare hızı 3 saniyedir 50'nin altında: ayrıntı adım adım azaltılıyor (sis mesafesi, süsler, parçacıklar)");
+            log.Info("Frame rate under 50 for 3 seconds: lowering detail step by step (fog distance, props, particles)");
         }
         return true;
     }

@@ -42,14 +42,14 @@ internal sealed class FontSet : IDisposable
                 var texture = font.Texture;
                 Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                log.Info($"Yazı tipi yüklendi: {Path.GetFileName(path)} ({font.GlyphCount} harf)");
+                log.Info($"Font loaded: {Path.GetFileName(path)} ({font.GlyphCount} glyphs)");
                 return new FontSet(font with { Texture = texture }, owned: true);
             }
-            log.Error($"Yazı tipi okunamadı: {path}; yerleşik yazı tipi kullanılıyor (Türkçe harfler eksik olabilir)");
+            log.Error($"Font could not be read: {path}; using the built-in font (Turkish letters may be missing)");
         }
         else
         {
-            log.Error("DejaVu Sans bulunamadı; yerleşik yazı tipi kullanılıyor (Türkçe harfler eksik olabilir)");
+            log.Error("DejaVu Sans not found; using the built-in font (Turkish letters may be missing)");
         }
         return new FontSet(Raylib.GetFontDefault(), owned: false);
     }

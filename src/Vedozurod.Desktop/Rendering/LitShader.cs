@@ -124,17 +124,17 @@ internal sealed class LitShader : IDisposable
             var merged = Raylib.LoadShaderFromMemory(MergedVertex, Fragment);
             if (!Valid(merged))
             {
-                log.Error("Işık gölgelendiricisi derlenemedi; sahne ışıksız çiziliyor");
+                log.Error("Light shader did not compile; the scene is drawn unlit");
                 return null;
             }
             var instanced = Raylib.LoadShaderFromMemory(InstancedVertex, Fragment);
             if (Valid(instanced)) return new LitShader(merged, instanced);
-            log.Error("Çoğaltma gölgelendiricisi derlenemedi; hareketli nesneler işlemcide birleştiriliyor");
+            log.Error("Instancing shader did not compile; moving objects are merged on the CPU");
             return new LitShader(merged, null);
         }
         catch (Exception e)
         {
-            log.Error($"Işık gölgelendiricisi yüklenemedi ({e.GetType().Name}); sahne ışıksız çiziliyor");
+            log.Error($"Light shader could not be loaded ({e.GetType().Name}); the scene is drawn unlit");
         }
         return null;
     }

@@ -224,12 +224,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (ok) _log.Info($"Ekran görüntüsü kaydedildi: {full}");
-            else _log.Error($"Ekran görüntüsü yazılamadı: {full}");
+            if (ok) _log.Info($"Screenshot saved: {full}");
+            else _log.Error($"Screenshot could not be written: {full}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _log.Error($"Ekran görüntüsü yazılamadı: {path}: {e.GetType().Name}");
+            _log.Error($"Screenshot could not be written: {path}: {e.GetType().Name}");
         }
     }
 
