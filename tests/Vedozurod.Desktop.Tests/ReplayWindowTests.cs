@@ -55,7 +55,7 @@ public class ReplayWindowTests
             // No server run was verified today, so the show is a run that plays itself.
             Assert.Contains("Attract show: a run that plays itself", output);
             Assert.True(File.Exists(shot), output);
-            var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("No audio device")).ToList();
+            var errors = output.Split('\n').Where(l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("No audio device")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally

@@ -49,7 +49,7 @@ public class ScreenshotTests
             Assert.True(exit == 0, $"exit code {exit}\n{output}");
             Assert.Contains("Scene loaded: Oyun (1)", output);
             Assert.Contains("gecis 1", output); // the runner got going and reached the first gate
-            var errors = output.Split('\n').Where(l => l.StartsWith("HATA", StringComparison.Ordinal) && !l.Contains("No audio device")).ToList();
+            var errors = output.Split('\n').Where(l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("No audio device")).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
         }
         finally

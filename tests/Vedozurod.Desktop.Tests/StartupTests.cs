@@ -20,7 +20,7 @@ public class StartupTests
             var (exit, output) = ProgramRun.StartOn(display, work.FullName, "--quit-after", "1");
 
             Assert.True(exit == 1, $"exit code {exit}\n{output}");
-            var errors = output.Split('\n').Where(l => l.StartsWith("HATA  Window could not open", StringComparison.Ordinal)).ToList();
+            var errors = output.Split('\n').Where(l => l.StartsWith("ERROR Window could not open", StringComparison.Ordinal)).ToList();
             Assert.True(errors.Count == 1, output);
             Assert.Contains(reason, errors[0]);
             Assert.DoesNotContain("Unhandled exception", output);

@@ -58,5 +58,5 @@ public sealed class DevLog
 
     public void Clear() { lock (_gate) { _next = 0; _count = 0; Array.Clear(_ring); } }
 
-    public static string Format(LogLine l) => (l.Kind == LogKind.Error ? "HATA  " : "BILGI ") + l.Text;
+    public static string Format(LogLine l) => (l.Kind == LogKind.Error ? "ERROR " : "INFO  ") + l.Text;
 }
