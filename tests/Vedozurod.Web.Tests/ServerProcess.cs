@@ -5,7 +5,7 @@ using Vedozurod.Server.Tests.Support;
 
 namespace Vedozurod.Web.Tests;
 
-/// <summary>The server as its own process (the build's Vedozurod.Server.dll), on a loopback port it picks itself.</summary>
+/// <summary>The server as its own process (the build's Vedozurod.Server.dll, or a published executable), on a loopback port it picks itself.</summary>
 public sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
@@ -18,15 +18,16 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public string BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
+    /// <param name="executable">A published server to start itself; without it, <c>dotnet</c> runs the build's dll.</param>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, string? executable = null)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(ServerDll());
+        var info = new ProcessStartInfo(executable ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (executable == null) info.ArgumentList.Add(ServerDll());
         info.ArgumentList.Add("--urls=http://127.0.0.1:0");
         info.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
         info.ArgumentList.Add("--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information");
         foreach (var (k, v) in settings) info.ArgumentList.Add($"--{k}={v}");
-        var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        var process = Process.Start(info) ?? throw new InvalidOperationException(info.FileName + " did not start");
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var log = new List<string>();
         process.OutputDataReceived += (_, e) =>
@@ -60,17 +61,25 @@ public sealed partial class ServerProcess : IAsyncDisposable
         Timeout = TimeSpan.FromSeconds(10),
     };
 
+    /// <summary>The configuration this test was built in; the server's build output is of the same one.</summary>
+    public static string Configuration => new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+
+    /// <summary>The checkout this test was built from.</summary>
+    public static string RepositoryRoot()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        for (var d = here; d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Vedozurod.slnx"))) return d.FullName;
+        }
+        throw new DirectoryNotFoundException("Vedozurod.slnx not found above " + here.FullName);
+    }
+
     // The server project's own build output, of the same configuration as this test's.
     private static string ServerDll()
     {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = here.Parent!.Name;
-        for (var d = here; d != null; d = d.Parent)
-        {
-            var dll = Path.Combine(d.FullName, "src", "Vedozurod.Server", "bin", configuration, "net10.0", "Vedozurod.Server.dll");
-            if (File.Exists(Path.Combine(d.FullName, "Vedozurod.slnx")) && File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("Vedozurod.Server.dll of the " + configuration + " build not found above " + here.FullName);
+        var dll = Path.Combine(RepositoryRoot(), "src", "Vedozurod.Server", "bin", Configuration, "net10.0", "Vedozurod.Server.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("Vedozurod.Server.dll of the " + Configuration + " build not found", dll);
     }
 
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
