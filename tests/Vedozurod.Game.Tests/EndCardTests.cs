@@ -16,7 +16,7 @@ public class EndCardTests
     }
 
     [Fact]
-    public async Task A_logged_in_player_sees_their_best_their_rank_with_this_run_and_a_new_record_once()
+    public async Task ALoggedInPlayerSeesTheirBestTheirRankWithThisRunAndANewRecordOnce()
     {
         await using var f = await MenuFixture.StartAsync();
         await f.SeedPlayer("birinci", 100);
@@ -50,7 +50,7 @@ public class EndCardTests
     }
 
     [Fact]
-    public void A_guest_sees_the_best_on_this_device_that_the_run_is_not_saved_and_one_tap_to_register()
+    public void AGuestSeesTheBestOnThisDeviceThatTheRunIsNotSavedAndOneTapToRegister()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.Runtime.Prefs.SetInt("KVKK", 1);

@@ -6,7 +6,7 @@ namespace Vedozurod.Game.Tests;
 public class SettingsTests
 {
     [Fact]
-    public void Volumes_are_stored_applied_to_music_and_effects_and_survive_a_restart()
+    public void VolumesAreStoredAppliedToMusicAndEffectsAndSurviveARestart()
     {
         var prefsFile = Path.Combine(Path.GetTempPath(), "vedozurod-settings-" + Guid.NewGuid().ToString("N") + ".json");
         try
@@ -53,7 +53,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Reduced_motion_is_a_stored_toggle_and_logout_returns_every_setting_to_its_default()
+    public void ReducedMotionIsAStoredToggleAndLogoutReturnsEverySettingToItsDefault()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         host.LoadScene(MenuScene.Index);
@@ -77,7 +77,7 @@ public class SettingsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Reduced_motion_keeps_a_knocked_away_obstacle_from_shaking(bool reduced)
+    public void ReducedMotionKeepsAKnockedAwayObstacleFromShaking(bool reduced)
     {
         var run = new RunFixture(prefs: p => new PlayerSettings(p).ReducedMotion = reduced);
         EnemyTrigger? obstacle = null;

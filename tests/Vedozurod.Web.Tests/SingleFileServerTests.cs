@@ -13,7 +13,7 @@ namespace Vedozurod.Web.Tests;
 public class SingleFileServerTests
 {
     [Fact]
-    public async Task A_single_file_server_verifies_a_recorded_run_and_catches_a_claim_with_wrong_gold()
+    public async Task ASingleFileServerVerifiesARecordedRunAndCatchesAClaimWithWrongGold()
     {
         var work = Directory.CreateTempSubdirectory("vedozurod-single-").FullName;
         try
