@@ -262,14 +262,14 @@ public sealed class CityBuilder
             if (k >= 2) { var off = own[k - 1]; ev.onPlayerEnter.Add(() => off(false)); }
         }
 
-        // Near the end: prepare the next level (level 1 through levelgecis, only for a new map).
+        // Near the end: prepare the next level, whose road the stub runs onto (level 1's obstacles and
+        // far chunks through levelgecis, only for a new map). A lap that loops jumps back onto this
+        // level's entrance chunk, off since the runner passed 230 m: it must be on before the jump.
         var prepare = Zone(spline, len - 40f, "Hazirlik" + level).AddComponent<TrackEvent>();
         if (level == 1) prepare.onPlayerEnter.Add(() => Parts.levelgecis(1));
-        else
-        {
-            prepare.onPlayerEnter.Add(() => nextSw[0](true));
-            prepare.onPlayerEnter.Add(() => nextSw[1](true));
-        }
+        prepare.onPlayerEnter.Add(() => nextSw[0](true));
+        prepare.onPlayerEnter.Add(() => nextSw[1](true));
+        prepare.onPlayerEnter.Add(() => own[1](true));
 
         // Wrap zone: each level loops unless its new-map gate is crossed.
         Zone(spline, CityDesign.WrapZoneAt, "Dongu" + level).AddComponent<PerformanceTrigger>().loopActive = true;
