@@ -293,6 +293,9 @@ public sealed class CityBuilder
         entrance.onPlayerEnter.Insert(0, () => { gate.SetActive(false); gate.SetActive(true); });
     }
 
+    /// <summary>How far a zone reaches on past its near face: a quarter-second frame at 80 m/s, far faster than any run goes.</summary>
+    public const float ZoneReach = 20f;
+
     private GameObject Zone(Spline spline, float atMetres, string name, Transform? parent = null)
     {
         var s = spline.Evaluate(spline.Travel(0, atMetres, 1));
@@ -300,8 +303,12 @@ public sealed class CityBuilder
         go.Transform.Position = s.Position;
         go.Transform.Rotation = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(CityDesign.RoadWidth + 4f, 8f, 1.5f);
-        box.Center = new Vector3(0, 3f, 0);
+        // A long frame (up to a quarter of a second) carries the runner several metres at once, clean
+        // over a thin zone, and the parts it switches stay off. The zone reaches on ahead so such a
+        // frame still lands in it; its near face, where a runner comes in at a steady frame rate,
+        // stays where it was, so every other run meets it at the same frame as before.
+        box.Size = new Vector3(CityDesign.RoadWidth + 4f, 8f, 1.5f + ZoneReach);
+        box.Center = new Vector3(0, 3f, ZoneReach / 2f);
         return go;
     }
 
