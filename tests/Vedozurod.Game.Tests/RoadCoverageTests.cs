@@ -45,6 +45,43 @@ public sealed class RoadCoverageTests(ITestOutputHelper output)
         Assert.True(total.LevelLaps >= 4, "the runs never left their first level lap: " + total);
     }
 
+    [Fact]
+    public void EveryZoneCountsWhenALongFrameCarriesTheRunnerCleanOverIt()
+    {
+        var run = new RunFixture(prefs: p => p.SetInt(IlkKosuIpuclari.PrefKey, 7));
+        HazardFixture.DisableCityObstacles(run.Runtime); // a runner who never swipes would crash at the first row
+        run.StartRun();
+        var watch = new RoadWatch(run.Runtime);
+        var splines = new Spline[4];
+        for (int l = 1; l <= 4; l++) splines[l - 1] = run.Runtime.Scenes.Find("Yol" + l)!.GetComponent<Spline>()!;
+        int stalls = 0;
+        while (watch.CityLaps == 0 && run.Runtime.Time.Time < 400f)
+        {
+            var follower = run.Follower;
+            int level = Array.IndexOf(splines, follower.Spline) + 1;
+            float at = (float)follower.Spline!.CalculateLength(0, follower.Result.Percent);
+            // A quarter-second frame from just short of a zone: the runner (0.6 m deep) never overlaps its first 1.5 m.
+            bool stall = ZonesOf(level).Any(z => at > z - 2.3f && at < z - 1.2f);
+            if (stall) stalls++;
+            run.Runtime.Frame(stall ? 0.25f : 1f / 60f);
+            var fault = watch.Check();
+            Assert.True(fault == null, $"{run.Runtime.Time.Time:0.00} s, {stalls} long frames so far: {fault}");
+        }
+        Assert.Equal(1, watch.CityLaps);
+        Assert.Equal(8, watch.LevelLaps);
+        int zonesPerLap = Enumerable.Range(1, 4).Sum(l => ZonesOf(l).Length);
+        Assert.Equal(2 * zonesPerLap, stalls); // each zone on both laps of its level
+        Assert.False(run.Game.gameover);
+    }
+
+    /// <summary>Where a level's zones stand: entrance, wrap, gate, chunk changes, the next level's preparation.</summary>
+    private static float[] ZonesOf(int level)
+    {
+        var zones = new List<float> { CityDesign.EntranceAt, CityDesign.WrapZoneAt, CityDesign.GateAt, CityDesign.LevelLength(level) - 40f };
+        for (int k = 1; k < CityDesign.ChunksPerLevel[level - 1]; k++) zones.Add(k * CityDesign.Chunk - 10f);
+        return zones.ToArray();
+    }
+
     /// <summary>
     /// One runtime for <see cref="Seconds"/> of game time: the autoplay dodges and starts again after a
     /// crash. A random player also presses a move every few seconds, changes the start level, the
