@@ -262,14 +262,14 @@ public sealed class CityBuilder
             if (k >= 2) { var off = own[k - 1]; ev.OnPlayerEnter.Add(() => off(false)); }
         }
 
-        // Near the end: prepare the next level (level 1 through levelgecis, only for a new map).
+        // Near the end: prepare the next level, whose road the stub runs onto (level 1's obstacles and
+        // far chunks through levelgecis, only for a new map). A lap that loops jumps back onto this
+        // level's entrance chunk, off since the runner passed 230 m: it must be on before the jump.
         var prepare = Zone(spline, len - 40f, "Hazirlik" + level).AddComponent<TrackEvent>();
         if (level == 1) prepare.OnPlayerEnter.Add(() => Parts.levelgecis(1));
-        else
-        {
-            prepare.OnPlayerEnter.Add(() => nextSw[0](true));
-            prepare.OnPlayerEnter.Add(() => nextSw[1](true));
-        }
+        prepare.OnPlayerEnter.Add(() => nextSw[0](true));
+        prepare.OnPlayerEnter.Add(() => nextSw[1](true));
+        prepare.OnPlayerEnter.Add(() => own[1](true));
 
         // Wrap zone: each level loops unless its new-map gate is crossed.
         Zone(spline, CityDesign.WrapZoneAt, "Dongu" + level).AddComponent<PerformanceTrigger>().loopActive = true;
@@ -300,8 +300,12 @@ public sealed class CityBuilder
         go.Transform.Position = s.Position;
         go.Transform.Rotation = MathUtil.LookRotation(s.Forward, Vector3.UnitY);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(CityDesign.RoadWidth + 4f, 8f, 1.5f);
-        box.Center = new Vector3(0, 3f, 0);
+        // A long frame (up to a quarter of a second) carries the runner several metres at once, clean
+        // over a thin zone, and the parts it switches stay off. The zone reaches on ahead so such a
+        // frame still lands in it; its near face, where a runner comes in at a steady frame rate,
+        // stays where it was, so every other run meets it at the same frame as before.
+        box.Size = CityLayout.ZoneSize + new Vector3(0, 0, CityLayout.ZoneReach);
+        box.Center = CityLayout.ZoneCentre + new Vector3(0, 0, CityLayout.ZoneReach / 2f);
         return go;
     }
 

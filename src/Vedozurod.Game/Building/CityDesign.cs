@@ -27,9 +27,10 @@ namespace Vedozurod.Game;
 /// obstacles (<see cref="LevelHazards"/>). Events:
 /// at a level's entrance its root, entrance, first continuation and obstacles come on and every
 /// other level's parts go off; 10 m before each chunk ends the next chunk comes on and the one
-/// before it goes off; 40 m before the end the next level's root and entrance come on (level 1
-/// does it through levelgecis, only when a new map was chosen). At most <see cref="MaxActiveParts"/>
-/// parts are on at once.
+/// before it goes off; 40 m before the end the next level's root and entrance come on, so the road
+/// goes on past the stub, and the level's own entrance comes on again, which a lap that loops lands
+/// on (level 1 also shows level 2's obstacles and drops its far chunks through levelgecis, only when
+/// a new map was chosen). At most <see cref="MaxActiveParts"/> parts are on at once.
 ///
 /// Pickups and hazards all live in the obstacles group, in rows across the three lanes from 70 m to
 /// 30 m before the level's end: each row leaves a lane free (the gold before it leads there) or can

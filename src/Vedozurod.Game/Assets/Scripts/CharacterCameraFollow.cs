@@ -24,10 +24,20 @@ public sealed class CharacterCameraFollow : Component
         offset = Transform.Position - target.Position;
     }
 
+    /// <summary>
+    /// A step of the target longer than this is a jump along the route (a level's loop, a new lap of the
+    /// city), not running: the camera makes the same jump instead of gliding back over the whole level.
+    /// </summary>
+    public const float JumpMetres = 40f;
+    private Vector3? _lastTarget;
+
     protected override void LateUpdate()
     {
         if (target == null) return;
         float dt = Time.DeltaTime;
+        if (_lastTarget is { } last && Vector3.DistanceSquared(target.Position, last) > JumpMetres * JumpMetres)
+            Transform.Position += target.Position - last;
+        _lastTarget = target.Position;
         var desired = target.Position + offset;
         var look = MathUtil.LookRotation(target.Position - Transform.Position, Vector3.UnitY);
         float k = MathUtil.Clamp01(smoothSpeed * dt);

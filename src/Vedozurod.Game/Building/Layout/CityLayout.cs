@@ -36,6 +36,9 @@ public static class CityLayout
     /// </summary>
     public static readonly Vector3 ZoneSize = new(CityDesign.RoadWidth + 4f, 8f, 1.5f);
     public static readonly Vector3 ZoneCentre = new(0, 3f, 0);
+
+    /// <summary>How far a zone reaches on past its near face: a quarter-second frame at 80 m/s, far faster than any run goes.</summary>
+    public const float ZoneReach = 20f;
 }
 
 /// <summary>
