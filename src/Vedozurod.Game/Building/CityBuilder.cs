@@ -3,7 +3,10 @@ using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>Builds the four levels of <see cref="CityDesign"/>: splines, junctions, parts, zones and scenery.</summary>
+/// <summary>
+/// Builds the four levels of <see cref="CityDesign"/>: splines, junctions, parts, zones and scenery,
+/// placed by the city's layout tables (<see cref="CityLayout"/> and one table per level).
+/// </summary>
 public sealed class CityBuilder
 {
     private readonly GameRuntime _rt;
@@ -79,10 +82,10 @@ public sealed class CityBuilder
         if (level == 1)
         {
             // The start square behind the runner, so the first view is not the edge of the world.
-            Prims.Box(_rt, "BaslangicMeydani", root.Transform, new Vector3(0, -0.16f, -30f), new Vector3(CityDesign.RoadWidth + 8f, 0.3f, 60f), look.Road, true);
-            Crossbars.Add(Prims.Box(_rt, "BaslangicKemeri", root.Transform, new Vector3(0, 7f, -6f), new Vector3(CityDesign.RoadWidth + 4f, 1.2f, 1f), UiKit.Festival, true).Transform);
-            Prims.Box(_rt, "KemerAyagiSol", root.Transform, new Vector3(-CityDesign.RoadWidth / 2f - 1.5f, 3.5f, -6f), new Vector3(1f, 7f, 1f), UiKit.Gold, true);
-            Prims.Box(_rt, "KemerAyagiSag", root.Transform, new Vector3(CityDesign.RoadWidth / 2f + 1.5f, 3.5f, -6f), new Vector3(1f, 7f, 1f), UiKit.Gold, true);
+            Box("BaslangicMeydani", root.Transform, MarketLevelLayout.StartSquare, look.Road, true);
+            Crossbars.Add(Box("BaslangicKemeri", root.Transform, MarketLevelLayout.StartArch, UiKit.Festival, true).Transform);
+            Box("KemerAyagiSol", root.Transform, MarketLevelLayout.StartArchLeftFoot, UiKit.Gold, true);
+            Box("KemerAyagiSag", root.Transform, MarketLevelLayout.StartArchRightFoot, UiKit.Gold, true);
         }
         parts.Add(root);
 
@@ -95,7 +98,7 @@ public sealed class CityBuilder
             LevelScenery.Chunk(_rt, chunk.Transform, level, spline, from, to, look, seed: level * 100 + k);
             // The stub runs over the next level's entrance: its road sits a little lower, so where
             // both are on the next level's road shows instead of the two flickering.
-            if (k == chunks - 1) LevelScenery.Road(_rt, chunk.Transform, spline, to, to + CityDesign.Stub, look, sink: 0.08f);
+            if (k == chunks - 1) LevelScenery.Road(_rt, chunk.Transform, spline, to, to + CityDesign.Stub, look, sink: CityLayout.StubSink);
             parts.Add(chunk);
         }
         var hazards = new GameObject(_rt, tag + "Engeller");
@@ -114,27 +117,26 @@ public sealed class CityBuilder
     {
         // Flat pieces at the height of the ground's top: nothing below it is ever seen, and every
         // vertex costs the frame too.
-        const float step = 6f, reach = 80f, y = -0.25f;
-        // The kerbs end 0.6 m beyond the road's edge; the strips reach 0.4 m in under them.
-        const float under = CityDesign.RoadWidth / 2f + 0.2f;
-        // The waterfront's sea starts at x = 20 on the right; the ground stops under its edge.
-        float rightLimit = level == 4 ? 20.5f : reach;
-        // Before the level's road begins the ground runs across, and on under the road's first piece,
-        // whose front edge is turned with the bend.
-        Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((-reach + rightLimit) / 2f, y, z0 - 9f), new Vector3(reach + rightLimit, 1f, 22f), look.Ground, true);
-        for (float z = z0; z < z0 + len + 20f; z += step)
+        const float step = GroundLayout.Step, reach = GroundLayout.Reach, y = GroundLayout.Height;
+        const float under = GroundLayout.UnderRoad;
+        float rightLimit = CityLayout.Levels[level - 1].GroundRightEdge;
+        // Across the whole width where the level's road begins.
+        const float leadInMid = (GroundLayout.LeadInFrom + GroundLayout.LeadInTo) / 2f, leadIn = GroundLayout.LeadInTo - GroundLayout.LeadInFrom;
+        Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((-reach + rightLimit) / 2f, y, z0 + leadInMid), new Vector3(reach + rightLimit, 1f, leadIn), look.Ground, true);
+        float end = z0 + len + GroundLayout.PastEnd;
+        for (float z = z0; z < end; z += step)
         {
-            float a = z, b = MathF.Min(z + step, z0 + len + 20f);
+            float a = z, b = MathF.Min(z + step, end);
             float lo = float.MaxValue, hi = float.MinValue;
-            for (int i = 0; i <= 4; i++)
+            for (int i = 0; i <= GroundLayout.EdgeSamples; i++)
             {
-                float x = CityDesign.CentreAt(level, a + (b - a) * i / 4f).X;
+                float x = CityDesign.CentreAt(level, a + (b - a) * i / (float)GroundLayout.EdgeSamples).X;
                 lo = MathF.Min(lo, x);
                 hi = MathF.Max(hi, x);
             }
             // A bend within the step moves the road's edge: each strip reaches the farthest the edge gets.
             float leftEnd = hi - under, rightStart = lo + under;
-            float mid = (a + b) / 2f, length = b - a + 0.1f;
+            float mid = (a + b) / 2f, length = b - a + GroundLayout.Overlap;
             Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((-reach + leftEnd) / 2f, y, mid), new Vector3(leftEnd + reach, 1f, length), look.Ground, true);
             if (rightStart < rightLimit)
                 Prims.Shape(_rt, "Zemin", parent, MeshShape.Plane, new Vector3((rightStart + rightLimit) / 2f, y, mid), new Vector3(rightLimit - rightStart, 1f, length), look.Ground, true);
@@ -146,25 +148,36 @@ public sealed class CityBuilder
         switch (level)
         {
             case 2:
+            {
                 // The square's centrepiece: the fountain and the spinning globe on its pedestal.
-                var centre = CityDesign.CentreAt(2, z0 + 200f) + new Vector3(-22f, 0, 0);
-                Prims.Shape(_rt, "Havuz", parent, MeshShape.Cylinder, centre + new Vector3(0, 0.4f, 0), new Vector3(12f, 0.8f, 12f), Color.FromHex(0x7fc8e8), true);
-                Prims.Shape(_rt, "Kaide", parent, MeshShape.Cylinder, centre + new Vector3(0, 2.5f, 0), new Vector3(2f, 4f, 2f), Color.FromHex(0xe8e2d6), true);
-                var globe = Prims.Shape(_rt, "Kure", parent, MeshShape.Sphere, centre + new Vector3(0, 7f, 0), new Vector3(6f), Color.FromHex(0x2d8fd5));
-                Prims.Box(_rt, "Kita1", globe.Transform, new Vector3(0.3f, 0.15f, 0.25f), new Vector3(0.35f, 0.4f, 0.3f), Color.FromHex(0x43b581));
-                Prims.Box(_rt, "Kita2", globe.Transform, new Vector3(-0.28f, -0.1f, -0.2f), new Vector3(0.3f, 0.35f, 0.35f), Color.FromHex(0x43b581));
-                Prims.Shape(_rt, "Halka", globe.Transform, MeshShape.Cylinder, Vector3.Zero, new Vector3(1.15f, 0.04f, 1.15f), UiKit.Gold);
-                globe.AddComponent<EarthSpinScript>().speed = 25f;
+                const float along = SquareLevelLayout.FountainAlong, aside = SquareLevelLayout.FountainAside;
+                var centre = CityDesign.CentreAt(2, z0 + along) + new Vector3(aside, 0, 0);
+                Shape("Havuz", parent, MeshShape.Cylinder, SquareLevelLayout.Pool, centre, Color.FromHex(0x7fc8e8), true);
+                Shape("Kaide", parent, MeshShape.Cylinder, SquareLevelLayout.Pedestal, centre, Color.FromHex(0xe8e2d6), true);
+                var globe = Shape("Kure", parent, MeshShape.Sphere, SquareLevelLayout.Globe, centre, Color.FromHex(0x2d8fd5));
+                Box("Kita1", globe.Transform, SquareLevelLayout.FirstContinent, Color.FromHex(0x43b581));
+                Box("Kita2", globe.Transform, SquareLevelLayout.SecondContinent, Color.FromHex(0x43b581));
+                Shape("Halka", globe.Transform, MeshShape.Cylinder, SquareLevelLayout.GlobeRing, Vector3.Zero, UiKit.Gold);
+                globe.AddComponent<EarthSpinScript>().speed = SquareLevelLayout.GlobeSpin;
                 break;
+            }
             case 4:
-                Prims.Box(_rt, "Deniz", parent, new Vector3(80f, -0.2f, z0 + len / 2f), new Vector3(120f, 0.2f, len + 60f), Color.FromHex(0x2f86c8), true);
-                var lh = CityDesign.CentreAt(4, z0 + 300f) + new Vector3(30f, 0, 0);
-                for (int i = 0; i < 6; i++)
-                    Prims.Shape(_rt, "Fener", parent, MeshShape.Cylinder, lh + new Vector3(0, 1.5f + i * 3f, 0), new Vector3(3.2f - i * 0.2f, 3f, 3.2f - i * 0.2f),
-                        i % 2 == 0 ? Color.White : Color.FromHex(0xe8445a), true);
-                Prims.Shape(_rt, "FenerIsigi", parent, MeshShape.Sphere, lh + new Vector3(0, 19.5f, 0), new Vector3(2.4f), Color.FromHex(0xfff3a0), true);
+            {
+                const float seaX = WaterfrontLevelLayout.SeaFrom + WaterfrontLevelLayout.SeaWidth / 2f;
+                Prims.Box(_rt, "Deniz", parent, new Vector3(seaX, WaterfrontLevelLayout.SeaY, z0 + len / 2f),
+                    new Vector3(WaterfrontLevelLayout.SeaWidth, WaterfrontLevelLayout.SeaThickness, len + WaterfrontLevelLayout.SeaPastEnds), Color.FromHex(0x2f86c8), true);
+                const float along = WaterfrontLevelLayout.LighthouseAlong, aside = WaterfrontLevelLayout.LighthouseAside;
+                var lh = CityDesign.CentreAt(4, z0 + along) + new Vector3(aside, 0, 0);
+                for (int i = 0; i < WaterfrontLevelLayout.LighthouseRings; i++)
+                {
+                    float width = WaterfrontLevelLayout.FirstRingWidth - i * WaterfrontLevelLayout.RingNarrowing;
+                    Prims.Shape(_rt, "Fener", parent, MeshShape.Cylinder, lh + new Vector3(0, WaterfrontLevelLayout.FirstRingY + i * WaterfrontLevelLayout.RingHeight, 0),
+                        new Vector3(width, WaterfrontLevelLayout.RingHeight, width), i % 2 == 0 ? Color.White : Color.FromHex(0xe8445a), true);
+                }
+                Shape("FenerIsigi", parent, MeshShape.Sphere, WaterfrontLevelLayout.LighthouseLamp, lh, Color.FromHex(0xfff3a0), true);
                 Tram(parent, z0, len);
                 break;
+            }
         }
     }
 
@@ -175,30 +188,35 @@ public sealed class CityBuilder
     private void Tram(Transform parent, float z0, float len)
     {
         var line = new GameObject(_rt, "TramvayHatti", parent).AddComponent<Spline>();
-        var points = new SplinePoint[13];
+        var points = new SplinePoint[WaterfrontLevelLayout.TramLinePoints];
+        const float inset = WaterfrontLevelLayout.TramLineInset;
+        float stretch = (len - 2f * inset) / (points.Length - 1);
+        // Beside the road and a little above it, so the line follows the level's rise.
+        var aside = new Vector3(WaterfrontLevelLayout.TramAside, WaterfrontLevelLayout.TramLineHeight, 0);
         for (int i = 0; i < points.Length; i++)
         {
-            float z = z0 + 10f + i * (len - 20f) / (points.Length - 1);
-            points[i] = new SplinePoint(CityDesign.CentreAt(4, z) + new Vector3(-14f, 0, 0) with { Y = 0.1f });
+            float z = z0 + inset + i * (len - 2f * inset) / (points.Length - 1);
+            points[i] = new SplinePoint(CityDesign.CentreAt(4, z) + aside);
         }
         line.SetPoints(points);
         for (int i = 0; i < points.Length; i++)
-            Prims.Box(_rt, "Ray", parent, points[i].Position + new Vector3(0, -0.05f, 0), new Vector3(1.6f, 0.05f, (len - 20f) / (points.Length - 1)), Color.FromHex(0x6d6d75), true);
+            Prims.Box(_rt, "Ray", parent, points[i].Position + new Vector3(0, WaterfrontLevelLayout.RailDrop, 0),
+                new Vector3(WaterfrontLevelLayout.RailWidth, WaterfrontLevelLayout.RailThickness, stretch), Color.FromHex(0x6d6d75), true);
         var end = new GameObject(_rt, "HatSonu", parent).AddComponent<Node>();
         end.AddConnection(line, points.Length - 1);
 
         var tram = new GameObject(_rt, "Tramvay", parent);
         var follower = tram.AddComponent<SplineFollower>();
         follower.Spline = line;
-        follower.FollowSpeed = 6f;
+        follower.FollowSpeed = WaterfrontLevelLayout.TramSpeed;
         follower.Wrap = WrapMode.Default;
         var redirect = tram.AddComponent<NodeConnector>();
         redirect.targetSpline = line;
         redirect.targetPointIndex = 0;
-        Prims.Box(_rt, "Govde", tram.Transform, new Vector3(0, 1.6f, 0), new Vector3(2.4f, 2.6f, 9f), Color.FromHex(0xf2c33d));
-        Prims.Box(_rt, "Serit", tram.Transform, new Vector3(0, 1.1f, 0), new Vector3(2.45f, 0.3f, 9.05f), Color.FromHex(0xe8445a));
-        Prims.Box(_rt, "Camlar", tram.Transform, new Vector3(0, 2.2f, 0), new Vector3(2.46f, 0.8f, 7.5f), Color.FromHex(0x9fd3f0));
-        Prims.Box(_rt, "Cati", tram.Transform, new Vector3(0, 3f, 0), new Vector3(2.2f, 0.2f, 8.6f), Color.White);
+        Box("Govde", tram.Transform, WaterfrontLevelLayout.TramBody, Color.FromHex(0xf2c33d));
+        Box("Serit", tram.Transform, WaterfrontLevelLayout.TramStripe, Color.FromHex(0xe8445a));
+        Box("Camlar", tram.Transform, WaterfrontLevelLayout.TramWindows, Color.FromHex(0x9fd3f0));
+        Box("Cati", tram.Transform, WaterfrontLevelLayout.TramRoof, Color.White);
     }
 
     private void AssignParts()
@@ -257,7 +275,7 @@ public sealed class CityBuilder
         // (own[1 + c] switches chunk c).
         for (int k = 1; k < chunks; k++)
         {
-            var ev = Zone(spline, k * CityDesign.Chunk - 10f, $"Parca{level}_{k}").AddComponent<TrackEvent>();
+            var ev = Zone(spline, k * CityDesign.Chunk - CityLayout.ChunkSwitchBefore, $"Parca{level}_{k}").AddComponent<TrackEvent>();
             if (k + 1 < chunks) { var on = own[2 + k]; ev.OnPlayerEnter.Add(() => on(true)); }
             if (k >= 2) { var off = own[k - 1]; ev.OnPlayerEnter.Add(() => off(false)); }
         }
@@ -265,7 +283,7 @@ public sealed class CityBuilder
         // Near the end: prepare the next level, whose road the stub runs onto (level 1's obstacles and
         // far chunks through levelgecis, only for a new map). A lap that loops jumps back onto this
         // level's entrance chunk, off since the runner passed 230 m: it must be on before the jump.
-        var prepare = Zone(spline, len - 40f, "Hazirlik" + level).AddComponent<TrackEvent>();
+        var prepare = Zone(spline, len - CityLayout.PrepareBefore, "Hazirlik" + level).AddComponent<TrackEvent>();
         if (level == 1) prepare.OnPlayerEnter.Add(() => Parts.levelgecis(1));
         prepare.OnPlayerEnter.Add(() => nextSw[0](true));
         prepare.OnPlayerEnter.Add(() => nextSw[1](true));
@@ -310,32 +328,44 @@ public sealed class CityBuilder
     }
 
     /// <summary>
-    /// A gate arch. Its crest tells the two gates apart by shape as well as colour: a ring on the
-    /// gate that loops the level, an arrow on the gate that leads on.
+    /// A gate arch (<see cref="GateArchLayout"/>). Its crest tells the two gates apart by shape as
+    /// well as colour: a ring on the gate that loops the level, an arrow on the gate that leads on.
     /// </summary>
     private void Arch(Transform zone, Color colour, bool loop)
     {
-        // On the pillars, not over the road: the chase camera and the car's camera pass over the middle.
-        float half = CityDesign.RoadWidth / 2f + 1f;
+        const float half = CityDesign.RoadWidth / 2f + GateArchLayout.PillarsOut;
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f); // a disc's face towards the runner
         foreach (float x in new[] { -half, half })
         {
             if (loop)
             {
-                Prims.Shape(_rt, "Halka", zone, MeshShape.Cylinder, new Vector3(x, 7.6f, 0), new Vector3(1.5f, 0.2f, 1.5f), Color.White).Transform.LocalRotation = facing;
-                Prims.Shape(_rt, "HalkaIci", zone, MeshShape.Cylinder, new Vector3(x, 7.6f, -0.06f), new Vector3(0.85f, 0.2f, 0.85f), colour).Transform.LocalRotation = facing;
+                Shape("Halka", zone, MeshShape.Cylinder, OnPillar(GateArchLayout.Ring, x), Vector3.Zero, Color.White).Transform.LocalRotation = facing;
+                Shape("HalkaIci", zone, MeshShape.Cylinder, OnPillar(GateArchLayout.RingInside, x), Vector3.Zero, colour).Transform.LocalRotation = facing;
             }
             else
             {
-                Prims.Box(_rt, "OkGovdesi", zone, new Vector3(x, 7.2f, 0), new Vector3(0.35f, 0.8f, 0.3f), Color.White);
-                Prims.Shape(_rt, "OkUcu", zone, MeshShape.Cone, new Vector3(x, 7.9f, 0), new Vector3(1.1f, 0.7f, 0.3f), Color.White);
+                Box("OkGovdesi", zone, OnPillar(GateArchLayout.ArrowShaft, x), Color.White);
+                Shape("OkUcu", zone, MeshShape.Cone, OnPillar(GateArchLayout.ArrowHead, x), Vector3.Zero, Color.White);
             }
         }
-        Prims.Box(_rt, "KemerSol", zone, new Vector3(-half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
-        Prims.Box(_rt, "KemerSag", zone, new Vector3(half, 3f, 0), new Vector3(0.8f, 6f, 0.8f), colour);
-        Crossbars.Add(Prims.Box(_rt, "KemerUst", zone, new Vector3(0, 6.3f, 0), new Vector3(half * 2f + 0.8f, 0.8f, 0.8f), colour).Transform);
-        for (int i = 0; i < 5; i++)
-            Crossbars.Add(Prims.Shape(_rt, "Flama", zone, MeshShape.Cone, new Vector3(-half + (i + 0.5f) * half * 2f / 5f, 5.5f, 0), new Vector3(0.6f, -1f, 0.1f),
-                i % 2 == 0 ? UiKit.Festival : Color.White).Transform);
+        Box("KemerSol", zone, OnPillar(GateArchLayout.Pillar, -half), colour);
+        Box("KemerSag", zone, OnPillar(GateArchLayout.Pillar, half), colour);
+        const float bar = GateArchLayout.CrossbarThickness;
+        Crossbars.Add(Prims.Box(_rt, "KemerUst", zone, new Vector3(0, GateArchLayout.CrossbarY, 0), new Vector3(half * 2f + GateArchLayout.Pillar.Size.X, bar, bar), colour).Transform);
+        for (int i = 0; i < GateArchLayout.Pennants; i++)
+        {
+            var pennant = OnPillar(GateArchLayout.Pennant, -half + (i + 0.5f) * half * 2f / GateArchLayout.Pennants);
+            Crossbars.Add(Shape("Flama", zone, MeshShape.Cone, pennant, Vector3.Zero, i % 2 == 0 ? UiKit.Festival : Color.White).Transform);
+        }
     }
+
+    // A piece of the arch moved across to stand at x.
+    private static ScenePiece OnPillar(ScenePiece piece, float x) => piece with { Position = piece.Position with { X = x } };
+
+    private GameObject Box(string name, Transform parent, ScenePiece piece, Color colour, bool isStatic = false)
+        => Prims.Box(_rt, name, parent, piece.Position, piece.Size, colour, isStatic);
+
+    // A piece placed around a point: its position is added to the point.
+    private GameObject Shape(string name, Transform parent, MeshShape shape, ScenePiece piece, Vector3 around, Color colour, bool isStatic = false)
+        => Prims.Shape(_rt, name, parent, shape, around + piece.Position, piece.Size, colour, isStatic);
 }

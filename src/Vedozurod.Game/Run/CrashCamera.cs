@@ -4,9 +4,9 @@ using Vedozurod.Engine;
 namespace Vedozurod.Game;
 
 /// <summary>
-/// On the camera that takes over after a crash: keeps the Runner and what it hit both in the
+/// On the camera that takes over after a crash: keeps the runner and what it hit both in the
 /// picture, from above and to the side over the road (not from the far side of the obstacle, where
-/// it would hide the Runner, nor from among the houses).
+/// it would hide the runner, nor from among the houses).
 /// </summary>
 public sealed class CrashCamera : Component
 {
@@ -28,7 +28,7 @@ public sealed class CrashCamera : Component
         var centre = (body + hit) * 0.5f;
         float radius = MathF.Max(2.5f, Vector3.Distance(body, hit) * 0.5f + extent);
 
-        // From the Runner's lane towards the middle of the road, so the camera stays over the road.
+        // From the runner's lane towards the middle of the road, so the camera stays over the road.
         float laneX = Root.InverseTransformPoint(Runner.Position).X;
         float side = laneX > 0.5f ? -1f : 1f;
         var dir = Vector3.Normalize(Root.Right * (0.55f * side) + Root.Up * 0.75f - Root.Forward * 0.37f);

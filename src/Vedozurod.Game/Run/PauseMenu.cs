@@ -21,7 +21,7 @@ public sealed class PauseMenu : Component
     public UIButton? MenuButton;
     public GameObject? PauseButton;
 
-    /// <summary>0 = running, 1 = paused with the Buttons, 2 = counting down to the run.</summary>
+    /// <summary>0 = running, 1 = paused with the buttons, 2 = counting down to the run.</summary>
     public int State;
     public float CountdownLeft;
     /// <summary>0 = Devam, 1 = Ana Menü: the button keyboard and gamepad focus is on, which Enter or A presses.</summary>
@@ -42,7 +42,7 @@ public sealed class PauseMenu : Component
                 if (running && asked) Pause();
                 break;
             case 1:
-                // The UI's own focus moves between the two Buttons and presses them; this only follows it.
+                // The UI's own focus moves between the two buttons and presses them; this only follows it.
                 if (Runtime.Ui.NavigationFocus is UIButton focused && (focused == ContinueButton || focused == MenuButton))
                 {
                     int now = focused == MenuButton ? 1 : 0;

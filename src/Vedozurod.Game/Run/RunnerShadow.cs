@@ -4,7 +4,7 @@ using Vedozurod.Engine;
 namespace Vedozurod.Game;
 
 /// <summary>
-/// A soft dark disc on the road under the Runner: it follows the lanes, stays on the ground during
+/// A soft dark disc on the road under the runner: it follows the lanes, stays on the ground during
 /// a jump and shrinks with the height, so the eye can tell where a jump will land.
 /// </summary>
 public sealed class RunnerShadow : Component
