@@ -16,8 +16,11 @@ public sealed class UIScrollView : Component
     /// <summary>The child that scrolls; its size is the window's width and the content's height.</summary>
     public RectTransform? Content { get; set; }
 
-    /// <summary>A text that fills the content: the content is as tall as the text laid out.</summary>
+    /// <summary>A text that fills the content: the content is as tall as the text laid out and <see cref="TextPadding"/> above and below it.</summary>
     public UIText? ContentText { get; set; }
+
+    /// <summary>Room round <see cref="ContentText"/> in the content (the text keeps it by its own inset).</summary>
+    public float TextPadding { get; set; }
 
     /// <summary>Canvas pixels per notch of the wheel, per press of a key, and per second while a key is held.</summary>
     public float WheelStep { get; set; } = 60f;
@@ -41,7 +44,8 @@ public sealed class UIScrollView : Component
             if (ContentText is { } text)
             {
                 float width = GetComponent<RectTransform>()?.Size.X ?? 0f;
-                return text.LaidOutHeight > 0f ? text.LaidOutHeight : TextEstimate.Height(text.Text, text.FontSize, width);
+                float height = text.LaidOutHeight > 0f ? text.LaidOutHeight : TextEstimate.Height(text.Text, text.FontSize, width - 2f * TextPadding);
+                return height + 2f * TextPadding;
             }
             return Content?.Size.Y ?? 0f;
         }
