@@ -243,7 +243,7 @@ public sealed partial class CanvasManager : Component
         else AdresAc(androidURL);
     }
 
-    // A stand without a browser still gets the address, to type on a phone.
+    // A machine that cannot open the address still shows it, to type on a phone.
     private void AdresAc(string url)
     {
         if (Runtime.Shell.OpenUrl(url, Log)) return;
