@@ -4,7 +4,7 @@ namespace Vedozurod.Desktop.Tests;
 
 public class QuickClickTests
 {
-    private static string Xdotool(string display, params string[] args)
+    internal static string Xdotool(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = display;
@@ -15,7 +15,7 @@ public class QuickClickTests
         return output.Trim();
     }
 
-    private static bool HaveXdotool()
+    internal static bool HaveXdotool()
     {
         try { Xdotool(":0", "version"); return true; }
         catch (System.ComponentModel.Win32Exception) { return false; }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game.Tests;
@@ -128,5 +130,148 @@ public class KioskTests
         host.Runtime.Input.QueueKey(Key.Space, true);
         host.Step(2);
         Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
+    }
+
+    // A stand's menu on a first start, the consent panel up, the organisers' text file set (not yet written).
+    private static (HeadlessHost Host, CanvasManager Canvas, StandLinks Links, string File) StandMenu(bool kiosk = true)
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        if (kiosk) KioskMode.Enable(host.Runtime);
+        var file = Path.Combine(Path.GetTempPath(), $"vedozurod-kvkk-{Guid.NewGuid():N}.txt");
+        KioskMode.ConsentTextFile.Set(host.Runtime, file);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        host.Run(0.5f);
+        var canvas = CanvasManager.instance!;
+        return (host, canvas, canvas.GetComponent<StandLinks>()!, file);
+    }
+
+    private static void Press(HeadlessHost host, string control)
+    {
+        host.Click(host.Runtime.Ui.ScreenPointOf(host.Runtime.Scenes.Find(control)!));
+        host.Run(0.5f);
+    }
+
+    private static void PressKey(HeadlessHost host, Key key)
+    {
+        host.Runtime.Input.QueueKey(key, true);
+        host.Step();
+        host.Runtime.Input.QueueKey(key, false);
+        host.Run(0.5f);
+    }
+
+    [Fact]
+    public void OnTheStandMetniOkuShowsTheOrganisersTextInAPanelThatScrollsAndOpensNothing()
+    {
+        var (host, canvas, links, file) = StandMenu();
+        try
+        {
+            var lines = Enumerable.Range(1, 120).Select(i => $"{i}. madde: festival verileri böyle işlenir.");
+            File.WriteAllText(file, "\uFEFF" + string.Join("\r\n", lines) + "\r\n");
+            Assert.Same(canvas.kvkk, canvas.panels.Top);
+            Press(host, "KvkkMetniOku");
+
+            Assert.Empty(host.Shell.Opened);
+            Assert.False(canvas.PopupPanel!.ActiveSelf, "no address popup on the stand");
+            Assert.Same(links.ConsentReader, canvas.panels.Top);
+            Assert.Equal(string.Join("\n", lines), links.ConsentReaderText!.Text);
+
+            // The wheel over the text, a drag and the down key read on; the close button keeps the focus.
+            var view = links.ConsentReaderView!;
+            var window = host.Runtime.Ui.ScreenPointOf(view.GameObject);
+            host.Runtime.Input.QueuePointer(window, false);
+            host.Runtime.Input.QueueWheel(-2f);
+            host.Step();
+            Assert.Equal(2 * view.WheelStep, view.Offset);
+            host.Swipe(window, window + new Vector2(0, 100));
+            Assert.True(view.Offset > 2 * view.WheelStep + 50f, $"dragged to {view.Offset}");
+            float dragged = view.Offset;
+            host.Runtime.Ui.MoveNavigationFocus(host.Runtime.Scenes.Find("ConsentReaderClose")!.GetComponent<UIButton>());
+            PressKey(host, Engine.Key.Down);
+            Assert.Equal(dragged + view.KeyStep, view.Offset, 0.01f);
+            Assert.Same(host.Runtime.Scenes.Find("ConsentReaderClose")!.GetComponent<UIButton>(), host.Runtime.Ui.NavigationFocus);
+
+            // Esc goes back to the consent, which still waits for its answer.
+            PressKey(host, Engine.Key.Escape);
+            Assert.False(links.ConsentReader!.ActiveSelf);
+            Assert.Same(canvas.kvkk, canvas.panels.Top);
+
+            // A replaced file shows at the next opening, from its top; without a file the shipped text shows.
+            File.WriteAllText(file, "Yeni metin: ğüşıöç");
+            Press(host, "KvkkMetniOku");
+            Assert.Equal(("Yeni metin: ğüşıöç", 0f), (links.ConsentReaderText.Text, view.Offset));
+            Press(host, "ConsentReaderClose");
+            File.Delete(file);
+            Press(host, "KvkkMetniOku");
+            Assert.Equal(ConsentText.Default, links.ConsentReaderText.Text);
+            Assert.StartsWith("KİŞİSEL VERİLERİN KORUNMASI", ConsentText.Default);
+            Assert.Empty(host.Shell.Opened);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void OnTheStandTheRatingLinkIsACodeForThePhoneAndTheSettingsConsentButtonReadsTheText()
+    {
+        var (host, canvas, links, _) = StandMenu();
+        canvas.KVKKKapat();
+        host.Run(0.5f);
+        canvas.AyarlarPopupAcKapat(true);
+        host.Run(0.5f);
+        Press(host, "PuanlaDugmesi");
+
+        Assert.Empty(host.Shell.Opened);
+        Assert.Same(links.LinkPanel, canvas.panels.Top);
+        Assert.Equal(("Bizi Puanla", canvas.androidURL, canvas.androidURL), (links.LinkTitle!.Text, links.LinkCode!.Text, links.LinkAddress!.Text));
+        var code = links.LinkCode.Code!;
+        Assert.Equal(QrErrorCorrection.Medium, code.ErrorCorrection);
+        Press(host, "LinkCodeClose");
+        Assert.Same(canvas.AyarlarPanel, canvas.panels.Top);
+
+        Press(host, "KvkkMetniDugmesi");
+        Assert.Same(links.ConsentReader, canvas.panels.Top);
+        Assert.Equal(ConsentText.Default, links.ConsentReaderText!.Text);
+        Assert.Empty(host.Shell.Opened);
+    }
+
+    [Fact]
+    public void OffTheStandTheLinksStillOpenWithTheSystemAndTheStandsPanelsStayShut()
+    {
+        var (host, canvas, links, _) = StandMenu(kiosk: false);
+        Press(host, "KvkkMetniOku");
+        canvas.puanla();
+        host.Run(0.5f);
+        Assert.Equal([canvas.kvkkUrl, canvas.androidURL], host.Shell.Opened.Select(u => u.ToString()));
+        Assert.False(links.ConsentReader!.ActiveSelf || links.LinkPanel!.ActiveSelf);
+    }
+
+    public static IEnumerable<object[]> ConsentFiles()
+    {
+        // What is in the file, what the panel shows (null: the shipped text), whether the log says why.
+        yield return [Encoding.UTF8.GetBytes("Satır 1\r\n\tSatır 2  \r\n\r\n"), "Satır 1\n    Satır 2", false];
+        yield return [new byte[] { 0x4b, 0x56, 0xfe, 0xff, 0xc3 }, null!, true];                 // not UTF-8 (a Windows code page)
+        yield return [Encoding.UTF8.GetBytes(" \r\n\t\n"), null!, true];                            // nothing to read
+        yield return [Encoding.UTF8.GetBytes("a\u0000b\u0007c"), "abc", false];                    // control characters dropped
+        yield return [new byte[ConsentText.MaxBytes + 1], null!, true];                           // surely the wrong file
+    }
+
+    [Theory]
+    [MemberData(nameof(ConsentFiles))]
+    public void AnOrganisersFileThatCannotBeShownFallsBackToTheShippedTextAndSaysWhy(byte[] content, string? shown, bool logged)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"vedozurod-kvkk-{Guid.NewGuid():N}.txt");
+        try
+        {
+            File.WriteAllBytes(file, content);
+            var log = new DevLog();
+            Assert.Equal(shown ?? ConsentText.Default, ConsentText.Load(file, log));
+            Assert.Equal(logged, log.Snapshot().Any(l => l.Kind == LogKind.Error && l.Text.Contains(file, StringComparison.Ordinal)));
+            Assert.Equal(content, File.ReadAllBytes(file)); // the organisers' file is only read
+        }
+        finally { File.Delete(file); }
+        var quiet = new DevLog();
+        Assert.Equal(ConsentText.Default, ConsentText.Load(Path.GetTempPath(), quiet)); // a folder, not a file
+        Assert.Equal(ConsentText.Default, ConsentText.Load(null, quiet));
+        Assert.Empty(quiet.Snapshot());
     }
 }

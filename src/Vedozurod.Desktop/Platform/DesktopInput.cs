@@ -94,6 +94,8 @@ internal sealed class DesktopInput
         else if (held) input.QueueTouch(new Touch(0, mouse, TouchPhase.Stationary));
         if (held != _mouseHeld || mouse != _lastMouse) input.QueuePointer(mouse, held);
         if (Clicks != null) CatchQuickClick(input, mouse, held);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.QueueWheel(wheel);
         _mouseHeld = held;
         _lastMouse = mouse;
     }

@@ -26,6 +26,12 @@ internal sealed class KioskHost
         });
         if (!Raylib.IsWindowFullscreen()) WindowControls.ToggleFullscreen();
         log.Info("Kiosk mode: Ctrl+Shift+Q quits");
+        // The organisers may replace the consent text the stand shows; it is read at each opening.
+        var consent = Path.Combine(BackendStart.DataFolder(), ConsentText.FileName);
+        KioskMode.ConsentTextFile.Set(runtime, consent);
+        log.Info(File.Exists(consent)
+            ? $"Stand consent text: {consent}"
+            : $"Stand consent text: the one shipped with the game ({consent} does not exist)");
     }
 
     public static bool QuitAsked()

@@ -27,6 +27,10 @@ internal sealed unsafe class TextPainter
 
     public float LineHeight(float fontSize) => fontSize * 1.15f;
 
+    /// <summary>The laid-out lines' height in the layout's own units (canvas pixels), as <see cref="Draw"/> stacks them.</summary>
+    public float Height(Layout layout)
+        => layout.Lines.Count == 0 ? 0f : LineHeight(layout.FontSize) * layout.Lines.Count - (LineHeight(layout.FontSize) - layout.FontSize);
+
     public Layout Prepare(object? cache, string text, float fontSize, float width, bool wrap, out object newCache)
     {
         var layout = cache as Layout ?? new Layout();

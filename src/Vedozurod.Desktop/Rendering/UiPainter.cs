@@ -77,6 +77,7 @@ internal sealed class UiPainter
             if (box.Width <= 0.5f || box.Height <= 0.5f) continue;
             float scale = item.Scale * item.Canvas.ScaleFactor;
             var tint = _after[i];
+            if (item.Clip.On && !BeginClip(item, screen)) continue;
             switch (item.Element)
             {
                 case UIImage image:
@@ -89,14 +90,57 @@ internal sealed class UiPainter
                         if (text.Ellipsis) shown = Cut(text, shown, item.Rect.Size.X);
                         var layout = _text.Prepare(text.HostCache, shown, text.FontSize, item.Rect.Size.X, text.Wrap && !text.Ellipsis, out var cache);
                         text.HostCache = cache;
+                        text.LaidOutHeight = _text.Height(layout);
                         _text.Draw(layout, box, scale, text.Alignment, text.VerticalAlignment, tint.Over(text.Color));
                     }
+                    break;
+                case UIQrCode qr:
+                    DrawQr(qr, box, tint);
                     break;
                 case UIInputField field:
                     DrawField(runtime, field, box, scale, tint);
                     break;
             }
+            if (item.Clip.On) Raylib.EndScissorMode();
         }
+    }
+
+    // A scroll view's window, as a scissor on the screen; false when nothing of it is on the screen.
+    private static bool BeginClip(in UiDrawItem item, Vector2 screen)
+    {
+        var a = item.Canvas.CanvasToScreen(item.Clip.Min, screen);
+        var b = item.Canvas.CanvasToScreen(item.Clip.Max, screen);
+        int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(screen.Y - b.Y);
+        int w = (int)MathF.Ceiling(b.X) - x, h = (int)MathF.Ceiling(screen.Y - a.Y) - y;
+        if (w <= 0 || h <= 0) return false;
+        Raylib.BeginScissorMode(x, y, w, h);
+        return true;
+    }
+
+    // The code on light, in the largest centred square; modules of whole pixels once they are two or more
+    // wide, so a phone's camera sees sharp edges. Dark runs along a row are one rectangle each.
+    private static void DrawQr(UIQrCode qr, Rectangle box, Tint tint)
+    {
+        var light = tint.Over(qr.Light);
+        Fill(box, light, 0f);
+        var code = qr.Code;
+        if (code == null) return;
+        int modules = code.Size + 2 * QrCode.QuietZone;
+        float side = MathF.Min(box.Width, box.Height);
+        float module = side / modules;
+        if (module >= 2f) module = MathF.Floor(module);
+        float x0 = MathF.Round(box.X + (box.Width - module * modules) * 0.5f) + module * QrCode.QuietZone;
+        float y0 = MathF.Round(box.Y + (box.Height - module * modules) * 0.5f) + module * QrCode.QuietZone;
+        var d = tint.Over(qr.Dark);
+        var dark = new Raylib_cs.Color(d.R, d.G, d.B, d.A);
+        for (int y = 0; y < code.Size; y++)
+            for (int x = 0; x < code.Size; x++)
+            {
+                if (!code[x, y] || code[x - 1, y]) continue;
+                int run = 1;
+                while (code[x + run, y]) run++;
+                Raylib.DrawRectangleRec(new Rectangle(x0 + x * module, y0 + y * module, run * module, module), dark);
+            }
     }
 
     private static void Fill(Rectangle box, EngineColor c, float radius)

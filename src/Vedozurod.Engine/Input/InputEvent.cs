@@ -23,6 +23,8 @@ public enum InputEventKind : byte
     Focus,
     /// <summary>The screen's new size in pixels in <see cref="InputEvent.Position"/>.</summary>
     Resize,
+    /// <summary>The mouse wheel turned by <see cref="InputEvent.Position"/>.Y notches (up positive). Only menus read it, so recordings leave it out.</summary>
+    Wheel,
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 
     public static InputEvent ForStick(Vector2 axes) => new(InputEventKind.Stick, 0, axes, false, default);
     public static InputEvent ForFocus(bool focused) => new(InputEventKind.Focus, 0, default, focused, default);
     public static InputEvent ForResize(Vector2 size) => new(InputEventKind.Resize, 0, size, false, default);
+    public static InputEvent ForWheel(float notches) => new(InputEventKind.Wheel, 0, new Vector2(0, notches), false, default);
     public static InputEvent Of(InputEventKind kind) => new(kind, 0, default, false, default);
 
     public Touch AsTouch() => new(Code, Position, Phase);

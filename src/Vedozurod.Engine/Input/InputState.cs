@@ -55,6 +55,9 @@ public sealed class InputState
     /// <summary>The window lost the focus this frame.</summary>
     public bool FocusLost { get; private set; }
 
+    /// <summary>Notches the mouse wheel turned this frame, up positive.</summary>
+    public float Wheel { get; private set; }
+
     /// <summary>The left stick, each axis −1..1, Y up.</summary>
     public Vector2 Stick { get; private set; }
 
@@ -89,6 +92,7 @@ public sealed class InputState
     public void QueueGamepad(GamepadButton button, bool down) => Queue(InputEvent.ForGamepad(button, down));
     public void QueueStick(Vector2 axes) => Queue(InputEvent.ForStick(axes));
     public void QueueFocus(bool focused) => Queue(InputEvent.ForFocus(focused));
+    public void QueueWheel(float notches) => Queue(InputEvent.ForWheel(notches));
 
     /// <param name="textEntry">A text field has the keyboard: letter keys type and mean no button.</param>
     /// <summary>Commits queued events outside a frame, so a replay starts from the recorded input state.</summary>
@@ -98,6 +102,7 @@ public sealed class InputState
         _frame.Clear();
         _pressed = _released = 0;
         PointerDown = PointerUp = FocusLost = false;
+        Wheel = 0f;
     }
 
     /// <param name="recorder">When recording: positions are put on its grid before the frame sees them, and it notes the frame's events.</param>
@@ -112,6 +117,7 @@ public sealed class InputState
         _typed.Clear();
         PointerDown = PointerUp = SubmitPressed = TabPressed = FocusLost = false;
         Backspaces = 0;
+        Wheel = 0f;
         int before = _held;
         _pressed = 0;
         _released = 0;
@@ -157,6 +163,9 @@ public sealed class InputState
                 HasFocus = e.Down;
                 break;
             case InputEventKind.Resize: ScreenSize = e.Position; break;
+            case InputEventKind.Wheel:
+                if (float.IsFinite(e.Position.Y)) Wheel += Math.Clamp(e.Position.Y, -100f, 100f);
+                break;
         }
     }
 

@@ -4,7 +4,8 @@ namespace Vedozurod.Engine;
 
 /// <summary>
 /// Records what enters the frame loop: each frame's duration (rounded to whole ticks, carrying the
-/// remainder; the frame then runs on the rounded value) and the input events the frame committed,
+/// remainder; the frame then runs on the rounded value) and the input events the frame committed
+/// (all but the mouse wheel, which only scrolls menus),
 /// with positions on a quarter-pixel grid and the stick on 1/1024 steps, so what the game sees is
 /// exactly what is stored. Attach it as <see cref="GameRuntime.Recorder"/> and call <see cref="Begin"/>
 /// where the stretch starts; storage grows by doubling, so recording allocates rarely, never per frame.
@@ -65,6 +66,7 @@ public sealed class InputRecorder
         int frame = _frames - 1;
         foreach (var e in events)
         {
+            if (e.Kind == InputEventKind.Wheel) continue; // scrolls a menu's text, never a run
             if (_inputCount >= MaxInputs) { Overflow(); return; }
             if (_inputCount == _inputs.Length) Array.Resize(ref _inputs, _inputs.Length * 2);
             _inputs[_inputCount++] = new RecordedInput(frame, e);

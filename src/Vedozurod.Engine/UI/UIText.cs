@@ -18,6 +18,12 @@ public sealed class UIText : Component
     /// <summary>One line; a text wider than the rectangle is cut with "…" (names, which players choose).</summary>
     public bool Ellipsis { get; set; }
 
+    /// <summary>
+    /// The height, in canvas pixels, the host's last drawing of the text took (all its lines); 0 before
+    /// a host drew it. A scroll view measures its text by it.
+    /// </summary>
+    public float LaidOutHeight { get; set; }
+
     /// <summary>Free slot for the host's layout cache (wrapped lines); the engine never reads it.</summary>
     public object? HostCache { get; set; }
 }

@@ -19,6 +19,7 @@ public sealed class UiSystem
     private readonly UiHitTester _hits;
     private readonly UiFocus _focus;
     private readonly UiTextEntry _textEntry;
+    private readonly UiScrolling _scrolling;
     private Component? _pressed;
 
     internal UiSystem(GameRuntime runtime)
@@ -27,6 +28,7 @@ public sealed class UiSystem
         _hits = new UiHitTester(runtime);
         _focus = new UiFocus(runtime, _hits);
         _textEntry = new UiTextEntry(runtime);
+        _scrolling = new UiScrolling(runtime, _hits);
     }
 
     /// <summary>Live canvases, lowest sort order first.</summary>
@@ -62,6 +64,9 @@ public sealed class UiSystem
         _canvases.Remove(c);
     }
 
+    internal void AddScrollView(UIScrollView view) => _scrolling.Add(view);
+    internal void RemoveScrollView(UIScrollView view) => _scrolling.Remove(view);
+
     internal void ProcessInput()
     {
         var input = _runtime.Input;
@@ -71,7 +76,8 @@ public sealed class UiSystem
         bool confirm = input.SubmitPressed || input.Pressed(InputButton.Confirm);
         bool navigating = up || down || left || right || tab || confirm;
         // The renderer builds the list for drawing anyway; here it is needed only to hit-test.
-        bool hitTesting = input.PointerDown || input.PointerUp || (_pressed != null && input.PointerHeld) || navigating;
+        bool scrolling = _scrolling.Wants(input);
+        bool hitTesting = input.PointerDown || input.PointerUp || (_pressed != null && input.PointerHeld) || navigating || scrolling;
         var items = hitTesting ? BuildDrawList() : default;
         if (!hitTesting) FitCanvases();
 
@@ -108,6 +114,8 @@ public sealed class UiSystem
             UiTextEntry.MoveCaret(field, left, right);
             left = right = false;
         }
+        // Up and down scroll the text on the top layer rather than move the focus.
+        if (_scrolling.Process(items, hitTesting) && field == null) up = down = false;
         if (up || down || left || right || tab || confirm) _focus.Navigate(items, up, down, left, right, tab, confirm);
         else if (_focus.ShowsNavigationFocus && _focus.Focused == null && (_runtime.Time.FrameCount & 7) == 0)
             _focus.KeepReachable(BuildDrawList());
@@ -136,12 +144,13 @@ public sealed class UiSystem
     {
         _items.Clear();
         SortCanvases();
+        _scrolling.LayOut(); // offsets and texts changed by this frame's updates
         var screen = _runtime.Input.ScreenSize;
         foreach (var canvas in _canvases)
         {
             canvas.Fit(screen);
             Matrix4x4.Invert(canvas.Transform.LocalToWorldMatrix, out var toCanvas);
-            Collect(canvas, canvas.Transform, toCanvas);
+            Collect(canvas, canvas.Transform, toCanvas, default);
         }
         return CollectionsMarshal.AsSpan(_items);
     }
@@ -158,7 +167,7 @@ public sealed class UiSystem
         }
     }
 
-    private void Collect(Canvas canvas, Transform t, in Matrix4x4 worldToCanvas)
+    private void Collect(Canvas canvas, Transform t, in Matrix4x4 worldToCanvas, UiClip clip)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -166,6 +175,7 @@ public sealed class UiSystem
         RectTransform? rect = null;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is RectTransform r) { rect = r; break; }
+        var inner = clip;
         if (rect != null)
         {
             var m = CanvasMatrix(t, worldToCanvas);
@@ -173,11 +183,17 @@ public sealed class UiSystem
             {
                 var c = comps[i];
                 if (!c.Enabled) continue;
-                if (c is UIImage || c is UIText || c is UIInputField || c is UIButton)
-                    _items.Add(new UiDrawItem(canvas, rect, c, m));
+                if (c is UIImage || c is UIText || c is UIQrCode || c is UIInputField || c is UIButton)
+                    _items.Add(new UiDrawItem(canvas, rect, c, m, clip));
+                else if (c is UIScrollView)
+                {
+                    // What the view holds shows only inside its window.
+                    var (min, max) = new UiDrawItem(canvas, rect, c, m).CanvasBounds();
+                    inner = clip.Within(min, max);
+                }
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(canvas, t.GetChild(i), worldToCanvas);
+        for (int i = 0; i < t.ChildCount; i++) Collect(canvas, t.GetChild(i), worldToCanvas, inner);
     }
 
     private static Matrix3x2 CanvasMatrix(Transform t, in Matrix4x4 worldToCanvas)

@@ -62,6 +62,7 @@ public static class MenuScene
         MenuPanels.Settings(rt, t, canvas);
         MenuPanels.Prize(rt, t, canvas);
         MenuPanels.Consent(rt, t, canvas);
+        StandPanels.Build(rt, t, canvas);
         MenuPanels.Popup(rt, t, canvas);
         KioskCover.Build(rt, isMenu: true);
     }

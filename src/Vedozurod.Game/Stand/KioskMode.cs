@@ -20,6 +20,12 @@ public static class KioskMode
     /// </summary>
     public static readonly RuntimeSlot<Func<GameRuntime, bool>> StartAttract = new();
 
+    /// <summary>
+    /// The organisers' consent text (<see cref="ConsentText.FileName"/> in the data folder); the desktop
+    /// sets it. Without it the stand shows the text shipped with the game.
+    /// </summary>
+    public static readonly RuntimeSlot<string> ConsentTextFile = new();
+
     public static void Enable(GameRuntime runtime) => AppSession.Of(runtime).Kiosk = true;
 
     /// <summary>A visitor's input during the attract run: straight back to the menu.</summary>

@@ -116,6 +116,7 @@ public sealed partial class CanvasManager : Component
         else if (ReferenceEquals(top, KayitPanel)) KayitPanelAcKapat(false);
         else if (ReferenceEquals(top, YuksekPuanPaneli)) YuksekPuanPanelAcKapat(false);
         else if (ReferenceEquals(top, OdulPopup)) OdulPopupKapat();
+        else if (GetComponent<StandLinks>() is { } stand && stand.Owns(top)) stand.Close(top);
     }
 
     /// <summary>The login panel the menu opens by itself for a guest: once per start of the application.</summary>
@@ -229,11 +230,20 @@ public sealed partial class CanvasManager : Component
         KVKKKapat();
     }
 
-    public void KVKKMetni() => AdresAc(kvkkUrl);
+    // The stand opens nothing over the game: the text is read in the game, an address shown as a QR code.
+    public void KVKKMetni()
+    {
+        if (StandLinks.OnStand(Runtime) is { } stand) stand.ShowConsentText();
+        else AdresAc(kvkkUrl);
+    }
 
-    public void puanla() => AdresAc(androidURL);
+    public void puanla()
+    {
+        if (StandLinks.OnStand(Runtime) is { } stand) stand.ShowLink("Bizi Puanla", androidURL);
+        else AdresAc(androidURL);
+    }
 
-    // A stand without a browser still gets the address, to type on a phone.
+    // A machine that cannot open the address still shows it, to type on a phone.
     private void AdresAc(string url)
     {
         if (Runtime.Shell.OpenUrl(url, Log)) return;
@@ -320,7 +330,7 @@ public sealed partial class CanvasManager : Component
         else PanelKapat(panel, closeSeconds);
     }
 
-    private void PanelAc(GameObject? panel, float scale)
+    internal void PanelAc(GameObject? panel, float scale)
     {
         if (panel == null) return;
         // A close still running would switch the panel off under the player's eyes.
@@ -331,7 +341,7 @@ public sealed partial class CanvasManager : Component
         panel.Transform.ScaleTo(new Vector3(scale), 0.35f).SetEase(Ease.OutSine);
     }
 
-    private void PanelKapat(GameObject? panel, float seconds)
+    internal void PanelKapat(GameObject? panel, float seconds)
     {
         if (panel == null) return;
         if (!panel.ActiveSelf) return; // closing a closed panel is nothing to animate
