@@ -63,9 +63,13 @@ public static class ServerApp
         }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
         log.LogInformation("Storage: {Store}", store.Describe());
+        var storage = app.Services.GetRequiredService<IOptions<StorageOptions>>().Value;
+        if (storage.IsDefaultSqlite && DataFolders.OtherDatabase() is { } other)
+        {
+            log.LogWarning("Another database is at {Other}; set Storage:DataFolder to its folder to serve that one", other);
+        }
         if (string.IsNullOrEmpty(app.Configuration["App:Id"]))
         {
-            var storage = app.Services.GetRequiredService<IOptions<StorageOptions>>().Value;
             log.LogInformation("Application id and service account: {File}", Path.Combine(storage.ResolveDataFolder(), InstallationSettings.FileName));
         }
         await app.RunAsync();
