@@ -144,6 +144,7 @@ public static class ServerApp
         {
             app.UseForwardedHeaders();
         }
+        app.UseMiddleware<LocalNetworkGate>();
         app.UseMiddleware<WebHeaders>();
         app.UseMiddleware<AccessCheck>();
         app.UseMiddleware<CharsetCheck>();

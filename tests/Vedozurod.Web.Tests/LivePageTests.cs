@@ -1,4 +1,5 @@
 using Microsoft.Playwright;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Tests.Support;
 
 namespace Vedozurod.Web.Tests;
@@ -26,6 +27,9 @@ public class LivePageTests(Browser browser)
         Assert.Equal(0, await page.Locator("#liste b, #liste img").CountAsync());
         Assert.Contains(Markup, await page.Locator("#liste .ad").AllTextContentsAsync());
         Assert.Equal("25", await page.Locator("#oyuncular").TextContentAsync());
+        // Opened on this machine, of a server no other machine reaches: no QR code that no phone could open.
+        await Assertions.Expect(page.Locator("#adres")).ToHaveTextAsync("Telefonlar için bu ekranın adresi ayarlanmadı.");
+        await Assertions.Expect(page.Locator("#qr")).ToBeHiddenAsync();
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-yatay.png") });
 
         // The game's own client writes the record; the open page follows without a reload.
@@ -47,25 +51,57 @@ public class LivePageTests(Browser browser)
     public async Task OnAPhoneAPlayerFindsTheirOwnRankByNameInAnyLetterCase()
     {
         Browser.Require();
-        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        await using var server = await TestServer.StartAsync(Backends.Sqlite,
+            new Dictionary<string, string?> { ["Web:PublicAddress"] = "https://festival.example/canli" });
         for (var i = 0; i < 40; i++)
         {
             await Seed.Player(server.Store, Name(i), total: 4000 - i * 10, best: 10);
         }
+        // "ĞÜŞIÖÇİ" as a phone set to English stored it.
+        await Seed.Player(server.Store, "ğüşiöçi", total: 5);
         var page = await browser.OpenAsync(server.BaseAddress, 390, 844, phone: true);
         await ShownInOrder(page, 20);
 
-        await page.FillAsync("#ara-ad", "OYUNCU37");
-        await page.ClickAsync("#ara-formu button");
-        await Assertions.Expect(page.Locator("#ara-sonuc")).ToContainTextAsync("38. sıradasın");
+        foreach (var (typed, place) in new[] { ("OYUNCU37", "38. sıradasın"), ("ĞÜŞIÖÇİ", "41. sıradasın"), ("ğüşıöçi", "41. sıradasın") })
+        {
+            await page.FillAsync("#ara-ad", typed);
+            await page.ClickAsync("#ara-formu button");
+            await Assertions.Expect(page.Locator("#ara-sonuc")).ToContainTextAsync(place);
+        }
         Assert.True(await page.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"), "the phone page is wider than the phone");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-telefon.png") });
 
         await page.FillAsync("#ara-ad", "kimse");
         await page.ClickAsync("#ara-formu button");
         await Assertions.Expect(page.Locator("#ara-sonuc")).ToContainTextAsync("bulunamadı");
-        // The QR code is an image the page's own policy lets it load.
+        // The QR code is an image the page's own policy lets it load, of the address phones are to use.
+        await Assertions.Expect(page.Locator("#adres")).ToHaveTextAsync("https://festival.example/canli");
+        await Assertions.Expect(page.Locator("#qr")).ToBeVisibleAsync();
         Assert.True(await page.Locator("#qr").EvaluateAsync<bool>("img => img.complete && img.naturalWidth > 0"));
+    }
+
+    [SkippableFact]
+    public async Task OnTheGamesOwnServerTheQrCodeCarriesTheMachinesAddressOnTheLocalNetwork()
+    {
+        Browser.Require();
+        Skip.IfNot(LiveReadTests.HasLocalNetworkAddress(), "this machine has no address on a local network");
+        var folder = Directory.CreateTempSubdirectory("vedozurod-embedded-").FullName;
+        try
+        {
+            await using var server = await EmbeddedServer.StartAsync(folder, default);
+            var page = await browser.OpenAsync(server.BaseAddress + "canli", 1920, 1080);
+
+            await Assertions.Expect(page.Locator("#qr")).ToBeVisibleAsync();
+            var shown = new Uri((await page.Locator("#adres").TextContentAsync())!);
+            Assert.False(System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(shown.Host)), shown.ToString());
+            Assert.Equal(new Uri(server.BaseAddress).Port, shown.Port);
+            Assert.True(await page.Locator("#qr").EvaluateAsync<bool>("img => img.complete && img.naturalWidth > 0"));
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-oyunun-sunucusu.png") });
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     internal static string Name(int i) => $"oyuncu{i:00}";

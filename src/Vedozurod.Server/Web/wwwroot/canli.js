@@ -99,7 +99,28 @@
     }
   }
 
+  // The address phones can open: the server knows it (this machine's own address reaches no phone).
+  async function showAddress() {
+    const text = document.getElementById('adres');
+    const qr = document.getElementById('qr');
+    try {
+      const res = await fetch('/canli/adres', { cache: 'no-store' });
+      if (!res.ok) throw new Error(String(res.status));
+      const address = (await res.json()).adres;
+      if (address) {
+        qr.src = '/canli/qr.svg';
+        qr.hidden = false;
+        text.textContent = address;
+      } else {
+        qr.hidden = true;
+        text.textContent = 'Telefonlar için bu ekranın adresi ayarlanmadı.';
+      }
+    } catch (err) {
+      setTimeout(showAddress, 5000);
+    }
+  }
+
   document.getElementById('ara-formu').addEventListener('submit', lookUp);
-  document.getElementById('adres').textContent = location.origin + '/canli';
+  showAddress();
   connect();
 })();
