@@ -15,7 +15,10 @@
     const li = document.createElement('li');
     li.className = 'satir yeni';
     li.append(cell('sira'), cell('ad'), cell('puan'), cell('rekor'), cell('sure'));
-    li.children[1].textContent = name;
+    // The name in a span of its own: a long one is cut short there, and the ✓ after it stays in sight.
+    const text = cell('metin');
+    text.textContent = name;
+    li.children[1].appendChild(text);
     li.dataset.ad = name;
     list.appendChild(li);
     // One frame at the starting place, then the move is animated.
@@ -42,6 +45,7 @@
       li.children[4].textContent = r.kosuSuresi;
       li.classList.toggle('dogrulandi', r.dogrulandi === true);
       li.classList.toggle('ilk-uc', r.sira <= 3);
+      li.classList.toggle('cift', r.sira % 2 === 0);
       if (old !== undefined && old !== total) {
         li.classList.remove('degisti');
         void li.offsetWidth; // restart the highlight
