@@ -64,9 +64,10 @@ public static class ServerApp
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
         log.LogInformation("Storage: {Store}", store.Describe());
         var storage = app.Services.GetRequiredService<IOptions<StorageOptions>>().Value;
-        if (storage.IsDefaultSqlite && DataFolders.OtherDatabase() is { } other)
+        if (storage.DataFolder.Length == 0 && DataFolders.OtherFolderWithData() is { } other)
         {
-            log.LogWarning("Another database is at {Other}; set Storage:DataFolder to its folder to serve that one", other);
+            log.LogWarning("Data folder: {Chosen}; {Other} holds data too (a database or installation settings): set Storage:DataFolder to serve that one",
+                storage.ResolveDataFolder(), other);
         }
         if (string.IsNullOrEmpty(app.Configuration["App:Id"]))
         {

@@ -137,7 +137,15 @@ public class OrganiserToolTests
             Assert.Equal(0, listed.Code);
             Assert.Equal("Veritabanı: SQLite " + database, listed.Error.Split('\n')[0].TrimEnd('\r'));
             Assert.Contains("1\tğüşıöçi\t120\t120\t01:10 Saniye", listed.Output);
-            Assert.False(Directory.Exists(Path.Combine(root, DataFolders.EarlierFolderName)), "the tool made a second database");
+            var earlier = Path.Combine(root, DataFolders.EarlierFolderName);
+            Assert.False(Directory.Exists(earlier), "the tool made a second database");
+
+            // The empty database an earlier tool made in its own folder is named, and the game's is still the one read.
+            Assert.Equal(0, (await RunProcess(home, "siralama", "--Storage:DataFolder=" + earlier, OrganiserTool.CreateFlag)).Code);
+            listed = await RunProcess(home, "siralama");
+            Assert.StartsWith("Veritabanı: SQLite " + database, listed.Error);
+            Assert.Contains($"Not: {Path.Combine(earlier, "vedozurod.db")} de var", listed.Error);
+            Assert.Contains("ğüşıöçi", listed.Output);
         }
         finally
         {

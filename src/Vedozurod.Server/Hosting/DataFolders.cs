@@ -40,6 +40,15 @@ public static class DataFolders
         return File.Exists(other) ? other : null;
     }
 
+    /// <summary>The folder <see cref="Resolve"/> did not choose, when it holds data too (a database, or settings that clients may hold).</summary>
+    public static string? OtherFolderWithData(string? root = null)
+    {
+        root ??= Root();
+        var chosen = Resolve(root);
+        var other = Path.Combine(root, Path.GetFileName(chosen) == ServerFolderName ? EarlierFolderName : ServerFolderName);
+        return HoldsData(other) ? other : null;
+    }
+
     /// <summary>A database or installation settings: a folder a server has used.</summary>
     public static bool HoldsData(string folder) =>
         File.Exists(Path.Combine(folder, DatabaseFileName)) || File.Exists(Path.Combine(folder, InstallationSettings.FileName));
