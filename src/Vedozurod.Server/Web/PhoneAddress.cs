@@ -21,7 +21,7 @@ public sealed class PhoneAddress(IOptions<WebOptions> options, IServer server, T
     public string? For(HttpRequest request)
     {
         if (options.Value.PublicAddress is { Length: > 0 } configured) return configured;
-        if (!IsThisMachine(request.Host.Host)) return $"{request.Scheme}://{request.Host}/canli";
+        if (request.Host.HasValue && !IsThisMachine(request.Host.Host)) return $"{request.Scheme}://{request.Host}/canli";
         lock (_gate)
         {
             // Networks come and go (a laptop joins the festival's Wi-Fi); looked up again now and then, not on every read.
