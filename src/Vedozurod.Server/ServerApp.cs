@@ -63,9 +63,14 @@ public static class ServerApp
         }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server");
         log.LogInformation("Storage: {Store}", store.Describe());
+        var storage = app.Services.GetRequiredService<IOptions<StorageOptions>>().Value;
+        if (storage.DataFolder.Length == 0 && DataFolders.OtherFolderWithData() is { } other)
+        {
+            log.LogWarning("Data folder: {Chosen}; {Other} holds data too (a database or installation settings): set Storage:DataFolder to serve that one",
+                storage.ResolveDataFolder(), other);
+        }
         if (string.IsNullOrEmpty(app.Configuration["App:Id"]))
         {
-            var storage = app.Services.GetRequiredService<IOptions<StorageOptions>>().Value;
             log.LogInformation("Application id and service account: {File}", Path.Combine(storage.ResolveDataFolder(), InstallationSettings.FileName));
         }
         await app.RunAsync();
@@ -140,6 +145,7 @@ public static class ServerApp
         {
             app.UseForwardedHeaders();
         }
+        app.UseMiddleware<LocalNetworkGate>();
         app.UseMiddleware<WebHeaders>();
         app.UseMiddleware<AccessCheck>();
         app.UseMiddleware<CharsetCheck>();

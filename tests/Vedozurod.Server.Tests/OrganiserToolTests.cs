@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Vedozurod.Backend;
 using Vedozurod.Server.Cli;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Tests.Support;
 
 namespace Vedozurod.Server.Tests;
@@ -102,6 +104,152 @@ public class OrganiserToolTests
 
         Assert.Contains("reddedilenler", listed);
         Assert.All(listed, c => Assert.True(OrganiserTool.IsCommand(c), $"\"{c}\" would start the server"));
+    }
+
+    [SkippableFact]
+    public async Task WithoutSettingsTheToolOpensTheDatabaseTheGamesEmbeddedServerWroteAndNamesIt()
+    {
+        // The user's data folder is the one thing both take from the environment: a folder of the test's own stands in for it.
+        Skip.IfNot(OperatingSystem.IsLinux(), "XDG_DATA_HOME names the user's data folder on Linux only");
+        var home = Directory.CreateTempSubdirectory("vedozurod-home-").FullName;
+        try
+        {
+            var root = Path.Combine(home, "Vedozurod");
+            var database = Path.Combine(root, "sunucu", "vedozurod.db");
+
+            // Before the game ever ran there is nothing to read, and the tool does not make something up.
+            var before = await RunProcess(home, "siralama");
+            Assert.Equal(2, before.Code);
+            Assert.Contains("Veritabanı bulunamadı: " + database, before.Error);
+            Assert.Contains(OrganiserTool.CreateFlag, before.Error);
+            Assert.False(Directory.Exists(root), string.Join(", ", Directory.Exists(root) ? Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories) : []));
+
+            // The game starts its server where the game's host starts it, and a player plays.
+            await using (var server = await EmbeddedServer.StartAsync(DataFolders.Resolve(root), default))
+            {
+                using var game = new TestPlayer(server.ClientSettings);
+                Assert.True(await game.ServiceLogin(server.ClientSettings.ServiceUserName, server.ClientSettings.ServicePassword));
+                Assert.True(await game.Register("ğüşıöçi", "parola12"));
+                Assert.True(await game.SaveRecord("ğüşıöçi", "01:10 Saniye", 120, 120));
+            }
+
+            var listed = await RunProcess(home, "siralama");
+            Assert.Equal(0, listed.Code);
+            Assert.Equal("Veritabanı: SQLite " + database, listed.Error.Split('\n')[0].TrimEnd('\r'));
+            Assert.Contains("1\tğüşıöçi\t120\t120\t01:10 Saniye", listed.Output);
+            var earlier = Path.Combine(root, DataFolders.EarlierFolderName);
+            Assert.False(Directory.Exists(earlier), "the tool made a second database");
+
+            // The empty database an earlier tool made in its own folder is named, and the game's is still the one read.
+            Assert.Equal(0, (await RunProcess(home, "siralama", "--Storage:DataFolder=" + earlier, OrganiserTool.CreateFlag)).Code);
+            listed = await RunProcess(home, "siralama");
+            Assert.StartsWith("Veritabanı: SQLite " + database, listed.Error);
+            Assert.Contains($"Not: {Path.Combine(earlier, "vedozurod.db")} de var", listed.Error);
+            Assert.Contains("ğüşıöçi", listed.Output);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task TheToolRefusesADatabaseThatIsNotThereOrEmptyUnlessAskedToCreateOne()
+    {
+        var folder = Directory.CreateTempSubdirectory("vedozurod-tool-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "yazim-hatasi", "vedozurod.db");
+            var setting = "--Storage:SqlitePath=" + path;
+
+            foreach (var command in new[] { "siralama", "duyuru-ekle" })
+            {
+                var refused = await Run([command, "Başlık", "Metin", setting]);
+                Assert.Equal(2, refused.Code);
+                Assert.Contains(path, refused.Error);
+                Assert.Equal("", refused.Output);
+            }
+            Assert.False(Directory.Exists(Path.GetDirectoryName(path)));
+
+            var created = await Run(["duyuru-ekle", "Başlık", "Metin", setting, OrganiserTool.CreateFlag]);
+            Assert.Equal(0, created.Code);
+            Assert.StartsWith("Veritabanı: SQLite " + path, created.Error);
+            var listed = await Run(["duyuru-listele", setting]);
+            Assert.Equal(0, listed.Code);
+            Assert.Contains("Başlık", listed.Output);
+
+            // A file that lost its data is not a new database either: one line, no stack, the file left as it was.
+            var empty = Path.Combine(folder, "bos.db");
+            await File.WriteAllBytesAsync(empty, []);
+            var damaged = await Run(["siralama", "--Storage:SqlitePath=" + empty, OrganiserTool.CreateFlag]);
+            Assert.Equal(2, damaged.Code);
+            Assert.Contains("Veritabanına ulaşılamadı", damaged.Error);
+            Assert.DoesNotContain(" at ", damaged.Error);
+            Assert.Equal(0, new FileInfo(empty).Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "sunucu", null)]
+    [InlineData("sunucu/vedozurod.db", "sunucu", null)]
+    // An installation whose standalone server or tool kept its data in the earlier folder still finds it there.
+    [InlineData("server/vedozurod.db", "server", null)]
+    [InlineData("server/server-settings.json", "server", null)]
+    // The game's data wins; the earlier database is named, not hidden.
+    [InlineData("sunucu/vedozurod.db server/vedozurod.db", "sunucu", "server/vedozurod.db")]
+    [InlineData("sunucu/server-settings.json server/vedozurod.db", "sunucu", "server/vedozurod.db")]
+    public void TheDefaultDataFolderIsTheGamesUnlessOnlyTheEarlierFolderHoldsData(string files, string chosen, string? other)
+    {
+        var root = Directory.CreateTempSubdirectory("vedozurod-root-").FullName;
+        try
+        {
+            foreach (var file in files.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+                File.WriteAllText(Path.Combine(root, file), "x");
+            }
+
+            Assert.Equal(Path.Combine(root, chosen), DataFolders.Resolve(root));
+            Assert.Equal(other == null ? null : Path.Combine(root, other), DataFolders.OtherDatabase(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static async Task<(int Code, string Output, string Error)> Run(string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await OrganiserTool.RunAsync(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    // The tool as organisers run it, in a process whose user data folder is the given one.
+    private static async Task<(int Code, string Output, string Error)> RunProcess(string dataHome, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(ServerApp).Assembly.Location);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["XDG_DATA_HOME"] = dataHome;
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("VEDOZUROD_", StringComparison.Ordinal)).ToList())
+        {
+            info.Environment.Remove(key);
+        }
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(patience.Token);
+        return (process.ExitCode, await output, await error);
     }
 
     private static async Task<(int Code, string Output, string Error)> Run(TestServer server, params string[] args)

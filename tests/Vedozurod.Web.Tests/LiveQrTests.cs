@@ -11,7 +11,9 @@ public class LiveQrTests(Browser browser)
     public async Task TheLivePagesQrCodeAsTheBrowserDrawsItReadsBackAsAnAddressOfTheLivePage()
     {
         Browser.Require();
-        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        // A server only this machine reaches shows no code; the festival names the address phones open.
+        await using var server = await TestServer.StartAsync(Backends.Sqlite,
+            new Dictionary<string, string?> { ["Web:PublicAddress"] = "https://festival.example/canli" });
         var page = await browser.OpenAsync(server.BaseAddress + "canli", 1080, 1920);
         await Assertions.Expect(page.Locator("#qr")).ToBeVisibleAsync();
         Assert.True(await page.Locator("#qr").EvaluateAsync<bool>("img => img.complete && img.naturalWidth > 0"));
@@ -19,8 +21,7 @@ public class LiveQrTests(Browser browser)
         await page.Locator("#qr").ScreenshotAsync(new LocatorScreenshotOptions { Path = shot });
 
         var read = Zbar(shot);
-        Assert.StartsWith("http", read);
-        Assert.EndsWith("/canli", read);
+        Assert.Equal("https://festival.example/canli", read);
     }
 
     // Debian's zbarimg (zbar-tools, installed by tools/setup-machine) reads the code as a phone would.

@@ -31,7 +31,7 @@ public class LiveStreamTests
         Assert.Equal(620, TopTotal(await FirstView(http)));
     }
 
-    private static async Task<JsonElement> FirstView(HttpClient http)
+    internal static async Task<JsonElement> FirstView(HttpClient http)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         using var response = await http.GetAsync("canli/olaylar", HttpCompletionOption.ResponseHeadersRead, timeout.Token);

@@ -9,7 +9,7 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// Connects the game to its server without holding up the window: a configured server when a
 /// client settings file exists (VEDOZUROD_CLIENT_SETTINGS, or client.json in the data folder),
-/// otherwise the embedded server on loopback with SQLite in the data folder.
+/// otherwise the embedded server with SQLite in the server's data folder, the one the organisers' tool opens.
 /// </summary>
 internal sealed class BackendStart : IAsyncDisposable
 {
@@ -18,8 +18,7 @@ internal sealed class BackendStart : IAsyncDisposable
     private BackendClient? _client;
     private GameRuntime? _runtime;
 
-    public static string DataFolder()
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vedozurod");
+    public static string DataFolder() => DataFolders.Root();
 
     public void Begin(GameRuntime runtime, DevLog log)
     {
@@ -34,7 +33,9 @@ internal sealed class BackendStart : IAsyncDisposable
         {
             try
             {
-                var server = await EmbeddedServer.StartAsync(Path.Combine(DataFolder(), "sunucu"), _stop.Token);
+                // Phones reach this machine's live page only when its player asks for that.
+                bool share = Environment.GetEnvironmentVariable("VEDOZUROD_SHARE_LIVE_PAGE") == "1";
+                var server = await EmbeddedServer.StartAsync(DataFolders.Resolve(), _stop.Token, share);
                 runtime.MainThread.Post(() => Connect(server.ClientSettings, runtime, log, "Embedded server ready"));
                 return server;
             }

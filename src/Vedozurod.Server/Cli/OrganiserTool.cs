@@ -38,15 +38,21 @@ public static class OrganiserTool
 
         Veritabanı sunucu ile aynı ayarlardan okunur: appsettings.json, VEDOZUROD_ önekli ortam değişkenleri
         (ör. VEDOZUROD_Storage__Provider=postgresql, VEDOZUROD_Storage__PostgresConnection=...) ve
-        komut satırı (ör. --Storage:SqlitePath=/yol/vedozurod.db).
+        komut satırı (ör. --Storage:SqlitePath=/yol/vedozurod.db). Ayar verilmezse oyunun kendi sunucusunun
+        veritabanı açılır (Linux'ta ~/.local/share/Vedozurod/sunucu/vedozurod.db). Araç açtığı veritabanını
+        ilk satırda yazar; olmayan bir veritabanını açmaz, yalnız --olustur verilirse yeni ve boş olarak yaratır.
         """;
+
+    /// <summary>Asks the tool to make the database when it does not exist yet.</summary>
+    public const string CreateFlag = "--olustur";
 
     public static bool IsCommand(string arg) => Commands.Contains(arg) || arg is "--help" or "-h";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, TextReader? input = null)
     {
         var verifiedOnly = args.Contains(RunCommands.VerifiedFlag);
-        args = args.Where(a => a != RunCommands.VerifiedFlag).ToArray();
+        var create = args.Contains(CreateFlag);
+        args = args.Where(a => a != RunCommands.VerifiedFlag && a != CreateFlag).ToArray();
         var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal) || a == "--help").ToArray();
         var settings = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a != "--help").ToArray();
         var command = positional[0];
@@ -62,7 +68,21 @@ public static class OrganiserTool
         try
         {
             await using var store = StoreFactory.Create(storage, TimeProvider.System);
+            if (!storage.IsPostgres && !create && Path.GetFullPath(storage.ResolveSqlitePath()) is var path && !File.Exists(path))
+            {
+                // A mistyped path or another folder than the game's must not quietly become a second, empty database.
+                await error.WriteLineAsync($"Veritabanı bulunamadı: {path}");
+                await error.WriteLineAsync("Oyunun ya da sunucunun veritabanı başka bir yerdeyse --Storage:DataFolder=<klasör> ya da " +
+                    $"--Storage:SqlitePath=<dosya> ile gösterin; yeni, boş bir veritabanı açmak için komuta {CreateFlag} ekleyin.");
+                return 2;
+            }
             await store.InitializeAsync(CancellationToken.None);
+            // On standard error, so that what a command writes to standard output (a CSV) stays as it is.
+            await error.WriteLineAsync("Veritabanı: " + store.Describe());
+            if (storage.IsDefaultSqlite && DataFolders.OtherDatabase() is { } other)
+            {
+                await error.WriteLineAsync($"Not: {other} de var; onu açmak için --Storage:DataFolder={Path.GetDirectoryName(other)}");
+            }
             return command switch
             {
                 "duyuru-ekle" => await AddAnnouncement(store, values, output, error),
@@ -79,9 +99,11 @@ public static class OrganiserTool
                 _ => await Fail(error, "Bilinmeyen komut: " + command),
             };
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Data.Common.DbException or StorageStartException or InvalidOperationException or IOException
+            or UnauthorizedAccessException)
         {
-            return await Fail(error, "Veritabanına ulaşılamadı: " + e.Message);
+            await error.WriteLineAsync("Veritabanına ulaşılamadı: " + e.Message.ReplaceLineEndings(" "));
+            return 2;
         }
     }
 

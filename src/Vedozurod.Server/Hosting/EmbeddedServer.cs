@@ -3,8 +3,9 @@ using Vedozurod.Backend;
 namespace Vedozurod.Server.Hosting;
 
 /// <summary>
-/// The server hosted inside the desktop program when no server address is configured: loopback only,
-/// a free port, SQLite in the given data folder, settings generated once per installation.
+/// The server hosted inside the desktop program when no server address is configured: a free port, SQLite in the given
+/// data folder, settings generated once per installation. The game talks to it on loopback; other machines on the local
+/// network (visitors' phones, from the live page's QR code) reach only the live page.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -23,13 +24,17 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>What the game's backend client needs to talk to this server.</summary>
     public BackendSettings ClientSettings { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct)
+    /// <param name="shareLivePage">
+    /// Also listen on the local network, where other machines (phones scanning the screen's QR code) reach the
+    /// live page and nothing else. Off by default: a player's own game is then reachable from this machine only.
+    /// </param>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct, bool shareLivePage = false)
     {
         var folder = Path.GetFullPath(dataFolder);
         var settings = InstallationSettings.LoadOrCreate(folder);
         var app = ServerApp.Build([], b =>
         {
-            b.WebHost.UseUrls("http://127.0.0.1:0");
+            b.WebHost.UseUrls(shareLivePage ? "http://0.0.0.0:0" : "http://127.0.0.1:0");
             b.Services.AddSingleton<IHostLifetime, HostedLifetime>();
             b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
@@ -41,6 +46,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ["App:SharedKey2"] = settings.SharedKey2,
                 ["App:ServiceUserName"] = settings.ServiceUserName,
                 ["App:ServicePassword"] = settings.ServicePassword,
+                ["Web:OtherMachinesSeeOnlyTheLivePage"] = "true", // kept when only loopback is bound, should that change
                 ["Logging:LogLevel:Default"] = "Warning",
             });
         });
@@ -53,7 +59,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Urls.First().TrimEnd('/') + "/";
+        var address = $"http://127.0.0.1:{new Uri(app.Urls.First()).Port}/";
         return new EmbeddedServer(app, address, settings.ToClientSettings(address));
     }
 

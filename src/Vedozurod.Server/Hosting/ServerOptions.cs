@@ -11,17 +11,18 @@ public sealed class StorageOptions
     public string SqlitePath { get; set; } = "";
     /// <summary>PostgreSQL connection string.</summary>
     public string PostgresConnection { get; set; } = "";
-    /// <summary>Folder for the SQLite file and the generated installation settings.</summary>
+    /// <summary>Folder for the SQLite file and the generated installation settings; default: the game's server folder (<see cref="DataFolders"/>).</summary>
     public string DataFolder { get; set; } = "";
 
     public bool IsPostgres => string.Equals(Provider, "postgresql", StringComparison.OrdinalIgnoreCase)
         || string.Equals(Provider, "postgres", StringComparison.OrdinalIgnoreCase);
 
-    public string ResolveDataFolder() => DataFolder.Length > 0
-        ? DataFolder
-        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vedozurod", "server");
+    /// <summary>A SQLite database in the default folder: neither the folder nor the file is set.</summary>
+    public bool IsDefaultSqlite => !IsPostgres && DataFolder.Length == 0 && SqlitePath.Length == 0;
 
-    public string ResolveSqlitePath() => SqlitePath.Length > 0 ? SqlitePath : Path.Combine(ResolveDataFolder(), "vedozurod.db");
+    public string ResolveDataFolder() => DataFolder.Length > 0 ? DataFolder : DataFolders.Resolve();
+
+    public string ResolveSqlitePath() => SqlitePath.Length > 0 ? SqlitePath : Path.Combine(ResolveDataFolder(), DataFolders.DatabaseFileName);
 }
 
 /// <summary>What identifies the game and its service account. Empty values are taken from the installation settings file.</summary>

@@ -1,3 +1,5 @@
+using Vedozurod.Server.Storage;
+
 namespace Vedozurod.Server.Ranking;
 
 /// <summary>A place in the ranking as readers see it (1-based rank).</summary>
@@ -12,6 +14,8 @@ public sealed class RankingBoard
     private readonly Lock _gate = new();
     private readonly OrderStatisticTree<RankEntry> _tree = new();
     private readonly Dictionary<string, RankEntry> _byName = new(StringComparer.Ordinal);
+    // By the look-alike key of the name rule; names from before keys existed may share one.
+    private readonly Dictionary<string, RankEntry[]> _byKey = new(StringComparer.Ordinal);
     private long _revision;
 
     /// <summary>Goes up with every change; a reader compares it to know whether what it built is still current.</summary>
@@ -31,6 +35,7 @@ public sealed class RankingBoard
         {
             _tree.Clear();
             _byName.Clear();
+            _byKey.Clear();
             foreach (var e in rows)
             {
                 PutLocked(e.Name, e);
@@ -55,21 +60,33 @@ public sealed class RankingBoard
         Changed?.Invoke();
     }
 
-    /// <summary>The first <paramref name="count"/> places, and the named player's place when there is one.</summary>
-    public (List<Placed> Top, Placed? Player, int Players) Top(int count, string? name)
+    /// <summary>
+    /// The first <paramref name="count"/> places, and the place of the player whose name is <paramref name="typed"/> as the
+    /// server's name rule reads it: in any letter case, the dotted and dotless i alike (<see cref="PlayerNames.Key"/>).
+    /// </summary>
+    public (List<Placed> Top, Placed? Player, int Players) Top(int count, string? typed)
     {
         var top = new List<Placed>(Math.Max(0, count));
+        // Worked out before the lock: the forms a device stores for what was typed, then the look-alike key.
+        var forms = typed == null ? [] : PlayerNames.StoredForms(typed);
+        var key = typed == null ? null : PlayerNames.Key(typed.Trim());
         lock (_gate)
         {
             var state = top;
             _tree.Walk(0, count, ref state, static (RankEntry e, ref List<Placed> list) => list.Add(new Placed(list.Count + 1, e)));
-            Placed? player = null;
-            if (name != null && _byName.TryGetValue(name, out var mine))
-            {
-                player = new Placed(_tree.IndexOf(mine) + 1, mine);
-            }
-            return (top, player, _tree.Count);
+            var mine = FindLocked(forms, key);
+            return (top, mine == null ? null : new Placed(_tree.IndexOf(mine) + 1, mine), _tree.Count);
         }
+    }
+
+    private RankEntry? FindLocked(IReadOnlyList<string> forms, string? key)
+    {
+        foreach (var form in forms)
+        {
+            if (_byName.TryGetValue(form, out var exact)) return exact;
+        }
+        // Of look-alikes the earlier registration holds the name, as at registration.
+        return key != null && _byKey.TryGetValue(key, out var alike) ? alike.MinBy(e => e.Order) : null;
     }
 
     /// <summary>The named player's row, or null.</summary>
@@ -109,14 +126,19 @@ public sealed class RankingBoard
 
     private void PutLocked(string name, RankEntry? e)
     {
+        var key = PlayerNames.Key(name);
         if (_byName.Remove(name, out var old))
         {
             _tree.Remove(old);
+            var alike = _byKey[key];
+            if (alike.Length == 1) _byKey.Remove(key);
+            else _byKey[key] = alike.Where(x => !ReferenceEquals(x, old)).ToArray();
         }
         if (e != null)
         {
             _byName[name] = e;
             _tree.Add(e);
+            _byKey[key] = _byKey.TryGetValue(key, out var alike) ? [.. alike, e] : [e];
         }
     }
 }

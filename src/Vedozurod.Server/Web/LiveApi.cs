@@ -1,7 +1,5 @@
-using System.Globalization;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.Extensions.Options;
-using Vedozurod.Backend;
 using Vedozurod.Server.Ranking;
 
 namespace Vedozurod.Server.Web;
@@ -10,7 +8,6 @@ namespace Vedozurod.Server.Web;
 public static class LiveApi
 {
     public const int MaxTop = 100;
-    private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -20,14 +17,18 @@ public static class LiveApi
 
         var g = app.MapGroup("/canli").WithTags("Canli");
         g.MapGet("/siralama", Compact)
-            .WithSummary("The top N (ilk, 1–100, default 20) and, with kadi, that player's place: names and scores only. Served from memory, at most a second behind the database.");
+            .WithSummary("The top N (ilk, 1–100, default 20) and, with kadi (in any letter case), that player's place: names, scores and " +
+                "whether the best run was verified. Served from memory, at most a second behind the database.");
         g.MapGet("/olaylar", Stream).ExcludeFromDescription();
         g.MapGet("/qr.svg", Qr).ExcludeFromDescription();
+        g.MapGet("/adres", (HttpContext context, PhoneAddress phone) => TypedResults.Ok(new PageAddress(phone.For(context.Request))))
+            .ExcludeFromDescription();
     }
 
     private static IResult Page(HttpContext context, WebAssets assets) => assets.Serve(context, "canli.html");
 
-    private static Results<Ok<CompactRanking>, ProblemHttpResult> Compact(int? ilk, string? kadi, RankingBoard board)
+    private static async Task<Results<Ok<CompactRanking>, ProblemHttpResult>> Compact(int? ilk, string? kadi, RankingBoard board,
+        VerifiedMarks marks, CancellationToken ct)
     {
         var count = ilk ?? LiveFeed.TopCount;
         if (count is < 1 or > MaxTop)
@@ -38,15 +39,11 @@ public static class LiveApi
         {
             return TypedResults.Problem("kadi is too long", statusCode: StatusCodes.Status400BadRequest, title: "Bad request");
         }
-        var name = string.IsNullOrWhiteSpace(kadi) ? null : EntryText.CleanUserName(kadi.Trim(), Turkish);
-        var (top, player, players) = board.Top(count, name);
-        if (player == null && name != null && kadi != null)
-        {
-            // A phone set to another language lower-cases I differently; the game stored the device's form.
-            var other = EntryText.CleanUserName(kadi.Trim(), CultureInfo.InvariantCulture);
-            if (other != name) player = board.Top(0, other).Player;
-        }
-        return TypedResults.Ok(new CompactRanking(top.Select(LiveRow.Of).ToList(), players, player is { } p ? LiveRow.Of(p) : null));
+        var (top, player, players) = board.Top(count, string.IsNullOrWhiteSpace(kadi) ? null : kadi);
+        // The same marks as the screen's ✓.
+        var verified = await marks.BestAsync(top.Select(p => p.Entry.Name).Concat(player is { } me ? [me.Entry.Name] : []).ToList(), ct);
+        return TypedResults.Ok(new CompactRanking(top.Select(p => LiveRow.Of(p, verified)).ToList(), players,
+            player is { } p ? LiveRow.Of(p, verified) : null));
     }
 
     private static async Task Stream(HttpContext context, LiveFeed feed)
@@ -90,10 +87,12 @@ public static class LiveApi
         }
     }
 
-    private static IResult Qr(HttpContext context, IOptions<WebOptions> options, QrImage qr)
+    private static IResult Qr(HttpContext context, PhoneAddress phone, QrImage qr)
     {
-        var address = options.Value.PublicAddress is { Length: > 0 } a ? a : $"{context.Request.Scheme}://{context.Request.Host}/canli";
         context.Response.Headers.CacheControl = "no-cache";
-        return TypedResults.Bytes(qr.Svg(address), "image/svg+xml");
+        return phone.For(context.Request) is { } address ? TypedResults.Bytes(qr.Svg(address), "image/svg+xml") : TypedResults.NotFound();
     }
 }
+
+/// <summary>The address phones should open, or null when there is none (the page says so instead of showing a QR code).</summary>
+public sealed record PageAddress([property: JsonPropertyName("adres")] string? Address);

@@ -24,6 +24,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private readonly RankingBoard _board;
     private readonly IGameStore _games;
     private readonly WebStore _web;
+    private readonly VerifiedMarks _marks;
     private readonly TimeProvider _time;
     private readonly ILogger<LiveFeed> _log;
     private readonly Lock _gate = new();
@@ -38,13 +39,15 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private long _lastStats;
     private long _lastSent;
 
-    public LiveFeed(RankingBoard board, IGameStore games, WebStore web, TimeProvider time, ILogger<LiveFeed> log, IHostApplicationLifetime lifetime)
+    public LiveFeed(RankingBoard board, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time, ILogger<LiveFeed> log,
+        IHostApplicationLifetime lifetime)
     {
         // Open streams never end by themselves; without this a stopping server would wait for every screen to go away.
         lifetime.ApplicationStopping.Register(EndStreams);
         _board = board;
         _games = games;
         _web = web;
+        _marks = marks;
         _time = time;
         _log = log;
         board.Changed += Nudge;
@@ -182,16 +185,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var local = _time.GetLocalNow();
         var midnight = new DateTimeOffset(local.Date, local.Offset);
         Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(midnight, ct));
-        try
-        {
-            var names = _board.Top(TopCount, null).Top.Select(p => p.Entry.Name).ToList();
-            _verified = await _web.VerifiedBestAsync(names, ct);
-        }
-        catch (System.Data.Common.DbException e)
-        {
-            // The recorded runs' table comes with run verification; until it exists there is nothing to mark.
-            _log.LogDebug("Live screen: no verified runs to mark ({Message})", e.Message);
-        }
+        _verified = await _marks.BestAsync(_board.Top(TopCount, null).Top.Select(p => p.Entry.Name).ToList(), ct);
     }
 
     private static byte[] Event(LiveView view)

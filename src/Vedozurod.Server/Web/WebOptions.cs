@@ -5,8 +5,13 @@ public sealed class WebOptions
 {
     public const string Section = "Web";
 
-    /// <summary>The address the QR code opens (for example https://festival.example/canli); empty: the address the screen itself was opened with.</summary>
+    /// <summary>
+    /// The address the QR code opens (for example https://festival.example/canli); empty: the address the screen itself was
+    /// opened with, or this machine's address on the local network when the screen was opened on this machine.
+    /// </summary>
     public string PublicAddress { get; set; } = "";
+    /// <summary>Requests from other machines reach only the live page; the embedded server sets it, listening on the local network for phones.</summary>
+    public bool OtherMachinesSeeOnlyTheLivePage { get; set; }
     /// <summary>How long an organiser stays signed in.</summary>
     public TimeSpan ConsoleSessionLifetime { get; set; } = TimeSpan.FromHours(12);
     /// <summary>Console sign-in attempts per client address per minute.</summary>

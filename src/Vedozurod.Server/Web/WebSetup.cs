@@ -10,6 +10,8 @@ public static class WebSetup
         services.AddSingleton<WebAssets>();
         services.AddSingleton<WebStore>();
         services.AddSingleton<QrImage>();
+        services.AddSingleton<VerifiedMarks>();
+        services.AddSingleton<PhoneAddress>();
         services.AddSingleton<OrganiserAuth>();
         services.AddSingleton<LiveFeed>();
         services.AddHostedService(sp => sp.GetRequiredService<LiveFeed>());

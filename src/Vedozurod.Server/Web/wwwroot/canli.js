@@ -15,7 +15,10 @@
     const li = document.createElement('li');
     li.className = 'satir yeni';
     li.append(cell('sira'), cell('ad'), cell('puan'), cell('rekor'), cell('sure'));
-    li.children[1].textContent = name;
+    // The name in a span of its own: a long one is cut short there, and the ✓ after it stays in sight.
+    const text = cell('metin');
+    text.textContent = name;
+    li.children[1].appendChild(text);
     li.dataset.ad = name;
     list.appendChild(li);
     // One frame at the starting place, then the move is animated.
@@ -42,6 +45,7 @@
       li.children[4].textContent = r.kosuSuresi;
       li.classList.toggle('dogrulandi', r.dogrulandi === true);
       li.classList.toggle('ilk-uc', r.sira <= 3);
+      li.classList.toggle('cift', r.sira % 2 === 0);
       if (old !== undefined && old !== total) {
         li.classList.remove('degisti');
         void li.offsetWidth; // restart the highlight
@@ -99,7 +103,28 @@
     }
   }
 
+  // The address phones can open: the server knows it (this machine's own address reaches no phone).
+  async function showAddress() {
+    const text = document.getElementById('adres');
+    const qr = document.getElementById('qr');
+    try {
+      const res = await fetch('/canli/adres', { cache: 'no-store' });
+      if (!res.ok) throw new Error(String(res.status));
+      const address = (await res.json()).adres;
+      if (address) {
+        qr.src = '/canli/qr.svg';
+        qr.hidden = false;
+        text.textContent = address;
+      } else {
+        qr.hidden = true;
+        text.textContent = 'Telefonlar için bu ekranın adresi ayarlanmadı.';
+      }
+    } catch (err) {
+      setTimeout(showAddress, 5000);
+    }
+  }
+
   document.getElementById('ara-formu').addEventListener('submit', lookUp);
-  document.getElementById('adres').textContent = location.origin + '/canli';
+  showAddress();
   connect();
 })();
