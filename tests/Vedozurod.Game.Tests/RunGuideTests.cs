@@ -89,7 +89,10 @@ public class RunGuideTests
         Assert.True(run.Host.RunUntil(() => hints.Shown >= 0, 25f), "no hint at the first blocking row");
         Assert.Equal((int)ObstacleMove.Lane, hints.Shown);
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal("Sağa ya da sola kaydır", hints.HintText!.Text);
+        // The gold's lane (right) meets a stall in the next row, 34 m on at full speed; the left lane's
+        // barrier gets its own jump hint.
+        Assert.Equal("Sola kaydır", hints.HintText!.Text);
+        Assert.Equal("←", hints.ArrowText!.Text);
         Assert.True(Along(run) > LevelHazards.FairStartUntil);
         run.Host.Run(0.5f);
         Assert.Equal(hints.SlowScale, run.Follower.SpeedScale, 3);
@@ -148,6 +151,55 @@ public class RunGuideTests
         Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
         Assert.True(run.Host.RunUntil(() => Along(run) > row + 4f, 3f));
         Assert.False(run.Game.gameover, $"the {kind} was not cleared");
+    }
+
+    /// <summary>
+    /// A newcomer who does what each hint says, in a lane taken at the start or after the fair rows:
+    /// the first lane hint names only a way that is clear (both when it says either), and following
+    /// it gets past the row and the stretch after it, where the run is back at full speed. Level 1
+    /// is where a first run meets its hints.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0f, 1)]
+    [InlineData(1, 0f, 2)]
+    [InlineData(0, 0f, 3)]
+    [InlineData(2, 0f, 4)]
+    [InlineData(0, LevelHazards.FairStartUntil, 5)]
+    [InlineData(2, LevelHazards.FairStartUntil, 6)]
+    public void TheLaneHintSendsTheRunnerOnlyWhereTheRowIsClear(int lane, float laneFrom, int seed)
+    {
+        int tried = 0;
+        foreach (int way in new[] { -1, 1 })
+        {
+            var run = new RunFixture(seed);
+            run.StartRun();
+            var hints = Hints(run);
+            EnemyTrigger? row = null;
+            string said = "";
+            for (int frame = 0; frame < 60 * 60 && !run.Game.gameover; frame++)
+            {
+                run.Host.Step();
+                if (row != null && Along(run) > row.GetComponent<ObstacleKind>()!.Along + FirstRunHints.ClearAheadMetres) break;
+                if (lane != run.Touch.currentLane && row == null && Along(run) > laneFrom) run.Swipe(new Vector2(lane < 1 ? -150 : 150, 0));
+                else if (hints.Shown == (int)ObstacleMove.Jump) run.Swipe(new Vector2(0, 150));
+                else if (hints.Shown == (int)ObstacleMove.Slide) run.Swipe(new Vector2(0, -150));
+                else if (hints.Shown == (int)ObstacleMove.Lane)
+                {
+                    if (row == null)
+                    {
+                        row = hints.Target;
+                        said = hints.HintText!.Text;
+                        bool named = hints.Side == LaneSide.Either || (hints.Side == LaneSide.Left) == (way < 0);
+                        if (!named) break; // the hint sends the runner the other way
+                        tried++;
+                    }
+                    run.Swipe(new Vector2(way * 150, 0));
+                }
+            }
+            Assert.True(row != null, $"no lane hint from lane {lane}");
+            Assert.False(run.Game.gameover, $"from lane {lane}: \"{said}\" followed {(way < 0 ? "left" : "right")} hit {CrashCause.Instance?.LastObstacle?.GameObject.Name}");
+        }
+        Assert.True(tried >= 1);
     }
 
     [Fact]

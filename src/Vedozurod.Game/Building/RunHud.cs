@@ -73,6 +73,12 @@ public static class RunHud
         return hud;
     }
 
+    public static UIText Text(GameRuntime rt, string name, Transform parent, string text, in UiPlace place, Color colour)
+        => UiKit.Text(rt, name, parent, text, place.Anchor, place.Position, place.Size, place.FontSize, colour);
+
+    public static GameObject Panel(GameRuntime rt, string name, Transform parent, in UiPlace place, Color colour, float radius)
+        => UiKit.Panel(rt, name, parent, place.Anchor, place.Position, place.Size, colour, radius);
+
     public static IEnumerable<GameObject> GoldIcons(InGameCanvas hud)
     {
         var t = hud.Transform;

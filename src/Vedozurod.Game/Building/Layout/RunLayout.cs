@@ -1,0 +1,18 @@
+using System.Numerics;
+using static Vedozurod.Game.UiAnchor;
+
+namespace Vedozurod.Game;
+
+// The run's overlay, one table per part. Positions are offsets from the anchor in canvas pixels
+// (540 × 960, y up). On the chase camera's picture the road ahead of the runner fills the middle and
+// the top; under the runner's feet (about 340 px up) lies only road already run over.
+
+/// <summary>The first-run hint: its arrows over its line, low on the screen so the obstacle stays in sight.</summary>
+public static class HintLayout
+{
+    public static readonly UiPlace Panel = new(Bottom, new(0, 190), new(460, 170));
+    public const float CornerRadius = 28f;
+    public static readonly UiPlace Arrows = new(Top, new(0, -42), new(440, 64), 60);
+    /// <summary>Room for two lines: the keys of a keyboard or a gamepad take more words than a swipe.</summary>
+    public static readonly UiPlace Line = new(Bottom, new(0, 46), new(440, 80), 32);
+}
