@@ -202,6 +202,91 @@ public class RunGuideTests
         Assert.True(tried >= 1);
     }
 
+    private static StartPrompt Prompt(RunFixture run) => run.Runtime.Scenes.Find("Canvas")!.GetComponent<StartPrompt>()!;
+
+    private static void Press(RunFixture run, InputEvent down)
+    {
+        run.Runtime.Input.Queue(down);
+        run.Host.Step();
+        run.Runtime.Input.Queue(down with { Down = false });
+        run.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterBaslaALineOnTheRoadSaysHowToStartUntilTheFirstSwipeOrKey(bool key)
+    {
+        var run = new RunFixture(prefs: AllLearned);
+        run.Host.Step();
+        var road = Prompt(run).RoadPanel!;
+        var panelLine = run.Runtime.Scenes.Find("BaslamaYolu")!.GetComponent<UIText>()!;
+        Assert.True(panelLine.GameObject.ActiveInHierarchy);
+        Assert.Equal("Başlamak için kaydır ya da bir tuşa bas", panelLine.Text);
+        Assert.False(road.ActiveInHierarchy); // the start panel says it
+
+        run.PressStart();
+        Assert.True(road.ActiveInHierarchy);
+        Assert.Equal("Başlamak için kaydır ya da bir tuşa bas", road.GetComponentInChildren<UIText>()!.Text);
+        run.Host.Run(3f);
+        Assert.True(road.ActiveInHierarchy, "the line went before the run started");
+        Assert.False(run.Game.start);
+
+        if (key) Press(run, InputEvent.ForKey(Key.Space, true));
+        else run.Host.Tap();
+        Assert.True(run.Game.start);
+        Assert.False(road.ActiveInHierarchy);
+        run.Host.Run(1f);
+        Assert.False(road.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Touch, "Kaydır: şerit değiştir", "Sola kaydır")]
+    [InlineData(InputDevice.Keyboard, "← → ya da A D: şerit değiştir", "Sola geç: ← ya da A")]
+    [InlineData(InputDevice.Gamepad, "Sol çubuk ya da yön tuşları: şerit değiştir", "Sola geç: çubuk ya da yön tuşu")]
+    public void TheStartPanelAndTheHintsNameTheControlsOfTheDeviceLastPressedWith(InputDevice device, string help, string laneHint)
+    {
+        var run = new RunFixture();
+        run.Host.Step();
+        var prompt = Prompt(run);
+        Assert.StartsWith("Kaydır:", prompt.Help!.Text); // a fresh start expects swipes
+        var start = run.Runtime.Ui.ScreenPointOf(run.StartButton.GameObject);
+        switch (device)
+        {
+            case InputDevice.Keyboard:
+                Press(run, InputEvent.ForKey(Key.Left, true));
+                Assert.StartsWith(help, prompt.Help.Text);
+                Press(run, InputEvent.ForKey(Key.Enter, true)); // BAŞLA has the focus
+                run.Host.Run(0.55f);
+                Press(run, InputEvent.ForKey(Key.Space, true));
+                break;
+            case InputDevice.Gamepad:
+                Press(run, InputEvent.ForGamepad(GamepadButton.DpadLeft, true));
+                Assert.StartsWith(help, prompt.Help.Text);
+                Press(run, InputEvent.ForGamepad(GamepadButton.A, true));
+                run.Host.Run(0.55f);
+                Press(run, InputEvent.ForGamepad(GamepadButton.A, true));
+                break;
+            default:
+                Press(run, InputEvent.ForKey(Key.Left, true));
+                run.Host.Click(start);
+                Assert.StartsWith(help, prompt.Help.Text);
+                run.Host.Run(0.55f);
+                run.Host.Tap();
+                break;
+        }
+        Assert.True(run.Game.start, "the run did not start");
+
+        var hints = Hints(run);
+        Assert.True(run.Host.RunUntil(() => hints.Shown == (int)ObstacleMove.Lane, 25f), "no lane hint");
+        Assert.Equal(laneHint, hints.HintText!.Text);
+        // Another device pressed while the hint shows: the hint follows it.
+        if (device == InputDevice.Touch) Press(run, InputEvent.ForKey(Key.Backspace, true));
+        else run.Host.Tap();
+        Assert.Equal(device == InputDevice.Touch ? "Sola geç: ← ya da A" : "Sola kaydır", hints.HintText.Text);
+        Assert.Equal((int)ObstacleMove.Lane, hints.Shown);
+    }
+
     [Fact]
     public void ARunThatPlaysItselfShowsTheHintsButDoesNotStoreThem()
     {

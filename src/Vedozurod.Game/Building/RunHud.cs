@@ -33,10 +33,17 @@ public static class RunHud
         hud.startGame = start;
         UiKit.Text(rt, "Baslik", start.Transform, "VEDOZUROD", top, new Vector2(0, -200), new Vector2(520, 90), 64f, UiKit.Gold);
         UiKit.Text(rt, "AltBaslik", start.Transform, "Festival Koşusu", top, new Vector2(0, -270), new Vector2(520, 50), 32f, UiKit.Cream);
-        UiKit.Text(rt, "Ipucu", start.Transform, "Kaydır: şerit değiştir, zıpla, kay.\nAltınları topla, otobüse ve ağaçlara çarpma!",
-            new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 110), 24f, UiKit.Cream);
+        var prompt = canvas.AddComponent<StartPrompt>();
+        prompt.StartPanel = start;
+        prompt.Help = Text(rt, "Ipucu", start.Transform, ControlTexts.StartHelp(InputDevice.Touch), StartPanelLayout.Help, UiKit.Cream);
+        Text(rt, "BaslamaYolu", start.Transform, ControlTexts.StartLine, StartPanelLayout.StartLine, UiKit.Gold);
         startButton1 = UiKit.Button(rt, "BaslaDugmesi1", start.Transform, "BAŞLA", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(300, 96), UiKit.Festival, Color.White, 40f).GameObject;
         startButton2 = UiKit.Button(rt, "BaslaDugmesi2", start.Transform, "BAŞLA", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(300, 96), UiKit.Festival, Color.White, 40f).GameObject;
+
+        var road = Panel(rt, "BaslamaIstemi", t, StartPromptLayout.Panel, UiKit.Ink.WithAlpha(225), StartPromptLayout.CornerRadius);
+        Text(rt, "BaslamaIstemiYazi", road.Transform, ControlTexts.StartLine, StartPromptLayout.Text, UiKit.Cream);
+        road.SetActive(false);
+        prompt.RoadPanel = road;
 
         var end = UiKit.FullScreen(rt, "BitisPaneli", t, Color.FromHex(0x101633, 170));
         end.Transform.LocalScale = Vector3.Zero;

@@ -7,6 +7,24 @@ namespace Vedozurod.Game;
 // (540 × 960, y up). On the chase camera's picture the road ahead of the runner fills the middle and
 // the top; under the runner's feet (about 340 px up) lies only road already run over.
 
+/// <summary>The start panel's lines between the subtitle and BAŞLA.</summary>
+public static class StartPanelLayout
+{
+    /// <summary>The moves for the device last pressed with, and the run's aim.</summary>
+    public static readonly UiPlace Help = new(Middle, new(0, 40), new(480, 150), 24);
+    /// <summary>Over BAŞLA: after it, the first swipe or key starts the run.</summary>
+    public static readonly UiPlace StartLine = new(Bottom, new(0, 322), new(480, 44), 24);
+}
+
+/// <summary>The line on the road after BAŞLA, until the run starts; low under the runner like the hints.</summary>
+public static class StartPromptLayout
+{
+    public static readonly UiPlace Panel = new(Bottom, new(0, 190), new(510, 84));
+    public const float CornerRadius = 28f;
+    /// <summary>One line across the panel.</summary>
+    public static readonly UiPlace Text = new(Middle, Vector2.Zero, new(490, 70), 28);
+}
+
 /// <summary>The first-run hint: its arrows over its line, low on the screen so the obstacle stays in sight.</summary>
 public static class HintLayout
 {
