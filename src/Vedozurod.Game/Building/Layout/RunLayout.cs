@@ -34,3 +34,16 @@ public static class HintLayout
     /// <summary>Room for two lines: the keys of a keyboard or a gamepad take more words than a swipe.</summary>
     public static readonly UiPlace Line = new(Bottom, new(0, 46), new(440, 80), 32);
 }
+
+/// <summary>
+/// The resume countdown: with the pause card gone and the screen no longer dimmed, "Hazır ol" and the
+/// count sit at the bottom, below the runner's feet, so nothing of the road ahead is hidden.
+/// </summary>
+public static class CountdownLayout
+{
+    /// <summary>Clear of the hint panel above it, should the pause have come during a hint.</summary>
+    public static readonly UiPlace Badge = new(Bottom, new(0, 56), new(300, 96));
+    public const float CornerRadius = 30f;
+    public static readonly UiPlace Caption = new(Left, new(100, 0), new(180, 60), 34);
+    public static readonly UiPlace Count = new(Right, new(-55, 0), new(100, 96), 80);
+}
