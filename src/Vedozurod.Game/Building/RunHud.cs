@@ -49,11 +49,14 @@ public static class RunHud
         end.Transform.LocalScale = Vector3.Zero;
         end.SetActive(false);
         hud.endGame = end;
+        var returnLine = Text(rt, "MenuyeDonus", end.Transform, "", EndCardLayout.ReturnLine, UiKit.Cream);
+        returnLine.GameObject.SetActive(false);
         var card = UiKit.Panel(rt, "BitisKarti", end.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(460, 660), UiKit.Cream, 32f);
         var ct = card.Transform;
         var bottom = new Vector2(0.5f, 0f);
         var figures = card.AddComponent<EndCard>();
         hud.endCard = figures;
+        figures.ReturnText = returnLine;
         UiKit.Text(rt, "BitisBaslik", ct, "Oyun Bitti", top, new Vector2(0, -55), new Vector2(420, 66), 48f, UiKit.Festival);
         var record = UiKit.Panel(rt, "YeniRekor", ct, top, new Vector2(0, -110), new Vector2(220, 40), UiKit.Gold, 20f);
         UiKit.Text(rt, "YeniRekorYazi", record.Transform, "Yeni rekor!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), 26f, UiKit.Ink);

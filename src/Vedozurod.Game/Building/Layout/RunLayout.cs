@@ -47,3 +47,9 @@ public static class CountdownLayout
     public static readonly UiPlace Caption = new(Left, new(100, 0), new(180, 60), 34);
     public static readonly UiPlace Count = new(Right, new(-55, 0), new(100, 96), 80);
 }
+
+/// <summary>The stand's line under the end card: how long until the stand goes back to the menu.</summary>
+public static class EndCardLayout
+{
+    public static readonly UiPlace ReturnLine = new(Bottom, new(0, 154), new(460, 40), 22);
+}
