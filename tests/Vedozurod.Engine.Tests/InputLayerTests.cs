@@ -152,4 +152,31 @@ public class InputLayerTests
         rt.Frame(0.016f);
         Assert.True(rt.Input.HasFocus && !rt.Input.FocusLost);
     }
+    [Fact]
+    public void TheLastDeviceIsTheOneLastPressedWithAndMovingOrLettingGoKeepsIt()
+    {
+        var rt = Runtime();
+        var input = rt.Input;
+        Assert.Equal(InputDevice.Touch, input.LastDevice); // a fresh runtime expects swipes
+        var steps = new (InputEvent e, InputDevice expected)[]
+        {
+            (InputEvent.ForKey(Key.Space, true), InputDevice.Keyboard),
+            (InputEvent.ForPointer(new Vector2(40, 40), false), InputDevice.Keyboard), // the mouse moved only
+            (InputEvent.ForStick(new Vector2(0.2f, 0.1f)), InputDevice.Keyboard), // a stick drifting in its rest
+            (InputEvent.ForKey(Key.Space, false), InputDevice.Keyboard),
+            (InputEvent.ForStick(new Vector2(-0.8f, 0f)), InputDevice.Gamepad),
+            (InputEvent.ForText('ğ'), InputDevice.Keyboard),
+            (InputEvent.ForGamepad(GamepadButton.B, true), InputDevice.Gamepad),
+            (InputEvent.ForGamepad(GamepadButton.B, false), InputDevice.Gamepad),
+            (InputEvent.ForPointer(new Vector2(40, 40), true), InputDevice.Touch),
+            (InputEvent.ForKey(Key.Left, true), InputDevice.Keyboard),
+            (InputEvent.ForTouch(new Touch(1, new Vector2(5, 5), TouchPhase.Began)), InputDevice.Touch),
+        };
+        foreach (var (e, expected) in steps)
+        {
+            input.Queue(e);
+            rt.Frame(0.016f);
+            Assert.Equal(expected, input.LastDevice);
+        }
+    }
 }

@@ -12,7 +12,7 @@ public sealed class RecordingTests
 
         protected internal override void Update()
         {
-            var line = $"{Input.Held(InputButton.Right)} {Time.Time:R} {Time.DeltaTime:R} {Random.Range(0, 1000)} {Input.PointerPosition} {Input.PointerDown} {Input.TypedText} {Input.Held(InputButton.Left)} {Input.Stick}";
+            var line = $"{Input.Held(InputButton.Right)} {Time.Time:R} {Time.DeltaTime:R} {Random.Range(0, 1000)} {Input.PointerPosition} {Input.PointerDown} {Input.TypedText} {Input.Held(InputButton.Left)} {Input.Stick} {Input.LastDevice}";
             for (int i = 0; i < Input.TouchCount; i++) line += $" {Input.GetTouch(i)}";
             Seen.Add(line);
         }
@@ -71,6 +71,52 @@ public sealed class RecordingTests
         while (source.Step(rt)) { }
         Assert.Equal(live, Witness.Seen);
         Assert.Equal(new Vector2(600, 900), rt.Input.ScreenSize);
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, InputDevice.Touch, false)]
+    [InlineData(InputDevice.Keyboard, InputDevice.Gamepad, true)]
+    [InlineData(InputDevice.Gamepad, InputDevice.Keyboard, true)]
+    [InlineData(InputDevice.Touch, InputDevice.Gamepad, false)]
+    public void AReplayStartsWithTheDeviceLastUsedAndNothingPressed(InputDevice live, InputDevice replayerBefore, bool holdTheCarrier)
+    {
+        static void Use(GameRuntime rt, InputDevice d, bool hold)
+        {
+            rt.Input.Queue(d switch
+            {
+                InputDevice.Keyboard => InputEvent.ForKey(Key.Backspace, true),
+                InputDevice.Gamepad => InputEvent.ForGamepad(GamepadButton.Select, true),
+                _ => InputEvent.ForPointer(new Vector2(30, 30), true),
+            });
+            rt.Frame(0.016f);
+            if (hold) return;
+            rt.Input.Queue(d switch
+            {
+                InputDevice.Keyboard => InputEvent.ForKey(Key.Backspace, false),
+                InputDevice.Gamepad => InputEvent.ForGamepad(GamepadButton.Select, false),
+                _ => InputEvent.ForPointer(new Vector2(30, 30), false),
+            });
+            rt.Frame(0.016f);
+        }
+
+        var rt = Runtime();
+        rt.Scenes.LoadImmediately(0);
+        Use(rt, live, holdTheCarrier);
+        var recorder = new InputRecorder();
+        rt.Recorder = recorder;
+        recorder.Begin(rt, 1, []);
+        rt.Frame(0.016f);
+        Assert.True(RecordingCodec.TryRead(RecordingCodec.Write(recorder.Snapshot()), out var read, out var reason), reason);
+
+        var other = Runtime();
+        other.Scenes.LoadImmediately(0);
+        Use(other, replayerBefore, hold: false);
+        new ReplaySource(read!).Begin(other);
+        Assert.Equal(live, other.Input.LastDevice);
+        Assert.Equal(rt.Input.KeyHeld(Key.Backspace), other.Input.KeyHeld(Key.Backspace));
+        Assert.Equal(rt.Input.GamepadHeld(GamepadButton.Select), other.Input.GamepadHeld(GamepadButton.Select));
+        Assert.Equal(rt.Input.PointerHeld, other.Input.PointerHeld);
+        foreach (var b in Enum.GetValues<InputButton>()) Assert.False(other.Input.Held(b));
     }
 
     [Fact]

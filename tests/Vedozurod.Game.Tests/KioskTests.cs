@@ -36,6 +36,44 @@ public class KioskTests
     }
 
     [Fact]
+    public void TheStandsEndCardShowsTheSecondsLeftBeforeTheMenu()
+    {
+        static string Line(int seconds) => $"{seconds} saniye sonra ana menüye dönülecek";
+        foreach (bool kiosk in new[] { true, false })
+        {
+            var host = Stand(kiosk);
+            host.LoadScene(RunScene.Index);
+            host.Step();
+            InGameManager.Instance!.start = true;
+            InGameManager.Instance.EndGame();
+            host.FrameSeconds = 0.1f;
+            var line = host.Runtime.Scenes.Find("MenuyeDonus")!.GetComponent<UIText>()!;
+            var seen = new List<string>();
+            void Watch(float seconds) => host.RunUntil(() =>
+            {
+                if (line.GameObject.IsDestroyed || host.Runtime.Scenes.Current.Name != RunScene.Name) return true;
+                if (line.GameObject.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != line.Text)) seen.Add(line.Text);
+                return false;
+            }, seconds);
+            Watch(5f);
+            host.Tap(); // someone is still there: the count starts again
+            Watch(KioskMode.RunIdleSeconds + 1f);
+            if (!kiosk)
+            {
+                Assert.Empty(seen);
+                Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+                continue;
+            }
+            Assert.Equal(MenuScene.Name, host.Runtime.Scenes.Current.Name);
+            var count = Enumerable.Range(1, 20).Reverse().Select(Line).ToArray();
+            // 20 down to 16 or 15 before the tap, then 20 down to 1.
+            Assert.Equal(count.Take(5), seen.Take(5));
+            Assert.Equal(count, seen.Skip(seen.Count - 20));
+            Assert.InRange(seen.Count, 25, 26);
+        }
+    }
+
+    [Fact]
     public void ARunPlayedWithoutTouchingStillGetsItsFull20SecondsOfEndCard()
     {
         var host = Stand();

@@ -54,6 +54,77 @@ public class PauseTests
         Assert.False(run.Runtime.Scenes.Find("DuraklatPaneli")!.ActiveSelf);
     }
 
+    [Fact]
+    public void TheCountdownLeavesTheRoadAheadInSight()
+    {
+        var run = new RunFixture();
+        HazardFixture.DisableCityObstacles(run.Runtime);
+        run.StartRun();
+        run.Host.Run(1.5f);
+        var menu = Menu(run);
+        Press(run, InputEvent.ForKey(Key.Escape, true));
+        Assert.NotEmpty(RoadUnder(run, "DuraklatmaKatmani")); // paused, the screen is dimmed
+        Press(run, InputEvent.ForKey(Key.Enter, true));
+        var seen = new List<string>();
+        run.Host.RunUntil(() =>
+        {
+            if (!run.Runtime.Time.Paused) return true;
+            if (seen.Count == 0 || seen[^1] != menu.Countdown!.Text)
+            {
+                seen.Add(menu.Countdown!.Text);
+                Assert.True(menu.Countdown.GameObject.ActiveInHierarchy);
+                Assert.Empty(RoadUnder(run, "DuraklatmaKatmani"));
+            }
+            return false;
+        }, maxSeconds: 4f);
+        Assert.Equal(new[] { "3", "2", "1" }, seen);
+    }
+
+    /// <summary>
+    /// Points of the road from the runner's toes to 60 m ahead, across its width, as the chase camera
+    /// shows them, that something drawn on the layer covers.
+    /// </summary>
+    private static List<string> RoadUnder(RunFixture run, string layer)
+    {
+        var canvas = run.Runtime.Scenes.Find(layer)!.GetComponent<Canvas>()!;
+        var drawn = new List<RectTransform>();
+        var rects = new List<RectTransform>();
+        canvas.GameObject.GetComponentsInChildren(rects);
+        foreach (var r in rects)
+        {
+            if (!r.GameObject.ActiveInHierarchy || r.GameObject == canvas.GameObject) continue;
+            bool image = r.GetComponent<UIImage>() is { Enabled: true } img && img.Color.A > 0;
+            bool text = r.GetComponent<UIText>() is { Enabled: true } t && t.Text.Length > 0;
+            if (image || text) drawn.Add(r);
+        }
+        var cam = run.Runtime.Render.ActiveCamera!;
+        var ct = cam.Transform;
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f), tanH = tanV * 540f / 960f;
+        var spline = run.Follower.Spline!;
+        var screen = run.Runtime.Input.ScreenSize;
+        var covered = new List<string>();
+        int seenOnScreen = 0;
+        for (float ahead = 1f; ahead <= 60f; ahead += 1f)
+        {
+            var s = spline.Evaluate(spline.Travel(run.Follower.Result.Percent, run.Player.LocalPosition.Z + ahead, 1));
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, s.Forward));
+            for (float x = -4.5f; x <= 4.5f; x += 1.5f)
+            {
+                var to = s.Position + right * x - ct.Position;
+                float z = Vector3.Dot(to, ct.Forward);
+                if (z < cam.Near) continue;
+                var ndc = new Vector2(Vector3.Dot(to, ct.Right) / z / tanH, Vector3.Dot(to, ct.Up) / z / tanV);
+                if (MathF.Abs(ndc.X) > 1f || MathF.Abs(ndc.Y) > 1f) continue;
+                seenOnScreen++;
+                var point = canvas.ScreenToCanvas((ndc + Vector2.One) * 0.5f * screen, screen);
+                foreach (var r in drawn)
+                    if (r.ContainsCanvasPoint(canvas, point)) { covered.Add($"{r.GameObject.Name} over {ahead} m, {x} m"); break; }
+            }
+        }
+        Assert.True(seenOnScreen > 100, "the road ahead is not in the picture");
+        return covered;
+    }
+
     /// <summary>The same swipes at the same game times, with or without a pause in between.</summary>
     private static (double percent, int puan, int lane, float y, string timer, bool over) Play(bool pause)
     {

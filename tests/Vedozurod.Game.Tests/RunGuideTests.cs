@@ -89,7 +89,10 @@ public class RunGuideTests
         Assert.True(run.Host.RunUntil(() => hints.Shown >= 0, 25f), "no hint at the first blocking row");
         Assert.Equal((int)ObstacleMove.Lane, hints.Shown);
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Equal("Sağa ya da sola kaydır", hints.HintText!.Text);
+        // The gold's lane (right) meets a stall in the next row, 34 m on at full speed; the left lane's
+        // barrier gets its own jump hint.
+        Assert.Equal("Sola kaydır", hints.HintText!.Text);
+        Assert.Equal("←", hints.ArrowText!.Text);
         Assert.True(Along(run) > LevelHazards.FairStartUntil);
         run.Host.Run(0.5f);
         Assert.Equal(hints.SlowScale, run.Follower.SpeedScale, 3);
@@ -148,6 +151,140 @@ public class RunGuideTests
         Assert.Equal(1 | (1 << (int)move), run.Runtime.Prefs.GetInt(FirstRunHints.PrefKey));
         Assert.True(run.Host.RunUntil(() => Along(run) > row + 4f, 3f));
         Assert.False(run.Game.gameover, $"the {kind} was not cleared");
+    }
+
+    /// <summary>
+    /// A newcomer who does what each hint says, in a lane taken at the start or after the fair rows:
+    /// the first lane hint names only a way that is clear (both when it says either), and following
+    /// it gets past the row and the stretch after it, where the run is back at full speed. Level 1
+    /// is where a first run meets its hints.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0f, 1)]
+    [InlineData(1, 0f, 2)]
+    [InlineData(0, 0f, 3)]
+    [InlineData(2, 0f, 4)]
+    [InlineData(0, LevelHazards.FairStartUntil, 5)]
+    [InlineData(2, LevelHazards.FairStartUntil, 6)]
+    public void TheLaneHintSendsTheRunnerOnlyWhereTheRowIsClear(int lane, float laneFrom, int seed)
+    {
+        int tried = 0;
+        foreach (int way in new[] { -1, 1 })
+        {
+            var run = new RunFixture(seed);
+            run.StartRun();
+            var hints = Hints(run);
+            EnemyTrigger? row = null;
+            string said = "";
+            for (int frame = 0; frame < 60 * 60 && !run.Game.gameover; frame++)
+            {
+                run.Host.Step();
+                if (row != null && Along(run) > row.GetComponent<ObstacleKind>()!.Along + FirstRunHints.ClearAheadMetres) break;
+                if (lane != run.Touch.currentLane && row == null && Along(run) > laneFrom) run.Swipe(new Vector2(lane < 1 ? -150 : 150, 0));
+                else if (hints.Shown == (int)ObstacleMove.Jump) run.Swipe(new Vector2(0, 150));
+                else if (hints.Shown == (int)ObstacleMove.Slide) run.Swipe(new Vector2(0, -150));
+                else if (hints.Shown == (int)ObstacleMove.Lane)
+                {
+                    if (row == null)
+                    {
+                        row = hints.Target;
+                        said = hints.HintText!.Text;
+                        bool named = hints.Side == LaneSide.Either || (hints.Side == LaneSide.Left) == (way < 0);
+                        if (!named) break; // the hint sends the runner the other way
+                        tried++;
+                    }
+                    run.Swipe(new Vector2(way * 150, 0));
+                }
+            }
+            Assert.True(row != null, $"no lane hint from lane {lane}");
+            Assert.False(run.Game.gameover, $"from lane {lane}: \"{said}\" followed {(way < 0 ? "left" : "right")} hit {CrashCause.Instance?.LastObstacle?.GameObject.Name}");
+        }
+        Assert.True(tried >= 1);
+    }
+
+    private static StartPrompt Prompt(RunFixture run) => run.Runtime.Scenes.Find("Canvas")!.GetComponent<StartPrompt>()!;
+
+    private static void Press(RunFixture run, InputEvent down)
+    {
+        run.Runtime.Input.Queue(down);
+        run.Host.Step();
+        run.Runtime.Input.Queue(down with { Down = false });
+        run.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterBaslaALineOnTheRoadSaysHowToStartUntilTheFirstSwipeOrKey(bool key)
+    {
+        var run = new RunFixture(prefs: AllLearned);
+        run.Host.Step();
+        var road = Prompt(run).RoadPanel!;
+        var panelLine = run.Runtime.Scenes.Find("BaslamaYolu")!.GetComponent<UIText>()!;
+        Assert.True(panelLine.GameObject.ActiveInHierarchy);
+        Assert.Equal("Başlamak için kaydır ya da bir tuşa bas", panelLine.Text);
+        Assert.False(road.ActiveInHierarchy); // the start panel says it
+
+        run.PressStart();
+        Assert.True(road.ActiveInHierarchy);
+        Assert.Equal("Başlamak için kaydır ya da bir tuşa bas", road.GetComponentInChildren<UIText>()!.Text);
+        run.Host.Run(3f);
+        Assert.True(road.ActiveInHierarchy, "the line went before the run started");
+        Assert.False(run.Game.start);
+
+        if (key) Press(run, InputEvent.ForKey(Key.Space, true));
+        else run.Host.Tap();
+        Assert.True(run.Game.start);
+        Assert.False(road.ActiveInHierarchy);
+        run.Host.Run(1f);
+        Assert.False(road.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Touch, "Kaydır: şerit değiştir", "Sola kaydır")]
+    [InlineData(InputDevice.Keyboard, "← → ya da A D: şerit değiştir", "Sola geç: ← ya da A")]
+    [InlineData(InputDevice.Gamepad, "Sol çubuk ya da yön tuşları: şerit değiştir", "Sola geç: çubuk ya da yön tuşu")]
+    public void TheStartPanelAndTheHintsNameTheControlsOfTheDeviceLastPressedWith(InputDevice device, string help, string laneHint)
+    {
+        var run = new RunFixture();
+        run.Host.Step();
+        var prompt = Prompt(run);
+        Assert.StartsWith("Kaydır:", prompt.Help!.Text); // a fresh start expects swipes
+        var start = run.Runtime.Ui.ScreenPointOf(run.StartButton.GameObject);
+        switch (device)
+        {
+            case InputDevice.Keyboard:
+                Press(run, InputEvent.ForKey(Key.Left, true));
+                Assert.StartsWith(help, prompt.Help.Text);
+                Press(run, InputEvent.ForKey(Key.Enter, true)); // BAŞLA has the focus
+                run.Host.Run(0.55f);
+                Press(run, InputEvent.ForKey(Key.Space, true));
+                break;
+            case InputDevice.Gamepad:
+                Press(run, InputEvent.ForGamepad(GamepadButton.DpadLeft, true));
+                Assert.StartsWith(help, prompt.Help.Text);
+                Press(run, InputEvent.ForGamepad(GamepadButton.A, true));
+                run.Host.Run(0.55f);
+                Press(run, InputEvent.ForGamepad(GamepadButton.A, true));
+                break;
+            default:
+                Press(run, InputEvent.ForKey(Key.Left, true));
+                run.Host.Click(start);
+                Assert.StartsWith(help, prompt.Help.Text);
+                run.Host.Run(0.55f);
+                run.Host.Tap();
+                break;
+        }
+        Assert.True(run.Game.start, "the run did not start");
+
+        var hints = Hints(run);
+        Assert.True(run.Host.RunUntil(() => hints.Shown == (int)ObstacleMove.Lane, 25f), "no lane hint");
+        Assert.Equal(laneHint, hints.HintText!.Text);
+        // Another device pressed while the hint shows: the hint follows it.
+        if (device == InputDevice.Touch) Press(run, InputEvent.ForKey(Key.Backspace, true));
+        else run.Host.Tap();
+        Assert.Equal(device == InputDevice.Touch ? "Sola geç: ← ya da A" : "Sola kaydır", hints.HintText.Text);
+        Assert.Equal((int)ObstacleMove.Lane, hints.Shown);
     }
 
     [Fact]

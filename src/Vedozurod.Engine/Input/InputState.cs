@@ -5,6 +5,9 @@ namespace Vedozurod.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>What a player plays with: a finger or the mouse (swipes), the keyboard, a gamepad.</summary>
+public enum InputDevice { Touch, Keyboard, Gamepad }
+
 /// <summary>One finger on the screen; position in pixels, origin bottom-left, Y up.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
@@ -60,6 +63,12 @@ public sealed class InputState
 
     /// <summary>The left stick, each axis −1..1, Y up.</summary>
     public Vector2 Stick { get; private set; }
+
+    /// <summary>
+    /// What the player last pressed with: a touch or a mouse press, a key or typing, a gamepad button
+    /// or the stick pushed past <see cref="StickPress"/>. Moving the mouse or letting go changes nothing.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
 
     /// <summary>Screen size in pixels; UI scaling and origin flips use it.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -135,26 +144,31 @@ public sealed class InputState
     {
         switch (e.Kind)
         {
-            case InputEventKind.Touch: _touches.Add(e.AsTouch()); break;
+            case InputEventKind.Touch:
+                _touches.Add(e.AsTouch());
+                LastDevice = InputDevice.Touch;
+                break;
             case InputEventKind.Pointer:
                 PointerPosition = e.Position;
-                if (e.Down && !_pointerHeld) PointerDown = true;
+                if (e.Down && !_pointerHeld) { PointerDown = true; LastDevice = InputDevice.Touch; }
                 if (!e.Down && _pointerHeld) PointerUp = true;
                 _pointerHeld = e.Down;
                 break;
-            case InputEventKind.Text: _typed.Append((char)e.Code); break;
+            case InputEventKind.Text: _typed.Append((char)e.Code); LastDevice = InputDevice.Keyboard; break;
             case InputEventKind.Backspace: Backspaces++; break;
             case InputEventKind.Submit: SubmitPressed = true; break;
             case InputEventKind.Tab: TabPressed = true; break;
             case InputEventKind.Key:
                 if ((uint)e.Code >= (uint)_keys.Length || e.Down == _keys[e.Code]) break;
                 _keys[e.Code] = e.Down;
+                if (e.Down) LastDevice = InputDevice.Keyboard;
                 if (e.Down) _keyCounted[e.Code] = !(textEntry && ButtonMap.Typable[e.Code]);
                 if (_keyCounted[e.Code]) Source(ButtonMap.Keys[e.Code], e.Down);
                 break;
             case InputEventKind.Gamepad:
                 if ((uint)e.Code >= (uint)_pads.Length || e.Down == _pads[e.Code]) break;
                 _pads[e.Code] = e.Down;
+                if (e.Down) LastDevice = InputDevice.Gamepad;
                 Source(ButtonMap.Pads[e.Code], e.Down);
                 break;
             case InputEventKind.Stick: ApplyStick(e.Position); break;
@@ -186,6 +200,7 @@ public sealed class InputState
         bool held = _stick[dir] ? amount > StickRelease : amount > StickPress;
         if (held == _stick[dir]) return;
         _stick[dir] = held;
+        if (held) LastDevice = InputDevice.Gamepad;
         Source(ButtonMap.Stick[dir], held);
     }
 

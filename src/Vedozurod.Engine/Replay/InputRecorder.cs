@@ -93,7 +93,8 @@ public sealed class InputRecorder
         _ => e,
     };
 
-    // The input state a fresh runtime needs to match this one: screen, pointer, held keys and buttons, stick, focus.
+    // The input state a fresh runtime needs to match this one: screen, pointer, the device last used,
+    // held keys and buttons, stick, focus.
     private static InputEvent[] StartState(InputState input)
     {
         var list = new List<InputEvent>
@@ -105,7 +106,30 @@ public sealed class InputRecorder
         foreach (GamepadButton b in Enum.GetValues<GamepadButton>()) if (input.GamepadHeld(b)) list.Add(InputEvent.ForGamepad(b, true));
         if (input.Stick != Vector2.Zero) list.Add(Quantize(InputEvent.ForStick(input.Stick)));
         if (!input.HasFocus) list.Add(InputEvent.ForFocus(false));
+        AddLastDevice(list, input);
         return list.ToArray();
+    }
+
+    // The screens name the keys of the device last used. Last in the list, a source that means no
+    // button carries it over: tapped, or let go and pressed again when it is held.
+    private static void AddLastDevice(List<InputEvent> list, InputState input)
+    {
+        switch (input.LastDevice)
+        {
+            case InputDevice.Keyboard:
+                bool key = input.KeyHeld(Key.Backspace);
+                list.Add(InputEvent.ForKey(Key.Backspace, !key));
+                list.Add(InputEvent.ForKey(Key.Backspace, key));
+                break;
+            case InputDevice.Gamepad:
+                bool pad = input.GamepadHeld(GamepadButton.Select);
+                list.Add(InputEvent.ForGamepad(GamepadButton.Select, !pad));
+                list.Add(InputEvent.ForGamepad(GamepadButton.Select, pad));
+                break;
+            default:
+                list.Add(Quantize(InputEvent.ForTouch(new Touch(0, input.PointerPosition, TouchPhase.Canceled))));
+                break;
+        }
     }
 
     private void Overflow()

@@ -78,7 +78,7 @@ public static class LevelHazards
             {
                 if (lane != side && !both) continue;
                 var (p, r) = At(spline, d, lane, 0f);
-                ObstacleModels.Build(rt, t, p, r, kind, accent);
+                Placed(ObstacleModels.Build(rt, t, p, r, kind, accent), lane, d);
             }
         }
         return StartLane;
@@ -91,7 +91,8 @@ public static class LevelHazards
         var right = Vector3.Transform(Vector3.UnitX, r);
         var fwd = Vector3.Transform(Vector3.UnitZ, r);
         var (zone, _) = At(spline, d - 24f, 1, 0f);
-        ObstacleModels.Bus(rt, t, p, r, zone, p + right * (side * 13f) + fwd * 6f, accent);
+        var bus = ObstacleModels.Bus(rt, t, p, r, zone, p + right * (side * 13f) + fwd * 6f, accent).bus!;
+        Placed(bus.GetComponent<EnemyTrigger>()!, lane, d);
     }
 
     /// <summary>One row of obstacles at <paramref name="d"/> metres; returns the lane left free.</summary>
@@ -111,15 +112,23 @@ public static class LevelHazards
         for (int k = 1; k <= blocked; k++)
         {
             var (p, r) = At(spline, d, (free + k) % 3, 0f);
-            ObstacleModels.Build(rt, t, p, r, Tall(level, rnd), accent);
+            Placed(ObstacleModels.Build(rt, t, p, r, Tall(level, rnd), accent), (free + k) % 3, d);
         }
         // From the square on, the free lane itself may need a jump or a slide.
         if (level >= 2 && roll >= 7)
         {
             var (p, r) = At(spline, d + 1f, free, 0f);
-            ObstacleModels.Build(rt, t, p, r, Passable(level, rnd), accent);
+            Placed(ObstacleModels.Build(rt, t, p, r, Passable(level, rnd), accent), free, d + 1f);
         }
         return free;
+    }
+
+    // The hints read where the layout put an obstacle, exactly, rather than from where it stands on a curve.
+    private static void Placed(EnemyTrigger obstacle, int lane, float d)
+    {
+        var kind = obstacle.GetComponent<ObstacleKind>()!;
+        kind.Lane = lane;
+        kind.Along = d;
     }
 
     private static ObstacleModels.Kind Tall(int level, System.Random rnd) => level switch

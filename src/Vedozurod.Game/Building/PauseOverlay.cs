@@ -31,8 +31,14 @@ public static class PauseOverlay
         menu.ContinueButton.OnClick.AddListener(menu.Continue);
         menu.MenuButton.OnClick.AddListener(menu.BackToMenu);
         menu.Buttons = buttons;
-        menu.Countdown = UiKit.Text(rt, "GeriSayim", ct, "3", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(300, 180), 150f, UiKit.Ink);
-        menu.Countdown.GameObject.SetActive(false);
+        menu.Card = card;
+        menu.Shade = panel.GetComponent<UIImage>();
+
+        var badge = RunHud.Panel(rt, "GeriSayimKutusu", panel.Transform, CountdownLayout.Badge, UiKit.Ink.WithAlpha(225), CountdownLayout.CornerRadius);
+        RunHud.Text(rt, "HazirOl", badge.Transform, "Hazır ol", CountdownLayout.Caption, UiKit.Cream);
+        menu.Countdown = RunHud.Text(rt, "GeriSayim", badge.Transform, "3", CountdownLayout.Count, UiKit.Gold);
+        badge.SetActive(false);
+        menu.CountdownBadge = badge;
         menu.Panel = panel;
         panel.SetActive(false);
         return menu;

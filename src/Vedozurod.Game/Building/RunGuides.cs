@@ -36,11 +36,11 @@ public static class RunGuides
         bannerPanel.SetActive(false);
 
         // Low on the screen, under the runner: the obstacle it is about stays in sight.
-        var hintPanel = UiKit.Panel(rt, "Ipucu", t, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(460, 150), UiKit.Ink.WithAlpha(225), 28f);
+        var hintPanel = RunHud.Panel(rt, "Ipucu", t, HintLayout.Panel, UiKit.Ink.WithAlpha(225), HintLayout.CornerRadius);
         var hints = t.GameObject.AddComponent<FirstRunHints>();
         hints.Panel = hintPanel;
-        hints.ArrowText = UiKit.Text(rt, "IpucuOku", hintPanel.Transform, "", top, new Vector2(0, -42), new Vector2(440, 64), 60f, UiKit.Gold);
-        hints.HintText = UiKit.Text(rt, "IpucuYazisi", hintPanel.Transform, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(440, 48), 32f, UiKit.Cream);
+        hints.ArrowText = RunHud.Text(rt, "IpucuOku", hintPanel.Transform, "", HintLayout.Arrows, UiKit.Gold);
+        hints.HintText = RunHud.Text(rt, "IpucuYazisi", hintPanel.Transform, "", HintLayout.Line, UiKit.Cream);
         hintPanel.SetActive(false);
 
         // Near the bottom, below the end card, so it still reads when the card is up.

@@ -33,20 +33,30 @@ public static class RunHud
         hud.startGame = start;
         UiKit.Text(rt, "Baslik", start.Transform, "VEDOZUROD", top, new Vector2(0, -200), new Vector2(520, 90), 64f, UiKit.Gold);
         UiKit.Text(rt, "AltBaslik", start.Transform, "Festival Koşusu", top, new Vector2(0, -270), new Vector2(520, 50), 32f, UiKit.Cream);
-        UiKit.Text(rt, "Ipucu", start.Transform, "Kaydır: şerit değiştir, zıpla, kay.\nAltınları topla, otobüse ve ağaçlara çarpma!",
-            new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 110), 24f, UiKit.Cream);
+        var prompt = canvas.AddComponent<StartPrompt>();
+        prompt.StartPanel = start;
+        prompt.Help = Text(rt, "Ipucu", start.Transform, ControlTexts.StartHelp(InputDevice.Touch), StartPanelLayout.Help, UiKit.Cream);
+        Text(rt, "BaslamaYolu", start.Transform, ControlTexts.StartLine, StartPanelLayout.StartLine, UiKit.Gold);
         startButton1 = UiKit.Button(rt, "BaslaDugmesi1", start.Transform, "BAŞLA", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(300, 96), UiKit.Festival, Color.White, 40f).GameObject;
         startButton2 = UiKit.Button(rt, "BaslaDugmesi2", start.Transform, "BAŞLA", new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(300, 96), UiKit.Festival, Color.White, 40f).GameObject;
+
+        var road = Panel(rt, "BaslamaIstemi", t, StartPromptLayout.Panel, UiKit.Ink.WithAlpha(225), StartPromptLayout.CornerRadius);
+        Text(rt, "BaslamaIstemiYazi", road.Transform, ControlTexts.StartLine, StartPromptLayout.Text, UiKit.Cream);
+        road.SetActive(false);
+        prompt.RoadPanel = road;
 
         var end = UiKit.FullScreen(rt, "BitisPaneli", t, Color.FromHex(0x101633, 170));
         end.Transform.LocalScale = Vector3.Zero;
         end.SetActive(false);
         hud.endGame = end;
+        var returnLine = Text(rt, "MenuyeDonus", end.Transform, "", EndCardLayout.ReturnLine, UiKit.Cream);
+        returnLine.GameObject.SetActive(false);
         var card = UiKit.Panel(rt, "BitisKarti", end.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(460, 660), UiKit.Cream, 32f);
         var ct = card.Transform;
         var bottom = new Vector2(0.5f, 0f);
         var figures = card.AddComponent<EndCard>();
         hud.endCard = figures;
+        figures.ReturnText = returnLine;
         UiKit.Text(rt, "BitisBaslik", ct, "Oyun Bitti", top, new Vector2(0, -55), new Vector2(420, 66), 48f, UiKit.Festival);
         var record = UiKit.Panel(rt, "YeniRekor", ct, top, new Vector2(0, -110), new Vector2(220, 40), UiKit.Gold, 20f);
         UiKit.Text(rt, "YeniRekorYazi", record.Transform, "Yeni rekor!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 40), 26f, UiKit.Ink);
@@ -72,6 +82,12 @@ public static class RunHud
         again.OnClick.AddListener(hud.LevelRestart);
         return hud;
     }
+
+    public static UIText Text(GameRuntime rt, string name, Transform parent, string text, in UiPlace place, Color colour)
+        => UiKit.Text(rt, name, parent, text, place.Anchor, place.Position, place.Size, place.FontSize, colour);
+
+    public static GameObject Panel(GameRuntime rt, string name, Transform parent, in UiPlace place, Color colour, float radius)
+        => UiKit.Panel(rt, name, parent, place.Anchor, place.Position, place.Size, colour, radius);
 
     public static IEnumerable<GameObject> GoldIcons(InGameCanvas hud)
     {

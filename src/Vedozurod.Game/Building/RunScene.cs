@@ -32,7 +32,7 @@ public static class RunScene
         var startSpline = city.Splines[startLevel - 1];
         var hud = RunHud.Build(rt, out var startButton1, out var startButton2);
         PauseOverlay.Build(rt);
-        KioskCover.Build(rt, isMenu: false);
+        hud.endCard!.Stand = KioskCover.Build(rt, isMenu: false);
         var first = RunnerFactory.Build(rt, CharacterLook.First, 1, startSpline, hud, startButton1);
         var second = RunnerFactory.Build(rt, CharacterLook.Second, 2, startSpline, hud, startButton2);
         foreach (var group in new[] { first, second })

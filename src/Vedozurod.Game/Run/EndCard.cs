@@ -7,7 +7,8 @@ namespace Vedozurod.Game;
 /// <summary>
 /// The end card's figures beside the run's gold: the player's best, their rank when logged in and
 /// "Yeni rekor!" when this run beat the best; for a guest, the best on this device, a line that the
-/// run is not saved and a button that takes them to the registration.
+/// run is not saved and a button that takes them to the registration. On the stand, a line under the
+/// card counts down to the return to the menu.
 /// </summary>
 public sealed class EndCard : Component
 {
@@ -18,6 +19,13 @@ public sealed class EndCard : Component
     public UIText? RankText;
     public GameObject? NewRecordBadge;
     public GameObject? GuestBox;
+    /// <summary>The stand's idle clock (none off the stand) and the line that shows its time left.</summary>
+    public KioskWatch? Stand;
+    public UIText? ReturnText;
+
+    // The line for each whole second left, made once: a card left open allocates nothing.
+    private static readonly string[] ReturnLines = MakeReturnLines();
+    private int _returnShown = -1;
 
     /// <summary>The figures shown, for the stand's log and the tests.</summary>
     public int Score { get; private set; }
@@ -54,6 +62,24 @@ public sealed class EndCard : Component
         if (BestText != null) BestText.Text = "En iyin: …";
         if (RankText != null) RankText.Text = "Sıralaman: …";
         GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = me }, RecordArrived);
+    }
+
+    protected override void Update()
+    {
+        if (ReturnText == null) return;
+        float? left = Stand?.SecondsToMenu;
+        int seconds = left is float l ? Math.Clamp((int)MathF.Ceiling(l), 0, ReturnLines.Length - 1) : -1;
+        if (seconds == _returnShown) return;
+        _returnShown = seconds;
+        ReturnText.GameObject.SetActive(seconds >= 0);
+        if (seconds >= 0) ReturnText.Text = ReturnLines[seconds];
+    }
+
+    private static string[] MakeReturnLines()
+    {
+        var lines = new string[(int)MathF.Ceiling(KioskMode.RunIdleSeconds) + 1];
+        for (int i = 0; i < lines.Length; i++) lines[i] = i.ToString(CultureInfo.InvariantCulture) + " saniye sonra ana menüye dönülecek";
+        return lines;
     }
 
     private void RecordArrived(Siralama? row, bool found)

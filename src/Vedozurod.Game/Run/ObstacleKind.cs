@@ -10,6 +10,9 @@ public enum ObstacleMove { Lane, Jump, Slide }
 public sealed class ObstacleKind : Engine.Component
 {
     public ObstacleModels.Kind Kind;
+    /// <summary>Where the level's layout put it: lane 0–2 (−1 for one placed by other means) and metres along the level's road.</summary>
+    public int Lane = -1;
+    public float Along;
 
     public ObstacleMove Move => MoveOf(Kind);
     public string CrashLine => CrashLineOf(Kind);

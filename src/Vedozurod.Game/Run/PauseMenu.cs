@@ -6,7 +6,9 @@ namespace Vedozurod.Game;
 /// Pauses a run that is under way: Esc or P, a gamepad's Start, the pause button, or the window
 /// losing the focus freeze game time (the engine's time scale goes to 0, so the run's clock,
 /// tweens, delayed calls and physics all stand still) and show "Duraklatıldı" with Devam and
-/// Ana Menü. Devam counts 3-2-1 on host time before game time runs again. Runs while paused.
+/// Ana Menü. Devam counts 3-2-1 on host time before game time runs again; meanwhile the card and
+/// the dimming go and the count stands below the runner, so the road ahead shows in full. Runs
+/// while paused.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -14,6 +16,10 @@ public sealed class PauseMenu : Component
     private static readonly string[] Counts = { "1", "2", "3" };
 
     public GameObject? Panel;
+    /// <summary>The panel's dimming of the whole screen, on while paused, off for the countdown.</summary>
+    public UIImage? Shade;
+    public GameObject? Card;
+    public GameObject? CountdownBadge;
     public GameObject? Buttons;
     public UIText? Title;
     public UIText? Countdown;
@@ -66,8 +72,10 @@ public sealed class PauseMenu : Component
         State = 1;
         Time.TimeScale = 0f;
         Panel?.SetActive(true);
+        if (Shade != null) Shade.Enabled = true;
+        Card?.SetActive(true);
         Buttons?.SetActive(true);
-        Countdown?.GameObject.SetActive(false);
+        CountdownBadge?.SetActive(false);
         if (Title != null) Title.Text = "Duraklatıldı";
         Select(0);
         Runtime.Ui.MoveNavigationFocus(ContinueButton);
@@ -81,12 +89,10 @@ public sealed class PauseMenu : Component
         State = 2;
         CountdownLeft = CountdownSeconds;
         Buttons?.SetActive(false);
-        if (Title != null) Title.Text = "Hazır ol";
-        if (Countdown != null)
-        {
-            Countdown.Text = Counts[2];
-            Countdown.GameObject.SetActive(true);
-        }
+        Card?.SetActive(false);
+        if (Shade != null) Shade.Enabled = false;
+        if (Countdown != null) Countdown.Text = Counts[2];
+        CountdownBadge?.SetActive(true);
     }
 
     /// <summary>Leaves the paused run for the menu; the run is not finished, so nothing is recorded.</summary>

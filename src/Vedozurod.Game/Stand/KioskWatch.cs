@@ -17,6 +17,8 @@ public sealed class KioskWatch : Component
 
     /// <summary>Seconds without input so far.</summary>
     public float Idle;
+    /// <summary>While a run screen waits on the stand: the seconds left before it goes back to the menu.</summary>
+    public float? SecondsToMenu { get; private set; }
     private bool _wasWaiting;
 
     protected override bool UpdatesWhilePaused => true;
@@ -32,6 +34,7 @@ public sealed class KioskWatch : Component
 
     protected override void Update()
     {
+        SecondsToMenu = null;
         var session = AppSession.Of(Runtime);
         if (!session.Kiosk) return;
         ShowCover(session);
@@ -62,6 +65,7 @@ public sealed class KioskWatch : Component
             Time.TimeScale = 1f; // a paused run left for the menu must not leave the clock stopped
             Scenes.LoadScene(MenuScene.Index);
         }
+        else SecondsToMenu = KioskMode.RunIdleSeconds - Idle;
     }
 
     // The run waits for a visitor: before the start, on the end card, or paused.
