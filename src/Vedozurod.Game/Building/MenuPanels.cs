@@ -3,7 +3,10 @@ using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>The menu's screens built from the UI kit; every control is bound to a menu operation here.</summary>
+/// <summary>
+/// The menu's screens built from the UI kit; every control is bound to a menu operation here.
+/// Where each control sits is in the panel's layout table (MenuLayout.cs).
+/// </summary>
 public static class MenuPanels
 {
     public static readonly Color Plum = Color.FromHex(0x5b2a86);
@@ -13,38 +16,35 @@ public static class MenuPanels
     public static readonly Color Rose = Color.FromHex(0xff5c8a);
     public static readonly Color Paper = Color.FromHex(0xfff3d6);
 
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
-
     public static void Header(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        UiKit.Panel(rt, "UstSerit", t, Top, new Vector2(0, -38), new Vector2(540, 76), Plum, 0f);
-        var prize = UiKit.Button(rt, "OdulDugmesi", t, "Ödüller", new Vector2(0f, 1f), new Vector2(75, -38), new Vector2(130, 54), UiKit.Gold, UiKit.Ink, 24f);
+        Panel(rt, "UstSerit", t, HeaderLayout.Band, Plum, 0f);
+        var prize = Button(rt, "OdulDugmesi", t, "Ödüller", HeaderLayout.PrizeButton, UiKit.Gold, UiKit.Ink);
         prize.OnClick.AddListener(canvas.TolvarenOdulleriGoster);
-        var news = UiKit.Button(rt, "DuyuruDugmesi", t, "Duyuru", new Vector2(1f, 1f), new Vector2(-215, -38), new Vector2(130, 54), Sky, Color.White, 24f);
+        var news = Button(rt, "DuyuruDugmesi", t, "Duyuru", HeaderLayout.NewsButton, Sky, Color.White);
         news.OnClick.AddListener(canvas.DuyuruMesajVar);
-        var marker = UiKit.Panel(rt, "FirstDuyuru", news.Transform, new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(26, 26), UiKit.Festival, 13f);
-        UiKit.Text(rt, "FirstDuyuruYazi", marker.Transform, "!", Middle, Vector2.Zero, new Vector2(26, 26), 20f, Color.White);
+        var marker = Panel(rt, "FirstDuyuru", news.Transform, HeaderLayout.NewsBadge, UiKit.Festival, Round(HeaderLayout.NewsBadge));
+        Text(rt, "FirstDuyuruYazi", marker.Transform, "!", HeaderLayout.NewsBadgeMark, Color.White);
         canvas.FirstDuyuru = marker;
-        var settings = UiKit.Button(rt, "AyarlarDugmesi", t, "Ayarlar", new Vector2(1f, 1f), new Vector2(-75, -38), new Vector2(130, 54), Orange, Color.White, 24f);
+        var settings = Button(rt, "AyarlarDugmesi", t, "Ayarlar", HeaderLayout.SettingsButton, Orange, Color.White);
         settings.OnClick.AddListener(() => canvas.AyarlarPopupAcKapat(true));
 
-        UiKit.Text(rt, "Baslik", t, "VEDOZUROD", Top, new Vector2(0, -130), new Vector2(520, 86), 64f, UiKit.Gold);
-        UiKit.Text(rt, "AltBaslik", t, "Şehir Festivali Koşusu", Top, new Vector2(0, -192), new Vector2(520, 44), 28f, UiKit.Cream);
+        Text(rt, "Baslik", t, "VEDOZUROD", HeaderLayout.Title, UiKit.Gold);
+        Text(rt, "AltBaslik", t, "Şehir Festivali Koşusu", HeaderLayout.Subtitle, UiKit.Cream);
     }
 
     public static CanvasCharacter Selection(GameRuntime rt, Transform t)
     {
         var holder = new GameObject(rt, "KarakterSecimi", t);
         var sel = holder.AddComponent<CanvasCharacter>();
-        var leftArrow = UiKit.Button(rt, "SolOk", t, "<", new Vector2(0f, 0.5f), new Vector2(56, 40), new Vector2(76, 96), Rose, Color.White, 52f);
-        var rightArrow = UiKit.Button(rt, "SagOk", t, ">", new Vector2(1f, 0.5f), new Vector2(-56, 40), new Vector2(76, 96), Rose, Color.White, 52f);
+        var leftArrow = Button(rt, "SolOk", t, "<", SelectionLayout.LeftArrow, Rose, Color.White);
+        var rightArrow = Button(rt, "SagOk", t, ">", SelectionLayout.RightArrow, Rose, Color.White);
         // Each arrow leads to the other preview.
         rightArrow.OnClick.AddListener(sel.ChooseLeftCharacter);
         leftArrow.OnClick.AddListener(sel.ChooseRightCharacter);
         sel.leftArrowBtn = leftArrow.GameObject;
         sel.rightArrowBtn = rightArrow.GameObject;
-        var select = UiKit.Button(rt, "KarakterSecDugmesi", t, "", new Vector2(0.5f, 0f), new Vector2(0, 285), new Vector2(280, 62), Mint, Color.White, 28f);
+        var select = Button(rt, "KarakterSecDugmesi", t, "", SelectionLayout.SelectButton, Mint, Color.White);
         sel.karakterSeciMi = select.GetComponentInChildren<UIText>(true);
         select.OnClick.AddListener(sel.KarakterSec);
         return sel;
@@ -52,19 +52,19 @@ public static class MenuPanels
 
     public static void BottomRow(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var login = UiKit.Button(rt, "GirisDugmesi", t, "Giriş", new Vector2(0.5f, 0f), new Vector2(-172, 62), new Vector2(160, 64), Sky, Color.White, 28f);
+        var login = Button(rt, "GirisDugmesi", t, "Giriş", BottomRowLayout.LoginButton, Sky, Color.White);
         login.OnClick.AddListener(() => canvas.GirisPanelAcKapat(true));
-        var register = UiKit.Button(rt, "KayitDugmesi", t, "Kayıt Ol", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(160, 64), Orange, Color.White, 28f);
+        var register = Button(rt, "KayitDugmesi", t, "Kayıt Ol", BottomRowLayout.RegisterButton, Orange, Color.White);
         register.OnClick.AddListener(() => canvas.KayitPanelAcKapat(true));
-        var records = UiKit.Button(rt, "RekorDugmesi", t, "Rekorlar", new Vector2(0.5f, 0f), new Vector2(172, 62), new Vector2(160, 64), UiKit.Gold, UiKit.Ink, 28f);
+        var records = Button(rt, "RekorDugmesi", t, "Rekorlar", BottomRowLayout.RecordsButton, UiKit.Gold, UiKit.Ink);
         records.OnClick.AddListener(() => canvas.YuksekPuanPanelAcKapat(true));
-        var logout = UiKit.Button(rt, "CikisDugmesiAlt", t, "Çıkış", new Vector2(0.5f, 0f), new Vector2(-86, 62), new Vector2(332, 64), UiKit.Festival, Color.White, 28f);
+        var logout = Button(rt, "CikisDugmesiAlt", t, "Çıkış", BottomRowLayout.LogoutButton, UiKit.Festival, Color.White);
         logout.OnClick.AddListener(canvas.CikisYap);
 
         // Who is playing: a guest is offered Giriş and Kayıt Ol, a player Çıkış.
         var strip = canvas.GameObject.AddComponent<AccountLine>();
-        UiKit.Panel(rt, "HesapSeridiZemin", t, Top, new Vector2(0, -240), new Vector2(500, 40), Color.FromHex(0x2a1d55), 20f);
-        strip.StatusText = UiKit.Text(rt, "HesapDurumu", t, AccountLine.GuestLine, Top, new Vector2(0, -240), new Vector2(480, 36), 20f, UiKit.Cream);
+        Panel(rt, "AccountLineZemin", t, BottomRowLayout.AccountStrip, Color.FromHex(0x2a1d55), Round(BottomRowLayout.AccountStrip));
+        strip.StatusText = Text(rt, "HesapDurumu", t, AccountLine.GuestLine, BottomRowLayout.AccountText, UiKit.Cream);
         strip.StatusText.Ellipsis = true; // the name is the player's own choice, up to 64 letters
         strip.LoginButton = login.GameObject;
         strip.RegisterButton = register.GameObject;
@@ -74,30 +74,30 @@ public static class MenuPanels
 
     public static void Login(GameRuntime rt, Transform t, CanvasManager canvas, AutoLogin autoLogin)
     {
-        var p = Window(rt, t, "GirisPanel", new Vector2(400, 400), "Giriş Yap", Sky, () => canvas.GirisPanelAcKapat(false));
-        var name = Field(rt, p.Transform, "GirisKullaniciAdi", "Kullanıcı adı", 95, false);
+        var p = Window(rt, t, "GirisPanel", LoginPanelLayout.Size, "Giriş Yap", Sky, () => canvas.GirisPanelAcKapat(false));
+        var name = Field(rt, p.Transform, "GirisKullaniciAdi", "Kullanıcı adı", LoginPanelLayout.NameField, false);
         canvas.kullaniciAdiGirdi = name;
-        canvas.kullaniciAdi = Mirror(rt, p.Transform, name, 60);
-        canvas.sifre = Field(rt, p.Transform, "GirisSifre", "Şifre", 5, true);
-        var go = UiKit.Button(rt, "GirisYapDugmesi", p.Transform, "Giriş Yap", Middle, new Vector2(0, -75), new Vector2(240, 58), Mint, Color.White, 28f);
+        canvas.kullaniciAdi = Mirror(rt, p.Transform, name, LoginPanelLayout.NameEcho);
+        canvas.sifre = Field(rt, p.Transform, "GirisSifre", "Şifre", LoginPanelLayout.PasswordField, true);
+        var go = Button(rt, "GirisYapDugmesi", p.Transform, "Giriş Yap", LoginPanelLayout.SendButton, Mint, Color.White);
         go.OnClick.AddListener(autoLogin.FirstLogin);
         name.FocusFirst = true;
         name.SubmitButton = canvas.sifre.SubmitButton = go;
-        var toRegister = UiKit.Button(rt, "KayitaGecDugmesi", p.Transform, "Hesabın yok mu? Kayıt Ol", Middle, new Vector2(0, -145), new Vector2(320, 46), Paper, Plum, 20f);
+        var toRegister = Button(rt, "KayitaGecDugmesi", p.Transform, "Hesabın yok mu? Kayıt Ol", LoginPanelLayout.RegisterLink, Paper, Plum);
         toRegister.OnClick.AddListener(() => canvas.KayitPanelAcKapat(true));
         canvas.GirisPanel = p;
     }
 
     public static void Register(GameRuntime rt, Transform t, CanvasManager canvas, UserManager user)
     {
-        var p = Window(rt, t, "KayitPanel", new Vector2(400, 500), "Kayıt Ol", Orange, () => canvas.KayitPanelAcKapat(false));
-        var name = Field(rt, p.Transform, "KayitKullaniciAdiGirdi", "Kullanıcı adı", 145, false);
+        var p = Window(rt, t, "KayitPanel", RegisterPanelLayout.Size, "Kayıt Ol", Orange, () => canvas.KayitPanelAcKapat(false));
+        var name = Field(rt, p.Transform, "KayitKullaniciAdiGirdi", "Kullanıcı adı", RegisterPanelLayout.NameField, false);
         canvas.kayitKullaniciAdiGirdi = name;
-        canvas.kayitKullaniciAdi = Mirror(rt, p.Transform, name, 112);
-        canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", 62, true);
-        canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", -8, false);
-        canvas.kayitTel = Field(rt, p.Transform, "KayitTel", "Telefon numarası", -78, false);
-        var go = UiKit.Button(rt, "KayitOlDugmesi", p.Transform, "Kayıt Ol", Middle, new Vector2(0, -160), new Vector2(240, 58), Mint, Color.White, 28f);
+        canvas.kayitKullaniciAdi = Mirror(rt, p.Transform, name, RegisterPanelLayout.NameEcho);
+        canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", RegisterPanelLayout.PasswordField, true);
+        canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", RegisterPanelLayout.EmailField, false);
+        canvas.kayitTel = Field(rt, p.Transform, "KayitTel", "Telefon numarası", RegisterPanelLayout.PhoneField, false);
+        var go = Button(rt, "KayitOlDugmesi", p.Transform, "Kayıt Ol", RegisterPanelLayout.SendButton, Mint, Color.White);
         go.OnClick.AddListener(user.UserRegister);
         name.FocusFirst = true;
         name.SubmitButton = canvas.kayitSifre.SubmitButton = canvas.kayitEposta.SubmitButton = canvas.kayitTel.SubmitButton = go;
@@ -106,28 +106,28 @@ public static class MenuPanels
 
     public static RankManager Records(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var p = Window(rt, t, "YuksekPuanPaneli", new Vector2(500, 780), "Rekorlar", UiKit.Gold, () => canvas.YuksekPuanPanelAcKapat(false));
+        var p = Window(rt, t, "YuksekPuanPaneli", RecordsPanelLayout.Size, "Rekorlar", UiKit.Gold, () => canvas.YuksekPuanPanelAcKapat(false));
         var rank = p.AddComponent<RankManager>();
         var pt = p.Transform;
         UIText Own(string caption, float y)
         {
-            UiKit.Panel(rt, "Satir" + caption, pt, Middle, new Vector2(0, y), new Vector2(440, 40), Paper, 12f);
-            UiKit.Text(rt, "Etiket" + caption, pt, caption, Middle, new Vector2(-100, y), new Vector2(220, 40), 22f, Plum, TextAlign.Left);
-            return UiKit.Text(rt, "Deger" + caption, pt, "-", Middle, new Vector2(110, y), new Vector2(200, 40), 22f, UiKit.Ink, TextAlign.Right);
+            Panel(rt, "Satir" + caption, pt, RecordsPanelLayout.OwnRow.Moved(0, y), Paper, 12f);
+            Text(rt, "Etiket" + caption, pt, caption, RecordsPanelLayout.OwnCaption.Moved(0, y), Plum, TextAlign.Left);
+            return Text(rt, "Deger" + caption, pt, "-", RecordsPanelLayout.OwnValue.Moved(0, y), UiKit.Ink, TextAlign.Right);
         }
-        rank.kosuSuresiRekoruTxt = Own("Son koşu süresi", 270);
-        rank.toplamPuanTxt = Own("Toplam puan", 224);
-        rank.tolvarenSiralamasiTxt = Own("Sıralaman", 178);
-        rank.PuanRekoruTxt = Own("En yüksek puan", 132);
-        UiKit.Text(rt, "IlkOn", pt, "İlk 10", Middle, new Vector2(0, 86), new Vector2(440, 40), 28f, Plum);
+        rank.kosuSuresiRekoruTxt = Own("Son koşu süresi", RecordsPanelLayout.LastRunRowY);
+        rank.toplamPuanTxt = Own("Toplam puan", RecordsPanelLayout.TotalRowY);
+        rank.tolvarenSiralamasiTxt = Own("Sıralaman", RecordsPanelLayout.RankRowY);
+        rank.PuanRekoruTxt = Own("En yüksek puan", RecordsPanelLayout.BestRowY);
+        Text(rt, "IlkOn", pt, "İlk 10", RecordsPanelLayout.TopTenTitle, Plum);
         for (int i = 1; i <= 10; i++)
         {
-            float y = 50 - (i - 1) * 40;
-            UiKit.Panel(rt, "SiraSatiri" + i, pt, Middle, new Vector2(0, y), new Vector2(440, 36), i % 2 == 0 ? Paper : Color.FromHex(0xffe2a8), 10f);
-            UiKit.Text(rt, "SiraNo" + i, pt, i + ".", Middle, new Vector2(-190, y), new Vector2(50, 36), 20f, UiKit.Festival);
-            var nick = UiKit.Text(rt, "top" + i + "Nickname", pt, "-", Middle, new Vector2(-40, y), new Vector2(250, 36), 20f, UiKit.Ink, TextAlign.Left);
+            float y = RecordsPanelLayout.FirstRankY - (i - 1) * RecordsPanelLayout.RankPitch;
+            Panel(rt, "SiraSatiri" + i, pt, RecordsPanelLayout.RankRow.Moved(0, y), i % 2 == 0 ? Paper : Color.FromHex(0xffe2a8), 10f);
+            Text(rt, "SiraNo" + i, pt, i + ".", RecordsPanelLayout.RankNumber.Moved(0, y), UiKit.Festival);
+            var nick = Text(rt, "top" + i + "Nickname", pt, "-", RecordsPanelLayout.RankName.Moved(0, y), UiKit.Ink, TextAlign.Left);
             nick.Ellipsis = true;
-            var score = UiKit.Text(rt, "top" + i + "Score", pt, "", Middle, new Vector2(160, y), new Vector2(110, 36), 20f, UiKit.Ink, TextAlign.Right);
+            var score = Text(rt, "top" + i + "Score", pt, "", RecordsPanelLayout.RankScore.Moved(0, y), UiKit.Ink, TextAlign.Right);
             rank.SatirAta(i, nick, score);
         }
         canvas.YuksekPuanPaneli = p;
@@ -137,31 +137,31 @@ public static class MenuPanels
     // Built large: the panel opens at a scale of 0.5625.
     public static void Settings(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var p = Window(rt, t, "AyarlarPanel", new Vector2(760, 1200), "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), 2f);
+        var p = Window(rt, t, "AyarlarPanel", SettingsPanelLayout.Size, "Ayarlar", Orange, () => canvas.AyarlarPopupAcKapat(false), SettingsPanelLayout.Scale);
         var pt = p.Transform;
         var panel = p.AddComponent<SettingsPanel>();
         panel.FilledColour = Sky;
         panel.EmptyColour = Color.FromHex(0xd9cbb3);
-        var sound = UiKit.Button(rt, "SesDugmesi", pt, "", Middle, new Vector2(0, 400), new Vector2(560, 110), Sky, Color.White, 46f);
+        var sound = Button(rt, "SesDugmesi", pt, "", SettingsPanelLayout.SoundButton, Sky, Color.White);
         canvas.sesText = sound.GetComponentInChildren<UIText>(true);
         sound.OnClick.AddListener(canvas.sesDegis);
         sound.FocusFirst = true;
-        var off = UiKit.Panel(rt, "SesKapatIcon", sound.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(80, 80), UiKit.Festival, 40f);
-        UiKit.Text(rt, "SesKapatIconYazi", off.Transform, "X", Middle, Vector2.Zero, new Vector2(80, 80), 52f, Color.White);
+        var off = Panel(rt, "SesKapatIcon", sound.Transform, SettingsPanelLayout.MutedIcon, UiKit.Festival, Round(SettingsPanelLayout.MutedIcon));
+        Text(rt, "SesKapatIconYazi", off.Transform, "X", SettingsPanelLayout.MutedIconMark, Color.White);
         canvas.sesKapatIcon = off;
-        (panel.MusicBars, panel.MusicValueText) = Volume(rt, pt, "Muzik", "Müzik", 255, panel.MusicDown, panel.MusicUp);
-        (panel.EffectsBars, panel.EffectsValueText) = Volume(rt, pt, "Efekt", "Efektler", 105, panel.EffectsDown, panel.EffectsUp);
-        var motion = UiKit.Button(rt, "AzHareketDugmesi", pt, "", Middle, new Vector2(0, -40), new Vector2(560, 110), Plum, Color.White, 42f);
+        (panel.MusicBars, panel.MusicValueText) = Volume(rt, pt, "Muzik", "Müzik", SettingsPanelLayout.MusicRowY, panel.MusicDown, panel.MusicUp);
+        (panel.EffectsBars, panel.EffectsValueText) = Volume(rt, pt, "Efekt", "Efektler", SettingsPanelLayout.EffectsRowY, panel.EffectsDown, panel.EffectsUp);
+        var motion = Button(rt, "AzHareketDugmesi", pt, "", SettingsPanelLayout.ReducedMotionButton, Plum, Color.White);
         panel.ReducedMotionText = motion.GetComponentInChildren<UIText>(true);
         motion.OnClick.AddListener(panel.ToggleReducedMotion);
-        var buffer = UiKit.Button(rt, "KaydirmaTamponuDugmesi", pt, "", Middle, new Vector2(0, -158), new Vector2(560, 96), Plum, Color.White, 38f);
+        var buffer = Button(rt, "KaydirmaTamponuDugmesi", pt, "", SettingsPanelLayout.SwipeBufferButton, Plum, Color.White);
         panel.SwipeBufferText = buffer.GetComponentInChildren<UIText>(true);
         buffer.OnClick.AddListener(panel.ToggleSwipeBuffer);
-        var rate = UiKit.Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", Middle, new Vector2(0, -276), new Vector2(560, 96), UiKit.Gold, UiKit.Ink, 44f);
+        var rate = Button(rt, "PuanlaDugmesi", pt, "Bizi Puanla", SettingsPanelLayout.RateButton, UiKit.Gold, UiKit.Ink);
         rate.OnClick.AddListener(canvas.puanla);
-        var consent = UiKit.Button(rt, "KvkkMetniDugmesi", pt, "KVKK Metni", Middle, new Vector2(0, -394), new Vector2(560, 96), Mint, Color.White, 44f);
+        var consent = Button(rt, "KvkkMetniDugmesi", pt, "KVKK Metni", SettingsPanelLayout.ConsentButton, Mint, Color.White);
         consent.OnClick.AddListener(canvas.KVKKMetni);
-        var logout = UiKit.Button(rt, "CikisDugmesi", pt, "Çıkış Yap", Middle, new Vector2(0, -512), new Vector2(560, 96), UiKit.Festival, Color.White, 44f);
+        var logout = Button(rt, "CikisDugmesi", pt, "Çıkış Yap", SettingsPanelLayout.LogoutButton, UiKit.Festival, Color.White);
         logout.OnClick.AddListener(canvas.CikisYap);
         if (canvas.GetComponent<AccountLine>() is { } strip)
         {
@@ -174,17 +174,18 @@ public static class MenuPanels
     // One volume row: caption and percentage above, then "-", ten steps, "+".
     private static (UIImage[] Bars, UIText Value) Volume(GameRuntime rt, Transform pt, string name, string caption, float y, Action down, Action up)
     {
-        UiKit.Text(rt, name + "Etiket", pt, caption, Middle, new Vector2(-140, y + 45), new Vector2(280, 50), 36f, UiKit.Ink, TextAlign.Left);
-        var value = UiKit.Text(rt, name + "Deger", pt, "", Middle, new Vector2(140, y + 45), new Vector2(280, 50), 36f, Plum, TextAlign.Right);
-        var minus = UiKit.Button(rt, name + "Azalt", pt, "-", Middle, new Vector2(-235, y - 20), new Vector2(90, 76), Rose, Color.White, 52f);
+        Text(rt, name + "Etiket", pt, caption, VolumeRowLayout.Caption.Moved(0, y), UiKit.Ink, TextAlign.Left);
+        var value = Text(rt, name + "Deger", pt, "", VolumeRowLayout.Value.Moved(0, y), Plum, TextAlign.Right);
+        var minus = Button(rt, name + "Azalt", pt, "-", VolumeRowLayout.DownButton.Moved(0, y), Rose, Color.White);
         minus.OnClick.AddListener(down);
-        var plus = UiKit.Button(rt, name + "Arttir", pt, "+", Middle, new Vector2(235, y - 20), new Vector2(90, 76), Mint, Color.White, 52f);
+        var plus = Button(rt, name + "Arttir", pt, "+", VolumeRowLayout.UpButton.Moved(0, y), Mint, Color.White);
         plus.OnClick.AddListener(up);
         var bars = new UIImage[PlayerSettings.VolumeSteps];
         for (int i = 0; i < bars.Length; i++)
         {
-            float h = 24 + i * 4;
-            var bar = UiKit.Panel(rt, name + "Cubuk" + i, pt, Middle, new Vector2(-153 + i * 34, y - 20 - (64 - h) / 2), new Vector2(26, h), Color.White, 6f);
+            float h = VolumeRowLayout.FirstStepHeight + i * VolumeRowLayout.StepGrowth;
+            var at = new Vector2(VolumeRowLayout.FirstStepX + i * VolumeRowLayout.StepPitch, y + VolumeRowLayout.StepsY - (VolumeRowLayout.StepsBoxHeight - h) / 2);
+            var bar = UiKit.Panel(rt, name + "Cubuk" + i, pt, UiAnchor.Middle, at, new Vector2(VolumeRowLayout.StepWidth, h), Color.White, 6f);
             bars[i] = bar.GetComponent<UIImage>()!;
         }
         return (bars, value);
@@ -192,30 +193,30 @@ public static class MenuPanels
 
     public static void Prize(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var p = Window(rt, t, "OdulPopup", new Vector2(460, 520), "Festival Ödülleri", Rose, canvas.OdulPopupKapat);
-        var body = UiKit.Text(rt, "OdulMetni", p.Transform,
+        var p = Window(rt, t, "OdulPopup", PrizePanelLayout.Size, "Festival Ödülleri", Rose, canvas.OdulPopupKapat);
+        var body = Text(rt, "OdulMetni", p.Transform,
             "Festivalin sonunda toplam puanı en yüksek ilk üç koşucu ödül kazanır.\n\n1. Bisiklet\n2. Konser bileti\n3. Festival tişörtü\n\nSıralamanı Rekorlar panelinden izle!",
-            Middle, new Vector2(0, -20), new Vector2(400, 360), 24f, UiKit.Ink);
+            PrizePanelLayout.Body, UiKit.Ink);
         body.Wrap = true;
         canvas.OdulPopup = p;
     }
 
     public static void Consent(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var p = UiKit.Panel(rt, "kvkk", t, Middle, Vector2.Zero, new Vector2(480, 620), Paper, 28f);
+        var p = Panel(rt, "kvkk", t, ConsentPanelLayout.Panel, Paper, 28f);
         p.GetComponent<UIImage>()!.BlocksPointer = true;
         var pt = p.Transform;
-        UiKit.Panel(rt, "KvkkBaslikSeridi", pt, Top, new Vector2(0, -40), new Vector2(480, 80), Plum, 28f);
-        UiKit.Text(rt, "KvkkBaslik", pt, "Kişisel Verilerin Korunması", Top, new Vector2(0, -40), new Vector2(460, 70), 28f, Color.White);
-        UiKit.Text(rt, "KvkkMetin", pt,
+        Panel(rt, "KvkkBaslikSeridi", pt, ConsentPanelLayout.Band, Plum, 28f);
+        Text(rt, "KvkkBaslik", pt, "Kişisel Verilerin Korunması", ConsentPanelLayout.Title, Color.White);
+        Text(rt, "KvkkMetin", pt,
             "Hesap açarsan kullanıcı adın, e-posta adresin, telefon numaran ve koşu rekorların festival sıralaması için saklanır. Ayrıntılar için metni okuyabilirsin.",
-            Middle, new Vector2(0, 90), new Vector2(420, 240), 23f, UiKit.Ink);
-        var read = UiKit.Button(rt, "KvkkMetniOku", pt, "Metni Oku", Middle, new Vector2(0, -80), new Vector2(300, 58), Sky, Color.White, 26f);
+            ConsentPanelLayout.Body, UiKit.Ink);
+        var read = Button(rt, "KvkkMetniOku", pt, "Metni Oku", ConsentPanelLayout.ReadButton, Sky, Color.White);
         read.OnClick.AddListener(canvas.KVKKMetni);
-        var ok = UiKit.Button(rt, "KvkkTamam", pt, "Onaylıyorum", Middle, new Vector2(0, -155), new Vector2(300, 58), Mint, Color.White, 26f);
+        var ok = Button(rt, "KvkkTamam", pt, "Onaylıyorum", ConsentPanelLayout.AcceptButton, Mint, Color.White);
         ok.OnClick.AddListener(canvas.KVKKTamam);
         ok.FocusFirst = true;
-        var later = UiKit.Button(rt, "KvkkKapat", pt, "Daha Sonra", Middle, new Vector2(0, -230), new Vector2(300, 52), Color.FromHex(0xd9cbb3), UiKit.Ink, 24f);
+        var later = Button(rt, "KvkkKapat", pt, "Daha Sonra", ConsentPanelLayout.LaterButton, Color.FromHex(0xd9cbb3), UiKit.Ink);
         later.OnClick.AddListener(canvas.KVKKKapat);
         p.Transform.LocalScale = Vector3.Zero;
         p.SetActive(false);
@@ -224,13 +225,13 @@ public static class MenuPanels
 
     public static void Popup(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        var p = UiKit.Panel(rt, "PopupPanel", t, Middle, Vector2.Zero, new Vector2(360, 230), Paper, 22f);
+        var p = Panel(rt, "PopupPanel", t, PopupLayout.Panel, Paper, 22f);
         p.GetComponent<UIImage>()!.BlocksPointer = true;
         var pt = p.Transform;
-        UiKit.Panel(rt, "PopupSerit", pt, Top, new Vector2(0, -26), new Vector2(360, 52), Rose, 22f);
-        canvas.PopupBaslik = UiKit.Text(rt, "PopupBaslik", pt, "", Top, new Vector2(0, -26), new Vector2(340, 48), 24f, Color.White);
-        canvas.PopupBilgi = UiKit.Text(rt, "PopupBilgi", pt, "", Middle, new Vector2(0, 12), new Vector2(330, 100), 20f, UiKit.Ink);
-        canvas.PopupButton = UiKit.Button(rt, "PopupButton", pt, "", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(180, 50), Mint, Color.White, 22f);
+        Panel(rt, "PopupSerit", pt, PopupLayout.Band, Rose, 22f);
+        canvas.PopupBaslik = Text(rt, "PopupBaslik", pt, "", PopupLayout.Title, Color.White);
+        canvas.PopupBilgi = Text(rt, "PopupBilgi", pt, "", PopupLayout.Message, UiKit.Ink);
+        canvas.PopupButton = Button(rt, "PopupButton", pt, "", PopupLayout.Button, Mint, Color.White);
         canvas.PopupButonBilgi = canvas.PopupButton.GetComponentInChildren<UIText>(true);
         canvas.PopupButton.FocusFirst = true;
         Hide(p);
@@ -250,36 +251,51 @@ public static class MenuPanels
     // A titled window with a close button, off and at zero scale until its panel operation opens it.
     private static GameObject Window(GameRuntime rt, Transform t, string name, Vector2 size, string title, Color band, Action close, float k = 1f)
     {
-        var p = UiKit.Panel(rt, name, t, Middle, Vector2.Zero, size, Paper, 26f * k);
+        var p = UiKit.Panel(rt, name, t, UiAnchor.Middle, Vector2.Zero, size, Paper, WindowLayout.CornerRadius * k);
         p.GetComponent<UIImage>()!.BlocksPointer = true;
         var pt = p.Transform;
-        UiKit.Panel(rt, name + "Serit", pt, Top, new Vector2(0, -34 * k), new Vector2(size.X, 68 * k), band, 26f * k);
-        UiKit.Text(rt, name + "Baslik", pt, title, Top, new Vector2(0, -34 * k), new Vector2(size.X - 120 * k, 60 * k), 30f * k, Color.White);
-        var x = UiKit.Button(rt, name + "Kapat", pt, "X", new Vector2(1f, 1f), new Vector2(-34 * k, -34 * k), new Vector2(48 * k, 48 * k), UiKit.Festival, Color.White, 26f * k);
+        var bandAt = new Vector2(0, WindowLayout.BandY * k);
+        UiKit.Panel(rt, name + "Serit", pt, UiAnchor.Top, bandAt, new Vector2(size.X, WindowLayout.BandHeight * k), band, WindowLayout.CornerRadius * k);
+        UiKit.Text(rt, name + "Baslik", pt, title, UiAnchor.Top, bandAt, new Vector2(size.X - WindowLayout.TitleInset * k, WindowLayout.TitleHeight * k),
+                   WindowLayout.TitleFont * k, Color.White);
+        var c = WindowLayout.CloseButton;
+        var x = UiKit.Button(rt, name + "Kapat", pt, "X", c.Anchor, c.Position * k, c.Size * k, UiKit.Festival, Color.White, c.FontSize * k);
         x.OnClick.AddListener(close);
         Hide(p);
         return p;
     }
 
-    private static UIInputField Field(GameRuntime rt, Transform parent, string name, string placeholder, float y, bool password)
+    private static UIInputField Field(GameRuntime rt, Transform parent, string name, string placeholder, UiPlace at, bool password)
     {
-        var go = UiKit.Panel(rt, name, parent, Middle, new Vector2(0, y), new Vector2(320, 52), Color.White, 14f);
+        var go = Panel(rt, name, parent, at, Color.White, 14f);
         var f = go.AddComponent<UIInputField>();
         f.Placeholder = placeholder;
         f.IsPassword = password;
         f.CharacterLimit = 64;
-        f.FontSize = 24f;
+        f.FontSize = at.FontSize;
         return f;
     }
 
     // The label that carries what was typed; the login and registration read it.
-    private static UIText Mirror(GameRuntime rt, Transform parent, UIInputField field, float y)
+    private static UIText Mirror(GameRuntime rt, Transform parent, UIInputField field, UiPlace at)
     {
-        var label = UiKit.Text(rt, field.GameObject.Name + "Yazi", parent, "", Middle, new Vector2(0, y), new Vector2(320, 22), 16f, Plum, TextAlign.Left);
+        var label = Text(rt, field.GameObject.Name + "Yazi", parent, "", at, Plum, TextAlign.Left);
         label.Ellipsis = true;
         field.OnValueChanged.AddListener(v => label.Text = v);
         return label;
     }
+
+    private static GameObject Panel(GameRuntime rt, string name, Transform parent, UiPlace at, Color colour, float radius)
+        => UiKit.Panel(rt, name, parent, at.Anchor, at.Position, at.Size, colour, radius);
+
+    private static UIText Text(GameRuntime rt, string name, Transform parent, string text, UiPlace at, Color colour, TextAlign align = TextAlign.Center)
+        => UiKit.Text(rt, name, parent, text, at.Anchor, at.Position, at.Size, at.FontSize, colour, align);
+
+    private static UIButton Button(GameRuntime rt, string name, Transform parent, string caption, UiPlace at, Color colour, Color textColour)
+        => UiKit.Button(rt, name, parent, caption, at.Anchor, at.Position, at.Size, colour, textColour, at.FontSize);
+
+    // Corners of half the height: a badge or an icon stays round, a strip has round ends, at any size.
+    private static float Round(UiPlace at) => at.Size.Y / 2f;
 
     private static void Hide(GameObject p)
     {
