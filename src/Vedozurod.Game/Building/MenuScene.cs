@@ -51,7 +51,11 @@ public static class MenuScene
         selection.karakter2 = anim2;
 
         var play = UiKit.Button(rt, "OynaDugmesi", t, "OYNA", new Vector2(0.5f, 0f), new Vector2(0, 175), new Vector2(300, 88), UiKit.Festival, Color.White, 46f);
-        play.OnClick.AddListener(() => scenes.SahneyiDegistir(RunScene.Name));
+        play.OnClick.AddListener(() =>
+        {
+            selection.ChooseShownCharacter();
+            scenes.SahneyiDegistir(RunScene.Name);
+        });
         play.FocusFirst = true;
         MenuPanels.BottomRow(rt, t, canvas);
         MenuPanels.Backdrop(rt, t, canvas);
