@@ -118,6 +118,35 @@ public class MenuPanelTests
         Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
     }
 
+    [Fact]
+    public void WhatIsTypedIsDrawnOnlyInsideItsFieldAndTheFormsStillReadIt()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.Runtime.Prefs.SetInt("KVKK", 1);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var canvas = CanvasManager.instance!;
+        foreach (var (open, field, label, typed) in new (Action, UIInputField, UIText, string)[]
+        {
+            (() => canvas.GirisPanelAcKapat(true), canvas.kullaniciAdiGirdi!, canvas.kullaniciAdi!, "deniz"),
+            (() => canvas.KayitPanelAcKapat(true), canvas.kayitKullaniciAdiGirdi!, canvas.kayitKullaniciAdi!, "ayşe"),
+        })
+        {
+            open();
+            host.Run(0.5f);
+            host.Click(host.Runtime.Ui.ScreenPointOf(field.GameObject));
+            host.Runtime.Input.QueueText(typed);
+            host.Step();
+            Assert.Equal((typed, typed), (field.DisplayText, label.Text));
+            var drawn = new List<string>();
+            foreach (var item in host.Runtime.Ui.BuildDrawList())
+                if (item.Element is UIText t && t.Text.Contains(typed, StringComparison.Ordinal)) drawn.Add(t.GameObject.Name);
+            Assert.Empty(drawn);
+            canvas.UstPaneliKapat();
+            host.Run(0.5f);
+        }
+    }
+
     [Theory]
     [InlineData("a\u200Bb\tc\n", "abc")]
     [InlineData("Şehir Ödülü", "Şehir Ödülü")]

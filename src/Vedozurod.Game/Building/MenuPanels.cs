@@ -77,7 +77,7 @@ public static class MenuPanels
         var p = Window(rt, t, "GirisPanel", LoginPanelLayout.Size, "Giriş Yap", Sky, () => canvas.GirisPanelAcKapat(false));
         var name = Field(rt, p.Transform, "GirisKullaniciAdi", "Kullanıcı adı", LoginPanelLayout.NameField, false);
         canvas.kullaniciAdiGirdi = name;
-        canvas.kullaniciAdi = Mirror(rt, p.Transform, name, LoginPanelLayout.NameEcho);
+        canvas.kullaniciAdi = Mirror(rt, name);
         canvas.sifre = Field(rt, p.Transform, "GirisSifre", "Şifre", LoginPanelLayout.PasswordField, true);
         var go = Button(rt, "GirisYapDugmesi", p.Transform, "Giriş Yap", LoginPanelLayout.SendButton, Mint, Color.White);
         go.OnClick.AddListener(autoLogin.FirstLogin);
@@ -93,7 +93,7 @@ public static class MenuPanels
         var p = Window(rt, t, "KayitPanel", RegisterPanelLayout.Size, "Kayıt Ol", Orange, () => canvas.KayitPanelAcKapat(false));
         var name = Field(rt, p.Transform, "KayitKullaniciAdiGirdi", "Kullanıcı adı", RegisterPanelLayout.NameField, false);
         canvas.kayitKullaniciAdiGirdi = name;
-        canvas.kayitKullaniciAdi = Mirror(rt, p.Transform, name, RegisterPanelLayout.NameEcho);
+        canvas.kayitKullaniciAdi = Mirror(rt, name);
         canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", RegisterPanelLayout.PasswordField, true);
         canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", RegisterPanelLayout.EmailField, false);
         canvas.kayitTel = Field(rt, p.Transform, "KayitTel", "Telefon numarası", RegisterPanelLayout.PhoneField, false);
@@ -276,11 +276,14 @@ public static class MenuPanels
         return f;
     }
 
-    // The label that carries what was typed; the login and registration read it.
-    private static UIText Mirror(GameRuntime rt, Transform parent, UIInputField field, UiPlace at)
+    // The label that carries what was typed, which the login and registration read. The field draws
+    // its own text, so the label lives inside the field and is never drawn.
+    private static UIText Mirror(GameRuntime rt, UIInputField field)
     {
-        var label = Text(rt, field.GameObject.Name + "Yazi", parent, "", at, Plum, TextAlign.Left);
-        label.Ellipsis = true;
+        var go = new GameObject(rt, field.GameObject.Name + "Yazi", field.Transform);
+        go.AddComponent<RectTransform>().StretchToParent = true;
+        var label = go.AddComponent<UIText>();
+        label.Enabled = false;
         field.OnValueChanged.AddListener(v => label.Text = v);
         return label;
     }

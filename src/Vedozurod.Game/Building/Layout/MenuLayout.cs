@@ -56,23 +56,19 @@ public static class WindowLayout
     public static readonly UiPlace CloseButton = new(TopRight, new(-34, -34), new(48, 48), 26);
 }
 
-/// <summary>The text fields of the login and registration, and the label under each that echoes what was typed.</summary>
+/// <summary>The text fields of the login and registration; each draws its own text.</summary>
 public static class FormLayout
 {
     public static readonly Vector2 FieldSize = new(320, 52);
     public const float FieldFont = 24f;
-    public static readonly Vector2 EchoSize = new(320, 22);
-    public const float EchoFont = 16f;
 
     public static UiPlace Field(float y) => new(Middle, new(0, y), FieldSize, FieldFont);
-    public static UiPlace Echo(float y) => new(Middle, new(0, y), EchoSize, EchoFont);
 }
 
 public static class LoginPanelLayout
 {
     public static readonly Vector2 Size = new(400, 400);
     public static readonly UiPlace NameField = FormLayout.Field(95);
-    public static readonly UiPlace NameEcho = FormLayout.Echo(60);
     public static readonly UiPlace PasswordField = FormLayout.Field(5);
     public static readonly UiPlace SendButton = new(Middle, new(0, -75), new(240, 58), 28);
     public static readonly UiPlace RegisterLink = new(Middle, new(0, -145), new(320, 46), 20);
@@ -82,7 +78,6 @@ public static class RegisterPanelLayout
 {
     public static readonly Vector2 Size = new(400, 500);
     public static readonly UiPlace NameField = FormLayout.Field(145);
-    public static readonly UiPlace NameEcho = FormLayout.Echo(112);
     public static readonly UiPlace PasswordField = FormLayout.Field(62);
     public static readonly UiPlace EmailField = FormLayout.Field(-8);
     public static readonly UiPlace PhoneField = FormLayout.Field(-78);
