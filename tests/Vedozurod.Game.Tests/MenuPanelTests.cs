@@ -147,6 +147,72 @@ public class MenuPanelTests
         }
     }
 
+    [Fact]
+    public void AFullFieldSaysHowMuchItTakesRightUnderItOverNoOtherControl()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.Runtime.Prefs.SetInt("KVKK", 1);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var canvas = CanvasManager.instance!;
+        foreach (var (open, panel, fields) in new (Action, GameObject, UIInputField[])[]
+        {
+            (() => canvas.GirisPanelAcKapat(true), canvas.GirisPanel!, [canvas.kullaniciAdiGirdi!, canvas.sifre!]),
+            (() => canvas.KayitPanelAcKapat(true), canvas.KayitPanel!, [canvas.kayitKullaniciAdiGirdi!, canvas.kayitSifre!, canvas.kayitEposta!, canvas.kayitTel!]),
+        })
+        {
+            open();
+            host.Run(0.5f);
+            var note = panel.GetComponent<FieldLimitNote>()!.Note!;
+            foreach (var field in fields)
+            {
+                host.Click(host.Runtime.Ui.ScreenPointOf(field.GameObject));
+                host.Runtime.Input.QueueText(new string('ş', 63));
+                host.Step();
+                Assert.False(note.GameObject.ActiveSelf, "one letter still fits");
+                host.Runtime.Input.QueueText("ğü");
+                host.Step();
+                Assert.Equal(64, field.Text.Length);
+                Assert.True(note.GameObject.ActiveSelf, field.GameObject.Name);
+                Assert.Equal("En fazla 64 karakter yazabilirsin.", note.Text);
+
+                var boxes = new List<(GameObject Owner, Vector2 Min, Vector2 Max)>();
+                foreach (var item in host.Runtime.Ui.BuildDrawList())
+                    if (item.Element is UIImage or UIText && Within(item.Element.GameObject, panel))
+                    {
+                        var (min, max) = item.CanvasBounds();
+                        boxes.Add((item.Element.GameObject, min, max));
+                    }
+                var n = boxes.Single(b => b.Owner == note.GameObject);
+                var f = boxes.First(b => b.Owner == field.GameObject);
+                var whole = boxes.First(b => b.Owner == panel);
+                Assert.InRange(f.Min.Y - n.Max.Y, 0f, 8f); // right under its field
+                Assert.True(n.Min.X >= whole.Min.X && n.Max.X <= whole.Max.X && n.Min.Y >= whole.Min.Y, "inside the panel");
+                foreach (var other in boxes)
+                {
+                    if (other.Owner == panel || other.Owner == note.GameObject || other.Owner.GetComponent<UIImage>() == null) continue;
+                    bool overlaps = n.Min.X < other.Max.X && other.Min.X < n.Max.X && n.Min.Y < other.Max.Y && other.Min.Y < n.Max.Y;
+                    Assert.False(overlaps, $"the note covers {other.Owner.Name}");
+                }
+
+                host.Runtime.Input.QueueBackspace();
+                host.Step();
+                Assert.False(note.GameObject.ActiveSelf, "room again");
+                host.Runtime.Input.QueueText("x");
+                host.Step();
+            }
+            canvas.UstPaneliKapat();
+            host.Run(0.5f);
+        }
+    }
+
+    private static bool Within(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject == ancestor) return true;
+        return false;
+    }
+
     [Theory]
     [InlineData("a\u200Bb\tc\n", "abc")]
     [InlineData("Şehir Ödülü", "Şehir Ödülü")]

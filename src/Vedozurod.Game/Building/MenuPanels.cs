@@ -83,6 +83,7 @@ public static class MenuPanels
         go.OnClick.AddListener(autoLogin.FirstLogin);
         name.FocusFirst = true;
         name.SubmitButton = canvas.sifre.SubmitButton = go;
+        LimitNote(rt, p, name, canvas.sifre);
         var toRegister = Button(rt, "KayitaGecDugmesi", p.Transform, "Hesabın yok mu? Kayıt Ol", LoginPanelLayout.RegisterLink, Paper, Plum);
         toRegister.OnClick.AddListener(() => canvas.KayitPanelAcKapat(true));
         canvas.GirisPanel = p;
@@ -101,6 +102,7 @@ public static class MenuPanels
         go.OnClick.AddListener(user.UserRegister);
         name.FocusFirst = true;
         name.SubmitButton = canvas.kayitSifre.SubmitButton = canvas.kayitEposta.SubmitButton = canvas.kayitTel.SubmitButton = go;
+        LimitNote(rt, p, name, canvas.kayitSifre, canvas.kayitEposta, canvas.kayitTel);
         canvas.KayitPanel = p;
     }
 
@@ -286,6 +288,16 @@ public static class MenuPanels
         label.Enabled = false;
         field.OnValueChanged.AddListener(v => label.Text = v);
         return label;
+    }
+
+    // A form's note under the field that holds all it takes; off until one does.
+    private static void LimitNote(GameRuntime rt, GameObject panel, params UIInputField[] fields)
+    {
+        var note = panel.AddComponent<FieldLimitNote>();
+        note.Note = Text(rt, panel.Name + "LimitNote", panel.Transform, "", FormLayout.LimitNote, UiKit.Festival);
+        note.Note.GameObject.SetActive(false);
+        note.Below = FormLayout.LimitNoteBelow;
+        note.Fields.AddRange(fields);
     }
 
     private static GameObject Panel(GameRuntime rt, string name, Transform parent, UiPlace at, Color colour, float radius)

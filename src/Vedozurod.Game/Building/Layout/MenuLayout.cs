@@ -56,11 +56,17 @@ public static class WindowLayout
     public static readonly UiPlace CloseButton = new(TopRight, new(-34, -34), new(48, 48), 26);
 }
 
-/// <summary>The text fields of the login and registration; each draws its own text.</summary>
+/// <summary>
+/// The text fields of the login and registration (each draws its own text), and the note that shows
+/// under a field once it holds all it takes. Fields stand far enough apart for the note to fit between them.
+/// </summary>
 public static class FormLayout
 {
     public static readonly Vector2 FieldSize = new(320, 52);
     public const float FieldFont = 24f;
+    /// <summary>The note's centre sits this far below the centre of the field it speaks of.</summary>
+    public const float LimitNoteBelow = 37f;
+    public static readonly UiPlace LimitNote = new(Middle, Vector2.Zero, new(340, 20), 16);
 
     public static UiPlace Field(float y) => new(Middle, new(0, y), FieldSize, FieldFont);
 }
@@ -77,11 +83,11 @@ public static class LoginPanelLayout
 public static class RegisterPanelLayout
 {
     public static readonly Vector2 Size = new(400, 500);
-    public static readonly UiPlace NameField = FormLayout.Field(145);
-    public static readonly UiPlace PasswordField = FormLayout.Field(62);
-    public static readonly UiPlace EmailField = FormLayout.Field(-8);
-    public static readonly UiPlace PhoneField = FormLayout.Field(-78);
-    public static readonly UiPlace SendButton = new(Middle, new(0, -160), new(240, 58), 28);
+    public static readonly UiPlace NameField = FormLayout.Field(136);
+    public static readonly UiPlace PasswordField = FormLayout.Field(60);
+    public static readonly UiPlace EmailField = FormLayout.Field(-16);
+    public static readonly UiPlace PhoneField = FormLayout.Field(-92);
+    public static readonly UiPlace SendButton = new(Middle, new(0, -176), new(240, 58), 28);
 }
 
 /// <summary>The player's own four figures, then the top ten; each row's columns are placed at y = 0 and moved to the row.</summary>
