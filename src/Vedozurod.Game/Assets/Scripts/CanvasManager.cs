@@ -60,6 +60,8 @@ public sealed partial class CanvasManager : Component
     private Action<string>? _adresAcilamadi;
     // Panels the menu opens by itself while the consent is up wait for its answer instead of covering it.
     private bool _girisOnaydanSonra, _kayitOnaydanSonra;
+    // A registration sent to the consent goes on once it is approved, without a second press.
+    private bool _registrationAwaitsConsent;
 
     protected override void Awake()
     {
@@ -212,8 +214,17 @@ public sealed partial class CanvasManager : Component
         kvkk.Transform.ScaleTo(Vector3.One, 0.35f).SetEase(Ease.OutSine);
     }
 
+    /// <summary>Opens the consent for a registration held back by it; approving it sends the registration.</summary>
+    public void AskConsentForRegistration()
+    {
+        if (kvkk == null) return;
+        _registrationAwaitsConsent = true;
+        KVKKAc();
+    }
+
     public void KVKKKapat()
     {
+        _registrationAwaitsConsent = false;
         if (kvkk == null) return;
         var panel = kvkk;
         panels.Remove(panel);
@@ -226,7 +237,9 @@ public sealed partial class CanvasManager : Component
     public void KVKKTamam()
     {
         Prefs.SetInt("KVKK", 1);
+        bool register = _registrationAwaitsConsent;
         KVKKKapat();
+        if (register) UserManager.instance?.UserRegister();
     }
 
     public void KVKKMetni() => AdresAc(kvkkUrl);

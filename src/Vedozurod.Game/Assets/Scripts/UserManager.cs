@@ -73,8 +73,8 @@ public sealed class UserManager : Component
         }
         if (Prefs.GetInt("KVKK") != 1)
         {
-            // Personal data is sent only after the consent was approved.
-            canvas?.KVKKAc();
+            // Personal data is sent only after the consent was approved; approving it sends this.
+            canvas?.AskConsentForRegistration();
             return;
         }
         var client = Client;
