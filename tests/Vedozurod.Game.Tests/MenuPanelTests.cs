@@ -7,7 +7,7 @@ namespace Vedozurod.Game.Tests;
 public class MenuPanelTests
 {
     [Fact]
-    public async Task AFirstStartAsksForConsentShowsTheMarkerAndTheSoundOnState()
+    public async Task AFirstStartAsksForConsentWithTheSoundOnAndNoNewsMarkerWithNothingAnnounced()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
@@ -15,7 +15,7 @@ public class MenuPanelTests
         var c = f.Canvas;
         Assert.True(c.kvkk!.ActiveSelf);
         Assert.Equal(Vector3.One, c.kvkk.Transform.LocalScale);
-        Assert.True(c.FirstDuyuru!.ActiveSelf);
+        Assert.False(c.FirstDuyuru!.ActiveSelf, "the server has no announcement");
         Assert.Equal("Sesi Kapat", c.sesText!.Text);
         Assert.False(c.sesKapatIcon!.ActiveSelf);
         Assert.Contains("Game:Start", DesignEvents.For(f.Runtime).Sent);

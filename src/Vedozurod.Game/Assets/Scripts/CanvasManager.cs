@@ -77,7 +77,7 @@ public sealed partial class CanvasManager : Component
         AudioManager.Of(Runtime)?.ApplyVolumes();
         if (Prefs.GetInt("AudioOpen") != 0) SesGoster(false);
         else SesGoster(true);
-        FirstDuyuru?.SetActive(Prefs.GetInt("FirstDuyuru") == 0);
+        RefreshNewsBadge();
         // Asked once per start of the application, not again after every run.
         var session = AppSession.Of(Runtime);
         if (Prefs.GetInt("KVKK") == 0 && !session.ConsentShown)
@@ -298,10 +298,11 @@ public sealed partial class CanvasManager : Component
         string baslik = "Duyuru", bilgi = "Velmor Lunesi Tolvarenına Hoşgeldiniz.";
         var user = UserManager.instance;
         // Only an announcement that was loaded is shown; otherwise the welcome, never an empty popup.
-        if (Prefs.GetInt("OtoGiris") > 0 && user != null && (user.duyuruAdi.Length > 0 || user.duyuruAciklama.Length > 0))
+        if (Prefs.GetInt("OtoGiris") > 0 && user != null && user.HasAnnouncement)
         {
             baslik = user.duyuruAdi;
             bilgi = user.duyuruTarih.Length > 0 ? user.duyuruAciklama + " " + user.duyuruTarih : user.duyuruAciklama;
+            Prefs.SetString(UserManager.OpenedAnnouncementKey, user.AnnouncementDigest());
         }
         SetPopupInfo(baslik, bilgi, "Tamam", PopupKapat);
         PopupAc();
@@ -309,7 +310,21 @@ public sealed partial class CanvasManager : Component
         FirstDuyuru?.SetActive(false);
     }
 
-    public void TolvarenOdulleriGoster() => PanelAc(OdulPopup, OdulPaneliScale);
+    /// <summary>
+    /// The "!" on Duyuru shows only while the player has an announcement loaded that this device
+    /// has not opened yet: not on a first start with nothing announced, not for a guest (who is
+    /// shown the welcome), not again for one already read.
+    /// </summary>
+    public void RefreshNewsBadge()
+    {
+        if (FirstDuyuru == null || GameObject.IsDestroyed) return;
+        var user = UserManager.instance;
+        bool unread = Prefs.GetInt("OtoGiris") > 0 && user != null && user.HasAnnouncement
+            && Prefs.GetString(UserManager.OpenedAnnouncementKey) != user.AnnouncementDigest();
+        FirstDuyuru.SetActive(unread);
+    }
+
+        public void TolvarenOdulleriGoster() => PanelAc(OdulPopup, OdulPaneliScale);
 
     /// <summary>The prize popup's own close button.</summary>
     public void OdulPopupKapat() => PanelKapat(OdulPopup, 0.1f);
