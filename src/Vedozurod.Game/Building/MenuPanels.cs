@@ -63,7 +63,7 @@ public static class MenuPanels
 
         // Who is playing: a guest is offered Giriş and Kayıt Ol, a player Çıkış.
         var strip = canvas.GameObject.AddComponent<AccountLine>();
-        Panel(rt, "AccountLineZemin", t, BottomRowLayout.AccountStrip, Color.FromHex(0x2a1d55), Round(BottomRowLayout.AccountStrip));
+        Panel(rt, "HesapSeridiZemin", t, BottomRowLayout.AccountStrip, Color.FromHex(0x2a1d55), Round(BottomRowLayout.AccountStrip));
         strip.StatusText = Text(rt, "HesapDurumu", t, AccountLine.GuestLine, BottomRowLayout.AccountText, UiKit.Cream);
         strip.StatusText.Ellipsis = true; // the name is the player's own choice, up to 64 letters
         strip.LoginButton = login.GameObject;
