@@ -16,9 +16,10 @@ public static class MenuPanels
     public static readonly Color Rose = Color.FromHex(0xff5c8a);
     public static readonly Color Paper = Color.FromHex(0xfff3d6);
 
+    /// <summary>The band with its buttons and the title, on the canvas's portrait frame <paramref name="t"/>.</summary>
     public static void Header(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        Panel(rt, "UstSerit", t, HeaderLayout.Band, Plum, 0f);
+        Panel(rt, "UstSerit", t, HeaderLayout.Band, Plum, 0f).GetComponent<RectTransform>()!.Fit = RectFit.ParentWidth;
         var prize = Button(rt, "OdulDugmesi", t, "Ödüller", HeaderLayout.PrizeButton, UiKit.Gold, UiKit.Ink);
         prize.OnClick.AddListener(canvas.TolvarenOdulleriGoster);
         var news = Button(rt, "DuyuruDugmesi", t, "Duyuru", HeaderLayout.NewsButton, Sky, Color.White);

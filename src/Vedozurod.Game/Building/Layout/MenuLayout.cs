@@ -5,12 +5,16 @@ namespace Vedozurod.Game;
 
 // The menu's layout, one table per screen part or panel. Positions are offsets from the anchor in
 // canvas pixels (the canvas is 540 × 960, y up); a panel's controls are placed inside the panel.
-// MenuPanels builds from these tables only, so moving a control is an edit here.
+// The main screen (header, selection, play, account row) hangs from the canvas's portrait frame,
+// 540 × 960 in a portrait window and up to 720 wide in a landscape one, so its corners and sides
+// are the frame's, beside the scene, never the window's. MenuPanels builds from these tables
+// only, so moving a control is an edit here.
 
 /// <summary>The band across the top with its three buttons, and the game's title under it.</summary>
 public static class HeaderLayout
 {
-    public static readonly UiPlace Band = new(Top, new(0, -38), new(540, 76));
+    /// <summary>As wide as the frame (the width here is not used), 76 high.</summary>
+    public static readonly UiPlace Band = new(Top, new(0, -38), new(0, 76));
     public static readonly UiPlace PrizeButton = new(TopLeft, new(75, -38), new(130, 54), 24);
     public static readonly UiPlace NewsButton = new(TopRight, new(-215, -38), new(130, 54), 24);
     /// <summary>The "!" on the news button's corner while there is an unread announcement; a round badge.</summary>
@@ -21,9 +25,10 @@ public static class HeaderLayout
     public static readonly UiPlace Subtitle = new(Top, new(0, -192), new(520, 44), 28);
 }
 
-/// <summary>The arrows either side of the character preview and the button that picks the one shown.</summary>
+/// <summary>The arrows either side of the character preview, the button that picks the one shown, and OYNA.</summary>
 public static class SelectionLayout
 {
+    public static readonly UiPlace PlayButton = new(Bottom, new(0, 175), new(300, 88), 46);
     public static readonly UiPlace LeftArrow = new(Left, new(56, 40), new(76, 96), 52);
     public static readonly UiPlace RightArrow = new(Right, new(-56, 40), new(76, 96), 52);
     public static readonly UiPlace SelectButton = new(Bottom, new(0, 285), new(280, 62), 28);
