@@ -324,7 +324,7 @@ public sealed partial class CanvasManager : Component
         FirstDuyuru.SetActive(unread);
     }
 
-        public void TolvarenOdulleriGoster() => PanelAc(OdulPopup, OdulPaneliScale);
+    public void TolvarenOdulleriGoster() => PanelAc(OdulPopup, OdulPaneliScale);
 
     /// <summary>The prize popup's own close button.</summary>
     public void OdulPopupKapat() => PanelKapat(OdulPopup, 0.1f);
