@@ -51,7 +51,7 @@ public static class UiKit
         return go;
     }
 
-        public static GameObject FullScreen(GameRuntime rt, string name, Transform parent, Color colour)
+    public static GameObject FullScreen(GameRuntime rt, string name, Transform parent, Color colour)
     {
         var go = new GameObject(rt, name, parent);
         var r = go.AddComponent<RectTransform>();
