@@ -66,20 +66,22 @@ public class QuickKeyTests
                 Thread.Sleep(200);
             }
             Xdotool(d, "type", "i"); // shows that the typing reached the field
+            Thread.Sleep(200);
+            Xdotool(d, "key", "Tab"); // on to the password: the name field's text cursor goes with the keyboard
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), $"the game did not quit\n{game.Output}");
             Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}\n{game.Output}");
             Assert.True(File.Exists(shot), $"no screenshot\n{game.Output}");
-            // The label under the name field mirrors what is in it: the "i" alone, narrower than any "w".
+            // The name field shows the "i" alone (about 50 dark pixels), narrower than any "w" (over 100).
             var image = PngImage.Read(shot);
             int ink = 0;
-            for (int y = 390; y < 430; y++)
-                for (int x = 70; x < 370; x++)
+            for (int y = 340; y < 395; y++)
+                for (int x = 70; x < 470; x++)
                 {
                     int p = image.Pixels[y * image.Width + x];
                     if (((p >> 16) & 0xff) + ((p >> 8) & 0xff) + (p & 0xff) < 450) ink++;
                 }
-            Assert.True(ink > 0, "nothing under the name field: the typing did not reach it");
-            Assert.True(ink < 25, $"more than an \"i\" under the name field ({ink} dark pixels): some backspaces were lost");
+            Assert.True(ink > 0, "nothing in the name field: the typing did not reach it");
+            Assert.True(ink < 100, $"more than an \"i\" in the name field ({ink} dark pixels): some backspaces were lost");
         }
         finally
         {

@@ -332,6 +332,47 @@ public class UiTests
         Assert.Equal(new Vector2(540, 960), full.Size);
     }
 
+    [Theory]
+    // window; the canvas's portrait frame in canvas pixels (the canvas keeps 540 × 960 visible)
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(1920, 1080, 720, 960)]   // landscape: bars at the sides
+    [InlineData(1024, 1024, 720, 960)]   // a square stand screen
+    [InlineData(600, 800, 720, 960)]     // within the frame's shapes: the frame is the whole window
+    [InlineData(540, 1400, 540, 960)]    // taller than a phone: bars above and below
+    public void WhatHangsFromThePortraitFrameFollowsItThroughAnyWindowShape(int width, int height, float frameW, float frameH)
+    {
+        RectTransform frame = null!, corner = null!, band = null!, bandChild = null!;
+        var bench = new UiBench(rt =>
+        {
+            var canvas = UiBench.Canvas(rt, "c");
+            var f = new GameObject(rt, "frame", canvas.Transform);
+            frame = f.AddComponent<RectTransform>();
+            frame.Fit = RectFit.PortraitFrame;
+            corner = UiBench.Rect(rt, "corner", f.Transform, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(40, 40)).GetComponent<RectTransform>()!;
+            band = UiBench.Rect(rt, "band", f.Transform, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(0, 60)).GetComponent<RectTransform>()!;
+            band.Fit = RectFit.ParentWidth;
+            bandChild = UiBench.Rect(rt, "bandLeft", band.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(100, 60)).GetComponent<RectTransform>()!;
+        });
+        // Built for the reference window, then the window changes shape: everything follows.
+        bench.Rt.Input.ScreenSize = new Vector2(width, height);
+        bench.Host.Step();
+
+        // Canvas pixels of a window whose size is not a multiple of the reference come out a hair off.
+        static void Near(Vector2 expected, Vector2 actual, float within = 0.01f)
+            => Assert.True(Vector2.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
+        Near(new Vector2(frameW, frameH), frame.Size);
+        Near(Vector2.Zero, Xy(frame.Transform.LocalPosition)); // centred in the canvas
+        Near(new Vector2(frameW / 2 - 20, frameH / 2 - 20), Xy(corner.Transform.LocalPosition));
+        Near(new Vector2(frameW, 60), band.Size);
+        Near(new Vector2(0, frameH / 2 - 30), Xy(band.Transform.LocalPosition));
+        Near(new Vector2(-frameW / 2 + 50, 0), Xy(bandChild.Transform.LocalPosition));
+
+        // On screen, the corner element sits at the frame's corner, not the window's.
+        var c = bench.Rt.Ui.Canvases[0];
+        var screenCorner = c.CanvasToScreen(new Vector2(frameW / 2, frameH / 2), bench.Rt.Input.ScreenSize);
+        Near(screenCorner - new Vector2(20, 20) * c.ScaleFactor, bench.Rt.Ui.ScreenPointOf(corner.GameObject));
+    }
+
     [Fact]
     public void NestedAnchorsComposeIntoCanvasPixelsSoOneUiObjectCanFlyToAnother()
     {

@@ -123,6 +123,7 @@ public class KioskTests
         var host = Stand();
         host.Runtime.Prefs.SetInt("OtoGiris", 1);
         host.Runtime.Prefs.SetString("KullaniciAdi", "deniz");
+        host.Runtime.Prefs.SetString(UserManager.OpenedAnnouncementKey, "read by deniz");
         PlayerSettings.Of(host.Runtime).MusicVolume = 3;
         host.LoadScene(MenuScene.Index);
         host.Step();
@@ -138,6 +139,7 @@ public class KioskTests
         canvas = CanvasManager.instance!;
         Assert.Equal(0, host.Runtime.Prefs.GetInt("OtoGiris"));
         Assert.Equal("", host.Runtime.Prefs.GetString("KullaniciAdi"));
+        Assert.Equal("", host.Runtime.Prefs.GetString(UserManager.OpenedAnnouncementKey)); // the next visitor's news is new to them
         Assert.Equal(3, PlayerSettings.Of(host.Runtime).MusicVolume);
         Assert.Equal("", canvas.kayitEposta!.Text);
         Assert.False(canvas.KayitPanel!.ActiveSelf);

@@ -7,7 +7,7 @@ namespace Vedozurod.Game.Tests;
 public class MenuPanelTests
 {
     [Fact]
-    public async Task AFirstStartAsksForConsentShowsTheMarkerAndTheSoundOnState()
+    public async Task AFirstStartAsksForConsentWithTheSoundOnAndNoNewsMarkerWithNothingAnnounced()
     {
         await using var f = await MenuFixture.StartAsync();
         f.OpenMenu();
@@ -15,7 +15,7 @@ public class MenuPanelTests
         var c = f.Canvas;
         Assert.True(c.kvkk!.ActiveSelf);
         Assert.Equal(Vector3.One, c.kvkk.Transform.LocalScale);
-        Assert.True(c.FirstDuyuru!.ActiveSelf);
+        Assert.False(c.FirstDuyuru!.ActiveSelf, "the server has no announcement");
         Assert.Equal("Sesi Kapat", c.sesText!.Text);
         Assert.False(c.sesKapatIcon!.ActiveSelf);
         Assert.Contains("Game:Start", DesignEvents.For(f.Runtime).Sent);
@@ -116,6 +116,101 @@ public class MenuPanelTests
         Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
         f.OpenMenu();
         Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WhatIsTypedIsDrawnOnlyInsideItsFieldAndTheFormsStillReadIt()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.Runtime.Prefs.SetInt("KVKK", 1);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var canvas = CanvasManager.instance!;
+        foreach (var (open, field, label, typed) in new (Action, UIInputField, UIText, string)[]
+        {
+            (() => canvas.GirisPanelAcKapat(true), canvas.kullaniciAdiGirdi!, canvas.kullaniciAdi!, "deniz"),
+            (() => canvas.KayitPanelAcKapat(true), canvas.kayitKullaniciAdiGirdi!, canvas.kayitKullaniciAdi!, "ayşe"),
+        })
+        {
+            open();
+            host.Run(0.5f);
+            host.Click(host.Runtime.Ui.ScreenPointOf(field.GameObject));
+            host.Runtime.Input.QueueText(typed);
+            host.Step();
+            Assert.Equal((typed, typed), (field.DisplayText, label.Text));
+            var drawn = new List<string>();
+            foreach (var item in host.Runtime.Ui.BuildDrawList())
+                if (item.Element is UIText t && t.Text.Contains(typed, StringComparison.Ordinal)) drawn.Add(t.GameObject.Name);
+            Assert.Empty(drawn);
+            canvas.UstPaneliKapat();
+            host.Run(0.5f);
+        }
+    }
+
+    [Fact]
+    public void AFullFieldSaysHowMuchItTakesRightUnderItOverNoOtherControl()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        host.Runtime.Prefs.SetInt("KVKK", 1);
+        host.LoadScene(MenuScene.Index);
+        host.Step();
+        var canvas = CanvasManager.instance!;
+        foreach (var (open, panel, fields) in new (Action, GameObject, UIInputField[])[]
+        {
+            (() => canvas.GirisPanelAcKapat(true), canvas.GirisPanel!, [canvas.kullaniciAdiGirdi!, canvas.sifre!]),
+            (() => canvas.KayitPanelAcKapat(true), canvas.KayitPanel!, [canvas.kayitKullaniciAdiGirdi!, canvas.kayitSifre!, canvas.kayitEposta!, canvas.kayitTel!]),
+        })
+        {
+            open();
+            host.Run(0.5f);
+            var note = panel.GetComponent<FieldLimitNote>()!.Note!;
+            foreach (var field in fields)
+            {
+                host.Click(host.Runtime.Ui.ScreenPointOf(field.GameObject));
+                host.Runtime.Input.QueueText(new string('ş', 63));
+                host.Step();
+                Assert.False(note.GameObject.ActiveSelf, "one letter still fits");
+                host.Runtime.Input.QueueText("ğü");
+                host.Step();
+                Assert.Equal(64, field.Text.Length);
+                Assert.True(note.GameObject.ActiveSelf, field.GameObject.Name);
+                Assert.Equal("En fazla 64 karakter yazabilirsin.", note.Text);
+
+                var boxes = new List<(GameObject Owner, Vector2 Min, Vector2 Max)>();
+                foreach (var item in host.Runtime.Ui.BuildDrawList())
+                    if (item.Element is UIImage or UIText && Within(item.Element.GameObject, panel))
+                    {
+                        var (min, max) = item.CanvasBounds();
+                        boxes.Add((item.Element.GameObject, min, max));
+                    }
+                var n = boxes.Single(b => b.Owner == note.GameObject);
+                var f = boxes.First(b => b.Owner == field.GameObject);
+                var whole = boxes.First(b => b.Owner == panel);
+                Assert.InRange(f.Min.Y - n.Max.Y, 0f, 8f); // right under its field
+                Assert.True(n.Min.X >= whole.Min.X && n.Max.X <= whole.Max.X && n.Min.Y >= whole.Min.Y, "inside the panel");
+                foreach (var other in boxes)
+                {
+                    if (other.Owner == panel || other.Owner == note.GameObject || other.Owner.GetComponent<UIImage>() == null) continue;
+                    bool overlaps = n.Min.X < other.Max.X && other.Min.X < n.Max.X && n.Min.Y < other.Max.Y && other.Min.Y < n.Max.Y;
+                    Assert.False(overlaps, $"the note covers {other.Owner.Name}");
+                }
+
+                host.Runtime.Input.QueueBackspace();
+                host.Step();
+                Assert.False(note.GameObject.ActiveSelf, "room again");
+                host.Runtime.Input.QueueText("x");
+                host.Step();
+            }
+            canvas.UstPaneliKapat();
+            host.Run(0.5f);
+        }
+    }
+
+    private static bool Within(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (t.GameObject == ancestor) return true;
+        return false;
     }
 
     [Theory]

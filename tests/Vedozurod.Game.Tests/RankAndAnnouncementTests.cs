@@ -33,6 +33,38 @@ public class RankAndAnnouncementTests
     }
 
     [Fact]
+    public async Task TheNewsMarkerShowsOnlyWhileAnAnnouncementIsThereThatWasNotOpened()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.Prefs.SetInt("KVKK", 1);
+        await f.AddAnnouncement("Konser", "Meydanda saat 20:00", "1 Haziran");
+        f.OpenMenu();
+        f.Host.Run(1f);
+        Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf, "a guest is shown the welcome, not the announcement");
+
+        await f.SignedIn("deniz", 10, tokenStored: true);
+        await f.AddAnnouncement("Yarış", "Cumartesi final", "");
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.duyuruAdi == "Yarış"));
+        Assert.True(f.Canvas.FirstDuyuru!.ActiveSelf, "a new announcement");
+        f.Canvas.DuyuruMesajVar();
+        Assert.False(f.Canvas.FirstDuyuru.ActiveSelf);
+        f.ExpectPopup("Cumartesi final");
+
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.duyuruAdi == "Yarış"));
+        f.Host.Run(0.5f);
+        Assert.False(f.Canvas.FirstDuyuru!.ActiveSelf, "opened already");
+
+        await f.AddAnnouncement("Ödül töreni", "Saat 18:00", "2 Haziran");
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.User.duyuruAdi == "Ödül töreni"));
+        Assert.True(f.Canvas.FirstDuyuru!.ActiveSelf, "the next one is new again");
+        f.Canvas.CikisYap();
+        Assert.False(f.Canvas.FirstDuyuru.ActiveSelf, "logged out: nothing announced to a guest");
+    }
+
+    [Fact]
     public void AShortReplyFillsOnlyItsRowsAndARepeatedNameTakesTheLaterPlace()
     {
         var host = new Engine.HeadlessHost(GameSetup.DefineScenes);

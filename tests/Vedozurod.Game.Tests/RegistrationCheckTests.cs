@@ -42,23 +42,46 @@ public class RegistrationCheckTests
     }
 
     [Fact]
-    public async Task WithoutConsentNothingIsSentAndTheConsentPanelOpensThenApprovalLetsItThrough()
+    public async Task WithoutConsentNothingIsSentAndApprovingTheConsentCarriesOnWithTheRegistration()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true);
         f.Prefs.SetInt("KVKK", 1); // consent not asked at start, so the panel is closed when registering
         f.OpenMenu();
         f.Prefs.SetInt("KVKK", 0);
+        f.Canvas.KayitPanelAcKapat(true);
+        bool Sent() => f.Proxy!.Seen.Any(r => r.Path.StartsWith(Endpoints.userLogin_firstLogin, StringComparison.Ordinal)
+            || r.Path.StartsWith(Endpoints.rekorAPi_rekorislemleri, StringComparison.Ordinal));
+        void Press(string button)
+        {
+            f.Host.Click(f.Runtime.Ui.ScreenPointOf(f.Runtime.Scenes.Find(button)!));
+            f.Host.Run(0.5f);
+        }
+
         f.Register("Ayşe", "parola123", "Ayse@Festival.example", "+905551234567", consent: false);
         f.Host.Run(0.5f);
         Assert.True(f.Canvas.kvkk!.ActiveSelf, "consent panel opens");
-        Assert.DoesNotContain(f.Proxy!.Seen, r => r.Path.StartsWith(Endpoints.userLogin_firstLogin, StringComparison.Ordinal)
-            || r.Path.StartsWith(Endpoints.rekorAPi_rekorislemleri, StringComparison.Ordinal));
+        Press("KvkkKapat");
+        Assert.False(f.Canvas.kvkk.ActiveSelf);
+        Assert.False(Sent(), "declined: nothing sent");
+        Assert.Same(f.Canvas.KayitPanel, f.Canvas.panels.Top); // the form is still there to send
 
-        f.Canvas.KVKKTamam();
-        f.Host.Run(0.5f);
         f.Register("Ayşe", "parola123", "Ayse@Festival.example", "+905551234567", consent: false);
+        f.Host.Run(0.5f);
+        Assert.False(Sent());
+        Press("KvkkTamam");
         f.ExpectPopup("Kayıt İşleminiz Başarılı");
         Assert.True((await f.RecordOf("ayşe")).Found);
+        Assert.Single(f.Proxy!.Seen, r => r.Path.StartsWith(Endpoints.userLogin_firstLogin, StringComparison.Ordinal));
+
+        // Consent asked again later (the next start, from a fresh visitor) sends nothing by itself.
+        f.Canvas.CikisYap();
+        f.ExpectPopup("çıkış İşleminiz Yapılmıştır");
+        int seen = f.Proxy.Seen.Count;
+        f.Canvas.KVKKAc();
+        f.Host.Run(0.5f);
+        Press("KvkkTamam");
+        f.Host.Run(0.5f);
+        Assert.DoesNotContain(f.Proxy.Seen.Skip(seen), r => r.Path.StartsWith(Endpoints.userLogin_firstLogin, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public class SelectionTests
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
         if (stored is int s) host.Runtime.Prefs.SetInt("Characters", s);
+        host.Runtime.Prefs.SetInt("KVKK", 1); // the consent panel would hold the menu behind its backdrop
         host.LoadScene(MenuScene.Index);
         host.Step();
         var list = new List<CanvasCharacter>();
@@ -55,6 +56,28 @@ public class SelectionTests
         host.Runtime.Prefs.DeleteAll();
         host.LoadScene(RunScene.Index);
         Assert.True(FindLoader(host).character1!.ActiveSelf);
+    }
+
+    [Theory]
+    // stored choice, presses of the arrows before OYNA, the runner the run brings to life
+    [InlineData(null, 1, 2)]
+    [InlineData(0, 1, 2)]
+    [InlineData(1, 0, 1)]
+    [InlineData(1, 2, 1)]
+    [InlineData(0, 2, 1)]
+    public void PlayRunsTheRunnerOnShowWhetherOrNotItWasChosen(int? stored, int arrowPresses, int expected)
+    {
+        var (host, screen) = Menu(stored);
+        for (int i = 0; i < arrowPresses; i++)
+        {
+            var arrow = screen.rightArrowBtn!.ActiveSelf ? screen.rightArrowBtn : screen.leftArrowBtn!;
+            host.Click(host.Runtime.Ui.ScreenPointOf(arrow));
+        }
+        host.Click(host.Runtime.Ui.ScreenPointOf(host.Runtime.Scenes.Find("OynaDugmesi")!));
+        Assert.Equal(RunScene.Name, host.Runtime.Scenes.Current.Name);
+        var loader = FindLoader(host);
+        Assert.Equal((expected == 1, expected == 2), (loader.character1!.ActiveSelf, loader.character2!.ActiveSelf));
+        Assert.Equal(expected - 1, host.Runtime.Prefs.GetInt("Characters"));
     }
 
     private static CharacterLoad FindLoader(HeadlessHost host)

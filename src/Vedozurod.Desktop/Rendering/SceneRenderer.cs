@@ -11,9 +11,6 @@ namespace Vedozurod.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
-    /// <summary>The run keeps a portrait-like shape: wider windows get side bars, taller ones bars above and below.</summary>
-    public const float MinAspect = 9f / 16f, MaxAspect = 3f / 4f;
-
     private readonly DevLog _log;
     private readonly LitShader? _lit;
     private readonly Material _material;
@@ -71,18 +68,21 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>The part of a window of this size the run is drawn in (origin top-left).</summary>
+    /// <summary>
+    /// The part of a window of this size the scene is drawn in (origin top-left): the portrait frame,
+    /// which the UI that hangs from it shares.
+    /// </summary>
     public static (int X, int Y, int Width, int Height) RunFrame(int width, int height)
     {
         float aspect = width / (float)Math.Max(1, height);
-        if (aspect > MaxAspect)
+        if (aspect > PortraitFrame.MaxAspect)
         {
-            int w = (int)MathF.Round(height * MaxAspect);
+            int w = (int)MathF.Round(height * PortraitFrame.MaxAspect);
             return ((width - w) / 2, 0, w, height);
         }
-        if (aspect < MinAspect)
+        if (aspect < PortraitFrame.MinAspect)
         {
-            int h = (int)MathF.Round(width / MinAspect);
+            int h = (int)MathF.Round(width / PortraitFrame.MinAspect);
             return (0, (height - h) / 2, width, h);
         }
         return (0, 0, width, height);

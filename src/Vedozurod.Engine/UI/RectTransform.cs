@@ -2,6 +2,19 @@ using System.Numerics;
 
 namespace Vedozurod.Engine;
 
+/// <summary>How a rectangle's size follows its parent's.</summary>
+public enum RectFit
+{
+    /// <summary>Its own <see cref="RectTransform.Size"/>, placed by its anchor.</summary>
+    None,
+    /// <summary>The parent's size less <see cref="RectTransform.StretchInset"/> on each side.</summary>
+    Parent,
+    /// <summary>The parent's width less the inset at each side; its own height, placed by its anchor's height.</summary>
+    ParentWidth,
+    /// <summary>The parent's <see cref="Engine.PortraitFrame"/>, centred in it.</summary>
+    PortraitFrame,
+}
+
 /// <summary>
 /// The UI rectangle of an object. The object's Transform local position is the position of this
 /// rectangle's <see cref="Pivot"/> in the parent's space, in canvas pixels, so moving and scaling
@@ -13,7 +26,7 @@ public sealed class RectTransform : Component
     private Vector2 _anchor = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _size = new(100, 100);
-    private bool _stretch;
+    private RectFit _fit;
     private Vector2 _basis; // the anchor point the current local position was written against
     private Transform? _parentSeen;
     private RectTransform? _parentRect;
@@ -39,10 +52,16 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Size in canvas pixels; with <see cref="StretchToParent"/> the parent's size plus <see cref="StretchInset"/>.</summary>
+    /// <summary>Size in canvas pixels; with a <see cref="Fit"/> the part of the parent's size it follows.</summary>
     public Vector2 Size
     {
-        get => _stretch ? ParentSize - 2f * StretchInset : _size;
+        get => _fit switch
+        {
+            RectFit.Parent => ParentSize - 2f * StretchInset,
+            RectFit.ParentWidth => new Vector2(ParentSize.X - 2f * StretchInset.X, _size.Y),
+            RectFit.PortraitFrame => Engine.PortraitFrame.Within(ParentSize),
+            _ => _size,
+        };
         set
         {
             _size = value;
@@ -50,16 +69,23 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Fills the parent rectangle (less <see cref="StretchInset"/> on each side) whatever its size.</summary>
-    public bool StretchToParent
+    /// <summary>How the size follows the parent's, whatever its size (see <see cref="RectFit"/>).</summary>
+    public RectFit Fit
     {
-        get => _stretch;
+        get => _fit;
         set
         {
-            _stretch = value;
+            _fit = value;
             Relayout();
             RelayoutChildren();
         }
+    }
+
+    /// <summary>Fills the parent rectangle (less <see cref="StretchInset"/> on each side) whatever its size.</summary>
+    public bool StretchToParent
+    {
+        get => _fit == RectFit.Parent;
+        set => Fit = value ? RectFit.Parent : RectFit.None;
     }
 
     public Vector2 StretchInset { get; set; }
@@ -101,7 +127,13 @@ public sealed class RectTransform : Component
     private Vector2 AnchorPoint()
     {
         var parent = ParentRect;
-        var anchor = _stretch ? _pivot : _anchor;
+        // A rectangle that fills the parent's width or size hangs from the parent's point under its own pivot.
+        var anchor = _fit switch
+        {
+            RectFit.Parent or RectFit.PortraitFrame => _pivot,
+            RectFit.ParentWidth => new Vector2(_pivot.X, _anchor.Y),
+            _ => _anchor,
+        };
         if (parent != null) return parent.RectMin + anchor * parent.Size;
         if (_parentCanvas != null) return (anchor - new Vector2(0.5f, 0.5f)) * _parentCanvas.Size;
         return Vector2.Zero;
@@ -123,7 +155,7 @@ public sealed class RectTransform : Component
             var child = Transform.GetChild(i).GameObject.GetComponent<RectTransform>();
             if (child == null) continue;
             child.Relayout();
-            if (child._stretch) child.RelayoutChildren();
+            if (child._fit != RectFit.None) child.RelayoutChildren();
         }
     }
 

@@ -64,6 +64,9 @@ public sealed class UIInputField : Component
     }
 
     private string _dots = "";
+
+    /// <summary>True when the field holds <see cref="CharacterLimit"/> text elements and takes no more.</summary>
+    public bool IsFull => CharacterLimit > 0 && Elements(_text) >= CharacterLimit;
     public bool ShowsPlaceholder => _text.Length == 0 && !IsFocused;
 
     /// <summary>Gives the field the keyboard, as a click on it does.</summary>

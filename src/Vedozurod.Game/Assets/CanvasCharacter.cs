@@ -42,6 +42,9 @@ public sealed class CanvasCharacter : Component
         Invoke(nameof(AnimKapat), 0.1f);
     }
 
+    /// <summary>OYNA plays the runner on show, chosen with "Karakter Seç" or not.</summary>
+    public void ChooseShownCharacter() => Prefs.SetInt("Characters", isLeft ? 0 : 1);
+
     public void AnimKapat()
     {
         karakter1?.SetBool("isSelect", false);

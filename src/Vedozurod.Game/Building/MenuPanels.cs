@@ -16,9 +16,10 @@ public static class MenuPanels
     public static readonly Color Rose = Color.FromHex(0xff5c8a);
     public static readonly Color Paper = Color.FromHex(0xfff3d6);
 
+    /// <summary>The band with its buttons and the title, on the canvas's portrait frame <paramref name="t"/>.</summary>
     public static void Header(GameRuntime rt, Transform t, CanvasManager canvas)
     {
-        Panel(rt, "UstSerit", t, HeaderLayout.Band, Plum, 0f);
+        Panel(rt, "UstSerit", t, HeaderLayout.Band, Plum, 0f).GetComponent<RectTransform>()!.Fit = RectFit.ParentWidth;
         var prize = Button(rt, "OdulDugmesi", t, "Ödüller", HeaderLayout.PrizeButton, UiKit.Gold, UiKit.Ink);
         prize.OnClick.AddListener(canvas.TolvarenOdulleriGoster);
         var news = Button(rt, "DuyuruDugmesi", t, "Duyuru", HeaderLayout.NewsButton, Sky, Color.White);
@@ -77,12 +78,13 @@ public static class MenuPanels
         var p = Window(rt, t, "GirisPanel", LoginPanelLayout.Size, "Giriş Yap", Sky, () => canvas.GirisPanelAcKapat(false));
         var name = Field(rt, p.Transform, "GirisKullaniciAdi", "Kullanıcı adı", LoginPanelLayout.NameField, false);
         canvas.kullaniciAdiGirdi = name;
-        canvas.kullaniciAdi = Mirror(rt, p.Transform, name, LoginPanelLayout.NameEcho);
+        canvas.kullaniciAdi = Mirror(rt, name);
         canvas.sifre = Field(rt, p.Transform, "GirisSifre", "Şifre", LoginPanelLayout.PasswordField, true);
         var go = Button(rt, "GirisYapDugmesi", p.Transform, "Giriş Yap", LoginPanelLayout.SendButton, Mint, Color.White);
         go.OnClick.AddListener(autoLogin.FirstLogin);
         name.FocusFirst = true;
         name.SubmitButton = canvas.sifre.SubmitButton = go;
+        LimitNote(rt, p, name, canvas.sifre);
         var toRegister = Button(rt, "KayitaGecDugmesi", p.Transform, "Hesabın yok mu? Kayıt Ol", LoginPanelLayout.RegisterLink, Paper, Plum);
         toRegister.OnClick.AddListener(() => canvas.KayitPanelAcKapat(true));
         canvas.GirisPanel = p;
@@ -93,7 +95,7 @@ public static class MenuPanels
         var p = Window(rt, t, "KayitPanel", RegisterPanelLayout.Size, "Kayıt Ol", Orange, () => canvas.KayitPanelAcKapat(false));
         var name = Field(rt, p.Transform, "KayitKullaniciAdiGirdi", "Kullanıcı adı", RegisterPanelLayout.NameField, false);
         canvas.kayitKullaniciAdiGirdi = name;
-        canvas.kayitKullaniciAdi = Mirror(rt, p.Transform, name, RegisterPanelLayout.NameEcho);
+        canvas.kayitKullaniciAdi = Mirror(rt, name);
         canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", RegisterPanelLayout.PasswordField, true);
         canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", RegisterPanelLayout.EmailField, false);
         canvas.kayitTel = Field(rt, p.Transform, "KayitTel", "Telefon numarası", RegisterPanelLayout.PhoneField, false);
@@ -101,6 +103,7 @@ public static class MenuPanels
         go.OnClick.AddListener(user.UserRegister);
         name.FocusFirst = true;
         name.SubmitButton = canvas.kayitSifre.SubmitButton = canvas.kayitEposta.SubmitButton = canvas.kayitTel.SubmitButton = go;
+        LimitNote(rt, p, name, canvas.kayitSifre, canvas.kayitEposta, canvas.kayitTel);
         canvas.KayitPanel = p;
     }
 
@@ -276,13 +279,26 @@ public static class MenuPanels
         return f;
     }
 
-    // The label that carries what was typed; the login and registration read it.
-    private static UIText Mirror(GameRuntime rt, Transform parent, UIInputField field, UiPlace at)
+    // The label that carries what was typed, which the login and registration read. The field draws
+    // its own text, so the label lives inside the field and is never drawn.
+    private static UIText Mirror(GameRuntime rt, UIInputField field)
     {
-        var label = Text(rt, field.GameObject.Name + "Yazi", parent, "", at, Plum, TextAlign.Left);
-        label.Ellipsis = true;
+        var go = new GameObject(rt, field.GameObject.Name + "Yazi", field.Transform);
+        go.AddComponent<RectTransform>().StretchToParent = true;
+        var label = go.AddComponent<UIText>();
+        label.Enabled = false;
         field.OnValueChanged.AddListener(v => label.Text = v);
         return label;
+    }
+
+    // A form's note under the field that holds all it takes; off until one does.
+    private static void LimitNote(GameRuntime rt, GameObject panel, params UIInputField[] fields)
+    {
+        var note = panel.AddComponent<FieldLimitNote>();
+        note.Note = Text(rt, panel.Name + "LimitNote", panel.Transform, "", FormLayout.LimitNote, UiKit.Festival);
+        note.Note.GameObject.SetActive(false);
+        note.Below = FormLayout.LimitNoteBelow;
+        note.Fields.AddRange(fields);
     }
 
     private static GameObject Panel(GameRuntime rt, string name, Transform parent, UiPlace at, Color colour, float radius)

@@ -42,18 +42,25 @@ public static class MenuScene
         var autoLogin = database.AddComponent<AutoLogin>();
         database.AddComponent<UserLogin>();
         var t = canvasObject.Transform;
+        // The main screen hangs from the portrait frame; the panels open over the whole canvas.
+        var frame = UiKit.Frame(rt, t).Transform;
 
-        MenuPanels.Header(rt, t, canvas);
-        var selection = MenuPanels.Selection(rt, t);
+        MenuPanels.Header(rt, frame, canvas);
+        var selection = MenuPanels.Selection(rt, frame);
         selection.LeftCharacter = left;
         selection.RightCharacter = right;
         selection.karakter1 = anim1;
         selection.karakter2 = anim2;
 
-        var play = UiKit.Button(rt, "OynaDugmesi", t, "OYNA", new Vector2(0.5f, 0f), new Vector2(0, 175), new Vector2(300, 88), UiKit.Festival, Color.White, 46f);
-        play.OnClick.AddListener(() => scenes.SahneyiDegistir(RunScene.Name));
+        var at = SelectionLayout.PlayButton;
+        var play = UiKit.Button(rt, "OynaDugmesi", frame, "OYNA", at.Anchor, at.Position, at.Size, UiKit.Festival, Color.White, at.FontSize);
+        play.OnClick.AddListener(() =>
+        {
+            selection.ChooseShownCharacter();
+            scenes.SahneyiDegistir(RunScene.Name);
+        });
         play.FocusFirst = true;
-        MenuPanels.BottomRow(rt, t, canvas);
+        MenuPanels.BottomRow(rt, frame, canvas);
         MenuPanels.Backdrop(rt, t, canvas);
 
         MenuPanels.Login(rt, t, canvas, autoLogin);

@@ -13,10 +13,12 @@ public static class RunHud
         var t = canvas.Transform;
         var top = new Vector2(0.5f, 1f);
 
-        var goldBox = UiKit.Panel(rt, "AltinKutusu", t, new Vector2(0f, 1f), new Vector2(110, -50), new Vector2(190, 64), UiKit.Ink.WithAlpha(200), 30f);
+        // Gold and time sit in the frame's top corners, over the scene rather than the bars beside it.
+        var frame = UiKit.Frame(rt, t).Transform;
+        var goldBox = UiKit.Panel(rt, "AltinKutusu", frame, new Vector2(0f, 1f), new Vector2(110, -50), new Vector2(190, 64), UiKit.Ink.WithAlpha(200), 30f);
         var goldIcon = UiKit.Panel(rt, "AltinSimge", goldBox.Transform, new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(42, 42), UiKit.Gold, 21f);
         hud.gold = UiKit.Text(rt, "AltinSayaci", goldBox.Transform, "0", new Vector2(0.5f, 0.5f), new Vector2(22, 0), new Vector2(120, 56), 34f, UiKit.Cream);
-        var timerBox = UiKit.Panel(rt, "SureKutusu", t, new Vector2(1f, 1f), new Vector2(-130, -50), new Vector2(230, 64), UiKit.Ink.WithAlpha(200), 30f);
+        var timerBox = UiKit.Panel(rt, "SureKutusu", frame, new Vector2(1f, 1f), new Vector2(-130, -50), new Vector2(230, 64), UiKit.Ink.WithAlpha(200), 30f);
         hud.timerText = UiKit.Text(rt, "Sure", timerBox.Transform, "00:00 Saniye", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 56), 28f, UiKit.Cream);
 
         for (int i = 0; i < 10; i++)

@@ -40,6 +40,17 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>
+    /// The portrait frame of a canvas, the part of the window the scene is drawn in: what hangs from
+    /// its top, sides and corners stays beside the scene in a window of any shape, never on the bars.
+    /// </summary>
+    public static GameObject Frame(GameRuntime rt, Transform canvas)
+    {
+        var go = new GameObject(rt, "PortraitFrame", canvas);
+        go.AddComponent<RectTransform>().Fit = RectFit.PortraitFrame;
+        return go;
+    }
+
     public static GameObject FullScreen(GameRuntime rt, string name, Transform parent, Color colour)
     {
         var go = new GameObject(rt, name, parent);

@@ -88,6 +88,7 @@ public sealed class KioskWatch : Component
         Prefs.SetString(GameBackend.TokenKey, "");
         Prefs.SetInt("KVKK", 0);
         Prefs.SetInt("Characters", 0);
+        Prefs.SetString(UserManager.OpenedAnnouncementKey, ""); // the next visitor has read nothing yet
         session.ForgetShownPanels();
         session.AttractActive = true;
         // A fresh menu: every field empty, every panel closed. The attract run plays over it, or

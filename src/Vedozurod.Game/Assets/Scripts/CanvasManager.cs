@@ -60,6 +60,8 @@ public sealed partial class CanvasManager : Component
     private Action<string>? _adresAcilamadi;
     // Panels the menu opens by itself while the consent is up wait for its answer instead of covering it.
     private bool _girisOnaydanSonra, _kayitOnaydanSonra;
+    // A registration sent to the consent goes on once it is approved, without a second press.
+    private bool _registrationAwaitsConsent;
 
     protected override void Awake()
     {
@@ -75,7 +77,7 @@ public sealed partial class CanvasManager : Component
         AudioManager.Of(Runtime)?.ApplyVolumes();
         if (Prefs.GetInt("AudioOpen") != 0) SesGoster(false);
         else SesGoster(true);
-        FirstDuyuru?.SetActive(Prefs.GetInt("FirstDuyuru") == 0);
+        RefreshNewsBadge();
         // Asked once per start of the application, not again after every run.
         var session = AppSession.Of(Runtime);
         if (Prefs.GetInt("KVKK") == 0 && !session.ConsentShown)
@@ -213,8 +215,17 @@ public sealed partial class CanvasManager : Component
         kvkk.Transform.ScaleTo(Vector3.One, 0.35f).SetEase(Ease.OutSine);
     }
 
+    /// <summary>Opens the consent for a registration held back by it; approving it sends the registration.</summary>
+    public void AskConsentForRegistration()
+    {
+        if (kvkk == null) return;
+        _registrationAwaitsConsent = true;
+        KVKKAc();
+    }
+
     public void KVKKKapat()
     {
+        _registrationAwaitsConsent = false;
         if (kvkk == null) return;
         var panel = kvkk;
         panels.Remove(panel);
@@ -227,7 +238,9 @@ public sealed partial class CanvasManager : Component
     public void KVKKTamam()
     {
         Prefs.SetInt("KVKK", 1);
+        bool register = _registrationAwaitsConsent;
         KVKKKapat();
+        if (register) UserManager.instance?.UserRegister();
     }
 
     // The stand opens nothing over the game: the text is read in the game, an address shown as a QR code.
@@ -295,15 +308,30 @@ public sealed partial class CanvasManager : Component
         string baslik = "Duyuru", bilgi = "Velmor Lunesi Tolvarenına Hoşgeldiniz.";
         var user = UserManager.instance;
         // Only an announcement that was loaded is shown; otherwise the welcome, never an empty popup.
-        if (Prefs.GetInt("OtoGiris") > 0 && user != null && (user.duyuruAdi.Length > 0 || user.duyuruAciklama.Length > 0))
+        if (Prefs.GetInt("OtoGiris") > 0 && user != null && user.HasAnnouncement)
         {
             baslik = user.duyuruAdi;
             bilgi = user.duyuruTarih.Length > 0 ? user.duyuruAciklama + " " + user.duyuruTarih : user.duyuruAciklama;
+            Prefs.SetString(UserManager.OpenedAnnouncementKey, user.AnnouncementDigest());
         }
         SetPopupInfo(baslik, bilgi, "Tamam", PopupKapat);
         PopupAc();
         Prefs.SetInt("FirstDuyuru", 1);
         FirstDuyuru?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The "!" on Duyuru shows only while the player has an announcement loaded that this device
+    /// has not opened yet: not on a first start with nothing announced, not for a guest (who is
+    /// shown the welcome), not again for one already read.
+    /// </summary>
+    public void RefreshNewsBadge()
+    {
+        if (FirstDuyuru == null || GameObject.IsDestroyed) return;
+        var user = UserManager.instance;
+        bool unread = Prefs.GetInt("OtoGiris") > 0 && user != null && user.HasAnnouncement
+            && Prefs.GetString(UserManager.OpenedAnnouncementKey) != user.AnnouncementDigest();
+        FirstDuyuru.SetActive(unread);
     }
 
     public void TolvarenOdulleriGoster() => PanelAc(OdulPopup, OdulPaneliScale);

@@ -24,6 +24,9 @@ public sealed class UserManager : Component
     public string duyuruAciklama = "";
     public string duyuruTarih = "";
 
+    /// <summary>Stored: a digest of the announcement this device opened last, so only a newer one shows the "!".</summary>
+    public const string OpenedAnnouncementKey = "Duyuru.Acilan";
+
     private string _bekleyenSiralama = "0. Sıradasın";
     private int _yuklemeDenemesi;
 
@@ -41,6 +44,16 @@ public sealed class UserManager : Component
     }
 
     public bool GirisYapildiMi() => Prefs.GetInt("OtoGiris") > 0;
+
+    /// <summary>True once the server's announcement was loaded for the logged-in player.</summary>
+    public bool HasAnnouncement => duyuruAdi.Length > 0 || duyuruAciklama.Length > 0;
+
+    /// <summary>Tells one announcement from another across starts: the same title, text and date give the same digest.</summary>
+    public string AnnouncementDigest()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(duyuruAdi + "\n" + duyuruAciklama + "\n" + duyuruTarih);
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes), 0, 16);
+    }
 
     private static BackendClient? Client => GameBackend.Client;
 
@@ -73,8 +86,8 @@ public sealed class UserManager : Component
         }
         if (Prefs.GetInt("KVKK") != 1)
         {
-            // Personal data is sent only after the consent was approved.
-            canvas?.KVKKAc();
+            // Personal data is sent only after the consent was approved; approving it sends this.
+            canvas?.AskConsentForRegistration();
             return;
         }
         var client = Client;
@@ -206,6 +219,7 @@ public sealed class UserManager : Component
         duyuruAdi = "";
         duyuruAciklama = "";
         duyuruTarih = "";
+        CanvasManager.instance?.RefreshNewsBadge();
     }
 
     public void RecordYenileme()
@@ -278,6 +292,7 @@ public sealed class UserManager : Component
             duyuruAdi = rows[0].duyuruAdi;
             duyuruAciklama = rows[0].duyuruAciklama;
             duyuruTarih = rows[0].tarih;
+            CanvasManager.instance?.RefreshNewsBadge();
         });
     }
 

@@ -5,12 +5,16 @@ namespace Vedozurod.Game;
 
 // The menu's layout, one table per screen part or panel. Positions are offsets from the anchor in
 // canvas pixels (the canvas is 540 × 960, y up); a panel's controls are placed inside the panel.
-// MenuPanels builds from these tables only, so moving a control is an edit here.
+// The main screen (header, selection, play, account row) hangs from the canvas's portrait frame,
+// 540 × 960 in a portrait window and up to 720 wide in a landscape one, so its corners and sides
+// are the frame's, beside the scene, never the window's. MenuPanels builds from these tables
+// only, so moving a control is an edit here.
 
 /// <summary>The band across the top with its three buttons, and the game's title under it.</summary>
 public static class HeaderLayout
 {
-    public static readonly UiPlace Band = new(Top, new(0, -38), new(540, 76));
+    /// <summary>As wide as the frame (the width here is not used), 76 high.</summary>
+    public static readonly UiPlace Band = new(Top, new(0, -38), new(0, 76));
     public static readonly UiPlace PrizeButton = new(TopLeft, new(75, -38), new(130, 54), 24);
     public static readonly UiPlace NewsButton = new(TopRight, new(-215, -38), new(130, 54), 24);
     /// <summary>The "!" on the news button's corner while there is an unread announcement; a round badge.</summary>
@@ -21,9 +25,10 @@ public static class HeaderLayout
     public static readonly UiPlace Subtitle = new(Top, new(0, -192), new(520, 44), 28);
 }
 
-/// <summary>The arrows either side of the character preview and the button that picks the one shown.</summary>
+/// <summary>The arrows either side of the character preview, the button that picks the one shown, and OYNA.</summary>
 public static class SelectionLayout
 {
+    public static readonly UiPlace PlayButton = new(Bottom, new(0, 175), new(300, 88), 46);
     public static readonly UiPlace LeftArrow = new(Left, new(56, 40), new(76, 96), 52);
     public static readonly UiPlace RightArrow = new(Right, new(-56, 40), new(76, 96), 52);
     public static readonly UiPlace SelectButton = new(Bottom, new(0, 285), new(280, 62), 28);
@@ -56,23 +61,25 @@ public static class WindowLayout
     public static readonly UiPlace CloseButton = new(TopRight, new(-34, -34), new(48, 48), 26);
 }
 
-/// <summary>The text fields of the login and registration, and the label under each that echoes what was typed.</summary>
+/// <summary>
+/// The text fields of the login and registration (each draws its own text), and the note that shows
+/// under a field once it holds all it takes. Fields stand far enough apart for the note to fit between them.
+/// </summary>
 public static class FormLayout
 {
     public static readonly Vector2 FieldSize = new(320, 52);
     public const float FieldFont = 24f;
-    public static readonly Vector2 EchoSize = new(320, 22);
-    public const float EchoFont = 16f;
+    /// <summary>The note's centre sits this far below the centre of the field it speaks of.</summary>
+    public const float LimitNoteBelow = 37f;
+    public static readonly UiPlace LimitNote = new(Middle, Vector2.Zero, new(340, 20), 16);
 
     public static UiPlace Field(float y) => new(Middle, new(0, y), FieldSize, FieldFont);
-    public static UiPlace Echo(float y) => new(Middle, new(0, y), EchoSize, EchoFont);
 }
 
 public static class LoginPanelLayout
 {
     public static readonly Vector2 Size = new(400, 400);
     public static readonly UiPlace NameField = FormLayout.Field(95);
-    public static readonly UiPlace NameEcho = FormLayout.Echo(60);
     public static readonly UiPlace PasswordField = FormLayout.Field(5);
     public static readonly UiPlace SendButton = new(Middle, new(0, -75), new(240, 58), 28);
     public static readonly UiPlace RegisterLink = new(Middle, new(0, -145), new(320, 46), 20);
@@ -81,12 +88,11 @@ public static class LoginPanelLayout
 public static class RegisterPanelLayout
 {
     public static readonly Vector2 Size = new(400, 500);
-    public static readonly UiPlace NameField = FormLayout.Field(145);
-    public static readonly UiPlace NameEcho = FormLayout.Echo(112);
-    public static readonly UiPlace PasswordField = FormLayout.Field(62);
-    public static readonly UiPlace EmailField = FormLayout.Field(-8);
-    public static readonly UiPlace PhoneField = FormLayout.Field(-78);
-    public static readonly UiPlace SendButton = new(Middle, new(0, -160), new(240, 58), 28);
+    public static readonly UiPlace NameField = FormLayout.Field(136);
+    public static readonly UiPlace PasswordField = FormLayout.Field(60);
+    public static readonly UiPlace EmailField = FormLayout.Field(-16);
+    public static readonly UiPlace PhoneField = FormLayout.Field(-92);
+    public static readonly UiPlace SendButton = new(Middle, new(0, -176), new(240, 58), 28);
 }
 
 /// <summary>The player's own four figures, then the top ten; each row's columns are placed at y = 0 and moved to the row.</summary>
