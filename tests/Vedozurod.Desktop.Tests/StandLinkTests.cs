@@ -78,8 +78,9 @@ public class StandLinkTests
         var work = Directory.CreateTempSubdirectory("vedozurod-stand-");
         try
         {
-            // Past the consent and the login panel that follows it, into the settings.
-            var (_, path, output) = Stand(work.FullName, ("click", 0, -230), ("escape", 0, 0), ("click", 525, 442), ("click", 0, -276 * 0.5625f));
+            // Past the consent and the login panel that follows it, into the settings: its button sits at the
+            // top right of the portrait frame (at most 3:4, so 720 canvas units wide here), not of the screen.
+            var (_, path, output) = Stand(work.FullName, ("click", 0, -230), ("escape", 0, 0), ("click", 360 - 75, 480 - 38), ("click", 0, -276 * 0.5625f));
             Assert.DoesNotContain("Address opened", output);
             Assert.Equal("https://festival.example/vedozurod/puanla", Zbar(path));
         }
