@@ -11,6 +11,8 @@ public static class WebSetup
         services.AddSingleton<WebStore>();
         services.AddSingleton<QrImage>();
         services.AddSingleton<OrganiserAuth>();
+        services.AddOptions<StreamCapOptions>().BindConfiguration(WebOptions.Section);
+        services.AddSingleton<StreamCaps>();
         services.AddSingleton<LiveFeed>();
         services.AddHostedService(sp => sp.GetRequiredService<LiveFeed>());
     }
