@@ -183,12 +183,14 @@ public class VerificationTests
         await Seed.Player(server.Store, "ayse");
         using var http = await ApiSurfaceTests.SessionClient(server);
 
+        // The heaviest runs the rules let in, each after long enough for its device to have played it, so each
+        // takes the worker far longer than an upload takes the server.
+        var heavy = Edit(tape.Recording, r => WithTicks(r, [.. r.FrameTicks, .. Enumerable.Repeat((ushort)40, 15_000)]));
         var flood = new List<long>();
         for (int i = 0; i < 8; i++)
         {
-            // As fast as the rules let one device: a run's length apart.
-            clock.Advance(TimeSpan.FromSeconds(50));
-            flood.Add(await Submit(http, "mert", Claim(tape, kadi: "mert")));
+            clock.Advance(TimeSpan.FromMinutes(5));
+            flood.Add(await Submit(http, "mert", Claim(tape, heavy, kadi: "mert")));
         }
         var honest = await Submit(http, "ayse", Claim(tape));
 
