@@ -17,7 +17,8 @@ using Vedozurod.Testing;
 // Recorded runs, printed one figure a line ("name: value unit"):
 //   recording size per minute of play; replay speed as multiples of real time on one core;
 //   every run replayed and compared (--runs N, 500 by default); the server's verification queue
-//   with 32 concurrent submitters on SQLite.
+//   with 32 concurrent submitters on SQLite; an honest upload's wait with and without a flood (--flood N uploads
+//   of one player, --flood-players N players at once).
 int runs = ArgInt("--runs", 500);
 int submitters = ArgInt("--submitters", 32);
 int perSubmitter = ArgInt("--per-submitter", 8);
@@ -95,6 +96,7 @@ if (File.Exists("/proc/loadavg"))
     Console.WriteLine($"machine load while measuring: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
 
 await QueueBench(tapes, submitters, perSubmitter);
+await FloodBench.RunAsync(tapes, ArgInt("--flood", 600), ArgInt("--flood-players", 64));
 return exact == tapes.Count ? 0 : 1;
 
 static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitter)
@@ -105,6 +107,8 @@ static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitt
         ["Storage:DataFolder"] = folder, ["Storage:Provider"] = "sqlite", ["Storage:SqlitePath"] = Path.Combine(folder, "v.db"),
         ["App:Id"] = "B3nch", ["App:ServiceUserName"] = "servis01", ["App:ServicePassword"] = "Gizli123", ["App:ServiceAccountId"] = "7",
         ["Logging:LogLevel:Default"] = "Warning", ["Verification:QueueCapacity"] = "4096",
+        // The queue's own pace: these submitters send runs far faster than anyone plays them, which the upload rules refuse.
+        ["Verification:RealTimeSlackSeconds"] = "86400", ["Verification:UploadsPerPlayerPerMinute"] = "1000000",
     };
     var app = ServerApp.Build([], b =>
     {

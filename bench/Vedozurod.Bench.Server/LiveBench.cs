@@ -16,8 +16,9 @@ public static class LiveBench
     private static long _sentAt;
     private static int _round;
 
+    /// <param name="whileFull">Run while the many streams are open, which fills the server's stream caps (the bench sets them to that many).</param>
     public static async Task RunAsync(string name, string baseAddress, HttpClient api, BenchOptions options,
-        Func<int, int, HttpRequestMessage> update, Func<int> maxTotal)
+        Func<int, int, HttpRequestMessage> update, Func<int> maxTotal, Func<Task>? whileFull = null)
     {
         using var streams = new HttpClient(new SocketsHttpHandler
         {
@@ -29,8 +30,44 @@ public static class LiveBench
 
         var one = await Drive(streams, api, 1, update, maxTotal, player: 0);
         Print(name + ".live.one_stream", one, 1);
-        var many = await Drive(streams, api, options.Streams, update, maxTotal, player: Updates);
+        var many = await Drive(streams, api, options.Streams, update, maxTotal, player: Updates, async open =>
+        {
+            await Full(name + ".live.streams_full", streams, open);
+            if (whileFull != null) await whileFull();
+        });
         Print(name + ".live.streams", many, options.Streams);
+        await RawStreams(name + ".live.raw_streams", new Uri(baseAddress), options.Streams);
+    }
+
+    // Streams held by bare sockets that read their answer's head and then nothing: the client's share is a socket each,
+    // so the growth is the server's (its kernel buffers are not counted).
+    private static async Task RawStreams(string name, Uri address, int count)
+    {
+        long heap = Heap();
+        var sockets = new List<System.Net.Sockets.Socket>(count);
+        var request = System.Text.Encoding.ASCII.GetBytes($"GET /canli/olaylar HTTP/1.1\r\nHost: {address.Authority}\r\n\r\n");
+        var head = new byte[512];
+        int ok = 0;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                sockets.Add(s);
+                await s.ConnectAsync(address.Host, address.Port);
+                await s.SendAsync(request);
+                var n = await s.ReceiveAsync(head);
+                if (n > 12 && head[9] == (byte)'2') ok++;
+            }
+            await Task.Delay(2000);
+            Console.WriteLine($"{name}.open: {ok} streams (of {count})");
+            // Managed only: the resident size still carries what the streams before these freed.
+            Console.WriteLine($"{name}.memory_per_stream: {(Heap() - heap) / 1024.0 / Math.Max(1, ok):F1} KiB managed (the server's, readers that stopped reading)");
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
     }
 
     private sealed record Result(int Open, List<double> Delays, int Missed);
@@ -50,9 +87,41 @@ public static class LiveBench
 
     private static double Pick(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static async Task<Result> Drive(HttpClient streams, HttpClient api, int count, Func<int, int, HttpRequestMessage> update,
-        Func<int> maxTotal, int player)
+    // Memory of the process per stream (this process holds both ends: the client's share is its reader and its buffers),
+    // and what one stream more gets.
+    private static async Task Full(string name, HttpClient streams, int open)
     {
+        Console.WriteLine($"{name}.memory_per_stream: {(Resident() - _residentBefore) / 1024.0 / Math.Max(1, open):F1} KiB resident, " +
+            $"{(Heap() - _heapBefore) / 1024.0 / Math.Max(1, open):F1} KiB managed (server and client in one process)");
+        using var extra = await streams.GetAsync("canli/olaylar", HttpCompletionOption.ResponseHeadersRead);
+        Console.WriteLine($"{name}.one_more: {(int)extra.StatusCode} (Retry-After {extra.Headers.RetryAfter?.Delta?.TotalSeconds ?? -1:F0} s)");
+    }
+
+    private static long _residentBefore, _heapBefore;
+
+    private static long Heap()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private static long Resident()
+    {
+        Heap();
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    private static async Task<Result> Drive(HttpClient streams, HttpClient api, int count, Func<int, int, HttpRequestMessage> update,
+        Func<int> maxTotal, int player, Func<int, Task>? whileOpen = null)
+    {
+        if (whileOpen != null)
+        {
+            _residentBefore = Resident();
+            _heapBefore = Heap();
+        }
         using var stop = new CancellationTokenSource();
         var delays = new double[Updates + 1][];
         for (var u = 0; u <= Updates; u++) delays[u] = new double[count];
@@ -83,6 +152,7 @@ public static class LiveBench
             }
         }
 
+        if (whileOpen != null) await whileOpen(open);
         var missed = 0;
         for (var u = 1; u <= Updates; u++)
         {

@@ -49,6 +49,9 @@ public static class ServerBench
             // The live screen's figures move a player to the top in one update.
             ["Limits:GoldAllowance"] = "1000000000",
             ["Logging:LogLevel:Default"] = "Warning",
+            // The many streams fill the caps exactly, so the game's routes are measured with the caps full.
+            ["Web:StreamsTotal"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Web:StreamsPerAddress"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         if (postgres != null)
         {
@@ -183,7 +186,8 @@ public static class ServerBench
                 var body = JsonSerializer.Serialize(new UpdateRequest<Siralama> { Row = new Siralama { kadi = Player(p), toplamPuan = total }, Fields = ["toplamPuan"] }, Wire.Json);
                 return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
             }
-            await LiveBench.RunAsync(name, baseAddress, http, options, ToTop, () => totals.Max());
+            await LiveBench.RunAsync(name, baseAddress, http, options, ToTop, () => totals.Max(),
+                () => Measure(name + ".ranking_with_streams_full", http, options, Read));
             await PageDelayBench.RunAsync(name, baseAddress, http, ToTop, () => totals.Max());
         }
         finally

@@ -12,14 +12,14 @@ namespace Vedozurod.Server.Tests;
 
 public class VerificationTests
 {
-    private static readonly Lazy<RunTape> Genuine = new(() => ScriptedRuns.Play(seed: 41, runs: 4).First(t => t.Gold > 0 && t.EndFrame > 0));
+    internal static readonly Lazy<RunTape> Genuine = new(() => ScriptedRuns.Play(seed: 41, runs: 4).First(t => t.Gold > 0 && t.EndFrame > 0));
 
-    private static KosuKaydi Claim(RunTape t, byte[]? recording = null, int extraGold = 0) => new()
+    internal static KosuKaydi Claim(RunTape t, byte[]? recording = null, int extraGold = 0, string kadi = "ayse") => new()
     {
-        kadi = "ayse", puan = t.Gold + extraGold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = recording ?? t.Recording,
+        kadi = kadi, puan = t.Gold + extraGold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = recording ?? t.Recording,
     };
 
-    private static byte[] Edit(byte[] data, Func<InputRecording, InputRecording> change)
+    internal static byte[] Edit(byte[] data, Func<InputRecording, InputRecording> change)
     {
         Assert.True(RecordingCodec.TryRead(data, out var r, out var reason), reason);
         return RecordingCodec.Write(change(r!));
@@ -31,7 +31,8 @@ public class VerificationTests
     {
         var tape = Genuine.Value;
         Assert.True(tape.EndFrame > 0);
-        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" });
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" }, clock);
         await Seed.Player(server.Store, "ayse");
         using var game = await server.LoggedInPlayer(Seed.TokenOf("ayse"));
 
@@ -49,14 +50,15 @@ public class VerificationTests
                 Seed = r.Seed, Setup = r.Setup, Clock = r.Clock, StartInput = r.StartInput,
                 FrameTicks = r.FrameTicks.Select(t => (ushort)(t * 9 / 10)).ToArray(), Inputs = r.Inputs,
             })), KosuDurumu.Uyusmazlik),
-            ("a later version", Claim(tape, Patch(tape.Recording, 4, RecordingCodec.Version + 1)), KosuDurumu.KontrolEdilmedi),
         };
         var ids = new List<(string Case, long Id, string Expected)>();
         foreach (var (name, run, expected) in uploads)
         {
+            // Each upload comes a run's length after the one before, as from a player who plays them.
+            clock.Advance(TimeSpan.FromMinutes(2));
             var answer = await game.Loop.Call<KosuKaydiCevap?>(done => game.Client.SubmitRun(run, done));
             Assert.NotNull(answer);
-            Assert.Equal(expected == KosuDurumu.KontrolEdilmedi ? expected : KosuDurumu.Bekliyor, answer.Durum);
+            Assert.Equal(KosuDurumu.Bekliyor, answer.Durum);
             ids.Add((name, answer.Id, expected));
         }
 
@@ -104,9 +106,10 @@ public class VerificationTests
     public async Task UnreadableRecordingsGetA400WithAReasonAndAStrangerA403(string backend)
     {
         var tape = Genuine.Value;
-        await using var server = await TestServer.StartAsync(backend);
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
         await Seed.Player(server.Store, "ayse");
-        using var game = await server.LoggedInPlayer(Seed.TokenOf("ayse"));
+        clock.Advance(TimeSpan.FromMinutes(10));
         using var http = server.RawClient();
         http.DefaultRequestHeaders.Authorization = new("Bearer", await SessionToken(http));
 
@@ -116,19 +119,125 @@ public class VerificationTests
             ("cut short", tape.Recording[..(tape.Recording.Length / 2)]),
             ("one byte flipped", Patch(tape.Recording, tape.Recording.Length - 3, (byte)(tape.Recording[^3] ^ 0x40))),
             ("empty", []),
+            // A format this server cannot read is not stored: nothing could ever check it.
+            ("a later version", Patch(tape.Recording, 4, RecordingCodec.Version + 1)),
         };
         foreach (var (name, data) in bad)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(Claim(tape, data), options: Wire.Json) };
-            request.Headers.Add(Wire.PlayerTokenHeader, Seed.TokenOf("ayse"));
+            using var request = Upload("ayse", Claim(tape, data));
             using var response = await http.SendAsync(request);
             Assert.True(HttpStatusCode.BadRequest == response.StatusCode, name);
             Assert.Contains("kayit", await response.Content.ReadAsStringAsync());
         }
+        Assert.Equal(0, await CountRuns(server));
 
         using var stranger = await server.LoggedInPlayer("not-a-token");
         Assert.Null(await stranger.Loop.Call<KosuKaydiCevap?>(done => stranger.Client.SubmitRun(Claim(tape), done)));
         Assert.Contains(stranger.Loop.Log, l => l.Text.Contains("403"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task RecordingsThatCannotBeTheClaimedRunAreRefusedBeforeTheyAreStored(string backend)
+    {
+        var tape = Genuine.Value;
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:UploadsPerPlayerPerMinute"] = "5" }, clock);
+        await Seed.Player(server.Store, "ayse");
+        using var http = await ApiSurfaceTests.SessionClient(server);
+
+        // Straight after the login that gave the device its token, no run of half a minute can have been played.
+        Assert.Equal(HttpStatusCode.Conflict, await Status(http, "ayse", Claim(tape)));
+        clock.Advance(TimeSpan.FromHours(1));
+        var impossible = new (string Case, KosuKaydi Run)[]
+        {
+            ("frames that take no time", Claim(tape, Edit(tape.Recording, r => WithTicks(r, [.. r.FrameTicks, .. new ushort[100_000]])))),
+            ("ten minutes standing on after the end", Claim(tape, Edit(tape.Recording, r => WithTicks(r, [.. r.FrameTicks, .. Enumerable.Repeat((ushort)40, 36_000)])))),
+            ("a run longer than its recording", new KosuKaydi { kadi = "ayse", puan = tape.Gold, kosuSuresi = "05:00 Saniye", bitisKaresi = tape.EndFrame, kayit = tape.Recording }),
+        };
+        foreach (var (name, run) in impossible) Assert.True(HttpStatusCode.Conflict == await Status(http, "ayse", run), name);
+        Assert.Equal(0, await CountRuns(server));
+
+        // The run as played goes in; the same run again at once cannot have been played since, and a sixth try in the minute is one too many.
+        Assert.Equal(HttpStatusCode.Accepted, await Status(http, "ayse", Claim(tape)));
+        Assert.Equal(HttpStatusCode.Conflict, await Status(http, "ayse", Claim(tape)));
+        using var request = Upload("ayse", Claim(tape));
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+        Assert.NotNull(response.Headers.RetryAfter);
+        Assert.Equal(1, await CountRuns(server));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task OnePlayersFloodWaitsBehindAnotherPlayersRun(string backend)
+    {
+        var tape = Genuine.Value;
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?>
+        {
+            ["Verification:Workers"] = "1",
+            ["Verification:QueueCapacity"] = "6",
+        }, clock);
+        await Seed.Player(server.Store, "mert");
+        await Seed.Player(server.Store, "ayse");
+        using var http = await ApiSurfaceTests.SessionClient(server);
+
+        // The heaviest runs the rules let in, each after long enough for its device to have played it, so each
+        // takes the worker far longer than an upload takes the server.
+        var heavy = Edit(tape.Recording, r => WithTicks(r, [.. r.FrameTicks, .. Enumerable.Repeat((ushort)40, 15_000)]));
+        var flood = new List<long>();
+        for (int i = 0; i < 8; i++)
+        {
+            clock.Advance(TimeSpan.FromMinutes(5));
+            flood.Add(await Submit(http, "mert", Claim(tape, heavy, kadi: "mert")));
+        }
+        var honest = await Submit(http, "ayse", Claim(tape));
+
+        var runs = server.Services.GetRequiredService<RunStore>();
+        StoredRun? row = null;
+        for (int i = 0; i < 1000 && (row = await runs.FindAsync(honest, default))!.Durum == KosuDurumu.Bekliyor; i++) await Task.Delay(20);
+        var floodStates = new List<StoredRun>();
+        foreach (var id in flood) floodStates.Add((await runs.FindAsync(id, default))!);
+        Assert.True(row!.Durum == KosuDurumu.Dogrulandi, $"{row.Durum} ({row.Neden})");
+        // Played right after the flood's run in hand, before the rest of the flood.
+        Assert.True(floodStates.Count(r => r.Durum == KosuDurumu.Bekliyor) >= 3, string.Join(", ", floodStates.Select(r => r.Durum)));
+        // The flood's own overflow is what the full queue set aside.
+        Assert.Contains(floodStates, r => r.Neden == "kuyruk dolu");
+    }
+
+    private static InputRecording WithTicks(InputRecording r, ushort[] ticks) => new()
+    {
+        Seed = r.Seed, Setup = r.Setup, Clock = r.Clock, StartInput = r.StartInput, FrameTicks = ticks, Inputs = r.Inputs,
+    };
+
+    internal static HttpRequestMessage Upload(string player, KosuKaydi run)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
+        request.Headers.Add(Wire.PlayerTokenHeader, Seed.TokenOf(player));
+        return request;
+    }
+
+    internal static async Task<HttpStatusCode> Status(HttpClient http, string player, KosuKaydi run)
+    {
+        using var request = Upload(player, run);
+        using var response = await http.SendAsync(request);
+        return response.StatusCode;
+    }
+
+    private static async Task<long> Submit(HttpClient http, string player, KosuKaydi run)
+    {
+        using var request = Upload(player, run);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<KosuKaydiCevap>())!.Id;
+    }
+
+    internal static async Task<long> CountRuns(TestServer server)
+    {
+        await using var c = await ((Storage.SqlGameStore)server.Store).Dialect.OpenAsync(default);
+        await using var cmd = Storage.Sql.Command(c, "SELECT COUNT(*) FROM \"Kosular\"");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
     private static async Task<string> SessionToken(HttpClient http)

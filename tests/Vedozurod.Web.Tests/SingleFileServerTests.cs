@@ -43,6 +43,8 @@ public class SingleFileServerTests
                 ["App:ServicePassword"] = TestServer.ServicePassword,
                 ["App:ServiceAccountId"] = TestServer.ServiceAccountId.ToString(),
                 ["Verification:Workers"] = "2",
+                // The run here was played headless in a moment, faster than the real time it claims.
+                ["Verification:RealTimeSlackSeconds"] = "3600",
             };
             await using var server = await ServerProcess.StartAsync(settings, executable);
 

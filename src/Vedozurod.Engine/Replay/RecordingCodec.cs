@@ -106,18 +106,14 @@ public static class RecordingCodec
     /// <summary>The version byte of data that starts like a recording, or null.</summary>
     public static byte? VersionOf(ReadOnlySpan<byte> data) => data.Length >= 5 && data[..4].SequenceEqual(Magic) ? data[4] : null;
 
+    /// <summary>The unpacked body's length the header gives, or -1 when the data does not start like a recording.</summary>
+    public static int BodyLengthOf(ReadOnlySpan<byte> data) =>
+        data.Length >= HeaderBytes && data[..4].SequenceEqual(Magic) ? BinaryPrimitives.ReadInt32LittleEndian(data[6..]) : -1;
+
     public static bool TryRead(ReadOnlySpan<byte> data, out InputRecording? recording, out string reason)
     {
         recording = null;
-        if (data.Length < HeaderBytes) { reason = $"kayıt çok kısa ({data.Length} bayt)"; return false; }
-        if (!data[..4].SequenceEqual(Magic)) { reason = "kayıt değil (başlık tanınmadı)"; return false; }
-        if (data[4] != Version) { reason = $"kayıt sürümü {data[4]} okunamıyor (bu sürüm {Version})"; return false; }
-        if (data[5] != 0) { reason = "kayıt başlığında bilinmeyen bayrak"; return false; }
-        int plainLength = BinaryPrimitives.ReadInt32LittleEndian(data[6..]);
-        int packedLength = BinaryPrimitives.ReadInt32LittleEndian(data[10..]);
-        if (plainLength <= 0 || plainLength > MaxBodyBytes) { reason = "kayıt gövdesinin boyu geçersiz"; return false; }
-        if (packedLength != data.Length - HeaderBytes) { reason = $"kayıt kesik ya da fazlalıklı ({packedLength} bayt beklendi, {data.Length - HeaderBytes} geldi)"; return false; }
-        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(data[14..]);
+        if (!TryHeader(data, MaxBodyBytes, out int plainLength, out uint crc, out reason)) return false;
 
         var plain = new byte[plainLength];
         try
@@ -135,13 +131,53 @@ public static class RecordingCodec
         }
         catch (InvalidDataException) { reason = "kayıt gövdesi bozuk (açılamadı)"; return false; }
         if (Crc32.Of(plain) != crc) { reason = "kayıt bozuk (sağlama tutmuyor)"; return false; }
-        return ReadBody(plain, out recording, out reason);
+        return ReadBody(new ByteReader(plain), plainLength, keep: true, out recording, out _, out reason);
     }
 
-    private static bool ReadBody(byte[] plain, out InputRecording? recording, out string reason)
+    /// <summary>
+    /// Checks a recording as <see cref="TryRead"/> does and tells its size, without keeping its frames or events:
+    /// the body streams through a few kilobytes, so a small upload that unpacks to megabytes costs no memory.
+    /// </summary>
+    public static bool TryMeasure(byte[] data, int maxBodyBytes, out RecordingShape shape, out string reason)
+    {
+        shape = default;
+        if (!TryHeader(data, Math.Min(maxBodyBytes, MaxBodyBytes), out int plainLength, out uint crc, out reason)) return false;
+        try
+        {
+            using var input = new MemoryStream(data, HeaderBytes, data.Length - HeaderBytes, writable: false);
+            using var deflate = new DeflateStream(input, CompressionMode.Decompress);
+            var r = new ByteReader(deflate, plainLength);
+            if (!ReadBody(r, plainLength, keep: false, out _, out shape, out reason)) return false;
+            if (r.Taken != plainLength) { reason = "kayıt gövdesinin boyu tutmuyor"; return false; }
+            if (r.Crc != crc) { reason = "kayıt bozuk (sağlama tutmuyor)"; return false; }
+        }
+        catch (InvalidDataException) { reason = "kayıt gövdesi bozuk (açılamadı)"; return false; }
+        return true;
+    }
+
+    private static bool TryHeader(ReadOnlySpan<byte> data, int maxBodyBytes, out int plainLength, out uint crc, out string reason)
+    {
+        plainLength = 0;
+        crc = 0;
+        if (data.Length < HeaderBytes) { reason = $"kayıt çok kısa ({data.Length} bayt)"; return false; }
+        if (!data[..4].SequenceEqual(Magic)) { reason = "kayıt değil (başlık tanınmadı)"; return false; }
+        if (data[4] != Version) { reason = $"kayıt sürümü {data[4]} okunamıyor (bu sürüm {Version})"; return false; }
+        if (data[5] != 0) { reason = "kayıt başlığında bilinmeyen bayrak"; return false; }
+        plainLength = BinaryPrimitives.ReadInt32LittleEndian(data[6..]);
+        int packedLength = BinaryPrimitives.ReadInt32LittleEndian(data[10..]);
+        if (plainLength <= 0 || plainLength > MaxBodyBytes) { reason = "kayıt gövdesinin boyu geçersiz"; return false; }
+        if (plainLength > maxBodyBytes) { reason = $"kayıt gövdesi bu koşu için çok büyük ({plainLength} bayt, en çok {maxBodyBytes})"; return false; }
+        if (packedLength != data.Length - HeaderBytes) { reason = $"kayıt kesik ya da fazlalıklı ({packedLength} bayt beklendi, {data.Length - HeaderBytes} geldi)"; return false; }
+        crc = BinaryPrimitives.ReadUInt32LittleEndian(data[14..]);
+        reason = "";
+        return true;
+    }
+
+    // With keep off nothing grows with the recording: frames are summed and events checked, then dropped.
+    private static bool ReadBody(ByteReader r, int plainLength, bool keep, out InputRecording? recording, out RecordingShape shape, out string reason)
     {
         recording = null;
-        var r = new ByteReader(plain);
+        shape = default;
         int seed = r.Int();
         var setup = new int[r.Count(MaxSetup)];
         for (int i = 0; i < setup.Length; i++) setup[i] = r.Int();
@@ -155,32 +191,42 @@ public static class RecordingCodec
             if (!ReadEvent(r, out start[i], out reason)) return false;
         int frames = r.Count(InputRecorder.MaxFrames);
         if (!r.Ok) return Fail(r, out reason);
-        var ticks = new ushort[frames];
-        for (int i = 0; i < ticks.Length && r.Ok; i++) ticks[i] = (ushort)r.Count(ushort.MaxValue);
+        var ticks = keep ? new ushort[frames] : [];
+        long totalTicks = 0;
+        for (int i = 0; i < frames && r.Ok; i++)
+        {
+            var t = (ushort)r.Count(ushort.MaxValue);
+            totalTicks += t;
+            if (keep) ticks[i] = t;
+        }
         int events = r.Count(InputRecorder.MaxInputs);
         if (!r.Ok) return Fail(r, out reason);
         if (!(double.IsFinite(time) && time >= 0 && double.IsFinite(unscaled) && unscaled >= 0)
             || !(float.IsFinite(delta) && delta >= 0f && float.IsFinite(unscaledDelta) && unscaledDelta >= 0f)
             || !(accumulator >= 0f && accumulator < 1f)) { reason = "kayıt başlangıç saati geçersiz"; return false; }
-        if (events > plain.Length) { reason = "kayıttaki olay sayısı geçersiz"; return false; }
+        if (events > plainLength) { reason = "kayıttaki olay sayısı geçersiz"; return false; }
 
-        var inputs = new RecordedInput[events];
+        var inputs = keep ? new RecordedInput[events] : [];
         int frame = 0;
         for (int i = 0; i < events && r.Ok; i++)
         {
             frame += r.Count(frames);
             if (r.Ok && frame >= frames) { reason = $"olay {i} kaydın son karesinden sonra"; return false; }
             if (!ReadEvent(r, out var e, out reason)) return false;
-            inputs[i] = new RecordedInput(frame, e);
+            if (keep) inputs[i] = new RecordedInput(frame, e);
         }
         if (!r.Ok) return Fail(r, out reason);
-        if (!r.AtEnd) { reason = "kaydın sonunda fazladan bayt var"; return false; }
-        recording = new InputRecording
+        if (!r.AtEnd) { reason = r.Error ?? "kaydın sonunda fazladan bayt var"; return false; }
+        shape = new RecordingShape(setup, frames, totalTicks, events);
+        if (keep)
         {
-            Seed = seed, Setup = setup,
-            Clock = new ClockState(time, delta, accumulator, frameCount, unscaled, unscaledDelta),
-            StartInput = start, FrameTicks = ticks, Inputs = inputs,
-        };
+            recording = new InputRecording
+            {
+                Seed = seed, Setup = setup,
+                Clock = new ClockState(time, delta, accumulator, frameCount, unscaled, unscaledDelta),
+                StartInput = start, FrameTicks = ticks, Inputs = inputs,
+            };
+        }
         reason = "";
         return true;
     }

@@ -25,12 +25,47 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
                 "durum" TEXT NOT NULL,
                 "neden" TEXT NOT NULL,
                 "alinma" TEXT NOT NULL,
-                "gun" TEXT NOT NULL);
+                "gun" TEXT NOT NULL,
+                "anahtarOzeti" TEXT NOT NULL DEFAULT '');
             CREATE INDEX IF NOT EXISTS "Kosular_durum" ON "Kosular" ("durum", "gun", "puan" DESC);
             CREATE INDEX IF NOT EXISTS "Kosular_kadi" ON "Kosular" ("kadi", "puan" DESC);
             """;
         // Through the dialect: on PostgreSQL it holds the schema lock, so servers starting together do not collide.
         await dialect.InitializeAsync(sql, ct);
+        // Tables made before uploads kept the digest of the device's token they came with.
+        await dialect.AddColumnIfMissingAsync("Kosular", "anahtarOzeti", "TEXT NOT NULL DEFAULT ''", ct);
+        await dialect.InitializeAsync("CREATE INDEX IF NOT EXISTS \"Kosular_anahtar\" ON \"Kosular\" (\"anahtarOzeti\", \"alinma\")", ct);
+    }
+
+    /// <summary>
+    /// Whose token this is, and the latest moment a run it uploads could have begun after: its device's previous upload,
+    /// or the token's making (a run starts after the login that gave its device the token). Null for no player's token.
+    /// </summary>
+    public async Task<(string Kadi, DateTimeOffset Since)?> TokenAsync(string tokenHash, CancellationToken ct)
+    {
+        var sql = """
+            SELECT k."kadi", k."olusturma", (SELECT MAX(r."alinma") FROM "Kosular" r WHERE r."anahtarOzeti" = @ozet)
+            FROM "OyuncuAnahtarlari" k WHERE k."ozet" = @ozet
+            """;
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, sql, ("ozet", tokenHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        var since = Stamp(r.GetString(1));
+        if (!r.IsDBNull(2) && Stamp(r.GetString(2)) is var upload && upload > since) since = upload;
+        return (r.GetString(0), since);
+    }
+
+    private static DateTimeOffset Stamp(string text) =>
+        DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var t)
+            ? t : DateTimeOffset.MinValue;
+
+    /// <summary>The recording of a stored run, or null when it is gone.</summary>
+    public async Task<byte[]?> RecordingAsync(long id, CancellationToken ct)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, "SELECT \"kayit\" FROM \"Kosular\" WHERE \"id\" = @id", ("id", id));
+        return await cmd.ExecuteScalarAsync(ct) as byte[];
     }
 
     /// <summary>Stores an upload when the token is the name's; the run's id, or null when it is not theirs.</summary>
@@ -39,8 +74,8 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     {
         var now = time.GetUtcNow();
         var sql = """
-            INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun")
-            SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun
+            INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun", "anahtarOzeti")
+            SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun, @ozet
             WHERE EXISTS (SELECT 1 FROM "OyuncuAnahtarlari" WHERE "ozet" = @ozet AND "kadi" = @kadi)
             RETURNING "id"
             """;
@@ -68,16 +103,16 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    /// <summary>Runs still waiting for their check (a stop left them in the queue), oldest first.</summary>
-    public async Task<List<(long Id, byte[] Recording, RunClaim Claim)>> WaitingAsync(int max, CancellationToken ct)
+    /// <summary>Runs still waiting for their check (a stop left them in the queue), oldest first, without their recordings.</summary>
+    public async Task<List<(long Id, string Kadi, RunClaim Claim)>> WaitingAsync(int max, CancellationToken ct)
     {
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, "SELECT \"id\", \"kayit\", \"puan\", \"kosuSuresi\", \"bitisKaresi\" FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\" LIMIT @max",
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"kadi\", \"puan\", \"kosuSuresi\", \"bitisKaresi\" FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\" LIMIT @max",
             ("durum", Backend.KosuDurumu.Bekliyor), ("max", max));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<(long, byte[], RunClaim)>();
+        var rows = new List<(long, string, RunClaim)>();
         while (await r.ReadAsync(ct))
-            rows.Add((Convert.ToInt64(r.GetValue(0)), (byte[])r.GetValue(1), new RunClaim(Convert.ToInt32(r.GetValue(2)), r.GetString(3), Convert.ToInt32(r.GetValue(4)))));
+            rows.Add((Convert.ToInt64(r.GetValue(0)), r.GetString(1), new RunClaim(Convert.ToInt32(r.GetValue(2)), r.GetString(3), Convert.ToInt32(r.GetValue(4)))));
         return rows;
     }
 

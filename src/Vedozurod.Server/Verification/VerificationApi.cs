@@ -16,15 +16,33 @@ public static class VerificationApi
     {
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_kosukayit)).WithTags("Kosular")
             .MapPost("/", Submit)
-            .WithSummary("A finished run's recording with its gold, run time text and end frame; the server plays it again in the background and marks it verified, mismatch or not checked. Needs the player's token.");
+            .Accepts<KosuKaydi>("application/json")
+            .WithSummary("A finished run's recording with its gold, run time text and end frame; the server plays it again in the background and marks it verified, mismatch or not checked. Needs the player's token. " +
+                "429 beyond a player's uploads per minute; 409 when the recording cannot be the claimed run (more frames or time than the run's time allows, or more time than has passed since the device's previous upload or login); 400 for a recording of an unknown format.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_gununkosusu)).WithTags("Kosular")
             .MapPost("/", Best)
             .WithSummary("The day's best verified run with its recording, for the attract screen; found is false when there is none today.");
     }
 
-    private static async Task<Results<Accepted<KosuKaydiCevap>, ProblemHttpResult>> Submit(KosuKaydi run, HttpContext context, RunStore store,
-        VerificationQueue queue, CancellationToken ct)
+    // Cheapest first: the token and the player's rate before the body is read, the claim before anything is unpacked,
+    // the recording's shape (streamed, never held unpacked) before it is stored, and only its id and claim queued.
+    private static async Task<Results<Accepted<KosuKaydiCevap>, ProblemHttpResult>> Submit(HttpContext context, RunStore store,
+        VerificationQueue queue, UploadLimits limits, TimeProvider time, CancellationToken ct)
     {
+        var token = PlayerToken.DigestOf(context.Request);
+        if (token == null) return Check.Forbidden(PlayerToken.Missing);
+        if (await store.TokenAsync(token, ct) is not var (owner, since)) return Check.Forbidden(PlayerToken.NotTheirs);
+        if (!limits.TryCount(owner, out var after))
+        {
+            RateLimits.SetRetryAfter(context, after);
+            return TypedResults.Problem("too many run uploads for this player in this minute", statusCode: StatusCodes.Status429TooManyRequests,
+                title: "Too many requests");
+        }
+        if (!context.Request.HasJsonContentType())
+            return TypedResults.Problem("the body must be JSON", statusCode: StatusCodes.Status415UnsupportedMediaType, title: "Unsupported media type");
+        var run = await context.Request.ReadFromJsonAsync<KosuKaydi>(Wire.Json, ct);
+        if (run == null) return Check.Bad("the body must be a run upload");
+
         var reason = Check.First(
             Check.Text("kadi", run.kadi, Check.Name, required: true),
             Check.Text("kosuSuresi", run.kosuSuresi, Check.Duration),
@@ -33,32 +51,37 @@ public static class VerificationApi
             run.kayit is not { Length: > 0 } ? "kayit must not be empty" : null,
             run.kayit?.Length > MaxRecordingBytes ? $"kayit is longer than {MaxRecordingBytes} bytes" : null);
         if (reason != null) return Check.Bad(reason);
+        if (run.kadi != owner) return Check.Forbidden(PlayerToken.NotTheirs);
+        if (UploadRules.ClaimedSeconds(run.kosuSuresi) is not int claimed) return Check.Bad(RunDuration.Refusal);
         var data = run.kayit!;
 
-        string state = KosuDurumu.Bekliyor, why = "";
-        int frames = 0;
-        if (RecordingCodec.TryRead(data, out var recording, out var unreadable))
-        {
-            var setupProblem = RunSetup.TryRead(recording!.Setup, out var setup);
-            if (setupProblem != null) return Check.Bad("kayit: " + setupProblem);
-            frames = recording.FrameCount;
-            if (setup.Build != RunSetup.CurrentBuild) (state, why) = (KosuDurumu.KontrolEdilmedi, "eski istemci: " + RunReplay.OtherBuild);
-        }
-        else if (RecordingCodec.VersionOf(data) is byte v && v != RecordingCodec.Version)
-            (state, why) = (KosuDurumu.KontrolEdilmedi, $"eski istemci: kayıt sürümü {v}");
-        else return Check.Bad("kayit: " + unreadable);
+        var elapsed = time.GetUtcNow() - since;
+        if (limits.Rules.BeforeReading(claimed, elapsed) is { } early) return Conflict(early);
+        if (!RecordingCodec.TryMeasure(data, limits.Rules.MaxBodyBytes(claimed), out var shape, out var unreadable))
+            return Check.Bad("kayit: " + unreadable);
+        if (limits.Rules.AfterMeasuring(shape, claimed, elapsed) is { } impossible) return Conflict(impossible);
+        var setupProblem = RunSetup.TryRead(shape.Setup, out var setup);
+        if (setupProblem != null) return Check.Bad("kayit: " + setupProblem);
 
-        var token = PlayerToken.DigestOf(context.Request);
-        var id = token == null ? null
-            : await store.AddAsync(run.kadi, run.puan, run.kosuSuresi, run.bitisKaresi, frames, data, state, why, token, ct);
+        string state = KosuDurumu.Bekliyor, why = "";
+        if (setup.Build != RunSetup.CurrentBuild) (state, why) = (KosuDurumu.KontrolEdilmedi, "eski istemci: " + RunReplay.OtherBuild);
+        var id = await store.AddAsync(run.kadi, run.puan, run.kosuSuresi, run.bitisKaresi, shape.Frames, data, state, why, token, ct);
         if (id == null) return Check.Forbidden(PlayerToken.NotTheirs);
-        if (state == KosuDurumu.Bekliyor && !queue.TryEnqueue(id.Value, data, new RunClaim(run.puan, run.kosuSuresi, run.bitisKaresi)))
+        if (state == KosuDurumu.Bekliyor)
         {
-            (state, why) = (KosuDurumu.KontrolEdilmedi, "kuyruk dolu");
-            await store.SetStateAsync(id.Value, state, why, ct);
+            if (!queue.TryEnqueue(id.Value, run.kadi, new RunClaim(run.puan, run.kosuSuresi, run.bitisKaresi), out var displaced))
+            {
+                (state, why) = (KosuDurumu.KontrolEdilmedi, QueueFull);
+                await store.SetStateAsync(id.Value, state, why, ct);
+            }
+            if (displaced is long other) await store.SetStateAsync(other, KosuDurumu.KontrolEdilmedi, QueueFull, CancellationToken.None);
         }
         return TypedResults.Accepted((string?)null, new KosuKaydiCevap { Id = id.Value, Durum = state, Neden = why });
     }
+
+    private const string QueueFull = "kuyruk dolu";
+
+    private static ProblemHttpResult Conflict(string reason) => TypedResults.Problem("kayit: " + reason, statusCode: StatusCodes.Status409Conflict, title: "Conflict");
 
     private static async Task<Ok<FindReply<GununKosusu>>> Best(RunStore store, CancellationToken ct)
     {

@@ -48,9 +48,11 @@ public static class LiveApi
 
     private static async Task Stream(HttpContext context, LiveFeed feed)
     {
-        var channel = feed.Subscribe();
+        var address = Api.RateLimits.AddressOf(context);
+        var channel = feed.Subscribe(address);
         if (channel == null)
         {
+            // The page's script comes back by itself; the game's routes are not behind these caps.
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.Headers.RetryAfter = "10";
             return;
@@ -83,7 +85,7 @@ public static class LiveApi
         }
         finally
         {
-            feed.Unsubscribe(channel);
+            feed.Unsubscribe(channel, address);
         }
     }
 

@@ -15,7 +15,6 @@ namespace Vedozurod.Server.Web;
 public sealed class LiveFeed : IHostedService, IDisposable
 {
     public const int TopCount = 20;
-    public const int MaxSubscribers = 20_000;
     private static readonly TimeSpan MinGap = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan StatsEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
@@ -29,6 +28,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private readonly ILogger<LiveFeed> _log;
     private readonly Lock _gate = new();
     private readonly HashSet<Channel<byte[]>> _subscribers = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly StreamCaps _caps;
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private byte[] _message = [];
@@ -40,8 +41,9 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private long _lastSent;
 
     public LiveFeed(RankingBoard board, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time, ILogger<LiveFeed> log,
-        IHostApplicationLifetime lifetime)
+        IHostApplicationLifetime lifetime, StreamCaps caps)
     {
+        _caps = caps;
         // Open streams never end by themselves; without this a stopping server would wait for every screen to go away.
         lifetime.ApplicationStopping.Register(EndStreams);
         _board = board;
@@ -73,26 +75,32 @@ public sealed class LiveFeed : IHostedService, IDisposable
 
     private int _statsDue = 1;
 
-    /// <summary>A new subscriber, or null when too many are open. It gets the current view at once.</summary>
-    public Channel<byte[]>? Subscribe()
+    public StreamCaps Caps => _caps;
+
+    /// <summary>A new subscriber, or null when the address's or all the streams are open. It gets the current view at once.</summary>
+    public Channel<byte[]>? Subscribe(string address)
     {
         // Only the newest view matters: a slow reader skips the ones it had no time for.
         var channel = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
         lock (_gate)
         {
-            if (_closed || _subscribers.Count >= MaxSubscribers) return null;
+            var fromAddress = _perAddress.GetValueOrDefault(address);
+            if (_closed || _subscribers.Count >= _caps.Total || fromAddress >= _caps.PerAddress) return null;
             _subscribers.Add(channel);
+            _perAddress[address] = fromAddress + 1;
             if (_message.Length > 0) channel.Writer.TryWrite(_message);
         }
         Refresh();
         return channel;
     }
 
-    public void Unsubscribe(Channel<byte[]> channel)
+    public void Unsubscribe(Channel<byte[]> channel, string address)
     {
         lock (_gate)
         {
-            _subscribers.Remove(channel);
+            if (!_subscribers.Remove(channel)) return;
+            if (_perAddress.TryGetValue(address, out var n) && n > 1) _perAddress[address] = n - 1;
+            else _perAddress.Remove(address);
             // Nobody keeps the view current while nobody watches: the next screen must not start from it.
             if (_subscribers.Count == 0) _message = [];
         }
@@ -108,6 +116,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        _log.LogInformation("Live screen streams: at most {Total} in all and {PerAddress} per address (open-file limit {Files})",
+            _caps.Total, _caps.PerAddress, _caps.OpenFiles);
         _loop = Task.Run(() => LoopAsync(_stop.Token));
         return Task.CompletedTask;
     }
@@ -126,6 +136,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
             _closed = true;
             foreach (var s in _subscribers) s.Writer.TryComplete();
             _subscribers.Clear();
+            _perAddress.Clear();
         }
     }
 

@@ -13,6 +13,8 @@ public static class WebSetup
         services.AddSingleton<VerifiedMarks>();
         services.AddSingleton<PhoneAddress>();
         services.AddSingleton<OrganiserAuth>();
+        services.AddOptions<StreamCapOptions>().BindConfiguration(WebOptions.Section);
+        services.AddSingleton<StreamCaps>();
         services.AddSingleton<LiveFeed>();
         services.AddHostedService(sp => sp.GetRequiredService<LiveFeed>());
     }
