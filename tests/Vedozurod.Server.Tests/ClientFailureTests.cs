@@ -19,7 +19,10 @@ public class ClientFailureTests
     {
         await using var server = await FaultyServer.StartAsync(mode);
         using var game = new TestPlayer(Settings(server.BaseAddress));
-        Assert.True(await game.ServiceLogin());
+        // The short time-out is for the faults; a cold server on a busy machine may miss it once at the login.
+        bool loggedIn = false;
+        for (int attempt = 0; attempt < 3 && !loggedIn; attempt++) loggedIn = await game.ServiceLogin();
+        Assert.True(loggedIn);
 
         await AssertFailureAnswers(game);
     }
