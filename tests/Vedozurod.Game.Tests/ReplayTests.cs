@@ -81,6 +81,31 @@ public sealed class ReplayTests(ITestOutputHelper output)
         output.WriteLine($"live runs matched with {replayed} replays beside them");
     }
 
+    [Fact]
+    public void AReplayTakesTheRecordedInputOnlyWhateverItsHostQueues()
+    {
+        // The recorded run pauses and goes on; the host beside it loses and gets the focus, presses Esc and taps.
+        var tape = ScriptedRuns.Play(seed: 7301, runs: 1, maxRunSeconds: 30f, pause: (After: 2f, Seconds: 1.5f))[0];
+        var (host, source, watch) = Load(tape);
+        var input = host.Runtime.Input;
+        for (int frame = 0; ; frame++)
+        {
+            switch (frame % 90)
+            {
+                case 10: input.QueueFocus(false); break;
+                case 11: input.QueueFocus(true); break;
+                case 40: input.QueueKey(Key.Escape, true); break;
+                case 41: input.QueueKey(Key.Escape, false); break;
+                case 70: input.QueueTouch(new Touch(0, host.ScreenCenter, TouchPhase.Began)); input.QueuePointer(host.ScreenCenter, true); break;
+                case 71: input.QueueTouch(new Touch(0, host.ScreenCenter, TouchPhase.Ended)); input.QueuePointer(host.ScreenCenter, false); break;
+            }
+            if (!source.Step(host.Runtime)) break;
+            watch.AfterFrame(source.Frame - 1);
+        }
+        Assert.Equal(Claim(tape), (RunWatch.GoldOf(host.Runtime), RunWatch.TimeTextOf(host.Runtime), watch.EndFrame));
+        Assert.Equal((1, 1), (host.Runtime.Log.Count("run paused"), host.Runtime.Log.Count("run resumed")));
+    }
+
     private static (int, string, int) Claim(RunTape t) => (t.Gold, t.TimeText, t.EndFrame);
 
     private static (HeadlessHost Host, ReplaySource Source, RunWatch Watch) Load(RunTape tape)
