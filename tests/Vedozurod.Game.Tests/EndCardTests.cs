@@ -50,6 +50,31 @@ public class EndCardTests
     }
 
     [Fact]
+    public void AReplaysEndCardOnAFreshDeviceClaimsNoRecordOffersNoRegistrationAndStoresNothing()
+    {
+        // A guest's first run: live, it was a record on that device, learned hints and showed "Kayıt Ol".
+        var tape = Vedozurod.Testing.ScriptedRuns.Play(seed: 7400, runs: 1, maxRunSeconds: 60f)[0];
+        Assert.True(tape.EndFrame >= 0 && tape.Gold > 0, $"the fixture's run should end with gold: {tape.Gold}, end frame {tape.EndFrame}");
+        Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var reason), reason);
+        Assert.Null(RunSetup.TryRead(recording!.Setup, out var setup));
+
+        var host = new HeadlessHost(GameSetup.DefineScenes, makeCurrent: false);
+        var rt = host.Runtime;
+        var source = RunReplay.Start(rt, recording, setup);
+        while (source.Step(rt)) { }
+
+        var card = InGameCanvas.PerRuntime.Of(rt)!.endCard!;
+        Assert.True(card.GameObject.ActiveInHierarchy, "the recording ends before the end card opens");
+        Assert.Equal((tape.Gold, false), (card.Score, card.IsRecord));
+        Assert.False(card.NewRecordBadge!.ActiveInHierarchy);
+        Assert.False(card.GuestBox!.ActiveInHierarchy);
+        Assert.False(rt.Scenes.Find("KayitOlDugmesi")!.ActiveInHierarchy);
+        Assert.Equal("", card.BestText!.Text);
+        Assert.False(rt.Prefs.HasKey(EndCard.DeviceBestKey));
+        Assert.Equal(setup.Hints, rt.Prefs.GetInt(FirstRunHints.PrefKey));
+    }
+
+    [Fact]
     public void A_guest_sees_the_best_on_this_device_that_the_run_is_not_saved_and_one_tap_to_register()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
