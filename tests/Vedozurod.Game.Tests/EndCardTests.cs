@@ -75,6 +75,17 @@ public class EndCardTests
     }
 
     [Fact]
+    public void TheAttractShowsRunThatPlaysItselfEndsOnTheGoldAloneToo()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        WatchedRun.Mark(host.Runtime).ForAudience = true;
+        var card = EndRun(host, 35);
+        Assert.Equal((35, false), (card.Score, card.IsRecord));
+        Assert.False(card.NewRecordBadge!.ActiveInHierarchy || card.GuestBox!.ActiveInHierarchy);
+        Assert.False(host.Runtime.Prefs.HasKey(EndCard.DeviceBestKey));
+    }
+
+    [Fact]
     public void A_guest_sees_the_best_on_this_device_that_the_run_is_not_saved_and_one_tap_to_register()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);

@@ -95,7 +95,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
         var pause = rt.Scenes.Find("DuraklatmaKatmani")!.GetComponent<PauseMenu>()!;
         var hints = InGameCanvas.PerRuntime.Of(rt)!.GetComponent<FirstRunHints>()!;
         var watch = new RunWatch(rt);
-        var screen = new DrawnParts(ReplayView.Of(rt)!, pause, hints);
+        var screen = new DrawnParts(WatchedRun.Of(rt)!, pause, hints);
         double window = 0;
         int frame = 0;
         while (replay.Advance(screen, 1f / 60f, 1f))
@@ -142,7 +142,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
     }
 
     /// <summary>A window's renderer as the replay sees it: what is live in the UI and what of it is drawn.</summary>
-    private sealed class DrawnParts(ReplayView view, PauseMenu pause, FirstRunHints hints) : IFrameRenderer
+    private sealed class DrawnParts(WatchedRun view, PauseMenu pause, FirstRunHints hints) : IFrameRenderer
     {
         public int Draws, PauseDrawn, HintsLive, HintsDrawn;
 

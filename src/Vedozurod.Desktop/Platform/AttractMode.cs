@@ -9,9 +9,10 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// The festival screen's attract mode: after <see cref="IdleSeconds"/> on the menu without input, the
 /// window shows the day's best verified run (handed out by the server) or, without one, a run that
-/// plays itself, with "Oynamak için dokun" over it. A recorded run plays without its pauses and
-/// without the pause screen, the countdown or the first-run hints (<see cref="ReplayView"/>). Any
-/// touch, click, key or gamepad button goes back to the menu at once. The show runs in a runtime of its own, silent, with preferences in memory and no
+/// plays itself, with "Oynamak için dokun" over it. A recorded run plays without its pauses; neither
+/// run shows the pause screen, the countdown, the first-run hints or an end card's record and
+/// registration (<see cref="WatchedRun"/>). Any touch, click, key or gamepad button goes back to
+/// the menu at once. The show runs in a runtime of its own, silent, with preferences in memory and no
 /// account, so nothing it plays reaches the player's records; the menu waits untouched meanwhile.
 /// </summary>
 internal sealed class AttractMode(DevLog log, float idleSeconds)
@@ -89,6 +90,7 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         }
         else
         {
+            WatchedRun.Mark(_show).ForAudience = true;
             _show.Scenes.LoadImmediately(RunScene.Index);
             _pilot = new AutoPilot(Environment.TickCount);
             log.Info("Attract show: a run that plays itself");

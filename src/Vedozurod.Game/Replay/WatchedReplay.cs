@@ -16,12 +16,12 @@ public sealed class WatchedReplay
 
     private double _owed;
 
-    /// <summary>Sets the runtime up as the recording began; <paramref name="forAudience"/>: see <see cref="ReplayView.ForAudience"/>.</summary>
+    /// <summary>Sets the runtime up as the recording began; <paramref name="forAudience"/>: see <see cref="WatchedRun.ForAudience"/>.</summary>
     public WatchedReplay(GameRuntime runtime, InputRecording recording, RunSetup setup, bool forAudience)
     {
         Runtime = runtime;
         Source = RunReplay.Start(runtime, recording, setup);
-        ReplayView.Of(runtime)!.ForAudience = forAudience;
+        WatchedRun.Of(runtime)!.ForAudience = forAudience;
     }
 
     public GameRuntime Runtime { get; }

@@ -7,7 +7,8 @@ namespace Vedozurod.Game;
 /// <summary>
 /// The end card's figures beside the run's gold: the player's best, their rank when logged in and
 /// "Yeni rekor!" when this run beat the best; for a guest, the best on this device, a line that the
-/// run is not saved and a button that takes them to the registration. A replay's card shows the gold alone.
+/// run is not saved and a button that takes them to the registration. A watched run's card (a replay, the
+/// attract show) shows the gold alone.
 /// </summary>
 public sealed class EndCard : Component
 {
@@ -30,7 +31,7 @@ public sealed class EndCard : Component
     public void Show(int score)
     {
         Score = score;
-        if (ReplayView.IsReplay(Runtime))
+        if (WatchedRun.Is(Runtime))
         {
             // Watched, not played: the run's gold, and nothing to keep or to sign up for.
             NewRecordBadge?.SetActive(false);

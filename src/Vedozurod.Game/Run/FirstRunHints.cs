@@ -48,7 +48,7 @@ public sealed class FirstRunHints : Component
     protected override void Start()
     {
         _learned = Prefs.GetInt(PrefKey);
-        if (ReplayView.IsReplay(Runtime)) StoreLearned = false; // the moves were the recorded player's
+        if (WatchedRun.Is(Runtime)) StoreLearned = false; // nobody here learns them
         var list = new List<EnemyTrigger>();
         var kinds = new List<ObstacleMove>();
         var depth = new List<float>();

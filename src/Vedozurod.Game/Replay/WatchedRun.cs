@@ -4,16 +4,17 @@ using Vedozurod.Engine;
 namespace Vedozurod.Game;
 
 /// <summary>
-/// Marks a runtime that plays a recording back (<see cref="RunReplay.Start"/> sets it): the run is
-/// watched, not played. Its end card then offers nothing to keep and stores nothing, the first-run
-/// hints store nothing, and what a window draws leaves out the pause screen, its button and the resume
-/// countdown (with <see cref="ForAudience"/>, the first-run hint too). Those stay in the UI, only
-/// undrawn, so a recorded click on Devam still lands and the run computes what it computed live.
+/// Marks a runtime whose run is watched, not played: a recording played back (<see cref="RunReplay.Start"/>
+/// marks it) or the attract show's run that plays itself. Its end card then offers nothing to keep and
+/// stores nothing, the first-run hints store nothing, and what a window draws leaves out the pause
+/// screen, its button and the resume countdown (with <see cref="ForAudience"/>, the first-run hint
+/// too). Those stay in the UI, only undrawn, so a recorded click on Devam still lands and a replay
+/// computes what the run computed live.
 /// </summary>
 [NotOwnedByScene]
-public sealed class ReplayView
+public sealed class WatchedRun
 {
-    private static readonly RuntimeSlot<ReplayView> All = new();
+    private static readonly RuntimeSlot<WatchedRun> All = new();
 
     private readonly List<UiDrawItem> _shown = new();
     private readonly List<Transform> _hidden = new(4);
@@ -21,17 +22,18 @@ public sealed class ReplayView
     private PauseMenu? _pause;
     private FirstRunHints? _hints;
 
-    /// <summary>Null when the runtime plays a live game.</summary>
-    public static ReplayView? Of(GameRuntime runtime) => All.Of(runtime);
+    /// <summary>Null when someone plays the runtime's run.</summary>
+    public static WatchedRun? Of(GameRuntime runtime) => All.Of(runtime);
 
-    public static bool IsReplay(GameRuntime runtime) => All.Of(runtime) != null;
+    public static bool Is(GameRuntime runtime) => All.Of(runtime) != null;
 
-    internal static ReplayView Mark(GameRuntime runtime) => All.GetOrAdd(runtime, static _ => new ReplayView());
+    /// <summary>Marks the runtime before its run scene loads.</summary>
+    public static WatchedRun Mark(GameRuntime runtime) => All.GetOrAdd(runtime, static _ => new WatchedRun());
 
     /// <summary>Shown to people passing by (the attract show): the first-run hint, a player's help, stays off screen as well.</summary>
     public bool ForAudience { get; set; }
 
-    /// <summary>The items of <paramref name="items"/> a watched replay draws; the same span when none is left out.</summary>
+    /// <summary>The items of <paramref name="items"/> a watched run draws; the same span when none is left out.</summary>
     public ReadOnlySpan<UiDrawItem> Shown(GameRuntime runtime, ReadOnlySpan<UiDrawItem> items)
     {
         FindParts(runtime);
@@ -64,7 +66,7 @@ public sealed class ReplayView
         return false;
     }
 
-    // Looked up once a scene: a replay plays one run scene.
+    // Looked up once a scene load.
     private void FindParts(GameRuntime runtime)
     {
         var scene = runtime.Scenes.Current;
