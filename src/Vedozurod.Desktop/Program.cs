@@ -160,24 +160,24 @@ internal static partial class Program
     {
         var recording = ReplayMode.Load(options.ReplayPath!, log, out var setup);
         if (recording == null) return 1;
-        var source = ReplayMode.Start(runtime, recording, setup);
+        var replay = new Vedozurod.Game.WatchedReplay(runtime, recording, setup, forAudience: false);
         bool shotTaken = options.ScreenshotPath == null, ended = false;
-        double owed = 0;
         Raylib.SetTargetFPS(60);
-        while (!signals.Asked && !Raylib.WindowShouldClose())
+        // The window's input is never fed in; Esc only leaves, like the window's close.
+        while (!signals.Asked && !Raylib.WindowShouldClose() && !Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            // --at and --quit-after count the recording's own time.
-            float played = (float)(runtime.Time.PreciseUnscaledTime - recording.Clock.UnscaledTime);
+            // --at and --quit-after count the recording's own time, pauses included.
+            float played = (float)replay.Played;
             if (!shotTaken && played + dt * options.ReplaySpeed >= options.ScreenshotAt)
             {
                 renderer.CaptureTo = options.ScreenshotPath;
                 shotTaken = true;
             }
-            if (!ReplayMode.Advance(runtime, source, renderer, ref owed, dt, options.ReplaySpeed) && !ended)
+            if (!replay.Advance(renderer, dt, options.ReplaySpeed) && !ended)
             {
                 ended = true;
-                Console.WriteLine($"replay over: gold {Vedozurod.Game.RunWatch.GoldOf(runtime)}, time \"{Vedozurod.Game.RunWatch.TimeTextOf(runtime)}\", frames {source.Frame}");
+                Console.WriteLine($"replay over: gold {Vedozurod.Game.RunWatch.GoldOf(runtime)}, time \"{Vedozurod.Game.RunWatch.TimeTextOf(runtime)}\", frames {replay.Source.Frame}, pause passed over {replay.PauseSkipped:0.0} s");
             }
             if (options.QuitAfter is float quit && (played >= quit || ended)) break;
         }

@@ -13,7 +13,9 @@ namespace Vedozurod.Testing;
 internal static class ScriptedRuns
 {
     /// <param name="clockAt">Where the runtime's clock stands when play begins, as after hours of a kiosk's day.</param>
-    public static List<RunTape> Play(int seed, int runs, float maxRunSeconds = 90f, double clockAt = 0)
+    /// <param name="pause">When set: after this many seconds of the first run the window loses the focus, and Devam is
+    /// clicked that long after it comes back; the run then counts 3-2-1 and goes on.</param>
+    public static List<RunTape> Play(int seed, int runs, float maxRunSeconds = 90f, double clockAt = 0, (float After, float Seconds)? pause = null)
     {
         var rng = new Random(seed);
         var host = new HeadlessHost(GameSetup.DefineScenes, seed);
@@ -33,12 +35,12 @@ internal static class ScriptedRuns
         {
             rt.Scenes.LoadScene(RunScene.Index);
             Frame(rt, recorder, rng);
-            tapes.Add(PlayOne(rt, recorder, rng, maxRunSeconds));
+            tapes.Add(PlayOne(rt, recorder, rng, maxRunSeconds, run == 0 ? pause : null));
         }
         return tapes;
     }
 
-    private static RunTape PlayOne(GameRuntime rt, RunRecorder recorder, Random rng, float maxSeconds)
+    private static RunTape PlayOne(GameRuntime rt, RunRecorder recorder, Random rng, float maxSeconds, (float After, float Seconds)? pause)
     {
         for (int i = rng.Next(1, 30); i > 0; i--) Frame(rt, recorder, rng);
         var panel = rt.Scenes.Find("BaslaPaneli")!;
@@ -53,10 +55,16 @@ internal static class ScriptedRuns
         Swipe(rt, recorder, rng, Vector2.Zero);
 
         float until = rt.Time.Time + maxSeconds;
+        float pauseAt = pause is { } p ? rt.Time.Time + p.After : float.PositiveInfinity;
         float nextRandom = rt.Time.Time + 0.3f + (float)rng.NextDouble() * 2f;
         var obstacles = Obstacles(rt);
         while (InGameManager.PerRuntime.Of(rt) is { gameover: false } game && rt.Time.Time < until)
         {
+            if (rt.Time.Time >= pauseAt)
+            {
+                Pause(rt, recorder, rng, pause!.Value.Seconds);
+                pauseAt = float.PositiveInfinity;
+            }
             var move = Dodge(game, obstacles);
             if (move == Vector2.Zero && rt.Time.Time >= nextRandom)
             {
@@ -74,6 +82,27 @@ internal static class ScriptedRuns
         // The record update happens once the end screen has scaled in.
         Wait(rt, recorder, rng, 1.9f + (float)rng.NextDouble());
         return recorder.Take()!;
+    }
+
+    // The window loses the focus, gets it back, and after a while Devam is clicked through the UI.
+    private static void Pause(GameRuntime rt, RunRecorder recorder, Random rng, float seconds)
+    {
+        rt.Input.QueueFocus(false);
+        Frame(rt, recorder, rng);
+        rt.Input.QueueFocus(true);
+        double until = rt.Time.PreciseUnscaledTime + seconds;
+        while (rt.Time.PreciseUnscaledTime < until) Frame(rt, recorder, rng);
+        var at = rt.Ui.ScreenPointOf(rt.Scenes.Find("DevamDugmesi")!);
+        rt.Input.QueuePointer(at, true);
+        Frame(rt, recorder, rng);
+        rt.Input.QueuePointer(at, false);
+        Frame(rt, recorder, rng);
+        double limit = rt.Time.PreciseUnscaledTime + 10;
+        while (rt.Time.Paused)
+        {
+            if (rt.Time.PreciseUnscaledTime > limit) throw new InvalidOperationException("the run did not go on after Devam");
+            Frame(rt, recorder, rng);
+        }
     }
 
     private static void Wait(GameRuntime rt, RunRecorder recorder, Random rng, float seconds)

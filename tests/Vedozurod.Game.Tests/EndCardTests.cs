@@ -50,6 +50,42 @@ public class EndCardTests
     }
 
     [Fact]
+    public void AReplaysEndCardOnAFreshDeviceClaimsNoRecordOffersNoRegistrationAndStoresNothing()
+    {
+        // A guest's first run: live, it was a record on that device, learned hints and showed "Kayıt Ol".
+        var tape = Vedozurod.Testing.ScriptedRuns.Play(seed: 7400, runs: 1, maxRunSeconds: 60f)[0];
+        Assert.True(tape.EndFrame >= 0 && tape.Gold > 0, $"the fixture's run should end with gold: {tape.Gold}, end frame {tape.EndFrame}");
+        Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var reason), reason);
+        Assert.Null(RunSetup.TryRead(recording!.Setup, out var setup));
+
+        var host = new HeadlessHost(GameSetup.DefineScenes, makeCurrent: false);
+        var rt = host.Runtime;
+        var source = RunReplay.Start(rt, recording, setup);
+        while (source.Step(rt)) { }
+
+        var card = InGameCanvas.PerRuntime.Of(rt)!.endCard!;
+        Assert.True(card.GameObject.ActiveInHierarchy, "the recording ends before the end card opens");
+        Assert.Equal((tape.Gold, false), (card.Score, card.IsRecord));
+        Assert.False(card.NewRecordBadge!.ActiveInHierarchy);
+        Assert.False(card.GuestBox!.ActiveInHierarchy);
+        Assert.False(rt.Scenes.Find("KayitOlDugmesi")!.ActiveInHierarchy);
+        Assert.Equal("", card.BestText!.Text);
+        Assert.False(rt.Prefs.HasKey(EndCard.DeviceBestKey));
+        Assert.Equal(setup.Hints, rt.Prefs.GetInt(FirstRunHints.PrefKey));
+    }
+
+    [Fact]
+    public void TheAttractShowsRunThatPlaysItselfEndsOnTheGoldAloneToo()
+    {
+        var host = new HeadlessHost(GameSetup.DefineScenes);
+        WatchedRun.Mark(host.Runtime).ForAudience = true;
+        var card = EndRun(host, 35);
+        Assert.Equal((35, false), (card.Score, card.IsRecord));
+        Assert.False(card.NewRecordBadge!.ActiveInHierarchy || card.GuestBox!.ActiveInHierarchy);
+        Assert.False(host.Runtime.Prefs.HasKey(EndCard.DeviceBestKey));
+    }
+
+    [Fact]
     public void AGuestSeesTheBestOnThisDeviceThatTheRunIsNotSavedAndOneTapToRegister()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);

@@ -81,6 +81,90 @@ public sealed class ReplayTests(ITestOutputHelper output)
         output.WriteLine($"live runs matched with {replayed} replays beside them");
     }
 
+    [Fact]
+    public void AReplayInAWindowPassesOverThePauseAndDrawsNeitherThePauseScreenNorTheCountdownNorForAnAudienceTheHints()
+    {
+        // A first run on a fresh device (hints on) with 20 s on "Duraklatıldı" after a lost focus, then Devam and 3-2-1.
+        var tape = ScriptedRuns.Play(seed: 7300, runs: 1, maxRunSeconds: 25f, pause: (After: 3f, Seconds: 20f))[0];
+        Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var reason), reason);
+        Assert.Null(RunSetup.TryRead(recording!.Setup, out var setup));
+
+        var host = new HeadlessHost(GameSetup.DefineScenes, makeCurrent: false);
+        var rt = host.Runtime;
+        var replay = new WatchedReplay(rt, recording, setup, forAudience: true);
+        var pause = rt.Scenes.Find("DuraklatmaKatmani")!.GetComponent<PauseMenu>()!;
+        var hints = InGameCanvas.PerRuntime.Of(rt)!.GetComponent<FirstRunHints>()!;
+        var watch = new RunWatch(rt);
+        var screen = new DrawnParts(WatchedRun.Of(rt)!, pause, hints);
+        double window = 0;
+        int frame = 0;
+        while (replay.Advance(screen, 1f / 60f, 1f))
+        {
+            window += 1f / 60f;
+            for (; frame < replay.Source.Frame; frame++) watch.AfterFrame(frame);
+        }
+
+        // Devam was still clicked where it stood: the run ends as recorded.
+        Assert.Equal(Claim(tape), (RunWatch.GoldOf(rt), RunWatch.TimeTextOf(rt), watch.EndFrame));
+        Assert.InRange(replay.PauseSkipped, 23.0, 24.0); // the 20 s and the countdown
+        // The recorded pace elsewhere (a stalled frame shows at once, so a little less).
+        double running = recording.Seconds - replay.PauseSkipped;
+        Assert.InRange(window, 0.9 * running, running + 0.1);
+        Assert.True(screen.Draws > 0.9 * window * 60, $"{screen.Draws} drawings in {window:0.0} s");
+        Assert.True(screen.HintsLive > 0, "the run showed no hint: the fixture does not show what it should");
+        Assert.Equal((0, 0), (screen.PauseDrawn, screen.HintsDrawn));
+        output.WriteLine($"{recording.Seconds:0.0} s recorded, watched in {window:0.0} s, {screen.HintsLive} drawings with a hint left out");
+    }
+
+    [Fact]
+    public void AReplayTakesTheRecordedInputOnlyWhateverItsHostQueues()
+    {
+        // The recorded run pauses and goes on; the host beside it loses and gets the focus, presses Esc and taps.
+        var tape = ScriptedRuns.Play(seed: 7301, runs: 1, maxRunSeconds: 30f, pause: (After: 2f, Seconds: 1.5f))[0];
+        var (host, source, watch) = Load(tape);
+        var input = host.Runtime.Input;
+        for (int frame = 0; ; frame++)
+        {
+            switch (frame % 90)
+            {
+                case 10: input.QueueFocus(false); break;
+                case 11: input.QueueFocus(true); break;
+                case 40: input.QueueKey(Key.Escape, true); break;
+                case 41: input.QueueKey(Key.Escape, false); break;
+                case 70: input.QueueTouch(new Touch(0, host.ScreenCenter, TouchPhase.Began)); input.QueuePointer(host.ScreenCenter, true); break;
+                case 71: input.QueueTouch(new Touch(0, host.ScreenCenter, TouchPhase.Ended)); input.QueuePointer(host.ScreenCenter, false); break;
+            }
+            if (!source.Step(host.Runtime)) break;
+            watch.AfterFrame(source.Frame - 1);
+        }
+        Assert.Equal(Claim(tape), (RunWatch.GoldOf(host.Runtime), RunWatch.TimeTextOf(host.Runtime), watch.EndFrame));
+        Assert.Equal((1, 1), (host.Runtime.Log.Count("run paused"), host.Runtime.Log.Count("run resumed")));
+    }
+
+    /// <summary>A window's renderer as the replay sees it: what is live in the UI and what of it is drawn.</summary>
+    private sealed class DrawnParts(WatchedRun view, PauseMenu pause, FirstRunHints hints) : IFrameRenderer
+    {
+        public int Draws, PauseDrawn, HintsLive, HintsDrawn;
+
+        public void Draw(GameRuntime runtime)
+        {
+            Draws++;
+            var live = runtime.Ui.BuildDrawList();
+            if (Any(live, hints.Panel)) HintsLive++;
+            var shown = view.Shown(runtime, live);
+            if (Any(shown, pause.Panel) || Any(shown, pause.PauseButton) || Any(shown, pause.Countdown!.GameObject)) PauseDrawn++;
+            if (Any(shown, hints.Panel)) HintsDrawn++;
+        }
+
+        private static bool Any(ReadOnlySpan<UiDrawItem> items, GameObject? part)
+        {
+            foreach (var item in items)
+                for (var t = item.Element.Transform; t != null; t = t.Parent)
+                    if (t == part?.Transform) return true;
+            return false;
+        }
+    }
+
     private static (int, string, int) Claim(RunTape t) => (t.Gold, t.TimeText, t.EndFrame);
 
     private static (HeadlessHost Host, ReplaySource Source, RunWatch Watch) Load(RunTape tape)

@@ -9,8 +9,10 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// The festival screen's attract mode: after <see cref="IdleSeconds"/> on the menu without input, the
 /// window shows the day's best verified run (handed out by the server) or, without one, a run that
-/// plays itself, with "Oynamak için dokun" over it. Any touch, click, key or gamepad button goes back
-/// to the menu at once. The show runs in a runtime of its own, silent, with preferences in memory and no
+/// plays itself, with "Oynamak için dokun" over it. A recorded run plays without its pauses; neither
+/// run shows the pause screen, the countdown, the first-run hints or an end card's record and
+/// registration (<see cref="WatchedRun"/>). Any touch, click, key or gamepad button goes back to
+/// the menu at once. The show runs in a runtime of its own, silent, with preferences in memory and no
 /// account, so nothing it plays reaches the player's records; the menu waits untouched meanwhile.
 /// </summary>
 internal sealed class AttractMode(DevLog log, float idleSeconds)
@@ -19,12 +21,11 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
 
     private GameRuntime? _show;
     private SceneRenderer? _renderer;
-    private ReplaySource? _replay;
+    private WatchedReplay? _replay;
     private AutoPilot? _pilot;
     private GununKosusu? _best;
     private bool _asked, _swallow;
     private float _idle, _over;
-    private double _owed;
 
     /// <summary>A recording to show instead of the server's best (a kiosk's chosen run).</summary>
     public GununKosusu? FixedRun { get; set; }
@@ -79,17 +80,17 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         _show.Input.Queue(InputEvent.ForResize(menu.Input.ScreenSize));
         _show.Frame(0f);
         _over = 0;
-        _owed = 0;
         InputRecording? recording = null;
         RunSetup setup = default;
         if ((FixedRun ?? _best) is { } best && RecordingCodec.TryRead(best.kayit, out recording, out _) && RunSetup.TryRead(recording!.Setup, out setup) == null
             && setup.Build == RunSetup.CurrentBuild)
         {
-            _replay = RunReplay.Start(_show, recording, setup);
+            _replay = new WatchedReplay(_show, recording, setup, forAudience: true);
             log.Info(FixedRun != null ? "Attract show: the chosen run recording" : $"Attract show: the day's best verified run ({best.kadi}, {best.puan} gold)");
         }
         else
         {
+            WatchedRun.Mark(_show).ForAudience = true;
             _show.Scenes.LoadImmediately(RunScene.Index);
             _pilot = new AutoPilot(Environment.TickCount);
             log.Info("Attract show: a run that plays itself");
@@ -131,7 +132,7 @@ internal sealed class AttractMode(DevLog log, float idleSeconds)
         var show = _show!;
         if (_replay != null)
         {
-            if (!ReplayMode.Advance(show, _replay, _renderer!, ref _owed, dt, 1f) && (_over += dt) > 4f)
+            if (!_replay.Advance(_renderer, dt, 1f) && (_over += dt) > 4f)
             {
                 Stop();
                 _idle = IdleSeconds; // straight into the next showing

@@ -5,9 +5,10 @@ using Vedozurod.Game;
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Plays a recorded run in the window with the HUD, at the recorded pace times <c>speed</c>. The
-/// recorded frames are stepped exactly; only the last one of a window frame is drawn. The window's
-/// own input is not fed in; a key or a click does nothing to the run.
+/// Reads run recordings for the window's replays (<c>--replay</c>, the attract show), which play
+/// through <see cref="WatchedReplay"/>: the recorded frames exactly, a pause passed over, one drawing
+/// per window frame. The window's own input and focus are not fed in; a key or a click does nothing
+/// to the run, it only leaves.
 /// </summary>
 internal static class ReplayMode
 {
@@ -31,45 +32,6 @@ internal static class ReplayMode
         if (why == null && setup.Build != RunSetup.CurrentBuild) log.Error("Warning: " + RunReplay.OtherBuild + "; the run may play out differently");
         if (why != null) { log.Error($"Recording could not be read: {path}: {why}"); return null; }
         return recording;
-    }
-
-    /// <summary>Loads the run scene as the recording began; the caller then calls <see cref="Advance"/> once a window frame.</summary>
-    public static ReplaySource Start(GameRuntime runtime, InputRecording recording, RunSetup setup)
-        => RunReplay.Start(runtime, recording, setup);
-
-    /// <summary>
-    /// Steps as many recorded frames as fit in <paramref name="windowSeconds"/> × speed of recorded time
-    /// (at least one, so every window frame draws once); only the last is drawn. False once the
-    /// recording is over; the last frame then stays on screen.
-    /// </summary>
-    public static bool Advance(GameRuntime runtime, ReplaySource source, IFrameRenderer renderer, ref double owed, float windowSeconds, float speed)
-    {
-        runtime.Renderer = renderer;
-        if (source.Finished)
-        {
-            runtime.Frame(0f);
-            return false;
-        }
-        var ticks = source.Recording.FrameTicks;
-        owed += windowSeconds * speed;
-        int n = 0;
-        double sum = 0;
-        for (int f = source.Frame; f < ticks.Length; f++)
-        {
-            double t = InputRecording.TickSeconds(ticks[f]);
-            if (n > 0 && sum + t > owed) break;
-            sum += t;
-            n++;
-        }
-        owed = Math.Max(0, owed - sum);
-        runtime.Renderer = null;
-        for (int i = 0; i < n; i++)
-        {
-            if (i == n - 1) runtime.Renderer = renderer;
-            source.Step(runtime);
-        }
-        runtime.Renderer = renderer;
-        return true;
     }
 
     /// <summary>A key, a click, a touch or a gamepad button this window frame.</summary>

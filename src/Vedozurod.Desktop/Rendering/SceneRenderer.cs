@@ -53,6 +53,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         DrawCalls = 0;
         Vertices = 0;
         var items = runtime.Ui.BuildDrawList();
+        // A run that is watched, not played: its pause screen (and for an audience the hints) stays off screen.
+        if (Vedozurod.Game.WatchedRun.Of(runtime) is { } watched) items = watched.Shown(runtime, items);
         var tint = _ui.FoldDimmers(items, runtime.Input.ScreenSize, fold: _lit != null);
         Raylib.ClearBackground(ToRaylib(tint.Over(env.Background)));
         if (camera != null) DrawScene(runtime, camera, env, tint);

@@ -88,6 +88,9 @@ public sealed class InputState
     /// <summary>Events queued for the next frame so far (a host can tell its own input from a script's).</summary>
     public int QueuedCount => _next.Count;
 
+    /// <summary>Forgets the events queued for the next frame.</summary>
+    internal void DropQueued() => _next.Clear();
+
     public void QueueTouch(Touch t) => Queue(InputEvent.ForTouch(t));
     public void QueuePointer(Vector2 position, bool held) => Queue(InputEvent.ForPointer(position, held));
     public void QueueText(string text)

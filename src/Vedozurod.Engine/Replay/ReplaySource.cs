@@ -4,7 +4,7 @@ namespace Vedozurod.Engine;
 /// Feeds a recording back into a frame loop: <see cref="Begin"/> puts the clock, the random generator
 /// and the input state where the recording started (call it just before the recorded scene is
 /// loaded); every <see cref="Step"/> queues one frame's recorded events and runs that frame on its
-/// recorded duration. Nothing here reads a clock or the window.
+/// recorded duration. Nothing here reads a clock or the window, and no other input reaches the frames.
 /// </summary>
 public sealed class ReplaySource(InputRecording recording)
 {
@@ -25,10 +25,14 @@ public sealed class ReplaySource(InputRecording recording)
         runtime.Input.Prime();
     }
 
-    /// <summary>Plays the next recorded frame; false when there is none left.</summary>
+    /// <summary>
+    /// Plays the next recorded frame; false when there is none left. Whatever else was queued for the
+    /// frame (a host's own input, its focus changes) is dropped: a replayed frame sees the recorded input only.
+    /// </summary>
     public bool Step(GameRuntime runtime)
     {
         if (Finished) return false;
+        runtime.Input.DropQueued();
         var inputs = Recording.Inputs;
         while (_nextInput < inputs.Length && inputs[_nextInput].Frame == Frame)
             runtime.Input.Queue(inputs[_nextInput++].Event);

@@ -31,9 +31,10 @@ public static class RunReplay
 
     public const string OtherBuild = "kayıt oyunun başka bir sürümüyle yapılmış";
 
-    /// <summary>Sets a runtime up as the recording began and loads the run scene; the caller then steps the source.</summary>
+    /// <summary>Sets a runtime up as the recording began, marks it watched (<see cref="WatchedRun"/>) and loads the run scene; the caller then steps the source.</summary>
     public static ReplaySource Start(GameRuntime runtime, InputRecording recording, RunSetup setup)
     {
+        WatchedRun.Mark(runtime);
         setup.Apply(runtime);
         var source = new ReplaySource(recording);
         source.Begin(runtime);

@@ -8,7 +8,8 @@ namespace Vedozurod.Game;
 /// The end card's figures beside the run's gold: the player's best, their rank when logged in and
 /// "Yeni rekor!" when this run beat the best; for a guest, the best on this device, a line that the
 /// run is not saved and a button that takes them to the registration. On the stand, a line under the
-/// card counts down to the return to the menu.
+/// card counts down to the return to the menu. A watched run's card (a replay, the attract show) shows
+/// the gold alone.
 /// </summary>
 public sealed class EndCard : Component
 {
@@ -38,6 +39,15 @@ public sealed class EndCard : Component
     public void Show(int score)
     {
         Score = score;
+        if (WatchedRun.Is(Runtime))
+        {
+            // Watched, not played: the run's gold, and nothing to keep or to sign up for.
+            NewRecordBadge?.SetActive(false);
+            GuestBox?.SetActive(false);
+            RankText?.GameObject.SetActive(false);
+            if (BestText != null) BestText.Text = "";
+            return;
+        }
         var user = UserManager.instance;
         bool loggedIn = Prefs.GetInt("OtoGiris") == 1 && user != null;
         NewRecordBadge?.SetActive(false);

@@ -58,6 +58,7 @@ public sealed class FirstRunHints : Component
     protected override void Start()
     {
         _learned = Prefs.GetInt(PrefKey);
+        if (WatchedRun.Is(Runtime)) StoreLearned = false; // nobody here learns them
         var list = new List<EnemyTrigger>();
         var kinds = new List<ObstacleMove>();
         var depth = new List<float>();
