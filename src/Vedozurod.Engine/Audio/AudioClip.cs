@@ -9,20 +9,31 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate = 22050)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose samples are made the first time they are wanted (so building a scene waits for none).</summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate)
+    {
+        Name = name;
+        _lazy = new Lazy<float[]>(make);
         SampleRate = sampleRate;
     }
 
     public AudioClip(string name, IAudioStream stream)
     {
         Name = name;
-        Samples = Array.Empty<float>();
+        _samples = Array.Empty<float>();
         SampleRate = AudioFormat.SampleRate;
         Stream = stream;
     }
 
+    private readonly float[]? _samples;
+    private readonly Lazy<float[]>? _lazy;
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples ?? _lazy!.Value;
     public int SampleRate { get; }
     /// <summary>Set for music: the mixer pulls it block by block; it plays until stopped.</summary>
     public IAudioStream? Stream { get; }

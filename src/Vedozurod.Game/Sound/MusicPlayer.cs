@@ -324,18 +324,7 @@ public sealed class MusicPlayer : IAudioStream
     }
 
     private static void Mix(Span<float> mono, Span<float> output, Span<float> send, ScoreTrack track, float g0, float gs)
-    {
-        float pl = track.PanLeft, pr = track.PanRight, sl = track.Send;
-        for (int i = 0; i < mono.Length; i++)
-        {
-            float m = mono[i] * (g0 + gs * i);
-            float l = m * pl, r = m * pr;
-            output[2 * i] += l;
-            output[2 * i + 1] += r;
-            send[2 * i] += l * sl;
-            send[2 * i + 1] += r * sl;
-        }
-    }
+        => SendEffects.AddPanned(mono, output, send, track.PanLeft, track.PanRight, track.Send, g0, gs);
 
     private sealed class Deck
     {

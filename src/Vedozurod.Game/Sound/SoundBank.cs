@@ -36,9 +36,9 @@ public static class SoundBank
     /// <summary>Makes every sound now, off the frame loop, so the first of each plays at once.</summary>
     public static void Warm()
     {
-        _ = Effects;
-        _ = GoldClips.Value;
-        foreach (var s in Sounds) _ = s.Value;
+        foreach (var c in Effects) _ = c.Samples;
+        foreach (var c in GoldClips.Value) _ = c.Samples;
+        foreach (var s in Sounds) _ = s.Value.Samples;
     }
 
     private static readonly SynthPatch Bell = new()
@@ -197,6 +197,9 @@ public static class SoundBank
 
     /// <summary>Renders into a buffer of <paramref name="seconds"/>, brought to <paramref name="peak"/>, its end faded.</summary>
     private static AudioClip Clip(string name, float seconds, float peak, Action<float[]> draw, bool ducks = false)
+        => new(name, () => Draw(seconds, peak, draw), Rate) { DucksMusic = ducks };
+
+    private static float[] Draw(float seconds, float peak, Action<float[]> draw)
     {
         var b = new float[(int)(seconds * Rate)];
         draw(b);
@@ -209,7 +212,7 @@ public static class SoundBank
             int left = b.Length - 1 - i;
             b[i] *= left < fade ? gain * left / fade : gain;
         }
-        return new AudioClip(name, b, Rate) { DucksMusic = ducks };
+        return b;
     }
 
     private static void Note(float[] b, SynthPatch patch, float midi, float at, float hold, float velocity = 1f)

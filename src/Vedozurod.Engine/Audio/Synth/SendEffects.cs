@@ -37,6 +37,23 @@ public sealed class SendEffects
     public float RoomSize { get; set; } = 0.78f;
     public float Damping { get; set; } = 0.35f;
 
+    /// <summary>
+    /// Adds a mono line to interleaved <paramref name="output"/> at its two pan gains, with a gain that
+    /// glides from <paramref name="gain"/> by <paramref name="gainStep"/> a frame, and its share to <paramref name="send"/>.
+    /// </summary>
+    public static void AddPanned(ReadOnlySpan<float> mono, Span<float> output, Span<float> send, float panLeft, float panRight, float sendShare, float gain, float gainStep)
+    {
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float m = mono[i] * (gain + gainStep * i);
+            float l = m * panLeft, r = m * panRight;
+            output[2 * i] += l;
+            output[2 * i + 1] += r;
+            send[2 * i] += l * sendShare;
+            send[2 * i + 1] += r * sendShare;
+        }
+    }
+
     public void SetDelaySeconds(float seconds)
         => _delayLength = Math.Clamp((int)(seconds * AudioFormat.SampleRate), 1, MaxDelay - 1);
 
