@@ -60,8 +60,6 @@ public sealed class AudioManager : Component
         GameObject.KeepAcrossSceneLoads();
         for (int i = 0; i < PoolSize; i++) _pool[i] = GameObject.AddComponent<AudioSource>();
         _cues = new SoundCues(this);
-        // Every sound made off the frame loop, before the first is wanted.
-        _ = Task.Run(SoundBank.Warm);
     }
 
     protected override void Start()
@@ -79,8 +77,18 @@ public sealed class AudioManager : Component
 
     protected override void Update()
     {
-        if (Of(Runtime) == this) _cues?.Update();
+        if (Of(Runtime) != this) return;
+        _cues?.Update();
+        if (!_warming && Time.UnscaledTime > WarmAfterSeconds)
+        {
+            // Every sound made off the frame loop once the first frames are drawn; until then each is made as it is first wanted.
+            _warming = true;
+            _ = Task.Run(SoundBank.Warm);
+        }
     }
+
+    private const float WarmAfterSeconds = 1f;
+    private bool _warming;
 
     public void PlayBackgroundMusic()
     {
