@@ -86,6 +86,44 @@ Console.WriteLine($"gold at the end: {InGameManager.Instance!.puan} points");
 Console.WriteLine($"run over: {(InGameManager.Instance!.gameover ? 1 : 0)} runs");
 Console.WriteLine($"follow speed at the end: {InGameManager.Instance!.splineFollower!.FollowSpeed:0} units/s");
 
+// The first frame as a player sees it: a fresh game, the menu built, one frame stepped (music and sounds included).
+long first = Stopwatch.GetTimestamp();
+var menuHost = new HeadlessHost(GameSetup.DefineScenes, seed: 3);
+menuHost.LoadScene(MenuScene.Index);
+menuHost.Step();
+Console.WriteLine($"first frame: {Stopwatch.GetElapsedTime(first).TotalMilliseconds:0.0} ms");
+
+// The mixer: each theme through the mixer with a coin every half second and a crash every ten,
+// on this thread; the cost per second of audio (1 % of a core is 10 ms), and what it allocates once warm.
+var mixBlock = new float[1024 * 2];
+double worstShare = 0;
+foreach (var theme in Enum.GetValues<MusicTheme>())
+{
+    var mixer = new MixingAudioDevice();
+    var player = new MusicPlayer(3);
+    mixer.Play(new AudioClip("muzik", player), 1f, loop: true);
+    player.Play(theme);
+    player.SetLayers(1f, 1f);
+    for (int i = 0; i < 2000; i++) mixer.Render(mixBlock); // every voice pool met, the theme parsed
+    const double seconds = 60;
+    int blocks = (int)(seconds * AudioFormat.SampleRate / 1024);
+    long mixBytes = 0;
+    long mixStart = Stopwatch.GetTimestamp();
+    for (int i = 0; i < blocks; i++)
+    {
+        if (i % 22 == 0) mixer.Play(SoundBank.GoldStep(i % 8), 0.7f, false);
+        if (i % 430 == 0) mixer.Play(SoundBank.Effects[2], 1f, false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mixer.Render(mixBlock);
+        mixBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    double ms = Stopwatch.GetElapsedTime(mixStart).TotalMilliseconds / seconds;
+    worstShare = Math.Max(worstShare, ms / 10);
+    Console.WriteLine($"mixer {theme}: {ms:0.00} ms per second of audio");
+    Console.WriteLine($"mixer {theme} bytes per block: {mixBytes / (double)blocks:0.00} bytes");
+}
+Console.WriteLine($"mixer worst share of one core: {worstShare:0.00} %");
+
 static int CountObjects(GameRuntime rt)
 {
     int n = 0;

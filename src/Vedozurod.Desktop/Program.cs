@@ -63,6 +63,7 @@ internal static partial class Program
             return replayed;
         }
         Vedozurod.Game.RunScene.SetStartLevel(runtime, options.Level);
+        Vedozurod.Game.StandSound.Set(runtime, Vedozurod.Game.StandSound.Load(Path.Combine(BackendStart.DataFolder(), Vedozurod.Game.StandSound.FileName), log));
         var recorder = new Vedozurod.Game.RunRecorder(runtime);
         Vedozurod.Game.RunRecorder.Live.Set(runtime, recorder);
         backend.Begin(runtime, log);
@@ -118,6 +119,7 @@ internal static partial class Program
                 else renderer.CaptureTo = options.ScreenshotPath;
                 shotTaken = true;
             }
+            if (Vedozurod.Game.AudioManager.Of(runtime) is { } sound) sound.AttractShow = attract.Active;
             if (attract.Frame(runtime, dt))
             {
                 shown += dt;

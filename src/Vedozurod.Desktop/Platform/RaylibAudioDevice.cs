@@ -1,22 +1,31 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Desktop;
 
 /// <summary>
-/// Sound through the window library's audio: each clip becomes one sound, loaded on first play.
-/// A loop is kept going by playing the sound again when it ends. Playing a clip again restarts it.
-/// A pause holds the sounds then playing (the library pauses them where they are) and resumes them after.
+/// Sound through the window library's audio: one stereo stream at 44.1 kHz that the library's audio
+/// thread fills by calling back into the engine's mixer, so music keeps going through a long frame,
+/// a scene load or the attract show (whose runtime is silent while the menu's waits). Everything the
+/// game plays goes through the mixer: clips, the music stream, ducking and the master limiter.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> _sounds = new();
-    private readonly List<Voice> _voices = new();
-    private readonly DevLog _log;
+    /// <summary>Frames the library asks for at a time: about 23 ms, the most a new sound waits.</summary>
+    private const int BufferFrames = 1024;
 
-    private RaylibAudioDevice(DevLog log) => _log = log;
+    // The library's callback carries no user pointer, and it opens one sound device per process.
+    private static MixingAudioDevice? _playing;
+
+    private readonly MixingAudioDevice _mixer = new(audible: true);
+    private AudioStream _stream;
+
+    private RaylibAudioDevice() { }
 
     public bool IsAudible => true;
+    public MixingAudioDevice Mixer => _mixer;
 
     /// <summary>The sound card if there is one; otherwise a silent recorder, with one log line.</summary>
     public static IAudioDevice Open(DevLog log)
@@ -24,7 +33,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+            if (Raylib.IsAudioDeviceReady())
+            {
+                var device = new RaylibAudioDevice();
+                device.Start();
+                return device;
+            }
             Raylib.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -35,98 +49,40 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return new RecordingAudioDevice();
     }
 
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    private void Start()
     {
-        if (!_sounds.TryGetValue(clip, out var sound))
-        {
-            sound = Load(clip);
-            _sounds[clip] = sound;
-        }
-        // One sound per clip: an older voice of the same clip is cut off.
-        for (int i = _voices.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_voices[i].Clip, clip)) { _voices[i].Stopped = true; _voices.RemoveAt(i); }
-        var voice = new Voice(this, clip, sound, loop);
-        if (sound.FrameCount > 0)
-        {
-            Raylib.SetSoundVolume(sound, volume);
-            Raylib.PlaySound(sound);
-        }
-        _voices.Add(voice);
-        return voice;
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
+        _playing = _mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
     }
 
-    private Sound Load(AudioClip clip)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (clip.Samples.Length == 0) return default;
-        fixed (float* data = clip.Samples)
+        var output = new Span<float>(buffer, (int)frames * AudioFormat.Channels);
+        var mixer = _playing;
+        if (mixer == null) { output.Clear(); return; }
+        try { mixer.Render(output); }
+        catch (Exception)
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length, // frames; mono, so the same
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = data,
-            };
-            var sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            if (sound.FrameCount == 0) _log.Error($"Sound could not be loaded: {clip.Name}");
-            return sound;
+            // Nothing may leave a native callback; a failed block is silence.
+            output.Clear();
         }
     }
 
-    public void Update(float deltaSeconds)
-    {
-        for (int i = _voices.Count - 1; i >= 0; i--)
-        {
-            var v = _voices[i];
-            if (v.Stopped) { _voices.RemoveAt(i); continue; }
-            // A held sound reads as not playing; it has not ended.
-            if (v.Held || v.Sound.FrameCount == 0 || Raylib.IsSoundPlaying(v.Sound)) continue;
-            if (v.Loop) Raylib.PlaySound(v.Sound);
-            else { v.Stopped = true; _voices.RemoveAt(i); }
-        }
-    }
+    public IAudioVoice Play(AudioClip clip, float volume, bool loop) => _mixer.Play(clip, volume, loop);
 
-    public void SetPaused(bool paused)
-    {
-        foreach (var v in _voices)
-        {
-            if (v.Stopped || v.Held == paused) continue;
-            v.Held = paused;
-            if (v.Sound.FrameCount == 0) continue;
-            if (paused) Raylib.PauseSound(v.Sound);
-            else Raylib.ResumeSound(v.Sound);
-        }
-    }
+    public void Update(float deltaSeconds) => _mixer.Update(deltaSeconds);
+
+    public void SetPaused(bool paused) => _mixer.SetPaused(paused);
 
     public void Dispose()
     {
-        foreach (var s in _sounds.Values) if (s.FrameCount > 0) Raylib.UnloadSound(s);
-        _sounds.Clear();
+        Raylib.StopAudioStream(_stream);
+        _playing = null;
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
-    }
-
-    private sealed class Voice(RaylibAudioDevice device, AudioClip clip, Sound sound, bool loop) : IAudioVoice
-    {
-        public readonly AudioClip Clip = clip;
-        public readonly Sound Sound = sound;
-        public readonly bool Loop = loop;
-        public bool Stopped;
-        public bool Held;
-
-        public bool IsPlaying => !Stopped && (Loop || Held || (Sound.FrameCount > 0 && Raylib.IsSoundPlaying(Sound)));
-
-        public float Volume
-        {
-            set { if (!Stopped && Sound.FrameCount > 0) Raylib.SetSoundVolume(Sound, value); }
-        }
-
-        public void Stop()
-        {
-            if (Stopped) return;
-            Stopped = true;
-            if (Sound.FrameCount > 0) Raylib.StopSound(Sound);
-            device._voices.Remove(this);
-        }
     }
 }

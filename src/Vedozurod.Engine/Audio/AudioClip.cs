@@ -1,10 +1,43 @@
 namespace Vedozurod.Engine;
 
-/// <summary>A sound: mono samples in -1..1 at a sample rate. The game makes its clips in code.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 22050)
+/// <summary>
+/// A sound: mono samples in -1..1 at a sample rate, or a stream that is made as it plays (music).
+/// The game makes its clips in code.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float LengthSeconds => Samples.Length / (float)SampleRate;
+    public AudioClip(string name, float[] samples, int sampleRate = 22050)
+    {
+        Name = name;
+        _samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose samples are made the first time they are wanted (so building a scene waits for none).</summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate)
+    {
+        Name = name;
+        _lazy = new Lazy<float[]>(make);
+        SampleRate = sampleRate;
+    }
+
+    public AudioClip(string name, IAudioStream stream)
+    {
+        Name = name;
+        _samples = Array.Empty<float>();
+        SampleRate = AudioFormat.SampleRate;
+        Stream = stream;
+    }
+
+    private readonly float[]? _samples;
+    private readonly Lazy<float[]>? _lazy;
+
+    public string Name { get; }
+    public float[] Samples => _samples ?? _lazy!.Value;
+    public int SampleRate { get; }
+    /// <summary>Set for music: the mixer pulls it block by block; it plays until stopped.</summary>
+    public IAudioStream? Stream { get; }
+    /// <summary>A loud sound: streams (the music) dip under it for a moment.</summary>
+    public bool DucksMusic { get; init; }
+    public float LengthSeconds => Stream != null ? float.PositiveInfinity : Samples.Length / (float)SampleRate;
 }

@@ -20,6 +20,7 @@ internal sealed class UiFocus
     }
 
     public UIInputField? Focused { get; private set; }
+    public long Presses { get; private set; }
     public Component? NavigationFocus { get; private set; }
     public bool ShowsNavigationFocus { get; private set; }
 
@@ -69,6 +70,7 @@ internal sealed class UiFocus
             if (!FocusNavigator.Usable(b)) return;
             SetFocus(null);
             SetNavigationFocus(b);
+            Presses++;
             Safe(b.OnClick.Invoke);
         }
         else if (target is UIInputField f) { SetFocus(f); SetNavigationFocus(f); }
@@ -88,7 +90,7 @@ internal sealed class UiFocus
             var submit = field.SubmitButton;
             SetFocus(null);
             SetNavigationFocus(field); // focus stays on the field, its edit has ended
-            if (submit != null && FocusNavigator.Usable(submit)) Safe(submit.OnClick.Invoke);
+            if (submit != null && FocusNavigator.Usable(submit)) { Presses++; Safe(submit.OnClick.Invoke); }
             return;
         }
         if (current == null)

@@ -40,6 +40,9 @@ public sealed class UiSystem
     /// <summary>The control keyboard and gamepad focus is on (a button, or the field being edited).</summary>
     public Component? NavigationFocus => _focus.NavigationFocus;
 
+    /// <summary>Buttons pressed so far (a click, Enter or A), for the press sound.</summary>
+    public long Presses => _focus.Presses;
+
     /// <summary>True once focus was moved by keys or a gamepad; the pointer hides it again.</summary>
     public bool ShowsNavigationFocus => _focus.ShowsNavigationFocus;
 

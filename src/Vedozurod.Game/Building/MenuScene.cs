@@ -90,7 +90,8 @@ public static class MenuScene
         var audio = new GameObject(rt, "AudioManager");
         var manager = audio.AddComponent<AudioManager>();
         var music = audio.AddComponent<AudioSource>();
-        music.Clip = SoundBank.Music;
+        // The music is made as it plays; its arrangement differs from start to start, nothing of the run's own random numbers is used.
+        music.Clip = new AudioClip("muzik", new MusicPlayer(Environment.TickCount));
         music.Loop = true;
         music.Volume = 0.5f;
         manager.backgroundMusic = music;

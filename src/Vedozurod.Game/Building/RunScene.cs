@@ -49,6 +49,7 @@ public static class RunScene
             guides.Hints.Levels.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
             int level = l;
             city.Entrances[l - 1].OnPlayerEnter.Add(() => guides.Banner.Show(level));
+            city.Entrances[l - 1].OnPlayerEnter.Add(() => AudioManager.Of(rt)?.EnterLevel(level));
         }
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);

@@ -120,6 +120,7 @@ public sealed class TouchController : Component
             }
             if (dy < s && !isJumping && !isFalling)
             {
+                AudioManager.Of(Runtime)?.Play(GameSound.Slide);
                 animManager?.GoFlip();
                 Invoke(nameof(GoRunDelay), 0.1f);
             }
@@ -133,6 +134,7 @@ public sealed class TouchController : Component
     public void StartJump()
     {
         isJumping = true;
+        AudioManager.Of(Runtime)?.Play(GameSound.Jump);
         animManager?.GoJump();
         Transform.LocalMoveYTo(originalYPos + jumpHeight, jumpDuration * 0.5f).SetEase(Ease.OutQuad).OnComplete(_fallFromPeak!);
     }
@@ -143,6 +145,7 @@ public sealed class TouchController : Component
     private void Landed()
     {
         isJumping = false;
+        AudioManager.Of(Runtime)?.Play(GameSound.Land, 0.8f);
         animManager?.GoRun();
         TakeBufferedJump();
     }
@@ -150,6 +153,7 @@ public sealed class TouchController : Component
     private void FastFallLanded()
     {
         isFalling = false;
+        AudioManager.Of(Runtime)?.Play(GameSound.Land);
         isJumping = false;
         animManager?.GoRun();
         TakeBufferedJump();
@@ -168,6 +172,7 @@ public sealed class TouchController : Component
         int newLane = currentLane + (goingRight ? 1 : -1);
         if (newLane < 0 || newLane > 2) return;
         currentLane = newLane;
+        AudioManager.Of(Runtime)?.Play(GameSound.LaneChange);
         Transform.LocalMoveXTo(laneDistance * (newLane - 1), laneChangeSpeed).SetEase(Ease.OutQuad);
         if (Transform.ChildCount == 0) return;
         var body = Transform.GetChild(0);
