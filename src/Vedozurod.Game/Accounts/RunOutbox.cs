@@ -52,6 +52,9 @@ public sealed class RunOutbox : Component
     /// <summary>Runs not yet held by the server (for the menu, an operator's panel and tests).</summary>
     public int WaitingCount => Store.Count;
 
+    /// <summary>Whether the run being recorded got its ticket, and whether in time to play its seed.</summary>
+    public (bool Ticket, bool Seed) RunTicket => (Tickets.RunHasTicket, Tickets.RunPlaysTicketSeed);
+
     /// <summary>Recordings not yet held by the server (their runs may be).</summary>
     public int RecordingsWaiting => Store.RecordingsWaiting;
 

@@ -31,6 +31,12 @@ internal sealed class RunTickets(RunOutbox outbox, WaitingRunStore store)
     private bool _seeded, _endSent, _spareInFlight;
     private float _nextSpare;
 
+    /// <summary>Whether the run being recorded has its own ticket.</summary>
+    public bool RunHasTicket => _ticket != null && RunRecorder.Live.Of(outbox.Runtime) is { } r && r.RunCount == _run;
+
+    /// <summary>Whether that ticket came before the runner moved, so the run plays its seed.</summary>
+    public bool RunPlaysTicketSeed => RunHasTicket && _seeded;
+
     /// <summary>Called every frame by the outbox.</summary>
     public void Update(BackendClient? backend)
     {
