@@ -4,29 +4,58 @@ public sealed partial class BackendClient
 {
     /// <summary>
     /// Sends a finished run's recording and claim (<see cref="RunEndpoints.kosuAPi_kosukayit"/>, with the
-    /// player's token). Answers the server's reply (the run's number and state), or null when it failed.
+    /// player's token, or the run's <paramref name="ticket"/> in its place). Answers the server's reply (the run's number and
+    /// state), or null when it failed.
     /// </summary>
-    public void SubmitRun(KosuKaydi run, Action<KosuKaydiCevap?> done)
+    public void SubmitRun(KosuKaydi run, Action<KosuKaydiCevap?> done, string? ticket = null) =>
+        SubmitRun(run, (answer, _) => done(answer), ticket);
+
+    /// <summary>As <see cref="SubmitRun(KosuKaydi, Action{KosuKaydiCevap?}, string?)"/>, with the reply's status (0 without one).</summary>
+    public void SubmitRun(KosuKaydi run, Action<KosuKaydiCevap?, int> done, string? ticket = null)
     {
         var payload = Payload(run, typeof(KosuKaydi));
         Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit, payload, true, credentials, lines);
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit, payload, true, credentials, lines, ticket);
             var answer = reply.Ok ? Parse<KosuKaydiCevap>(reply, lines) : null;
-            return () => done(answer);
+            return () => done(answer, reply.Status);
+        }, () => done(null, 0));
+    }
+
+    /// <summary>Asks for a run ticket for the player (with their token); null when none came.</summary>
+    public void RequestRunTicket(string player, Action<KosuBileti?> done)
+    {
+        var payload = Payload(new KosuBiletIstegi { kadi = player }, typeof(KosuBiletIstegi));
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosubilet, payload, true, credentials, lines);
+            var ticket = reply.Ok ? Parse<KosuBileti>(reply, lines) : null;
+            return () => done(ticket is { Bilet.Length: 32 } ? ticket : null);
         }, () => done(null));
+    }
+
+    /// <summary>Tells the server the ticket's run ended now. Sent once: a late end says nothing of the run's time.</summary>
+    public void ReportRunEnded(string ticket, Action<bool>? done = null)
+    {
+        var payload = "{}"u8.ToArray();
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosubitti, payload, true, credentials, lines, ticket);
+            return () => done?.Invoke(reply.Ok);
+        }, () => done?.Invoke(false));
     }
 
     /// <summary>
     /// Adds one run to the player's record (<see cref="RunEndpoints.rekorAPi_kosuekle"/>, with the player's token). Send
-    /// the same <see cref="KosuEkleme.kosuNo"/> again after a failure: the server adds a number once.
+    /// the same <see cref="KosuEkleme.kosuNo"/> again after a failure: the server adds a number once. With the run's
+    /// <paramref name="ticket"/>, that is sent in place of the player's token.
     /// </summary>
-    public void AddRun(KosuEkleme run, Action<KosuEklemeSonucu> done)
+    public void AddRun(KosuEkleme run, Action<KosuEklemeSonucu> done, string? ticket = null)
     {
         var payload = Payload(run, typeof(KosuEkleme));
         Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, payload, true, credentials, lines);
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, payload, true, credentials, lines, ticket);
             var answer = reply.Ok ? Parse<KosuEklemeCevap>(reply, lines) : null;
             var result = answer is { Row: { } row } ? new KosuEklemeSonucu(answer.Eklendi ? KosuEklemeDurumu.Eklendi : KosuEklemeDurumu.ZatenEklenmisti, row, reply.Status)
                 : reply.Status == 404 ? new KosuEklemeSonucu(KosuEklemeDurumu.SunucuBilmiyor, null, 404, reply.Reason)

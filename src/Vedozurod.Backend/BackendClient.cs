@@ -400,15 +400,21 @@ public sealed partial class BackendClient : IDisposable
     }
 
     // One request; a session the server no longer knows is renewed once and the request repeated.
+    // With a run ticket the request carries it instead of the player's token: a refusal then never ends the login.
     private async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? payload,
-        bool needsSession, Credentials credentials, List<(BackendLogKind, string)> lines)
+        bool needsSession, Credentials credentials, List<(BackendLogKind, string)> lines, string? ticket = null)
     {
+        if (ticket != null)
+        {
+            var session = credentials.Session;
+            credentials = new Credentials(session, "") { Ticket = ticket };
+        }
         if (needsSession && credentials.Session == null)
         {
             lines.Add((BackendLogKind.Error, $"{path}: no service login"));
             return Reply.Failed;
         }
-        var reply = await SendOnceAsync(method, path, payload, credentials.Session, credentials.PlayerToken, lines).ConfigureAwait(false);
+        var reply = await SendOnceAsync(method, path, payload, credentials.Session, credentials.PlayerToken, lines, credentials.Ticket).ConfigureAwait(false);
         if (needsSession && reply.Status == 401 && reply.Problem is null or Wire.AuthSessionExpired)
         {
             var fresh = await RenewSessionAsync(credentials.Session, lines).ConfigureAwait(false);
@@ -418,7 +424,7 @@ public sealed partial class BackendClient : IDisposable
                 return reply;
             }
             credentials.Session = fresh;
-            reply = await SendOnceAsync(method, path, payload, fresh, credentials.PlayerToken, lines).ConfigureAwait(false);
+            reply = await SendOnceAsync(method, path, payload, fresh, credentials.PlayerToken, lines, credentials.Ticket).ConfigureAwait(false);
         }
         if (reply.Status == 403 && reply.Problem is Wire.AuthPlayerTokenRevoked or Wire.AuthPlayerTokenReplaced)
         {
@@ -428,7 +434,7 @@ public sealed partial class BackendClient : IDisposable
     }
 
     private async Task<Reply> SendOnceAsync(HttpMethod method, string path, byte[]? payload,
-        string? session, string playerToken, List<(BackendLogKind, string)> lines)
+        string? session, string playerToken, List<(BackendLogKind, string)> lines, string? ticket = null)
     {
         if (_http == null)
         {
@@ -450,6 +456,10 @@ public sealed partial class BackendClient : IDisposable
         if (playerToken.Length > 0)
         {
             request.Headers.TryAddWithoutValidation(Wire.PlayerTokenHeader, playerToken);
+        }
+        if (ticket != null)
+        {
+            request.Headers.TryAddWithoutValidation(Wire.RunTicketHeader, ticket);
         }
         request.Content = new ByteArrayContent(payload);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
@@ -558,6 +568,7 @@ public sealed partial class BackendClient : IDisposable
         public string? Session { get; set; } = session;
         public string PlayerToken { get; } = playerToken;
         public string? Refused { get; set; }
+        public string? Ticket { get; init; }
     }
 
     private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path, int Status, string? Problem)

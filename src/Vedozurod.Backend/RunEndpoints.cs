@@ -9,4 +9,8 @@ public static class RunEndpoints
     public const string kosuAPi_gununkosusu = "kosuAPi/gununkosusu/";
     /// <summary>Adds one run to the player's record (<see cref="KosuEkleme"/>): POST, needs the player's token; answers 200 <see cref="KosuEklemeCevap"/>, also for a repeat.</summary>
     public const string rekorAPi_kosuekle = "rekorAPi/kosuekle/";
+    /// <summary>A run ticket for the run starting now (<see cref="KosuBiletIstegi"/>): POST, needs the player's token; answers 200 <see cref="KosuBileti"/>.</summary>
+    public const string kosuAPi_kosubilet = "kosuAPi/kosubilet/";
+    /// <summary>The run of a ticket ended now: POST with body {} and the ticket in <see cref="Wire.RunTicketHeader"/>; answers 204.</summary>
+    public const string kosuAPi_kosubitti = "kosuAPi/kosubitti/";
 }

@@ -15,6 +15,11 @@ public static class Wire
     public const string AppIdHeader = "X-App-Id";
     /// <summary>Header carrying a player's token, both ways.</summary>
     public const string PlayerTokenHeader = "X-Player-Token";
+    /// <summary>
+    /// Header carrying a run ticket (<see cref="KosuBileti"/>) on the run add and the run upload: the credential of that one
+    /// run in place of the player's token, so the run reaches its account after the login on the device ended.
+    /// </summary>
+    public const string RunTicketHeader = "X-Run-Ticket";
     /// <summary>Service login path.</summary>
     public const string SessionPath = "session";
     /// <summary>Suffix of the read (list) operation.</summary>

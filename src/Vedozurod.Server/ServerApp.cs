@@ -161,6 +161,7 @@ public static class ServerApp
         EventApi.Map(app);
         AnnouncementApi.Map(app);
         VerificationApi.Map(app);
+        RunTicketApi.Map(app);
         LogoutApi.Map(app);
         WebSetup.Map(app);
     }

@@ -85,6 +85,14 @@ internal sealed class MenuFixture : IAsyncDisposable
         Proxy.Retarget(Server.BaseAddress);
     }
 
+    /// <summary>Records runs as the desktop game does, so they end with their recording and ticket.</summary>
+    public RunRecorder AttachRecorder()
+    {
+        var recorder = new RunRecorder(Runtime);
+        RunRecorder.Live.Set(Runtime, recorder);
+        return recorder;
+    }
+
     /// <summary>Steps frames until the recorder holds no run the server has not stored.</summary>
     public bool WaitForRecorder() => WaitFor(() => RunOutbox.Find(Runtime) is not { } k || k.WaitingCount == 0);
 
@@ -222,7 +230,7 @@ internal sealed class MenuFixture : IAsyncDisposable
         return await store.CountEventsAsync(default);
     }
 
-    private SqlGameStore OpenStore()
+    public SqlGameStore OpenStore()
     {
         var store = StoreFactory.Create(new StorageOptions
         {

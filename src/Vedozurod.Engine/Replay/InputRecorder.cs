@@ -48,6 +48,17 @@ public sealed class InputRecorder
 
     public void Stop() => IsRecording = false;
 
+    /// <summary>
+    /// Replaces the recording's setup values, and its seed when <paramref name="seed"/> is given: for a host that learns
+    /// them after <see cref="Begin"/>. A new seed only replays exactly when nothing drew on the old one meanwhile.
+    /// </summary>
+    public void Amend(ReadOnlySpan<int> setup, int? seed = null)
+    {
+        if (!IsRecording) return;
+        _setup = setup.ToArray();
+        if (seed is int s) _seed = s;
+    }
+
     /// <summary>The frame's duration on whole ticks; the caller runs the frame on what this returns.</summary>
     internal float TakeFrame(float deltaSeconds)
     {

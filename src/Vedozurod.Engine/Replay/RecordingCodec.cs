@@ -138,7 +138,8 @@ public static class RecordingCodec
     /// Checks a recording as <see cref="TryRead"/> does and tells its size, without keeping its frames or events:
     /// the body streams through a few kilobytes, so a small upload that unpacks to megabytes costs no memory.
     /// </summary>
-    public static bool TryMeasure(byte[] data, int maxBodyBytes, out RecordingShape shape, out string reason)
+    /// <param name="span">Frames, first and last included, whose ticks <see cref="RecordingShape.SpanTicks"/> sums.</param>
+    public static bool TryMeasure(byte[] data, int maxBodyBytes, out RecordingShape shape, out string reason, (int First, int Last)? span = null)
     {
         shape = default;
         if (!TryHeader(data, Math.Min(maxBodyBytes, MaxBodyBytes), out int plainLength, out uint crc, out reason)) return false;
@@ -147,7 +148,7 @@ public static class RecordingCodec
             using var input = new MemoryStream(data, HeaderBytes, data.Length - HeaderBytes, writable: false);
             using var deflate = new DeflateStream(input, CompressionMode.Decompress);
             var r = new ByteReader(deflate, plainLength);
-            if (!ReadBody(r, plainLength, keep: false, out _, out shape, out reason)) return false;
+            if (!ReadBody(r, plainLength, keep: false, out _, out shape, out reason, span)) return false;
             if (r.Taken != plainLength) { reason = "kayıt gövdesinin boyu tutmuyor"; return false; }
             if (r.Crc != crc) { reason = "kayıt bozuk (sağlama tutmuyor)"; return false; }
         }
@@ -174,8 +175,10 @@ public static class RecordingCodec
     }
 
     // With keep off nothing grows with the recording: frames are summed and events checked, then dropped.
-    private static bool ReadBody(ByteReader r, int plainLength, bool keep, out InputRecording? recording, out RecordingShape shape, out string reason)
+    private static bool ReadBody(ByteReader r, int plainLength, bool keep, out InputRecording? recording, out RecordingShape shape, out string reason,
+        (int First, int Last)? span = null)
     {
+        var (first, last) = span ?? (0, int.MaxValue);
         recording = null;
         shape = default;
         int seed = r.Int();
@@ -192,11 +195,12 @@ public static class RecordingCodec
         int frames = r.Count(InputRecorder.MaxFrames);
         if (!r.Ok) return Fail(r, out reason);
         var ticks = keep ? new ushort[frames] : [];
-        long totalTicks = 0;
+        long totalTicks = 0, spanTicks = 0;
         for (int i = 0; i < frames && r.Ok; i++)
         {
             var t = (ushort)r.Count(ushort.MaxValue);
             totalTicks += t;
+            if (i >= first && i <= last) spanTicks += t;
             if (keep) ticks[i] = t;
         }
         int events = r.Count(InputRecorder.MaxInputs);
@@ -217,7 +221,7 @@ public static class RecordingCodec
         }
         if (!r.Ok) return Fail(r, out reason);
         if (!r.AtEnd) { reason = r.Error ?? "kaydın sonunda fazladan bayt var"; return false; }
-        shape = new RecordingShape(setup, frames, totalTicks, events);
+        shape = new RecordingShape(setup, frames, totalTicks, events, seed, spanTicks);
         if (keep)
         {
             recording = new InputRecording

@@ -18,10 +18,18 @@ internal sealed class RunAddSender : RunSender
     public override void Send(BackendClient backend, WaitingRun run)
     {
         var request = new KosuEkleme { kadi = run.Player, kosuNo = run.RunNumber, puan = run.Score, kosuSuresi = run.TimerText };
+        bool ticketed = run.Ticket.Length > 0;
         backend.AddRun(request, result =>
         {
             switch (result.Durum)
             {
+                // The ticket's account is gone (a later one of the same name is not the run's), or the ticket added another run.
+                case KosuEklemeDurumu.Reddedildi when ticketed && (result.Status == 403 || result.Neden.Contains("ticket added another run", StringComparison.Ordinal)):
+                    Outbox.Refused(run, $"{result.Status.ToString(CultureInfo.InvariantCulture)} {result.Neden}");
+                    break;
+                case KosuEklemeDurumu.SunucuBilmiyor when ticketed:
+                    Outbox.Failed(run, "not added (the server has no run add)");
+                    break;
                 case KosuEklemeDurumu.Eklendi:
                 case KosuEklemeDurumu.ZatenEklenmisti:
                     Added(backend, run, result.Kayit!);
@@ -47,7 +55,7 @@ internal sealed class RunAddSender : RunSender
                     Outbox.Failed(run, "not written");
                     break;
             }
-        });
+        }, ticketed ? run.Ticket : null);
     }
 
     // The server added the run (now, or at an attempt whose answer was lost): its record is the truth.

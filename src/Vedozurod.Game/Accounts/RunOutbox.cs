@@ -8,8 +8,10 @@ namespace Vedozurod.Game;
 /// Adds finished runs to the players' records on the server, each exactly once. It outlives scene
 /// loads, so a run is not lost when the player leaves the end screen early, and it works through
 /// its runs one at a time, oldest first, retrying after failures with a growing wait.
-/// The runs wait in a <see cref="WaitingRunStore"/>; a <see cref="RunAddSender"/> writes them, or a
-/// <see cref="ReadThenWriteSender"/> when the server is from before the run add.
+/// The runs wait in a <see cref="WaitingRunStore"/> with the credential each needs, its run ticket (<see cref="RunTickets"/>),
+/// so a run goes whoever is logged in later; a run without one waits for its own player's login. A
+/// <see cref="RunAddSender"/> writes them, or a <see cref="ReadThenWriteSender"/> when the server is from before the run add;
+/// then a <see cref="RecordingSender"/> sends the run's recording from the same entry, retried like the run.
 /// </summary>
 public sealed class RunOutbox : Component
 {
@@ -28,7 +30,10 @@ public sealed class RunOutbox : Component
 
     private readonly ReadThenWriteSender _readThenWrite;
     private readonly RunAddSender _runAdd;
+    private readonly RecordingSender _recording;
     private WaitingRunStore? _store;
+    private RunTickets? _tickets;
+    private (int Runs, int Recordings) _logged;
     private bool _inFlight;
     private float _nextAttempt;
     private int _failures;
@@ -38,12 +43,20 @@ public sealed class RunOutbox : Component
     {
         _readThenWrite = new ReadThenWriteSender(this);
         _runAdd = new RunAddSender(this, _readThenWrite);
+        _recording = new RecordingSender(this);
     }
 
-    private WaitingRunStore Store => _store ??= new WaitingRunStore(Prefs, Log);
+    private WaitingRunStore Store => _store ??= new WaitingRunStore(Runtime);
+    private RunTickets Tickets => _tickets ??= new RunTickets(this, Store);
 
-    /// <summary>Runs not yet held by the server (for the menu and for tests).</summary>
+    /// <summary>Runs not yet held by the server (for the menu, an operator's panel and tests).</summary>
     public int WaitingCount => Store.Count;
+
+    /// <summary>Whether the run being recorded got its ticket, and whether in time to play its seed.</summary>
+    public (bool Ticket, bool Seed) RunTicket => (Tickets.RunHasTicket, Tickets.RunPlaysTicketSeed);
+
+    /// <summary>Recordings not yet held by the server (their runs may be).</summary>
+    public int RecordingsWaiting => Store.RecordingsWaiting;
 
     /// <summary>Runs of one player not yet held by the server.</summary>
     public int WaitingFor(string player) => Store.CountFor(player);
@@ -68,18 +81,37 @@ public sealed class RunOutbox : Component
     /// <summary>Makes the outbox at a start of the game when an earlier one left runs unwritten.</summary>
     public static void StartIfRunsWait(GameRuntime runtime)
     {
-        if (WaitingRunStore.AnyStored(runtime.Prefs)) Of(runtime);
+        if (WaitingRunStore.AnyStored(runtime)) Of(runtime);
     }
 
     /// <summary>Writes the waiting runs into the stored preferences (also after the store was cleared at logout).</summary>
     public void Save() => Store.Save();
 
-    /// <summary>Queues a finished run of <paramref name="player"/> (lower case) with its gold and the timer text.</summary>
+    /// <summary>
+    /// Queues a finished run of <paramref name="player"/> (lower case) with its gold and the timer text, its ticket, and the
+    /// recording where this host records.
+    /// </summary>
     public void Queue(string player, int score, string timerText)
     {
-        Store.Add(new WaitingRun { Player = player, Score = Math.Max(0, score), TimerText = timerText ?? "", RunNumber = WaitingRun.NewRunNumber() });
+        var ticket = Tickets.TicketForEndedRun();
+        var tape = RunRecorder.Live.Of(Runtime)?.Take();
+        Store.Add(new WaitingRun
+        {
+            Player = player, Score = Math.Max(0, score), TimerText = timerText ?? "", RunNumber = WaitingRun.NewRunNumber(),
+            Ticket = ticket ?? "", Recording = tape?.Recording, EndFrame = tape?.EndFrame ?? -1,
+        });
         _nextAttempt = 0f;
         _failures = 0;
+        LogCounts();
+    }
+
+    // The operator sees the waiting runs in the log whenever their number changes.
+    private void LogCounts()
+    {
+        var now = (Store.Count, Store.RecordingsWaiting);
+        if (now == _logged) return;
+        _logged = now;
+        Log.Info($"Runs waiting for the server: {now.Count.ToString(CultureInfo.InvariantCulture)} (recordings: {now.RecordingsWaiting.ToString(CultureInfo.InvariantCulture)})");
     }
 
     /// <summary>The highest total and best this device has had the server accept or is writing for the player.</summary>
@@ -87,7 +119,8 @@ public sealed class RunOutbox : Component
 
     protected override void Update()
     {
-        if (Store.Count == 0) return;
+        Tickets.Update(Client ?? GameBackend.Of(Runtime));
+        if (Store.Entries == 0) return;
         // A new login may be the one whose runs are waiting: they go at once.
         var login = Prefs.GetString("KullaniciAdi");
         if (!ReferenceEquals(login, _lastLogin))
@@ -110,16 +143,14 @@ public sealed class RunOutbox : Component
             return;
         }
         _inFlight = true;
-        if (run.RunNumber.Length > 0 && !run.HasTarget) _runAdd.Send(backend, run);
+        if (run.Added) _recording.Send(backend, run);
+        else if (run.RunNumber.Length > 0 && !run.HasTarget) _runAdd.Send(backend, run);
         else _readThenWrite.Send(backend, run);
     }
 
-    // Only the logged-in player's runs can be written (the server wants their token); others wait for their login.
-    private WaitingRun? NextToSend()
-    {
-        if (Prefs.GetInt("OtoGiris") != 1) return null;
-        return Store.FirstOf(Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture));
-    }
+    // A run with its ticket goes whoever is logged in; one without waits for its player's login (the server wants their token).
+    private WaitingRun? NextToSend() =>
+        Store.FirstToSend(Prefs.GetInt("OtoGiris") == 1 ? Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) : "");
 
     /// <summary>The server holds <paramref name="run"/>; the next one may go at once.</summary>
     internal void Written(WaitingRun run)
@@ -128,6 +159,26 @@ public sealed class RunOutbox : Component
         _failures = 0;
         _nextAttempt = 0f;
         Store.Accepted(run);
+        LogCounts();
+    }
+
+    /// <summary>The server holds the run's recording, or refused it for good: only the run itself may still wait.</summary>
+    internal void RecordingDone(WaitingRun run)
+    {
+        _inFlight = false;
+        _failures = 0;
+        _nextAttempt = 0f;
+        Store.RecordingDone(run);
+        LogCounts();
+    }
+
+    /// <summary>The server refuses the run's ticket for good (its account is gone, or the ticket added another run).</summary>
+    internal void Refused(WaitingRun run, string reason)
+    {
+        _inFlight = false;
+        Log.Error($"Run record refused for good, dropped: {run.Player} {run.Score.ToString(CultureInfo.InvariantCulture)} gold ({reason})");
+        Store.Remove(run);
+        LogCounts();
     }
 
     /// <summary>The attempt failed; <paramref name="run"/> stays and is tried again after the wait.</summary>

@@ -38,5 +38,21 @@ internal sealed class WaitingRun
     [JsonPropertyName("HedefRekor")]
     public int TargetBest { get; set; }
 
+    /// <summary>The run's ticket: its credential in place of the player's token, so it is added whoever is logged in later. Empty
+    /// for a run without one (it waits for its player's login).</summary>
+    [JsonPropertyName("Bilet")]
+    public string Ticket { get; set; } = "";
+
+    /// <summary>The run's recording, until the server holds it; null when there is none or it went.</summary>
+    [JsonPropertyName("Kayit")]
+    public byte[]? Recording { get; set; }
+
+    [JsonPropertyName("BitisKaresi")]
+    public int EndFrame { get; set; } = -1;
+
+    /// <summary>The server added the run; only its recording still waits.</summary>
+    [JsonPropertyName("Eklendi")]
+    public bool Added { get; set; }
+
     public static string NewRunNumber() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 }

@@ -15,6 +15,8 @@ public sealed class RunRecorder
     private readonly GameRuntime _runtime;
     private readonly InputRecorder _recorder = new();
     private readonly RunWatch _watch;
+    // The run's setup values as its recording began (the hints learned in the run change the stored ones).
+    private int[] _setup = [];
 
     public RunRecorder(GameRuntime runtime)
     {
@@ -25,6 +27,26 @@ public sealed class RunRecorder
     }
 
     public bool IsRecording => _recorder.IsRecording;
+    /// <summary>Runs whose recording began; tells one run from the next.</summary>
+    public int RunCount { get; private set; }
+
+    /// <summary>
+    /// Gives the run in progress its ticket: the recording carries its mark, and the run plays its seed when
+    /// <paramref name="seed"/> is given and nothing has drawn on the run's random numbers yet (the runner still stands).
+    /// True when the seed was taken.
+    /// </summary>
+    public bool UseTicket(string ticket, int? seed)
+    {
+        if (!_recorder.IsRecording) return false;
+        bool seeded = seed is int s && _runtime.Random.Draws == 0 && InGameManager.PerRuntime.Of(_runtime) is not { start: true };
+        var mark = RunTicketMark.Of(ticket, seeded ? Math.Max(0, _recorder.FrameCount - 1) : -1);
+        if (seeded) _runtime.Random.Seed(seed!.Value);
+        var values = new int[RunSetup.SetupValues + RunTicketMark.Values];
+        _setup.CopyTo(values, 0);
+        mark.WriteTo(values.AsSpan(RunSetup.SetupValues));
+        _recorder.Amend(values, seeded ? seed : null);
+        return seeded;
+    }
     public int EndFrame => _watch.EndFrame;
     public int FramesRecorded => _recorder.FrameCount;
 
@@ -51,6 +73,10 @@ public sealed class RunRecorder
         }
         int seed = _runtime.Random.Range(int.MinValue, int.MaxValue);
         _runtime.Random.Seed(seed);
-        _recorder.Begin(_runtime, seed, RunSetup.Of(_runtime).ToValues());
+        RunCount++;
+        // A game that talks to a server asks for the run's ticket at once (the outbox does).
+        if (GameBackend.Of(_runtime) != null) RunOutbox.Of(_runtime);
+        _setup = RunSetup.Of(_runtime).ToValues();
+        _recorder.Begin(_runtime, seed, _setup);
     }
 }

@@ -24,6 +24,9 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
         => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevelOf(runtime), 1, 4),
                runtime.Prefs.GetInt(FirstRunHints.PrefKey) & FirstRunHints.AllLearned, OptionsOf(PlayerSettings.Of(runtime)));
 
+    /// <summary>Values of a recording without a ticket; one with a ticket has <see cref="RunTicketMark.Values"/> more.</summary>
+    public const int SetupValues = 5;
+
     public int[] ToValues() => [Build, Character, StartLevel, Hints, Options];
 
     private static int OptionsOf(PlayerSettings s) => (s.SwipeBuffer ? SwipeBuffer : 0) | (s.ReducedMotion ? ReducedMotion : 0);
@@ -32,12 +35,13 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
     public static string? TryRead(int[] values, out RunSetup setup)
     {
         setup = default;
-        if (values.Length != 5) return "kayıt bir koşunun değil";
+        if (values.Length != SetupValues && values.Length != SetupValues + RunTicketMark.Values) return "kayıt bir koşunun değil";
         setup = new RunSetup(values[0], values[1], values[2], values[3], values[4]);
         if (setup.Character is not (0 or 1)) return "kayıttaki karakter geçersiz";
         if (setup.StartLevel is < 1 or > 4) return "kayıttaki başlangıç seviyesi geçersiz";
         if ((setup.Hints & ~FirstRunHints.AllLearned) != 0) return "kayıttaki ipucu değeri geçersiz";
         if ((setup.Options & ~(SwipeBuffer | ReducedMotion)) != 0) return "kayıttaki ayar değeri geçersiz";
+        if (RunTicketMark.From(values) is { ArrivalFrame: < -1 }) return "kayıttaki bilet değeri geçersiz";
         return null;
     }
 

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Options;
 using Vedozurod.Backend;
 using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Storage;
+using Vedozurod.Server.Verification;
 
 namespace Vedozurod.Server.Api;
 
@@ -18,7 +19,8 @@ public static class RunAddApi
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGroup(Routes.Group(RunEndpoints.rekorAPi_kosuekle)).WithTags("Siralama").ChecksBodies().NeedsPlayerToken()
+        // The player's token, or the run's ticket in its place, is checked in the handler.
+        app.MapGroup(Routes.Group(RunEndpoints.rekorAPi_kosuekle)).WithTags("Siralama").ChecksBodies()
             .MapPost("/", Add)
             .Checks<KosuEkleme>(run => Check.First(
                 Check.PlayerName("kadi", run.kadi, required: true),
@@ -28,15 +30,34 @@ public static class RunAddApi
                 ?? (RunDuration.IsAsTheGameWritesIt(run.kosuSuresi) ? null : RunDuration.Refusal), run => ref run.kadi)
             .WithSummary("Adds a run's gold (puan) to toplamPuan, raises puanRekoru to it and writes kosuSuresi, once per kosuNo " +
                 "(32 hex digits the client makes per run); a repeat of a kosuNo changes nothing. Answers 200 {eklendi,row} both times, " +
-                "row being the record afterwards. Needs the player's token; the same gold bound as the record update (409).");
+                "row being the record afterwards. Needs the player's token, or the run's ticket in X-Run-Ticket (the ticket adds one run, to the account it was issued to; " +
+                "403 when that account is gone or the name is another's, 409 when the ticket added another run); the same gold bound as the record update (409).");
     }
 
     private static async Task<Results<Ok<KosuEklemeCevap>, ProblemHttpResult>> Add(KosuEkleme run, HttpContext context, IGameStore store,
-        IOptions<LimitOptions> limits, CancellationToken ct)
+        RunTicketStore tickets, IOptions<LimitOptions> limits, CancellationToken ct)
     {
-        var token = EndpointChecks.PlayerDigest(context);
+        var runNumber = run.kosuNo.ToLowerInvariant();
         var bound = new ScoreBound(limits.Value.MaxGoldPerSecond, limits.Value.GoldAllowance);
-        var outcome = await store.AddRunAsync(run.kadi, run.kosuNo.ToLowerInvariant(), run.puan, run.kosuSuresi, token, bound, ct);
+        if (RunTicketApi.TicketOf(context.Request) is { } ticketText)
+        {
+            var ticket = await tickets.FindAsync(ticketText, ct);
+            if (ticket == null) return Check.Forbidden(RunTicketApi.UnknownTicket);
+            if (!ticket.AccountAlive) return Check.Forbidden(VerificationApi.TicketAccountGone);
+            if (ticket.Kadi != run.kadi) return Check.Forbidden(VerificationApi.TicketNotTheirs);
+            if (!await tickets.ClaimRunAsync(ticketText, runNumber, ct))
+                return TypedResults.Problem("this run ticket added another run", statusCode: StatusCodes.Status409Conflict, title: "Conflict");
+            var byTicket = await store.AddRunAsync(run.kadi, runNumber, run.puan, run.kosuSuresi, ticket.Digest, bound, ct, byTicket: true);
+            return byTicket.Result switch
+            {
+                RunAddResult.Added => TypedResults.Ok(new KosuEklemeCevap { Eklendi = true, Row = byTicket.Row }),
+                RunAddResult.AlreadyAdded => TypedResults.Ok(new KosuEklemeCevap { Eklendi = false, Row = byTicket.Row }),
+                RunAddResult.ScoreRefused => TypedResults.Problem(byTicket.Reason, statusCode: StatusCodes.Status409Conflict, title: "Conflict"),
+                _ => Check.Forbidden(VerificationApi.TicketAccountGone),
+            };
+        }
+        if (PlayerToken.DigestOf(context.Request) is not { } token) return Check.Forbidden(PlayerToken.Missing);
+        var outcome = await store.AddRunAsync(run.kadi, runNumber, run.puan, run.kosuSuresi, token, bound, ct);
         return outcome.Result switch
         {
             RunAddResult.Added => TypedResults.Ok(new KosuEklemeCevap { Eklendi = true, Row = outcome.Row }),

@@ -82,7 +82,9 @@ public interface IGameStore : IAsyncDisposable
     /// time written, in one transaction that also keeps the run's number, so the same number is added once.
     /// </summary>
     /// <param name="bound">How fast runs can raise the total; null for no bound (for seeding).</param>
-    Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct);
+    /// <param name="byTicket"><paramref name="tokenHash"/> is the digest of the run's ticket, claimed for <paramref name="runNumber"/>, not of a token.</param>
+    Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct,
+        bool byTicket = false);
     /// <summary>Refused score updates, newest first, for the organisers.</summary>
     Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct);
     /// <summary><see cref="ApplyRecordUpdateAsync"/>, true when it wrote.</summary>

@@ -102,20 +102,23 @@ internal sealed class RecordTables(GameDatabase db)
         }, ct);
     }
 
-    public async Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct)
+    public async Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct,
+        bool byTicket = false)
     {
         var now = db.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        // A run ticket stands for the token: it proves the name's account as it is now, for this run's number only.
+        var credential = byTicket ? Verification.RunTicketStore.TicketMatches : AccountTables.TokenMatches;
         var plausible = Plausible("@gold", bound);
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
             // The number is taken first: its key makes a second request with the same number wait for this
             // transaction and then find the number, so two attempts of one run cannot both add it.
             var taken = await Sql.ExecuteAsync(ct, c, $"""
-                INSERT INTO "EklenenKosular" ("kadi", "kosuNo", "zaman") SELECT @name, @runNumber, @now WHERE {AccountTables.TokenMatches} ON CONFLICT DO NOTHING
+                INSERT INTO "EklenenKosular" ("kadi", "kosuNo", "zaman") SELECT @name, @runNumber, @now WHERE {credential} ON CONFLICT DO NOTHING
                 """, tx, ("name", name), ("runNumber", runNumber), ("now", now), ("digest", tokenHash));
             if (taken == 0)
             {
-                var stored = await OwnRecordAsync(c, tx, name, tokenHash, ct);
+                var stored = await OwnRecordAsync(c, tx, name, tokenHash, ct, credential, runNumber);
                 return stored == null ? RunAdd.NotTheirs : new RunAdd(RunAddResult.AlreadyAdded, stored.Value.Row);
             }
             Siralama? added = null;
@@ -143,7 +146,7 @@ internal sealed class RecordTables(GameDatabase db)
             }
             // Refused: the number is given back, so the run can still be added once the bound allows it.
             await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @name AND \"kosuNo\" = @runNumber", tx, ("name", name), ("runNumber", runNumber));
-            if (await OwnRecordAsync(c, tx, name, tokenHash, ct) is not { } before)
+            if (await OwnRecordAsync(c, tx, name, tokenHash, ct, credential, runNumber) is not { } before)
             {
                 return RunAdd.NotTheirs;
             }
@@ -179,11 +182,12 @@ internal sealed class RecordTables(GameDatabase db)
             ("storedTotal", previousTotal), ("storedBest", previousBest), ("reason", reason));
 
     // The name's record and the time of its last update, read only with one of the name's tokens.
-    private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct)
+    private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct,
+        string credential = AccountTables.TokenMatches, string runNumber = "")
     {
         await using var cmd = Sql.Command(c, $"""
-            SELECT {RecordColumns}, "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @name AND {AccountTables.TokenMatches}
-            """, tx, ("name", name), ("digest", tokenHash));
+            SELECT {RecordColumns}, "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @name AND {credential}
+            """, tx, ("name", name), ("digest", tokenHash), ("runNumber", runNumber));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? (ReadRecord(r), Convert.ToInt64(r.GetValue(4))) : null;
     }

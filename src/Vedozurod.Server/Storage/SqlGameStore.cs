@@ -61,8 +61,9 @@ public sealed class SqlGameStore : IGameStore
     public Task<bool> UpdateRecordAsync(Siralama row, RecordFields fields, string tokenHash, CancellationToken ct) =>
         _records.UpdateRecordAsync(row, fields, tokenHash, ct);
 
-    public Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct) =>
-        _records.AddRunAsync(name, runNumber, gold, duration, tokenHash, bound, ct);
+    public Task<RunAdd> AddRunAsync(string name, string runNumber, int gold, string duration, string tokenHash, ScoreBound? bound, CancellationToken ct,
+        bool byTicket = false) =>
+        _records.AddRunAsync(name, runNumber, gold, duration, tokenHash, bound, ct, byTicket);
 
     public Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct) => _records.ReadRefusedUpdatesAsync(newest, ct);
 

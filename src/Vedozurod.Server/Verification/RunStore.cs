@@ -35,6 +35,21 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         // Tables made before uploads kept the digest of the device's token they came with.
         await dialect.AddColumnIfMissingAsync("Kosular", "anahtarOzeti", "TEXT NOT NULL DEFAULT ''", ct);
         await dialect.InitializeAsync("CREATE INDEX IF NOT EXISTS \"Kosular_anahtar\" ON \"Kosular\" (\"anahtarOzeti\", \"alinma\")", ct);
+        // A ticket's recording is stored once: its digest is unique among the recordings that came with a ticket.
+        await dialect.AddColumnIfMissingAsync("Kosular", "kayitOzeti", "TEXT NOT NULL DEFAULT ''", ct);
+        await dialect.InitializeAsync("CREATE UNIQUE INDEX IF NOT EXISTS \"Kosular_kayitOzeti\" ON \"Kosular\" (\"kayitOzeti\") WHERE \"kayitOzeti\" <> ''", ct);
+    }
+
+    /// <summary>The digest a recording is known by.</summary>
+    public static string DigestOf(byte[] recording) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(recording));
+
+    /// <summary>The stored upload that came with a ticket and has these bytes' digest, if any.</summary>
+    public async Task<(long Id, string Durum, string Neden)?> FindByDigestAsync(string digest, CancellationToken ct)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"durum\", \"neden\" FROM \"Kosular\" WHERE \"kayitOzeti\" = @ozet", ("ozet", digest));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
     }
 
     /// <summary>
@@ -69,23 +84,44 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     }
 
     /// <summary>Stores an upload when the token is the name's; the run's id, or null when it is not theirs.</summary>
+    /// <param name="byTicket">The credential is a ticket's digest (of the name's account as it is now), not a token's; the
+    /// recording's digest is then kept, and a second upload of the same bytes with a ticket fails the unique key (null).</param>
     public async Task<long?> AddAsync(string kadi, int puan, string kosuSuresi, int bitisKaresi, int frames, byte[] recording,
-                                      string durum, string neden, string tokenHash, CancellationToken ct)
+                                      string durum, string neden, string tokenHash, CancellationToken ct, bool byTicket = false)
     {
         var now = time.GetUtcNow();
-        var sql = """
-            INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun", "anahtarOzeti")
-            SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun, @ozet
-            WHERE EXISTS (SELECT 1 FROM "OyuncuAnahtarlari" WHERE "ozet" = @ozet AND "kadi" = @kadi)
+        var credential = byTicket
+            ? """EXISTS (SELECT 1 FROM "KosuBiletleri" b JOIN "Kullanicilar" u ON u."id" = b."hesapNo" AND u."KullaniciAdi" = b."kadi" WHERE b."ozet" = @ozet AND b."kadi" = @kadi)"""
+            : """EXISTS (SELECT 1 FROM "OyuncuAnahtarlari" WHERE "ozet" = @ozet AND "kadi" = @kadi)""";
+        var sql = $"""
+            INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun", "anahtarOzeti", "kayitOzeti")
+            SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun, @ozet, @kayitOzeti
+            WHERE {credential}
             RETURNING "id"
             """;
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
         await using var cmd = Sql.Command(c, sql, ("kadi", kadi), ("puan", puan), ("sure", kosuSuresi), ("bitis", bitisKaresi), ("kare", frames),
             ("kayit", recording), ("durum", durum), ("neden", neden), ("alinma", now.ToString("O")), ("gun", now.ToString("yyyy-MM-dd")),
-            ("ozet", tokenHash));
-        var id = await cmd.ExecuteScalarAsync(ct);
-        return id is null or DBNull ? null : Convert.ToInt64(id);
+            ("ozet", tokenHash), ("kayitOzeti", byTicket ? DigestOf(recording) : ""));
+        try
+        {
+            var id = await cmd.ExecuteScalarAsync(ct);
+            return id is null or DBNull ? null : Convert.ToInt64(id);
+        }
+        catch (DbException e) when (dialect.IsUniqueViolation(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Takes back an upload stored before its ticket turned out to hold another one.</summary>
+    public async Task RemoveAsync(long id, CancellationToken ct)
+    {
+        using var gate = await dialect.EnterWriteAsync(ct);
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, "DELETE FROM \"Kosular\" WHERE \"id\" = @id", ("id", id));
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public async Task SetStateAsync(long id, string durum, string neden, CancellationToken ct)

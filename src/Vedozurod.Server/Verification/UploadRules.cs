@@ -38,6 +38,22 @@ public sealed class UploadRules(VerificationOptions options)
             ? $"koşu süresi ({claimedSeconds} s) bu cihazın önceki koşusundan ya da girişinden bu yana geçen süreden ({(int)sinceRunCouldStart.TotalSeconds} s) uzun"
             : null;
 
+    /// <summary>What the real time between a ticket and its run's end says of a recording's time over the same span.</summary>
+    public enum Pace { AsPlayed, Slow, AheadOfTime }
+
+    /// <summary>
+    /// Compares the recording's time from the ticket's arrival to the run's end with the real time from the ticket's issue
+    /// to the end message: honest play makes the real time longer by the network's two ways only.
+    /// </summary>
+    public Pace PaceOf(double recordedSeconds, TimeSpan real, out string reason)
+    {
+        double passed = real.TotalSeconds;
+        reason = $"biletten bitişe gerçek süre {passed:F1} s, kayıtta {recordedSeconds:F1} s";
+        if (recordedSeconds > passed + options.RecordedAheadSlackSeconds) return Pace.AheadOfTime;
+        if (passed > recordedSeconds * (1 + options.SlowPlayShare) + options.EndMessageSlackSeconds) return Pace.Slow;
+        return Pace.AsPlayed;
+    }
+
     /// <summary>Null when the recording's frames and time agree with the claim and with real time; else the reason.</summary>
     public string? AfterMeasuring(RecordingShape shape, int claimedSeconds, TimeSpan sinceRunCouldStart)
     {

@@ -27,11 +27,26 @@ public static class VerificationApi
     // Cheapest first: the token and the player's rate before the body is read, the claim before anything is unpacked,
     // the recording's shape (streamed, never held unpacked) before it is stored, and only its id and claim queued.
     private static async Task<Results<Accepted<KosuKaydiCevap>, ProblemHttpResult>> Submit(HttpContext context, RunStore store,
-        VerificationQueue queue, UploadLimits limits, TimeProvider time, CancellationToken ct)
+        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, TimeProvider time, CancellationToken ct)
     {
-        var token = PlayerToken.DigestOf(context.Request);
-        if (token == null) return Check.Forbidden(PlayerToken.Missing);
-        if (await store.TokenAsync(token, ct) is not var (owner, since)) return Check.Forbidden(PlayerToken.NotTheirs);
+        // A run ticket is the credential of its one run, in place of the token: the upload may come after the login ended.
+        RunTicket? ticket = null;
+        var ticketText = RunTicketApi.TicketOf(context.Request);
+        string owner, credential;
+        DateTimeOffset since;
+        if (ticketText != null)
+        {
+            ticket = await tickets.FindAsync(ticketText, ct);
+            if (ticket is not { AccountAlive: true }) return Check.Forbidden(ticket == null ? RunTicketApi.UnknownTicket : TicketAccountGone);
+            (owner, since, credential) = (ticket.Kadi, ticket.Issued, ticket.Digest);
+        }
+        else
+        {
+            var token = PlayerToken.DigestOf(context.Request);
+            if (token == null) return Check.Forbidden(PlayerToken.Missing);
+            if (await store.TokenAsync(token, ct) is not var (tokenOwner, tokenSince)) return Check.Forbidden(PlayerToken.NotTheirs);
+            (owner, since, credential) = (tokenOwner, tokenSince, token);
+        }
         if (!limits.TryCount(owner, out var after))
         {
             RateLimits.SetRetryAfter(context, after);
@@ -51,22 +66,45 @@ public static class VerificationApi
             run.kayit is not { Length: > 0 } ? "kayit must not be empty" : null,
             run.kayit?.Length > MaxRecordingBytes ? $"kayit is longer than {MaxRecordingBytes} bytes" : null);
         if (reason != null) return Check.Bad(reason);
-        if (run.kadi != owner) return Check.Forbidden(PlayerToken.NotTheirs);
+        if (run.kadi != owner) return Check.Forbidden(ticket != null ? TicketNotTheirs : PlayerToken.NotTheirs);
         if (UploadRules.ClaimedSeconds(run.kosuSuresi) is not int claimed) return Check.Bad(RunDuration.Refusal);
         var data = run.kayit!;
 
+        if (ticket != null && await store.FindByDigestAsync(RunStore.DigestOf(data), ct) is { } before)
+        {
+            // The same bytes with the same ticket: an answer that was lost; with another ticket: a copy.
+            if (ticket.RecordingId == before.Id) return TypedResults.Accepted((string?)null, new KosuKaydiCevap { Id = before.Id, Durum = before.Durum, Neden = before.Neden });
+            return Conflict("bu kayıt daha önce gönderildi");
+        }
+        if (ticket is { RecordingId: > 0 }) return Conflict("bu biletle başka bir kayıt gönderildi");
+
         var elapsed = time.GetUtcNow() - since;
         if (limits.Rules.BeforeReading(claimed, elapsed) is { } early) return Conflict(early);
+        var ticketMark = ticketText != null ? RunTicketMark.Of(ticketText) : default;
         if (!RecordingCodec.TryMeasure(data, limits.Rules.MaxBodyBytes(claimed), out var shape, out var unreadable))
             return Check.Bad("kayit: " + unreadable);
         if (limits.Rules.AfterMeasuring(shape, claimed, elapsed) is { } impossible) return Conflict(impossible);
         var setupProblem = RunSetup.TryRead(shape.Setup, out var setup);
         if (setupProblem != null) return Check.Bad("kayit: " + setupProblem);
+        var mark = RunTicketMark.From(shape.Setup);
+        if (ticket != null && (mark is not { } m || !m.SameTicket(ticketMark))) return Conflict("kayıt bu biletin koşusu değil");
 
         string state = KosuDurumu.Bekliyor, why = "";
         if (setup.Build != RunSetup.CurrentBuild) (state, why) = (KosuDurumu.KontrolEdilmedi, "eski istemci: " + RunReplay.OtherBuild);
-        var id = await store.AddAsync(run.kadi, run.puan, run.kosuSuresi, run.bitisKaresi, shape.Frames, data, state, why, token, ct);
-        if (id == null) return Check.Forbidden(PlayerToken.NotTheirs);
+        else if (ticket != null)
+        {
+            var paced = Paced(data, ticket, mark!.Value, run.bitisKaresi, limits.Rules, out var paceReason);
+            if (paced == UploadRules.Pace.AheadOfTime) return Conflict("kayıt geçen süreden uzun: " + paceReason);
+            if (paced == UploadRules.Pace.Slow) (state, why) = (KosuDurumu.Uyusmazlik, "yavaş ya da kare kare oynanmış: " + paceReason);
+            else if (paceReason.Length > 0 && paced == null) (state, why) = (KosuDurumu.KontrolEdilmedi, paceReason);
+        }
+        var id = await store.AddAsync(run.kadi, run.puan, run.kosuSuresi, run.bitisKaresi, shape.Frames, data, state, why, credential, ct, byTicket: ticket != null);
+        if (id == null) return ticket != null ? Conflict("bu kayıt daha önce gönderildi") : Check.Forbidden(PlayerToken.NotTheirs);
+        if (ticket != null && !await tickets.ClaimRecordingAsync(ticket.Digest, id.Value, ct))
+        {
+            await store.RemoveAsync(id.Value, CancellationToken.None);
+            return Conflict("bu biletle başka bir kayıt gönderildi");
+        }
         if (state == KosuDurumu.Bekliyor)
         {
             if (!queue.TryEnqueue(id.Value, run.kadi, new RunClaim(run.puan, run.kosuSuresi, run.bitisKaresi), out var displaced))
@@ -77,6 +115,24 @@ public static class VerificationApi
             if (displaced is long other) await store.SetStateAsync(other, KosuDurumu.KontrolEdilmedi, QueueFull, CancellationToken.None);
         }
         return TypedResults.Accepted((string?)null, new KosuKaydiCevap { Id = id.Value, Durum = state, Neden = why });
+    }
+
+    public const string TicketNotTheirs = "this run ticket was issued to another player";
+    public const string TicketAccountGone = "the account this run ticket was issued to no longer exists";
+
+    // Null with a reason: the run cannot be timed (its seed was the device's own, or its end was not heard) and is not checked.
+    private static UploadRules.Pace? Paced(byte[] data, RunTicket ticket, RunTicketMark mark, int endFrame, UploadRules rules, out string reason)
+    {
+        if (mark.ArrivalFrame < 0) { reason = "bilet koşu başladıktan sonra geldi (cihazın tohumu)"; return null; }
+        if (ticket.Ended is not { } ended) { reason = "koşunun bitişi sunucuya zamanında ulaşmadı"; return null; }
+        int last = endFrame >= 0 ? endFrame : int.MaxValue;
+        if (!RecordingCodec.TryMeasure(data, RecordingCodec.MaxBodyBytes, out var span, out _, (mark.ArrivalFrame + 1, last)))
+        {
+            reason = "kayıt ölçülemedi";
+            return null;
+        }
+        if (span.Seed != ticket.Seed) { reason = "kayıt biletin tohumuyla oynanmamış"; return null; }
+        return rules.PaceOf(span.SpanSeconds, ended - ticket.Issued, out reason);
     }
 
     private const string QueueFull = "kuyruk dolu";

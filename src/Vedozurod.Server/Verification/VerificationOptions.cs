@@ -21,5 +21,16 @@ public sealed class VerificationOptions
     /// </summary>
     public int RealTimeSlackSeconds { get; set; } = 15;
 
+    /// <summary>
+    /// A ticket's run: how much longer the real time from the ticket's issue to the run's end message may be than the
+    /// recording's time over the same span (the ticket's way back and the end message's way in, a stall of the network),
+    /// before the run is flagged as played slower than it records.
+    /// </summary>
+    public double EndMessageSlackSeconds { get; set; } = 5;
+    /// <summary>Beyond <see cref="EndMessageSlackSeconds"/>, the share of the run's recorded time the real time may exceed it by.</summary>
+    public double SlowPlayShare { get; set; } = 0.1;
+    /// <summary>How much more time a ticket's recording may hold than passed between the ticket and its end message (clock rounding).</summary>
+    public double RecordedAheadSlackSeconds { get; set; } = 1;
+
     public int ResolveWorkers() => Workers > 0 ? Math.Min(Workers, 64) : Math.Max(1, Environment.ProcessorCount / 2);
 }

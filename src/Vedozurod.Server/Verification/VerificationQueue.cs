@@ -30,9 +30,12 @@ public sealed class VerificationQueue : BackgroundService
     private readonly int _workers, _capacity;
     private long _round, _order, _checked;
 
-    public VerificationQueue(RunStore store, IOptions<VerificationOptions> options, ILogger<VerificationQueue> log)
+    private readonly RunTicketStore _tickets;
+
+    public VerificationQueue(RunStore store, RunTicketStore tickets, IOptions<VerificationOptions> options, ILogger<VerificationQueue> log)
     {
         _store = store;
+        _tickets = tickets;
         _log = log;
         _workers = options.Value.ResolveWorkers();
         _capacity = Math.Max(1, options.Value.QueueCapacity);
@@ -94,6 +97,7 @@ public sealed class VerificationQueue : BackgroundService
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
         await _store.InitializeAsync(cancellationToken);
+        await _tickets.InitializeAsync(cancellationToken);
         // Runs a stop left waiting are checked first; beyond the queue's room they wait for the next start.
         foreach (var (id, player, claim) in await _store.WaitingAsync(_capacity, cancellationToken))
             if (!TryEnqueue(id, player, claim, out _)) break;

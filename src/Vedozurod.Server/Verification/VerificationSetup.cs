@@ -10,6 +10,7 @@ public static class VerificationSetup
     {
         services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
         services.AddSingleton(sp => new RunStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new RunTicketStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<VerificationQueue>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());

@@ -107,11 +107,7 @@ public sealed class InGameCanvas : Component
             return;
         }
         var sure = timerText?.Text ?? "";
+        // The outbox takes the run with its ticket and recording, so the server can check it.
         RunOutbox.Of(Runtime).Queue(_oyuncu, s, sure);
-        SendRunRecording(s, sure);
     }
-
-    // The recording goes with the record update, so the server can check the run.
-    private void SendRunRecording(int gold, string timeText)
-        => RunSubmission.Send(_oyuncu, gold, timeText, Log);
 }
