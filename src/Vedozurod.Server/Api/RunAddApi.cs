@@ -37,6 +37,7 @@ public static class RunAddApi
         var token = EndpointChecks.PlayerDigest(context);
         var bound = new ScoreBound(limits.Value.MaxGoldPerSecond, limits.Value.GoldAllowance);
         var outcome = await store.AddRunAsync(run.kadi, run.kosuNo.ToLowerInvariant(), run.puan, run.kosuSuresi, token, bound, ct);
+        if (outcome.Result == RunAddResult.Added) await Stands.StandApi.NoteRunAsync(context, outcome.Row?.kadi ?? run.kadi, run.kosuNo.ToLowerInvariant(), run.puan, ct);
         return outcome.Result switch
         {
             RunAddResult.Added => TypedResults.Ok(new KosuEklemeCevap { Eklendi = true, Row = outcome.Row }),
