@@ -27,7 +27,7 @@ public class StandLinkTests
         Assert.True(f.WaitFor(() => link.Code.Length == 6), "pairing code");
         f.Host.Step();
         Assert.True(Shown(f, "StantKodu"));
-        Assert.Equal("Stant kodu: " + link.Code[..3] + " " + link.Code[3..], Text(f, "StantKoduYazi"));
+        Assert.Equal("Stant eşleştirme kodu: " + link.Code[..3] + " " + link.Code[3..], Text(f, "StantKoduYazi"));
         Assert.Equal("", f.Client.StandToken);
 
         Assert.NotNull(await f.Stands(s => s.ApproveAsync(link.Code, "Kordon Standı", TimeSpan.FromMinutes(15), default)));

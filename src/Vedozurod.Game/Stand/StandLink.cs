@@ -205,18 +205,18 @@ public sealed class StandLink : Component
     {
         var frame = UiKit.Frame(Runtime, Transform).Transform;
         var code = StandLinkLayout.CodeBox;
-        _codeBox = UiKit.Panel(Runtime, "StantKodu", frame, code.Anchor, code.Position, code.Size, UiKit.Ink, 16f);
+        _codeBox = UiKit.Panel(Runtime, "StantKodu", frame, code.Anchor, code.Position, code.Size, UiKit.Ink, 10f);
         _codeText = Place(_codeBox.Transform, "StantKoduYazi", "", StandLinkLayout.CodeText, UiKit.Gold);
-        Place(_codeBox.Transform, "StantKoduIpucu", "Yönetim › Stantlar sayfasında bu kodu girin", StandLinkLayout.CodeHint, UiKit.Cream);
 
         var mark = StandLinkLayout.OfflineMark;
         _offlineMark = UiKit.Panel(Runtime, "Cevrimdisi", frame, mark.Anchor, mark.Position, mark.Size, UiKit.Festival, 14f);
         _offline = Place(_offlineMark.Transform, "CevrimdisiYazi", "çevrimdışı", mark with { Anchor = UiAnchor.Middle, Position = Vector2.Zero }, Color.White);
 
         var p = StandLinkLayout.Panel;
-        _panel = UiKit.Panel(Runtime, "OperatorPaneli", Transform, p.Anchor, p.Position, p.Size, new Color(20, 26, 46, 240), 20f);
+        _panel = UiKit.Panel(Runtime, "OperatorPaneli", Transform, p.Anchor, p.Position, p.Size, new Color(20, 26, 46, 255), 20f);
+        _panel.GetComponent<UIImage>()!.BlocksPointer = true;
         Place(_panel.Transform, "OperatorBaslik", "Operatör Paneli", StandLinkLayout.PanelTitle, UiKit.Gold);
-        string[] labels = ["Stant", "Sunucu", "Son sinyal", "Sürüm", "Bekleyen koşu", "Son koşu", "FPS", "Ayrıntı", "Koşu verisi"];
+        string[] labels = ["Stant", "Sunucu", "Son sinyal", "Sürüm", "Bekleyen koşu", "Son koşu", "FPS", "Ayrıntı"];
         for (int i = 0; i < labels.Length; i++)
         {
             var row = StandLinkLayout.FirstRow.Moved(0, -StandLinkLayout.RowStep * i);
@@ -236,9 +236,11 @@ public sealed class StandLink : Component
     // Texts change a few times a second at most: nothing is made per frame.
     private void Redraw()
     {
-        bool waiting = !Paired && _code.Length > 0;
+        // On the menu only; the operator panel and the log name the code too.
+        bool waiting = !Paired && _code.Length > 0 && CanvasManager.PerRuntime.Of(Runtime) is { } menu && !menu.GameObject.IsDestroyed
+            && !AppSession.Of(Runtime).AttractActive;
         if (_codeBox.ActiveSelf != waiting) _codeBox.SetActive(waiting);
-        if (waiting && !_codeText.Text.EndsWith(_code[3..], StringComparison.Ordinal)) _codeText.Text = "Stant kodu: " + _code[..3] + " " + _code[3..];
+        if (waiting && !_codeText.Text.EndsWith(_code[3..], StringComparison.Ordinal)) _codeText.Text = "Stant eşleştirme kodu: " + _code[..3] + " " + _code[3..];
         bool offline = !Online && (_answered || GameBackend.Of(Runtime) == null && Time.UnscaledTime > 10f);
         if (_offlineMark.ActiveSelf != offline) _offlineMark.SetActive(offline);
         if (_panel.ActiveSelf != _panelOpen) _panel.SetActive(_panelOpen);
@@ -255,7 +257,6 @@ public sealed class StandLink : Component
             _lastRun is { } r ? r.ToString("HH:mm:ss", CultureInfo.InvariantCulture) : "—",
             (seconds > 0.5f ? _beatFrames / seconds : _frameRate).ToString("0", CultureInfo.InvariantCulture),
             Detail,
-            _settings.FilePath ?? "bellekte",
         ];
         for (int i = 0; i < values.Length; i++)
         {

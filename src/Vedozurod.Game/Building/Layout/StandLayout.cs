@@ -35,10 +35,12 @@ public static class LinkCodeLayout
 /// <summary>What a stand shows of its link to the console: its pairing code, the offline mark and the operator panel.</summary>
 public static class StandLinkLayout
 {
-    /// <summary>Below the account line, while the stand waits for an organiser.</summary>
-    public static readonly UiPlace CodeBox = new(Top, new(0, -320), new(440, 92));
-    public static readonly UiPlace CodeText = new(Top, new(0, -30), new(420, 44), 32);
-    public static readonly UiPlace CodeHint = new(Bottom, new(0, 20), new(420, 24), 17);
+    /// <summary>
+    /// A strip along the frame's bottom edge, under the menu's bottom row, while the stand waits for an organiser: no
+    /// panel reaches down there, so it shows whatever the visitor has open.
+    /// </summary>
+    public static readonly UiPlace CodeBox = new(Bottom, new(0, 15), new(400, 28));
+    public static readonly UiPlace CodeText = new(Middle, Vector2.Zero, new(390, 26), 19);
     /// <summary>Under the menu's band, by its left corner; the run's gold sits further in.</summary>
     public static readonly UiPlace OfflineMark = new(TopLeft, new(80, -98), new(140, 30), 18);
     public static readonly UiPlace Panel = new(Middle, Vector2.Zero, new(480, 560));
