@@ -30,7 +30,7 @@ public sealed class StandLink : Component
 
     private Preferences _settings = null!;
     private string _code = "", _request = "";
-    private bool _inFlight, _answered, _reachable = true, _panelOpen, _wasOver;
+    private bool _inFlight, _reachable = true, _panelOpen, _wasOver;
     private float _next;
     private float _beatStart;
     private long _beatFrames;
@@ -142,7 +142,6 @@ public sealed class StandLink : Component
     private void Beaten(StandHeartbeatOutcome outcome, string name)
     {
         _inFlight = false;
-        _answered = true;
         switch (outcome)
         {
             case StandHeartbeatOutcome.Known:
@@ -241,7 +240,8 @@ public sealed class StandLink : Component
             && !AppSession.Of(Runtime).AttractActive;
         if (_codeBox.ActiveSelf != waiting) _codeBox.SetActive(waiting);
         if (waiting && !_codeText.Text.EndsWith(_code[3..], StringComparison.Ordinal)) _codeText.Text = "Stant eşleştirme kodu: " + _code[..3] + " " + _code[3..];
-        bool offline = !Online && (_answered || GameBackend.Of(Runtime) == null && Time.UnscaledTime > 10f);
+        // A client says so after a request got no answer; without one (the server did not start) after a moment.
+        bool offline = GameBackend.Of(Runtime) is { } client ? client.ServerUnreachable : Time.UnscaledTime > 10f;
         if (_offlineMark.ActiveSelf != offline) _offlineMark.SetActive(offline);
         if (_panel.ActiveSelf != _panelOpen) _panel.SetActive(_panelOpen);
         if (!_panelOpen || Time.UnscaledTime < _nextRedraw) return;
