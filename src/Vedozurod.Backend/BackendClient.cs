@@ -461,6 +461,10 @@ public sealed partial class BackendClient : IDisposable
         {
             request.Headers.TryAddWithoutValidation(Wire.RunTicketHeader, ticket);
         }
+        if (_standToken.Length > 0)
+        {
+            request.Headers.TryAddWithoutValidation(StandWire.CredentialHeader, _standToken);
+        }
         request.Content = new ByteArrayContent(payload);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
 
@@ -469,6 +473,7 @@ public sealed partial class BackendClient : IDisposable
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            _unreachable = false;
             var ms = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
@@ -490,6 +495,7 @@ public sealed partial class BackendClient : IDisposable
         {
             var ms = (int)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var why = e is HttpRequestException ? e.Message : "timed out";
+            _unreachable = true;
             lines.Add((BackendLogKind.Error, $"{method} {path}: {why} ({ms} ms)"));
             return Reply.Failed;
         }

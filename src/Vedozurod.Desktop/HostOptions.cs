@@ -32,6 +32,8 @@ internal sealed class HostOptions
 
     /// <summary>The festival stand: full screen, idle timeouts, the attract run, Ctrl+Shift+Q to quit.</summary>
     public bool Kiosk { get; private set; }
+    /// <summary>An installation the organisers pair and watch like a stand, without the kiosk's rules.</summary>
+    public bool Stand { get; private set; }
 
     /// <summary>Level the run starts on, 1 to 4.</summary>
     public int Level { get; private set; } = 1;
@@ -72,6 +74,7 @@ internal sealed class HostOptions
                 case "--stats": o.Stats = true; used = false; break;
                 case "--crash-after": o.CrashAfter = Float(value, 5f); break;
                 case "--kiosk": o.Kiosk = true; used = false; break;
+                case "--stand": o.Stand = true; used = false; break;
                 case "--detail":
                     o.Detail = value switch { "auto" => DetailSetting.Auto, "low" => DetailSetting.Low, "high" => DetailSetting.High, _ => null };
                     if (o.Detail == null && value != null) log.Error($"Detail setting must be auto, low or high: {value}");

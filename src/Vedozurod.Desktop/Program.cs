@@ -8,7 +8,7 @@ namespace Vedozurod.Desktop;
 /// The program players start: a portrait window that runs the game. Options:
 /// --scene N, --screenshot FILE --at SECONDS, --quit-after SECONDS (prints the average FPS),
 /// --seed N, --width W --height H, --msaa, --uncapped, --autoplay, --level N, --stats, --detail auto|low|high,
-/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording), --kiosk (the festival stand),
+/// --replay FILE [--replay-speed X] (plays a run recording), --record FILE (writes the first finished run's recording), --kiosk (the festival stand), --stand (paired and watched like one),
 /// --attract-after SECONDS (the menu's attract show; 0 turns it off), --attract-run FILE (the run it shows).
 /// </summary>
 internal static partial class Program
@@ -78,7 +78,8 @@ internal static partial class Program
         if (options.AttractRun != null && ReplayMode.Load(options.AttractRun, log, out _) != null)
             attract.FixedRun = new Vedozurod.Backend.GununKosusu { kayit = File.ReadAllBytes(options.AttractRun) };
         var kiosk = options.Kiosk ? new KioskHost(runtime, attract, log) : null;
-        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk, signals);
+        var stand = options.Kiosk || options.Stand || StandHost.IsPaired(log) ? new StandHost(runtime, renderer, log) : null;
+        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk, stand, signals);
         attract.Stop();
         controls.End();
         if (signals.Asked) log.Info("Quit requested; the game is closing");
@@ -96,7 +97,7 @@ internal static partial class Program
 
     private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot,
                               Vedozurod.Game.RunRecorder recorder, AttractMode attract, HostOptions options, DevLog log, WindowControls controls,
-                              KioskHost? kiosk, QuitSignals signals)
+                              KioskHost? kiosk, StandHost? stand, QuitSignals signals)
     {
         bool shotTaken = options.ScreenshotPath == null;
         float shown = 0f;
@@ -130,6 +131,7 @@ internal static partial class Program
             input.Poll(runtime);
             pilot?.Drive(runtime);
             kiosk?.AfterPoll(runtime);
+            stand?.AfterPoll(runtime);
             runtime.Frame(dt);
             recorder.AfterFrame();
             if (options.RecordPath != null && RecordWhenEnded(recorder, options.RecordPath, log)) options.ClearRecordPath();

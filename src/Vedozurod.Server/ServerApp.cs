@@ -6,6 +6,7 @@ using Vedozurod.Server.Api;
 using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Ranking;
 using Vedozurod.Server.Security;
+using Vedozurod.Server.Stands;
 using Vedozurod.Server.Storage;
 using Vedozurod.Server.Verification;
 using Vedozurod.Server.Web;
@@ -43,6 +44,7 @@ public static class ServerApp
     {
         await app.Services.GetRequiredService<IGameStore>().InitializeAsync(ct);
         await WebSetup.InitializeAsync(app.Services, ct);
+        await StandSetup.InitializeAsync(app.Services, ct);
         await app.StartAsync(ct);
     }
 
@@ -55,6 +57,7 @@ public static class ServerApp
             store = (SqlGameStore)app.Services.GetRequiredService<IGameStore>();
             await store.InitializeAsync(CancellationToken.None);
             await WebSetup.InitializeAsync(app.Services, CancellationToken.None);
+            await StandSetup.InitializeAsync(app.Services, CancellationToken.None);
         }
         catch (Exception e) when (e is StorageStartException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -128,6 +131,7 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddRunVerification();
         WebSetup.AddServices(services);
+        StandSetup.AddServices(services);
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddOpenApi(o => o.AddDocumentTransformer((doc, _, _) =>
         {
@@ -164,5 +168,6 @@ public static class ServerApp
         RunTicketApi.Map(app);
         LogoutApi.Map(app);
         WebSetup.Map(app);
+        StandSetup.Map(app);
     }
 }

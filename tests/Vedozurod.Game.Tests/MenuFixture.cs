@@ -230,6 +230,13 @@ internal sealed class MenuFixture : IAsyncDisposable
         return await store.CountEventsAsync(default);
     }
 
+    /// <summary>The stands' tables, changed as the organisers' console changes them.</summary>
+    public async Task<T> Stands<T>(Func<Vedozurod.Server.Stands.StandStore, Task<T>> work)
+    {
+        await using var store = OpenStore();
+        return await work(new Vedozurod.Server.Stands.StandStore(store.Database));
+    }
+
     public SqlGameStore OpenStore()
     {
         var store = StoreFactory.Create(new StorageOptions

@@ -48,6 +48,7 @@ public static class RunAddApi
             if (!await tickets.ClaimRunAsync(ticketText, runNumber, ct))
                 return TypedResults.Problem("this run ticket added another run", statusCode: StatusCodes.Status409Conflict, title: "Conflict");
             var byTicket = await store.AddRunAsync(run.kadi, runNumber, run.puan, run.kosuSuresi, ticket.Digest, bound, ct, byTicket: true);
+            if (byTicket.Result == RunAddResult.Added) await Stands.StandApi.NoteRunAsync(context, byTicket.Row?.kadi ?? run.kadi, runNumber, run.puan, ct);
             return byTicket.Result switch
             {
                 RunAddResult.Added => TypedResults.Ok(new KosuEklemeCevap { Eklendi = true, Row = byTicket.Row }),
@@ -58,6 +59,7 @@ public static class RunAddApi
         }
         if (PlayerToken.DigestOf(context.Request) is not { } token) return Check.Forbidden(PlayerToken.Missing);
         var outcome = await store.AddRunAsync(run.kadi, runNumber, run.puan, run.kosuSuresi, token, bound, ct);
+        if (outcome.Result == RunAddResult.Added) await Stands.StandApi.NoteRunAsync(context, outcome.Row?.kadi ?? run.kadi, runNumber, run.puan, ct);
         return outcome.Result switch
         {
             RunAddResult.Added => TypedResults.Ok(new KosuEklemeCevap { Eklendi = true, Row = outcome.Row }),

@@ -23,6 +23,7 @@ public static class ConsoleApi
     {
         app.MapGet("/yonetim", ConsolePage).ExcludeFromDescription();
         app.MapGet("/yonetim/giris", (HttpContext c, WebAssets a) => a.Serve(c, "giris.html")).ExcludeFromDescription();
+        Stands.StandConsole.MapPage(app);
 
         var open = app.MapGroup("/yonetim/api").WithTags("Yonetim");
         open.MapPost("/giris", SignIn);
@@ -33,8 +34,10 @@ public static class ConsoleApi
         g.MapGet("/duyurular", async (IGameStore store, CancellationToken ct) => TypedResults.Ok(await store.ReadAnnouncementsAsync(ct)));
         g.MapPost("/duyurular", AddAnnouncement);
         g.MapDelete("/duyurular/{no:long}", RemoveAnnouncement);
-        g.MapGet("/siralama", (int? ilk, RankingBoard board) =>
-            TypedResults.Ok(board.Top(Math.Clamp(ilk ?? 50, 1, 10_000), null).Top.Select(LiveRow.Of).ToList()));
+        g.MapGet("/siralama", async (int? ilk, RankingBoard board, HttpContext c, CancellationToken ct) =>
+            TypedResults.Ok(await Stands.StandConsole.PrizeRowsAsync(c, Math.Clamp(ilk ?? 50, 1, 10_000), ct) is { } paired
+                ? paired.Select(p => new LiveRow(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()
+                : board.Top(Math.Clamp(ilk ?? 50, 1, 10_000), null).Top.Select(LiveRow.Of).ToList()));
         g.MapGet("/siralama.csv", Csv);
         g.MapDelete("/oyuncular/{kadi}", RemovePlayer);
         g.MapGet("/islemler", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadAuditAsync(200, ct)));
@@ -42,6 +45,7 @@ public static class ConsoleApi
         g.MapPost("/odul", FreezePrizeMoment);
         g.MapGet("/reddedilenler", Refused);
         g.MapGet("/uyusmazliklar", Mismatches);
+        Stands.StandConsole.Map(g);
     }
 
     // Stored times are UTC text; organisers read the server's local time.
@@ -179,7 +183,9 @@ public static class ConsoleApi
 
     private static async Task<FileContentHttpResult> Csv(HttpContext context, RankingBoard board, WebStore web, CancellationToken ct)
     {
-        var rows = board.All().Select(e => e.ToRecord()).ToList();
+        var rows = await Stands.StandConsole.PrizeRowsAsync(context, 100_000, ct) is { } paired
+            ? paired.Select(p => new Siralama { kadi = p.Name, toplamPuan = p.Total, puanRekoru = p.Best, kosuSuresi = p.Duration }).ToList()
+            : board.All().Select(e => e.ToRecord()).ToList();
         await web.AuditAsync(Organiser(context).Name, "sıralama CSV indirdi", $"{rows.Count} oyuncu", ct);
         context.Response.Headers.CacheControl = "no-store";
         var bytes = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true).GetPreamble()
@@ -222,8 +228,9 @@ public static class ConsoleApi
         }
         // Frozen from a board that holds every change the database had at this moment.
         await sync.WaitForAsync(await store.GetRankingVersionAsync(ct), ct);
-        var winners = board.Top(body.Count, null).Top
-            .Select(p => new PrizeWinner(p.Rank, p.Entry.Name, p.Entry.Total, p.Entry.Best, p.Entry.Duration)).ToList();
+        var winners = await Stands.StandConsole.PrizeRowsAsync(context, body.Count, ct) is { } paired
+            ? paired.Select(p => new PrizeWinner(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()
+            : board.Top(body.Count, null).Top.Select(p => new PrizeWinner(p.Rank, p.Entry.Name, p.Entry.Total, p.Entry.Best, p.Entry.Duration)).ToList();
         var who = Organiser(context).Name;
         var id = await web.AddPrizeMomentAsync(who, title, winners, ct);
         await web.AuditAsync(who, "ödül anı dondurdu", $"no {id}: {title}, ilk {winners.Count}", ct);

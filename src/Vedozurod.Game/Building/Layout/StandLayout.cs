@@ -31,3 +31,23 @@ public static class LinkCodeLayout
     public static readonly UiPlace Address = new(Middle, new(0, -182), new(420, 30), 18);
     public static readonly UiPlace CloseButton = new(Bottom, new(0, 52), new(240, 64), 28);
 }
+
+/// <summary>What a stand shows of its link to the console: its pairing code, the offline mark and the operator panel.</summary>
+public static class StandLinkLayout
+{
+    /// <summary>
+    /// A strip along the frame's bottom edge, under the menu's bottom row, while the stand waits for an organiser: no
+    /// panel reaches down there, so it shows whatever the visitor has open.
+    /// </summary>
+    public static readonly UiPlace CodeBox = new(Bottom, new(0, 15), new(400, 28));
+    public static readonly UiPlace CodeText = new(Middle, Vector2.Zero, new(390, 26), 19);
+    /// <summary>Under the menu's band, by its left corner; the run's gold sits further in.</summary>
+    public static readonly UiPlace OfflineMark = new(TopLeft, new(80, -98), new(140, 30), 18);
+    public static readonly UiPlace Panel = new(Middle, Vector2.Zero, new(480, 560));
+    public static readonly UiPlace PanelTitle = new(Top, new(0, -40), new(440, 50), 30);
+    /// <summary>The first row; each next one <see cref="RowStep"/> lower. Labels left, values right of <see cref="ValueOffset"/>.</summary>
+    public static readonly UiPlace FirstRow = new(Top, new(0, -105), new(420, 34), 21);
+    public const float RowStep = 46f;
+    public const float ValueOffset = 170f;
+    public static readonly UiPlace PanelHint = new(Bottom, new(0, 30), new(440, 26), 17);
+}
