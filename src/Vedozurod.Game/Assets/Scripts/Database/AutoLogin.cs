@@ -96,8 +96,8 @@ public sealed class AutoLogin : Component
         }
         Prefs.DeleteAll();
         if (GameBackend.Client != null) GameBackend.Client.PlayerToken = "";
+        // The service login stands: the panel it opens must log the next player in at once.
         CanvasManager.instance?.GirisPaneliKendiligindenAc();
-        loginCheck = false;
     }
 
     public void FirstLogin()
