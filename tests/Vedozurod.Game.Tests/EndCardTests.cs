@@ -50,6 +50,24 @@ public class EndCardTests
     }
 
     [Fact]
+    public async Task OnAnExactTieTheRankIsTheBoardsWhereTheEarlierRegistrationIsAhead()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        await f.SeedPlayer("onceki", 60);
+        f.OpenMenu();
+        f.Register("deniz", "parola12");
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+
+        var card = EndRun(f.Host, 60); // 60 in total, 60 best: as "onceki", who registered first
+        Assert.True(f.WaitFor(() => card.RankText!.Text is not "Sıralaman: …"), card.RankText!.Text);
+        Assert.Equal("Sıralaman: 2.", card.RankText!.Text);
+        List<Vedozurod.Backend.Siralama>? board = null;
+        f.Client.Read(Vedozurod.Backend.Endpoints.siralama_siraapi, new Vedozurod.Backend.Siralama(), rows => board = rows);
+        Assert.True(f.WaitFor(() => board != null), "the board");
+        Assert.Equal(["onceki", "deniz"], board!.Select(r => r.kadi)); // what the board shows
+    }
+
+    [Fact]
     public void AGuestSeesTheBestOnThisDeviceThatTheRunIsNotSavedAndOneTapToRegister()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);

@@ -33,6 +33,9 @@ public sealed class EndCard : Component
     public bool IsRecord { get; private set; }
 
     private int _totalBefore, _totalAfter, _bestAfter;
+    private int _rankReads;
+    // Reads of the board, half a second apart, while a tie waits for the server to take this run.
+    private const int RankReadsForATie = 20;
 
     /// <summary>Fills the card for a run that ended with <paramref name="score"/>; runs once, as the card opens.</summary>
     public void Show(int score)
@@ -50,8 +53,8 @@ public sealed class EndCard : Component
             if (IsRecord) Prefs.SetInt(DeviceBestKey, Best);
             return;
         }
-        var me = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
-        if (user!.DegerlerinSahibi == me)
+        var me = EntryText.CleanUserName(Prefs.GetString("KullaniciAdi"));
+        if (EntryText.SameName(user!.DegerlerinSahibi, me))
         {
             _totalBefore = user.toplamPuan;
             ShowBest(score, user.enYuksekPuan, "En iyin: ");
@@ -105,22 +108,43 @@ public sealed class EndCard : Component
         RankText.Text = "Sıralaman: …";
         _totalAfter = _totalBefore + Score;
         _bestAfter = Best;
-        // The rank with this run counted, whether or not the server has taken the update yet.
+        _rankReads = 0;
+        ReadRankAgain();
+    }
+
+    // The rank with this run counted, whether or not the server has taken the update yet.
+    private void ReadRankAgain()
+    {
+        if (GameObject.IsDestroyed) return;
+        _rankReads++;
         GameBackend.Client?.Read(Endpoints.siralama_siraapi, new Siralama(), RanksArrived);
     }
 
     private void RanksArrived(List<Siralama> rows)
     {
         if (RankText == null || GameObject.IsDestroyed) return;
-        var culture = CultureInfo.CurrentCulture;
-        var me = Prefs.GetString("KullaniciAdi").ToLower(culture);
-        int ahead = 0;
-        foreach (var r in rows)
+        var me = Prefs.GetString("KullaniciAdi");
+        int ahead = 0, tied = 0, mine = -1;
+        for (int i = 0; i < rows.Count; i++)
         {
-            if ((r.kadi ?? "").ToLower(culture) == me) continue;
+            var r = rows[i];
+            if (EntryText.SameName(r.kadi ?? "", me))
+            {
+                if (r.toplamPuan == _totalAfter && r.puanRekoru == _bestAfter) mine = i;
+                continue;
+            }
             if (r.toplamPuan > _totalAfter || (r.toplamPuan == _totalAfter && r.puanRekoru > _bestAfter)) ahead++;
+            else if (r.toplamPuan == _totalAfter && r.puanRekoru == _bestAfter) tied++;
         }
-        RankText.Text = "Sıralaman: " + (ahead + 1).ToString(CultureInfo.InvariantCulture) + ".";
+        // The board is in the server's order, whose last tie-break is the registration: once the server holds this run
+        // the row's place is the rank. Before that an exact tie cannot be placed, so the board is read again shortly.
+        if (mine < 0 && tied > 0 && _rankReads < RankReadsForATie)
+        {
+            Invoke(nameof(ReadRankAgain), 0.5f);
+            return;
+        }
+        int rank = mine >= 0 ? mine + 1 : ahead + 1;
+        RankText.Text = "Sıralaman: " + rank.ToString(CultureInfo.InvariantCulture) + ".";
     }
 
     /// <summary>The guest's one tap: back to the menu with the registration open.</summary>
