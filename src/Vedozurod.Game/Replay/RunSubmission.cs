@@ -15,8 +15,12 @@ public static class RunSubmission
         var client = GameBackend.Client;
         if (tape == null || client == null) return;
         var run = new KosuKaydi { kadi = playerName, puan = gold, kosuSuresi = timeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
+        var check = new RunCheck();
+        if (GameRuntime.Current != null) RunCheck.Latest.Value = check;
         client.SubmitRun(run, answer =>
         {
+            if (answer == null) check.State = KosuDurumu.KontrolEdilmedi;
+            else (check.Id, check.State) = (answer.Id, answer.Durum);
             if (answer == null) log.Error("Run recording not sent");
             else log.Info($"Run recording sent: {answer.Id} ({answer.Durum}{(answer.Neden.Length > 0 ? ", " + answer.Neden : "")})");
         });

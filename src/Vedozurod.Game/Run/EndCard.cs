@@ -17,6 +17,8 @@ public sealed class EndCard : Component
 
     public UIText? BestText;
     public UIText? RankText;
+    /// <summary>The server's check of this run as it becomes known; a logged-in player's recorded runs only.</summary>
+    public UIText? CheckText;
     public GameObject? NewRecordBadge;
     public GameObject? GuestBox;
     /// <summary>The stand's idle clock (none off the stand) and the line that shows its time left.</summary>
@@ -34,6 +36,12 @@ public sealed class EndCard : Component
 
     private int _totalBefore, _totalAfter, _bestAfter;
     private int _rankReads;
+    private RunCheck? _checkBefore;
+    private bool _expectCheck, _stateAsked;
+    private float _sinceStateRead;
+    private int _stateReads;
+    // About two minutes of reads, a second apart, before the card stops asking.
+    private const int StateReads = 120;
     // Reads of the board, half a second apart, while a tie waits for the server to take this run.
     private const int RankReadsForATie = 20;
 
@@ -46,6 +54,15 @@ public sealed class EndCard : Component
         NewRecordBadge?.SetActive(false);
         GuestBox?.SetActive(!loggedIn);
         RankText?.GameObject.SetActive(loggedIn);
+        // The recording is sent once the card has grown in: until then the check is the previous run's.
+        _checkBefore = RunCheck.Latest.Of(Runtime);
+        _expectCheck = loggedIn && RunRecorder.Live.Of(Runtime) != null;
+        _stateReads = 0;
+        if (CheckText != null)
+        {
+            CheckText.GameObject.SetActive(_expectCheck);
+            CheckText.Text = RunCheck.Checking;
+        }
         if (!loggedIn)
         {
             int before = Prefs.GetInt(DeviceBestKey);
@@ -69,6 +86,7 @@ public sealed class EndCard : Component
 
     protected override void Update()
     {
+        if (_expectCheck) FollowCheck();
         if (ReturnText == null) return;
         float? left = Stand?.SecondsToMenu;
         int seconds = left is float l ? Math.Clamp((int)MathF.Ceiling(l), 0, ReturnLines.Length - 1) : -1;
@@ -76,6 +94,26 @@ public sealed class EndCard : Component
         _returnShown = seconds;
         ReturnText.GameObject.SetActive(seconds >= 0);
         if (seconds >= 0) ReturnText.Text = ReturnLines[seconds];
+    }
+
+    private void FollowCheck()
+    {
+        var check = RunCheck.Latest.Of(Runtime);
+        if (check == null || check == _checkBefore || CheckText == null) return;
+        if (!ReferenceEquals(CheckText.Text, check.Text)) CheckText.Text = check.Text;
+        if (check.Settled || check.Id < 0 || _stateAsked || _stateReads >= StateReads) return;
+        _sinceStateRead += Time.UnscaledDeltaTime;
+        if (_sinceStateRead < 1f) return;
+        _sinceStateRead = 0f;
+        _stateReads++;
+        var client = GameBackend.Client;
+        if (client == null) return;
+        _stateAsked = true;
+        client.ReadRunState(check.Id, answer =>
+        {
+            _stateAsked = false;
+            if (answer != null && answer.Id == check.Id) check.State = answer.Durum;
+        });
     }
 
     private static string[] MakeReturnLines()
