@@ -45,6 +45,18 @@ public sealed partial class BackendClient
         }, () => done?.Invoke(false));
     }
 
+    /// <summary>The state the server keeps of an upload (<see cref="RunEndpoints.kosuAPi_kosudurumu"/>); null when it could not be read.</summary>
+    public void ReadRunState(long id, Action<KosuKaydiCevap?> done)
+    {
+        var payload = Payload(new KosuDurumSorgusu { Id = id }, typeof(KosuDurumSorgusu));
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosudurumu, payload, true, credentials, lines);
+            var answer = reply.Ok ? Parse<KosuKaydiCevap>(reply, lines) : null;
+            return () => done(answer);
+        }, () => done(null));
+    }
+
     /// <summary>
     /// Adds one run to the player's record (<see cref="RunEndpoints.rekorAPi_kosuekle"/>, with the player's token). Send
     /// the same <see cref="KosuEkleme.kosuNo"/> again after a failure: the server adds a number once. With the run's

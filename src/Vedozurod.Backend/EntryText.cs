@@ -4,8 +4,8 @@ using System.Text;
 namespace Vedozurod.Backend;
 
 /// <summary>
-/// How the game cleans what a player types before it reaches the server. Registration and login
-/// must clean a password the same way, or a password typed with capitals could never log in.
+/// How the game and the server clean what a player types. One rule on every device, whatever its culture: a name or
+/// password typed the same way on a Turkish-locale stand and on an English-locale one must be the same text.
 /// </summary>
 public static class EntryText
 {
@@ -23,10 +23,64 @@ public static class EntryText
         return sb.ToString();
     }
 
-    /// <summary>A user name as stored and compared: invisible characters removed, lower case in the device's culture.</summary>
+    /// <summary>
+    /// A user name as stored: invisible characters removed, lower case by the Turkish rule (I to ı, İ to i) on every
+    /// device. With <paramref name="culture"/>, the form a device of that culture made before the rule was fixed.
+    /// </summary>
     public static string CleanUserName(string input, CultureInfo? culture = null)
-        => RemoveInvisibleCharacters(input).ToLower(culture ?? CultureInfo.CurrentCulture);
+        => culture == null ? LowerTurkish(RemoveInvisibleCharacters(input)) : RemoveInvisibleCharacters(input).ToLower(culture);
 
     /// <summary>A password for registration and for login alike: the same cleaning as a user name.</summary>
     public static string CleanPassword(string input, CultureInfo? culture = null) => CleanUserName(input, culture);
+
+    /// <summary>
+    /// Equal for texts a player could not tell apart: the cleaned text in compatibility form (full-width letters are the
+    /// letters), and the dotted and dotless i as one letter, since devices lower-cased the same capitals to either.
+    /// Names are looked up by it; the server hashes passwords in it.
+    /// </summary>
+    public static string MatchKey(string text)
+    {
+        var folded = CleanUserName(text).Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+        var sb = new StringBuilder(folded.Length);
+        foreach (var ch in folded)
+        {
+            switch (ch)
+            {
+                case 'ı':
+                case 'İ': // the compatibility form may bring one back, and invariant lower-casing leaves it
+                    sb.Append('i');
+                    break;
+                case '\u0307': // the dot that lower-casing a dotted capital I leaves after the i
+                    if (sb.Length == 0 || sb[^1] != 'i')
+                    {
+                        sb.Append(ch);
+                    }
+                    break;
+                default:
+                    sb.Append(ch);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>True when both name the same player by <see cref="MatchKey"/>.</summary>
+    public static bool SameName(string a, string b) => a == b || MatchKey(a) == MatchKey(b);
+
+    // Culture-free: the two Turkish capitals first, then the invariant table, which leaves both of them alone.
+    private static string LowerTurkish(string text)
+    {
+        if (text.Length == 0) return text;
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = chars[i] switch
+            {
+                'I' => 'ı',
+                'İ' => 'i',
+                var c => char.ToLowerInvariant(c),
+            };
+        }
+        return new string(chars);
+    }
 }

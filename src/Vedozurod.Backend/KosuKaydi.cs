@@ -31,6 +31,13 @@ public sealed class KosuKaydiCevap
     [JsonPropertyName("neden")] public string Neden { get; set; } = "";
 }
 
+/// <summary>Asks for the state of an upload, by the number its answer gave.</summary>
+public sealed class KosuDurumSorgusu
+{
+    /// <summary>The run's number, as <see cref="KosuKaydiCevap.Id"/> gave it.</summary>
+    [JsonPropertyName("id")] public long Id { get; set; }
+}
+
 /// <summary>The day's best verified run, for the attract screen.</summary>
 public sealed class GununKosusu
 {

@@ -98,7 +98,7 @@ public class AccountFlowTests
         f.Prefs.SetInt("KVKK", 1);
         f.OpenMenu();
         Assert.True(f.WaitFor(() => f.Canvas.GirisPanel!.ActiveSelf));
-        Assert.False(f.Login.loginCheck);
+        Assert.True(f.Login.loginCheck); // the service login holds, so the panel's Giriş works at once
         Assert.False(f.Prefs.HasKey("KVKK"));
         Assert.False(f.Prefs.HasKey("OtoGiris"));
     }

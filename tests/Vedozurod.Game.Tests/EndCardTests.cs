@@ -86,6 +86,63 @@ public class EndCardTests
     }
 
     [Fact]
+    public async Task OnAnExactTieTheRankIsTheBoardsWhereTheEarlierRegistrationIsAhead()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        await f.SeedPlayer("onceki", 60);
+        f.OpenMenu();
+        f.Register("deniz", "parola12");
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+
+        var card = EndRun(f.Host, 60); // 60 in total, 60 best: as "onceki", who registered first
+        Assert.True(f.WaitFor(() => card.RankText!.Text is not "Sıralaman: …"), card.RankText!.Text);
+        Assert.Equal("Sıralaman: 2.", card.RankText!.Text);
+        List<Vedozurod.Backend.Siralama>? board = null;
+        f.Client.Read(Vedozurod.Backend.Endpoints.siralama_siraapi, new Vedozurod.Backend.Siralama(), rows => board = rows);
+        Assert.True(f.WaitFor(() => board != null), "the board");
+        Assert.Equal(["onceki", "deniz"], board!.Select(r => r.kadi)); // what the board shows
+    }
+
+    [Fact]
+    public async Task TheCardFollowsTheServersCheckOfTheRunFromCheckingToVerified()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        var rt = f.Runtime;
+        var recorder = new RunRecorder(rt);
+        RunRecorder.Live.Set(rt, recorder);
+        // The run goes at the pace of the clock: the server holds a ticket's run to the real time it took.
+        void Step(int frames) { for (int i = 0; i < frames; i++) { f.Host.Step(); recorder.AfterFrame(); Thread.Sleep(17); } }
+        f.OpenMenu();
+        f.Register("deniz", "parola12");
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+
+        // A short run straight ahead on level 2, which has obstacles at once: well within the time since the login.
+        RunScene.SetStartLevel(rt, 2);
+        rt.Scenes.LoadScene(RunScene.Index);
+        Step(2);
+        // The run's ticket comes during the start panel, so the run plays the server's seed and is checked.
+        Assert.True(f.WaitFor(() => RunOutbox.Find(rt) is { RunTicket.Ticket: true }), "the run's ticket");
+        var at = rt.Ui.ScreenPointOf(rt.Scenes.Find("BaslaPaneli")!.GetComponentInChildren<UIButton>()!.GameObject);
+        rt.Input.QueuePointer(at, true); Step(1);
+        rt.Input.QueuePointer(at, false); Step(30);
+        rt.Input.QueueKey(Key.Up, true); Step(1);
+        rt.Input.QueueKey(Key.Up, false); Step(1);
+        for (int i = 0; i < 60 * 60 && InGameManager.Instance is { gameover: false }; i++) Step(1);
+        var card = InGameCanvas.instance!.endCard!;
+        Assert.True(card.CheckText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(RunCheck.Checking, card.CheckText.Text);
+
+        var seen = new List<string>();
+        Assert.True(f.WaitFor(() =>
+        {
+            recorder.AfterFrame();
+            if (seen.Count == 0 || seen[^1] != card.CheckText.Text) seen.Add(card.CheckText.Text);
+            return card.CheckText.Text != RunCheck.Checking;
+        }), "the check settles");
+        Assert.Equal([RunCheck.Checking, RunCheck.Verified], seen);
+    }
+
+    [Fact]
     public void AGuestSeesTheBestOnThisDeviceThatTheRunIsNotSavedAndOneTapToRegister()
     {
         var host = new HeadlessHost(GameSetup.DefineScenes);
@@ -99,6 +156,7 @@ public class EndCardTests
         Assert.Equal("Bu cihazdaki en iyin: 35 Puan", card.BestText!.Text);
         Assert.True(card.GuestBox!.ActiveInHierarchy);
         Assert.False(card.RankText!.GameObject.ActiveSelf);
+        Assert.False(card.CheckText!.GameObject.ActiveSelf); // a guest's run is not sent
         Assert.Equal(35, host.Runtime.Prefs.GetInt(EndCard.DeviceBestKey));
 
         host.Run(2f); // the card has scaled in

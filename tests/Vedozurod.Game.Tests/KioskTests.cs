@@ -153,6 +153,35 @@ public class KioskTests
     }
 
     [Fact]
+    public void AGuestsBestOnTheStandIsTheVisitorsOwnAndTheNextVisitorStartsFromNothing()
+    {
+        foreach (bool kiosk in new[] { true, false })
+        {
+            var host = Stand(kiosk);
+            host.FrameSeconds = 0.1f;
+            Assert.True(GuestRun(host, 40).IsRecord);
+            Assert.False(GuestRun(host, 20).IsRecord); // the same visitor
+            // Off the stand nobody resets the menu; on it the visitor leaves and the menu resets for the next.
+            host.LoadScene(MenuScene.Index);
+            host.Run(KioskMode.MenuIdleSeconds + 1f);
+            host.Tap();
+            var next = GuestRun(host, 20);
+            Assert.Equal((kiosk, kiosk ? 20 : 40), (next.IsRecord, next.Best));
+            Assert.Equal(kiosk ? "Bu cihazdaki en iyin: 20 Puan" : "Bu cihazdaki en iyin: 40 Puan", next.BestText!.Text);
+        }
+    }
+
+    private static EndCard GuestRun(HeadlessHost host, int gold)
+    {
+        host.LoadScene(RunScene.Index);
+        host.Step();
+        InGameCanvas.instance!.GoldTextArttir(gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        InGameManager.Instance!.EndGame();
+        host.Step();
+        return InGameCanvas.instance.endCard!;
+    }
+
+    [Fact]
     public void TheAttractRunStartsThroughTheHookAndAnyInputReturnsToTheMenuAtOnce()
     {
         var host = Stand();

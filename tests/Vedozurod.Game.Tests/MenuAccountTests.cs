@@ -41,6 +41,19 @@ public class MenuAccountTests
     }
 
     [Fact]
+    public async Task WhenTheRememberedPlayerIsGoneTheLoginPanelLogsTheNextOneInAtOnce()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        await f.SeedAccount("deniz", "parola77");
+        f.Prefs.SetInt("OtoGiris", 1);
+        f.Prefs.SetString("KullaniciAdi", "silinen"); // removed by the organisers since
+        f.OpenMenu();
+        Assert.True(f.WaitFor(() => f.Prefs.GetInt("OtoGiris") != 1), "the device forgets the removed player");
+        f.LogIn("deniz", "parola77");
+        Assert.Equal("deniz", f.Prefs.GetString("KullaniciAdi"));
+    }
+
+    [Fact]
     public async Task AFailedAttemptWhileLoggedInLeavesTheLoginAsItWas()
     {
         await using var f = await MenuFixture.StartAsync();

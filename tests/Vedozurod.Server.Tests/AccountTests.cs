@@ -146,8 +146,39 @@ public class AccountTests
 
         // Registration stored the cleaned forms; the login cleans name and password the same way.
         Assert.True(await game.Login(TestPlayer.Clean("Selin\u200B"), TestPlayer.Clean("GizLi\u200BParola")));
-        // The server compares exactly as sent, so a login that kept the capitals finds nothing.
-        Assert.False(await game.Login("selin", "GizLiParola"));
+        // The server folds the password by the same rule, so a client that kept the capitals logs in too; another does not.
+        Assert.True(await game.Login("selin", "GizLiParola"));
+        Assert.False(await game.Login("selin", "GizLiParol"));
+    }
+
+    // What a device sent for "KIRMIZI" / "KIRMIZI99" before the rule was fixed: a Turkish one lower-cased I to ı, others to i.
+    private static readonly (string Name, string Password)[] OldForms = [("kırmızı", "kırmızı99"), ("kirmizi", "kirmizi99")];
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AnAccountMadeOnAStandOfEitherCultureLogsInFromTheOtherAndKeepsItsName(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var game = await server.LoggedInPlayer();
+        var typed = (Name: EntryText.CleanUserName("KIRMIZI"), Password: EntryText.CleanPassword("KIRMIZI99"));
+        foreach (var (stored, password) in OldForms)
+        {
+            // Hashed as an older server did: exactly what the device sent.
+            Assert.NotNull(await server.Store.RegisterAsync(new NewAccount(1, stored, "", "", PasswordHasher.Hash(password, 1000), Tokens.Digest("t-" + stored)), default));
+            // The old forms of either culture and today's rule all find it, each answered with the name as it is kept;
+            // the first login makes the hash again in the key form, and every form keeps working after it.
+            foreach (var attempt in (IEnumerable<(string, string)>)[.. OldForms, typed, .. OldForms])
+            {
+                var rows = await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = attempt.Item1, Sifre = attempt.Item2 });
+                Assert.True(rows.Count == 1, $"{stored}/{password} by {attempt}");
+                Assert.Equal(stored, rows[0].KullaniciAdi);
+            }
+            Assert.Empty(await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = typed.Name, Sifre = "kirmizi98" }));
+            Assert.True(await server.Store.RemovePlayerAsync(stored, default));
+        }
+        // A registration of today's rule, and a login from a device that still sends the English form.
+        Assert.True(await game.RegisterAccount(typed.Name, typed.Password));
+        Assert.Equal(["kırmızı"], (await game.Read(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = "kirmizi", Sifre = "kirmizi99" })).Select(r => r.KullaniciAdi));
     }
 
     [SkippableTheory]

@@ -71,6 +71,19 @@ public class VerificationTests
         }
         Assert.Equal(3, (await runs.MismatchesAsync(default)).Count);
 
+        // The state the end card reads: the player's own runs only.
+        foreach (var (name, id, expected) in ids)
+        {
+            var state = await game.Loop.Call<KosuKaydiCevap?>(done => game.Client.ReadRunState(id, done));
+            Assert.True(state?.Durum == expected, $"{name}: {state?.Durum}");
+        }
+        await Seed.Player(server.Store, "baska");
+        using (var other = await server.LoggedInPlayer(Seed.TokenOf("baska")))
+        {
+            Assert.Null(await other.Loop.Call<KosuKaydiCevap?>(done => other.Client.ReadRunState(ids[0].Id, done)));
+            Assert.Contains(other.Loop.Log, l => l.Text.Contains("404"));
+        }
+
         var best = await game.Loop.Call<GununKosusu?>(done => game.Client.ReadDaysBestRun(done));
         Assert.Equal(("ayse", tape.Gold), (best!.kadi, best.puan));
         Assert.Equal(tape.Recording, best.kayit);

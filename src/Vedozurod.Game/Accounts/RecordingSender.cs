@@ -17,12 +17,14 @@ internal sealed class RecordingSender(RunOutbox outbox) : RunSender(outbox)
         {
             if (answer != null)
             {
+                if (run.Check != null) (run.Check.Id, run.Check.State) = (answer.Id, answer.Durum);
                 Outbox.Log.Info($"Run recording sent: {answer.Id.ToString(CultureInfo.InvariantCulture)} ({answer.Durum}{(answer.Neden.Length > 0 ? ", " + answer.Neden : "")})");
                 Outbox.RecordingDone(run);
             }
             else if (status is 400 or 403 or 409 or 415)
             {
                 Outbox.Log.Error($"Run recording refused ({status.ToString(CultureInfo.InvariantCulture)}), not sent again");
+                if (run.Check != null) run.Check.State = KosuDurumu.KontrolEdilmedi;
                 Outbox.RecordingDone(run);
             }
             else Outbox.Failed(run, "recording not sent");

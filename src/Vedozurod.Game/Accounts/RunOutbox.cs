@@ -95,10 +95,12 @@ public sealed class RunOutbox : Component
     {
         var ticket = Tickets.TicketForEndedRun();
         var tape = RunRecorder.Live.Of(Runtime)?.Take();
+        var check = tape != null ? new RunCheck() : null;
+        if (check != null) RunCheck.Latest.Set(Runtime, check);
         Store.Add(new WaitingRun
         {
             Player = player, Score = Math.Max(0, score), TimerText = timerText ?? "", RunNumber = WaitingRun.NewRunNumber(),
-            Ticket = ticket ?? "", Recording = tape?.Recording, EndFrame = tape?.EndFrame ?? -1,
+            Ticket = ticket ?? "", Recording = tape?.Recording, EndFrame = tape?.EndFrame ?? -1, Check = check,
         });
         _nextAttempt = 0f;
         _failures = 0;

@@ -50,6 +50,10 @@ internal sealed class WaitingRun
     [JsonPropertyName("BitisKaresi")]
     public int EndFrame { get; set; } = -1;
 
+    /// <summary>What the end card shows of the server's check of this run's recording; not stored.</summary>
+    [JsonIgnore]
+    public RunCheck? Check { get; set; }
+
     /// <summary>The server added the run; only its recording still waits.</summary>
     [JsonPropertyName("Eklendi")]
     public bool Added { get; set; }

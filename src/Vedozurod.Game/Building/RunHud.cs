@@ -68,6 +68,8 @@ public static class RunHud
         hud.FinalGold = UiKit.Text(rt, "SonAltin", ct, "0 Puan", top, new Vector2(0, -210), new Vector2(420, 66), 54f, Color.FromHex(0xc98a00));
         figures.BestText = UiKit.Text(rt, "EnIyi", ct, "", top, new Vector2(0, -272), new Vector2(420, 38), 26f, UiKit.Ink);
         figures.RankText = UiKit.Text(rt, "Siralaman", ct, "", top, new Vector2(0, -312), new Vector2(420, 38), 26f, UiKit.Sea);
+        figures.CheckText = UiKit.Text(rt, "Dogrulama", ct, "", top, new Vector2(0, -350), new Vector2(420, 32), 22f, UiKit.Ink);
+        figures.CheckText.GameObject.SetActive(false);
 
         var guest = UiKit.Panel(rt, "MisafirKutusu", ct, bottom, new Vector2(0, 262), new Vector2(420, 92), Color.FromHex(0xffe2a8), 18f);
         var gt = guest.Transform;

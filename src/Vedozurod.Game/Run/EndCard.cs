@@ -18,6 +18,8 @@ public sealed class EndCard : Component
 
     public UIText? BestText;
     public UIText? RankText;
+    /// <summary>The server's check of this run as it becomes known; a logged-in player's recorded runs only.</summary>
+    public UIText? CheckText;
     public GameObject? NewRecordBadge;
     public GameObject? GuestBox;
     /// <summary>The stand's idle clock (none off the stand) and the line that shows its time left.</summary>
@@ -34,6 +36,15 @@ public sealed class EndCard : Component
     public bool IsRecord { get; private set; }
 
     private int _totalBefore, _totalAfter, _bestAfter;
+    private int _rankReads;
+    private RunCheck? _checkBefore;
+    private bool _expectCheck, _stateAsked;
+    private float _sinceStateRead;
+    private int _stateReads;
+    // About two minutes of reads, a second apart, before the card stops asking.
+    private const int StateReads = 120;
+    // Reads of the board, half a second apart, while a tie waits for the server to take this run.
+    private const int RankReadsForATie = 20;
 
     /// <summary>Fills the card for a run that ended with <paramref name="score"/>; runs once, as the card opens.</summary>
     public void Show(int score)
@@ -53,6 +64,15 @@ public sealed class EndCard : Component
         NewRecordBadge?.SetActive(false);
         GuestBox?.SetActive(!loggedIn);
         RankText?.GameObject.SetActive(loggedIn);
+        // The recording is sent once the card has grown in: until then the check is the previous run's.
+        _checkBefore = RunCheck.Latest.Of(Runtime);
+        _expectCheck = loggedIn && RunRecorder.Live.Of(Runtime) != null;
+        _stateReads = 0;
+        if (CheckText != null)
+        {
+            CheckText.GameObject.SetActive(_expectCheck);
+            CheckText.Text = RunCheck.Checking;
+        }
         if (!loggedIn)
         {
             int before = Prefs.GetInt(DeviceBestKey);
@@ -60,8 +80,8 @@ public sealed class EndCard : Component
             if (IsRecord) Prefs.SetInt(DeviceBestKey, Best);
             return;
         }
-        var me = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
-        if (user!.DegerlerinSahibi == me)
+        var me = EntryText.CleanUserName(Prefs.GetString("KullaniciAdi"));
+        if (EntryText.SameName(user!.DegerlerinSahibi, me))
         {
             _totalBefore = user.toplamPuan;
             ShowBest(score, user.enYuksekPuan, "En iyin: ");
@@ -76,6 +96,7 @@ public sealed class EndCard : Component
 
     protected override void Update()
     {
+        if (_expectCheck) FollowCheck();
         if (ReturnText == null) return;
         float? left = Stand?.SecondsToMenu;
         int seconds = left is float l ? Math.Clamp((int)MathF.Ceiling(l), 0, ReturnLines.Length - 1) : -1;
@@ -83,6 +104,26 @@ public sealed class EndCard : Component
         _returnShown = seconds;
         ReturnText.GameObject.SetActive(seconds >= 0);
         if (seconds >= 0) ReturnText.Text = ReturnLines[seconds];
+    }
+
+    private void FollowCheck()
+    {
+        var check = RunCheck.Latest.Of(Runtime);
+        if (check == null || check == _checkBefore || CheckText == null) return;
+        if (!ReferenceEquals(CheckText.Text, check.Text)) CheckText.Text = check.Text;
+        if (check.Settled || check.Id < 0 || _stateAsked || _stateReads >= StateReads) return;
+        _sinceStateRead += Time.UnscaledDeltaTime;
+        if (_sinceStateRead < 1f) return;
+        _sinceStateRead = 0f;
+        _stateReads++;
+        var client = GameBackend.Client;
+        if (client == null) return;
+        _stateAsked = true;
+        client.ReadRunState(check.Id, answer =>
+        {
+            _stateAsked = false;
+            if (answer != null && answer.Id == check.Id) check.State = answer.Durum;
+        });
     }
 
     private static string[] MakeReturnLines()
@@ -115,22 +156,43 @@ public sealed class EndCard : Component
         RankText.Text = "Sıralaman: …";
         _totalAfter = _totalBefore + Score;
         _bestAfter = Best;
-        // The rank with this run counted, whether or not the server has taken the update yet.
+        _rankReads = 0;
+        ReadRankAgain();
+    }
+
+    // The rank with this run counted, whether or not the server has taken the update yet.
+    private void ReadRankAgain()
+    {
+        if (GameObject.IsDestroyed) return;
+        _rankReads++;
         GameBackend.Client?.Read(Endpoints.siralama_siraapi, new Siralama(), RanksArrived);
     }
 
     private void RanksArrived(List<Siralama> rows)
     {
         if (RankText == null || GameObject.IsDestroyed) return;
-        var culture = CultureInfo.CurrentCulture;
-        var me = Prefs.GetString("KullaniciAdi").ToLower(culture);
-        int ahead = 0;
-        foreach (var r in rows)
+        var me = Prefs.GetString("KullaniciAdi");
+        int ahead = 0, tied = 0, mine = -1;
+        for (int i = 0; i < rows.Count; i++)
         {
-            if ((r.kadi ?? "").ToLower(culture) == me) continue;
+            var r = rows[i];
+            if (EntryText.SameName(r.kadi ?? "", me))
+            {
+                if (r.toplamPuan == _totalAfter && r.puanRekoru == _bestAfter) mine = i;
+                continue;
+            }
             if (r.toplamPuan > _totalAfter || (r.toplamPuan == _totalAfter && r.puanRekoru > _bestAfter)) ahead++;
+            else if (r.toplamPuan == _totalAfter && r.puanRekoru == _bestAfter) tied++;
         }
-        RankText.Text = "Sıralaman: " + (ahead + 1).ToString(CultureInfo.InvariantCulture) + ".";
+        // The board is in the server's order, whose last tie-break is the registration: once the server holds this run
+        // the row's place is the rank. Before that an exact tie cannot be placed, so the board is read again shortly.
+        if (mine < 0 && tied > 0 && _rankReads < RankReadsForATie)
+        {
+            Invoke(nameof(ReadRankAgain), 0.5f);
+            return;
+        }
+        int rank = mine >= 0 ? mine + 1 : ahead + 1;
+        RankText.Text = "Sıralaman: " + rank.ToString(CultureInfo.InvariantCulture) + ".";
     }
 
     /// <summary>The guest's one tap: back to the menu with the registration open.</summary>

@@ -89,6 +89,7 @@ public sealed class KioskWatch : Component
         Prefs.SetInt("KVKK", 0);
         Prefs.SetInt("Characters", 0);
         Prefs.SetString(UserManager.OpenedAnnouncementKey, ""); // the next visitor has read nothing yet
+        Prefs.SetInt(EndCard.DeviceBestKey, 0); // a guest's best and "Yeni rekor!" are the visitor's own
         session.ForgetShownPanels();
         session.AttractActive = true;
         // A fresh menu: every field empty, every panel closed. The attract run plays over it, or

@@ -13,7 +13,7 @@ public static class AccountApi
         g.MapPost("/" + Wire.QuerySuffix, Login)
             .Checks<Kullanicilar>(filter => Check.First(Check.PlayerName("KullaniciAdi", filter.KullaniciAdi), Check.Text("Sifre", filter.Sifre, Check.Password)),
                 filter => ref filter.KullaniciAdi)
-            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre both equal the filter's (compared exactly after the game's cleaning of the name), at most one, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
+            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre match the filter's (the name exactly after the game's cleaning, else by its key, where capitals, I, ı, İ and i are alike; the password by the same key), at most one, its stored KullaniciAdi, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
         g.MapPost("/", Register)
             .Checks<Kullanicilar>(account => Check.First(
                 Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
@@ -30,14 +30,14 @@ public static class AccountApi
         {
             return TypedResults.Ok(new List<Kullanicilar>());
         }
-        if (limits.RefuseLogin(context, filter.KullaniciAdi) is { } refused)
+        if (limits.RefuseLogin(context, PlayerNames.Key(filter.KullaniciAdi)) is { } refused)
         {
             return refused;
         }
         var granted = await accounts.LoginAsync(filter.KullaniciAdi, filter.Sifre, ct);
         if (granted == null)
         {
-            limits.LoginFailed(context, filter.KullaniciAdi);
+            limits.LoginFailed(context, PlayerNames.Key(filter.KullaniciAdi));
             return TypedResults.Ok(new List<Kullanicilar>());
         }
         PlayerToken.Give(context.Response, granted.Token);

@@ -13,18 +13,28 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
     /// <param name="ServiceAccountId">The service account id kept with the account (its <c>id</c> field).</param>
     public sealed record Granted(long RowId, int ServiceAccountId, string Name, string Token);
 
-    /// <summary>The account when name and password match exactly as sent; null otherwise.</summary>
+    /// <summary>
+    /// The account of the name (or of its key) when the password matches; null otherwise. Passwords are kept hashed in
+    /// their <see cref="EntryText.MatchKey"/> form; an account of an older server was hashed as its device cleaned it,
+    /// so that form is tried second and, when it matches, the hash is made again in the key form.
+    /// </summary>
     public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct)
     {
         var account = await store.FindAccountAsync(name, ct);
-        var (ok, rehash) = await hasher.VerifyAsync(password, account?.PasswordHash, ct);
+        var keyed = EntryText.MatchKey(password);
+        var (ok, rehash) = await hasher.VerifyAsync(keyed, account?.PasswordHash, ct);
+        if (!ok && account != null && keyed != password)
+        {
+            (ok, _) = await hasher.VerifyAsync(password, account.PasswordHash, ct);
+            rehash = ok;
+        }
         if (!ok || account == null)
         {
             return null;
         }
         if (rehash)
         {
-            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(password, ct), ct);
+            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(keyed, ct), ct);
         }
         var token = Tokens.New();
         await store.AddPlayerTokenAsync(account.Name, Tokens.Digest(token), ct);
@@ -34,7 +44,7 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
     /// <summary>Creates the account and its record row together; null when the name is taken.</summary>
     public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct)
     {
-        var hash = await hasher.HashAsync(k.Sifre, ct);
+        var hash = await hasher.HashAsync(EntryText.MatchKey(k.Sifre), ct);
         var token = Tokens.New();
         var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, k.Eposta, k.TelNo, hash, Tokens.Digest(token)), ct);
         return id == null ? null : new Granted(id.Value, app.Value.ServiceAccountId, k.KullaniciAdi, token);

@@ -51,7 +51,15 @@ internal sealed class AccountTables(GameDatabase db)
     public async Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @name", ("name", name));
+        return await ReadAccountAsync(c, "\"KullaniciAdi\" = @name", ("name", name), ct)
+            // A device of another culture may send the same capitals lower-cased the other way: the name key finds it.
+            ?? await ReadAccountAsync(c, "\"KullaniciAdi\" = (SELECT \"kadi\" FROM \"AdAnahtarlari\" WHERE \"anahtar\" = @key)",
+                ("key", PlayerNames.Key(name)), ct);
+    }
+
+    private static async Task<AccountRow?> ReadAccountAsync(DbConnection c, string condition, (string Name, object Value) parameter, CancellationToken ct)
+    {
+        await using var cmd = Sql.Command(c, "SELECT \"id\", \"hesapId\", \"KullaniciAdi\", \"SifreOzeti\" FROM \"Kullanicilar\" WHERE " + condition, parameter);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? new AccountRow(Convert.ToInt64(r.GetValue(0)), r.GetInt32(1), r.GetString(2), r.GetString(3)) : null;
     }

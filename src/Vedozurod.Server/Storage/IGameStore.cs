@@ -92,6 +92,7 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>Account row, record row and token in one transaction; null when the name is taken.</summary>
     Task<long?> RegisterAsync(NewAccount account, CancellationToken ct);
+    /// <summary>The account of that name, or else the one whose name has its key (<see cref="PlayerNames.Key"/>).</summary>
     Task<AccountRow?> FindAccountAsync(string name, CancellationToken ct);
     Task UpdatePasswordHashAsync(long accountId, string passwordHash, CancellationToken ct);
     Task AddPlayerTokenAsync(string name, string tokenHash, CancellationToken ct);

@@ -10,7 +10,7 @@ namespace Vedozurod.Server.Storage;
 public static class PlayerNames
 {
     /// <summary>The name as stored: the game's cleaning (invisible characters out, lower case). Names the game sent come back unchanged.</summary>
-    public static string Clean(string name) => EntryText.CleanUserName(name, CultureInfo.InvariantCulture);
+    public static string Clean(string name) => EntryText.CleanUserName(name);
 
     private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
 
@@ -30,33 +30,6 @@ public static class PlayerNames
         return forms;
     }
 
-    /// <summary>
-    /// Equal for names a player could not tell apart: the cleaned text in compatibility form (full-width letters are the
-    /// letters), and the dotted and dotless i as one letter, since the same capitals lower-case to either on different devices.
-    /// </summary>
-    public static string Key(string name)
-    {
-        var folded = Clean(name).Normalize(NormalizationForm.FormKC).ToLowerInvariant();
-        var sb = new StringBuilder(folded.Length);
-        foreach (var ch in folded)
-        {
-            switch (ch)
-            {
-                case 'ı':
-                case 'İ': // the invariant lower-casing leaves it as it is
-                    sb.Append('i');
-                    break;
-                case '\u0307': // the dot that lower-casing a dotted capital I leaves after the i
-                    if (sb.Length == 0 || sb[^1] != 'i')
-                    {
-                        sb.Append(ch);
-                    }
-                    break;
-                default:
-                    sb.Append(ch);
-                    break;
-            }
-        }
-        return sb.ToString();
-    }
+    /// <summary>Equal for names a player could not tell apart (<see cref="EntryText.MatchKey"/>).</summary>
+    public static string Key(string name) => EntryText.MatchKey(name);
 }

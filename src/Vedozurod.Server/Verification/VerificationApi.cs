@@ -19,6 +19,10 @@ public static class VerificationApi
             .Accepts<KosuKaydi>("application/json")
             .WithSummary("A finished run's recording with its gold, run time text and end frame; the server plays it again in the background and marks it verified, mismatch or not checked. Needs the player's token. " +
                 "429 beyond a player's uploads per minute; 409 when the recording cannot be the claimed run (more frames or time than the run's time allows, or more time than has passed since the device's previous upload or login); 400 for a recording of an unknown format.");
+        app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_kosudurumu)).WithTags("Kosular")
+            .MapPost("/", State)
+            .Accepts<KosuDurumSorgusu>("application/json")
+            .WithSummary("The state of one of the player's uploads, by the id its answer gave: bekliyor, dogrulandi, uyusmazlik or kontrol-edilmedi, with the reason. Needs the player's token; 404 for a run that is not theirs.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_gununkosusu)).WithTags("Kosular")
             .MapPost("/", Best)
             .WithSummary("The day's best verified run with its recording, for the attract screen; found is false when there is none today.");
@@ -136,6 +140,21 @@ public static class VerificationApi
     }
 
     private const string QueueFull = "kuyruk dolu";
+
+    // Read by the end card while it is open; a stranger learns nothing of whose numbers exist.
+    private static async Task<Results<Ok<KosuKaydiCevap>, ProblemHttpResult>> State(HttpContext context, RunStore store, CancellationToken ct)
+    {
+        var token = PlayerToken.DigestOf(context.Request);
+        if (token == null) return Check.Forbidden(PlayerToken.Missing);
+        if (await store.TokenAsync(token, ct) is not var (owner, _)) return Check.Forbidden(PlayerToken.NotTheirs);
+        if (!context.Request.HasJsonContentType())
+            return TypedResults.Problem("the body must be JSON", statusCode: StatusCodes.Status415UnsupportedMediaType, title: "Unsupported media type");
+        var query = await context.Request.ReadFromJsonAsync<KosuDurumSorgusu>(Wire.Json, ct);
+        if (query == null) return Check.Bad("the body must be {\"id\": number}");
+        var run = await store.FindAsync(query.Id, ct);
+        if (run == null || run.Kadi != owner) return TypedResults.Problem("no such run of this player", statusCode: StatusCodes.Status404NotFound, title: "Not found");
+        return TypedResults.Ok(new KosuKaydiCevap { Id = run.Id, Durum = run.Durum, Neden = run.Neden });
+    }
 
     private static ProblemHttpResult Conflict(string reason) => TypedResults.Problem("kayit: " + reason, statusCode: StatusCodes.Status409Conflict, title: "Conflict");
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vedozurod.Backend;
 using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
@@ -69,7 +70,7 @@ public sealed class InGameCanvas : Component
         if (endGame == null) return;
         _bitti = true;
         // The run belongs to whoever was logged in when it ended, even if that login ends before it is handed on.
-        _oyuncu = Prefs.GetInt("OtoGiris") == 1 ? Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture) : "";
+        _oyuncu = Prefs.GetInt("OtoGiris") == 1 ? EntryText.CleanUserName(Prefs.GetString("KullaniciAdi")) : "";
         endGame.SetActive(true);
         var goldText = gold?.Text ?? "0";
         endCard?.Show(int.TryParse(goldText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 0);

@@ -57,13 +57,17 @@ public sealed class UserManager : Component
 
     private static BackendClient? Client => GameBackend.Client;
 
-    private string Temizle(string text)
-        => (CanvasManager.instance?.RemoveInvisibleCharacters(text ?? "") ?? EntryText.RemoveInvisibleCharacters(text ?? ""))
-            .ToLower(CultureInfo.CurrentCulture);
+    private static string Gorunmezsiz(string text)
+        => CanvasManager.instance?.RemoveInvisibleCharacters(text ?? "") ?? EntryText.RemoveInvisibleCharacters(text ?? "");
+
+    private static string Temizle(string text) => EntryText.CleanUserName(Gorunmezsiz(text));
+
+    // An address or a number is not Turkish text: the invariant rule keeps "INFO@" as "info@" on every device.
+    private static string IletisimTemizle(string text) => Gorunmezsiz(text).ToLowerInvariant();
 
     private static string KayitAdiMetni() => CanvasManager.instance?.kayitKullaniciAdi?.Text ?? "";
 
-    private string SaklananAd() => Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
+    private string SaklananAd() => EntryText.CleanUserName(Prefs.GetString("KullaniciAdi"));
 
     public void UserRegister()
     {
@@ -76,8 +80,8 @@ public sealed class UserManager : Component
         }
         var ad = Temizle(KayitAdiMetni());
         var sifre = EntryText.CleanPassword(canvas?.RemoveInvisibleCharacters(canvas.kayitSifre?.Text ?? "") ?? "");
-        var eposta = Temizle(canvas?.kayitEposta?.Text ?? "");
-        var tel = Temizle(canvas?.kayitTel?.Text ?? "");
+        var eposta = IletisimTemizle(canvas?.kayitEposta?.Text ?? "");
+        var tel = IletisimTemizle(canvas?.kayitTel?.Text ?? "");
         var neden = RegistrationChecks.Problem(ad, sifre, eposta, tel);
         if (neden != null)
         {

@@ -77,7 +77,7 @@ public sealed class AutoLogin : Component
             CanvasManager.instance?.GirisPaneliKendiligindenAc();
             return;
         }
-        var ad = Prefs.GetString("KullaniciAdi").ToLower(CultureInfo.CurrentCulture);
+        var ad = EntryText.CleanUserName(Prefs.GetString("KullaniciAdi"));
         GameBackend.Client?.ReadOne(Endpoints.rekorAPi_rekorislemleri, new Siralama { kadi = ad }, OyuncuDenetlendi);
     }
 
@@ -96,8 +96,8 @@ public sealed class AutoLogin : Component
         }
         Prefs.DeleteAll();
         if (GameBackend.Client != null) GameBackend.Client.PlayerToken = "";
+        // The service login stands: the panel it opens must log the next player in at once.
         CanvasManager.instance?.GirisPaneliKendiligindenAc();
-        loginCheck = false;
     }
 
     public void FirstLogin()
@@ -127,7 +127,7 @@ public sealed class AutoLogin : Component
             loginLoading = false;
             return;
         }
-        var ad = canvas.RemoveInvisibleCharacters(k_adi_giris_public).ToLower(CultureInfo.CurrentCulture);
+        var ad = EntryText.CleanUserName(canvas.RemoveInvisibleCharacters(k_adi_giris_public));
         // Cleaned exactly as registration stored it, so a password typed with capitals still matches.
         var parola = EntryText.CleanPassword(canvas.RemoveInvisibleCharacters(sifre_giris_public));
         var prefs = Prefs;
@@ -140,7 +140,9 @@ public sealed class AutoLogin : Component
                 Log.Info("Manuel Giriş Başarili");
                 // The server has made the login: it holds even if the player already left the menu.
                 prefs.SetInt("OtoGiris", 1);
-                prefs.SetString("KullaniciAdi", ad);
+                // The name as the server keeps it: typed on a device of another culture it may differ in ı and i.
+                var kayitli = rows[0].KullaniciAdi;
+                prefs.SetString("KullaniciAdi", kayitli.Length > 0 ? kayitli : ad);
                 var user = UserManager.instance;
                 user?.DegerleriSifirla();
                 if (!menuLive) return;
