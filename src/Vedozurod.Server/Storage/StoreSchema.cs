@@ -30,7 +30,9 @@ internal static class StoreSchema
                 "telefonAdi" TEXT NOT NULL,
                 "telefonModel" TEXT NOT NULL,
                 "cihazTuru" TEXT NOT NULL,
-                "sonGuncelleme" BIGINT NOT NULL DEFAULT 0);
+                "sonGuncelleme" BIGINT NOT NULL DEFAULT 0,
+                "altinHakki" BIGINT NOT NULL DEFAULT -1,
+                "sureHakki" BIGINT NOT NULL DEFAULT -1);
             CREATE INDEX IF NOT EXISTS "Siralama_sirasi" ON "Siralama" ("toplamPuan" DESC, "puanRekoru" DESC, "sira");
             CREATE TABLE IF NOT EXISTS "Events" (
                 "id" {id},
@@ -85,6 +87,9 @@ internal static class StoreSchema
         await dialect.InitializeAsync(schema, ct);
         // Tables made before the server kept the time of each player's last update (0: not known yet).
         await dialect.AddColumnIfMissingAsync("Siralama", "sonGuncelleme", "BIGINT NOT NULL DEFAULT 0", ct);
+        // And before it kept the gold and play time a player has in hand: full to begin with.
+        await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", "BIGINT NOT NULL DEFAULT -1", ct);
+        await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", "BIGINT NOT NULL DEFAULT -1", ct);
         await KeyOldNamesAsync(db, ct);
     }
 
