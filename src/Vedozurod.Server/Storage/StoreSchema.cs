@@ -90,7 +90,7 @@ internal static class StoreSchema
         // And before it kept the gold and play time a player has in hand: full to begin with.
         await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", "BIGINT NOT NULL DEFAULT -1", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", "BIGINT NOT NULL DEFAULT -1", ct);
-        await KeyOldNamesAsync(db, ct);
+        await KeyNamesAsync(db, ct);
     }
 
     /// <summary>The web side's tables: organiser accounts and sign-ins, their audit log and the frozen prize moments.</summary>
@@ -133,31 +133,48 @@ internal static class StoreSchema
             """, ct);
     }
 
-    // Accounts made before names had keys get theirs now, the earliest first, so of two look-alikes the earlier holds the name.
-    private static async Task KeyOldNamesAsync(GameDatabase db, CancellationToken ct)
+    // Every account's name key as the rule gives it now: accounts made before names had keys, or keyed by an older rule
+    // (trailing spaces were once part of a key), get theirs, the earliest first, so of two look-alikes the earlier holds
+    // the name; a later look-alike keeps its account and its login but no key. Nothing is written when all keys agree.
+    private static async Task KeyNamesAsync(GameDatabase db, CancellationToken ct)
     {
         var names = new List<string>();
+        var stored = new Dictionary<string, string>(StringComparer.Ordinal);
         await using (var c = await db.OpenAsync(ct))
         {
-            await using var cmd = Sql.Command(c, """
-                SELECT "KullaniciAdi" FROM "Kullanicilar" WHERE "KullaniciAdi" NOT IN (SELECT "kadi" FROM "AdAnahtarlari") ORDER BY "id"
-                """);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
+            await using (var cmd = Sql.Command(c, "SELECT \"KullaniciAdi\" FROM \"Kullanicilar\" ORDER BY \"id\""))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
             {
-                names.Add(r.GetString(0));
+                while (await r.ReadAsync(ct))
+                {
+                    names.Add(r.GetString(0));
+                }
+            }
+            await using (var cmd = Sql.Command(c, "SELECT \"anahtar\", \"kadi\" FROM \"AdAnahtarlari\""))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await r.ReadAsync(ct))
+                {
+                    stored[r.GetString(0)] = r.GetString(1);
+                }
             }
         }
-        if (names.Count == 0)
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            keys.TryAdd(PlayerNames.Key(name), name);
+        }
+        if (keys.Count == stored.Count && keys.All(k => stored.TryGetValue(k.Key, out var holder) && holder == k.Value))
         {
             return;
         }
         await db.WriteAsync(async (c, tx, ranking) =>
         {
-            foreach (var name in names)
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\"", tx);
+            foreach (var (key, name) in keys)
             {
                 await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@key, @name) ON CONFLICT DO NOTHING", tx,
-                    ("key", PlayerNames.Key(name)), ("name", name));
+                    ("key", key), ("name", name));
             }
             return 0;
         }, ct);
