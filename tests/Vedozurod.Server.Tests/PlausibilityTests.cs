@@ -37,10 +37,12 @@ public class PlausibilityTests
         Assert.Equal(0, await OrganiserTool.RunAsync(["reddedilenler", .. server.Settings.Where(s => s.Key.StartsWith("Storage:") && s.Value != null)
             .Select(s => $"--{s.Key}={s.Value}")], output, new StringWriter()));
         var lines = output.ToString().TrimEnd('\n').Split('\n');
-        Assert.Equal(4, lines.Length);
+        // The two refusals of the first minute are one row, with the later one's values.
+        Assert.Equal(3, lines.Length);
         Assert.Contains($"\thizli\t{most + 1}\t150\t00:59 Saniye\t400\t150\t", lines[1]);
         Assert.Contains("in 60 s", lines[1]);
-        Assert.Contains($"\thizli\t{int.MaxValue}\t", lines[3]);
+        Assert.Contains($"\thizli\t{Allowance + 1}\t10\t", lines[2]);
+        Assert.Equal([1, 2], (await server.Store.ReadRefusedUpdatesAsync(10, default)).Select(r => r.Count));
     }
 
     // Steps of one player from a fresh account, on the server's clock: seconds waited, gold the run brings, its duration, answer.
@@ -88,7 +90,7 @@ public class PlausibilityTests
         }
         var row = await server.Store.FindRecordAsync("betik", default);
         Assert.Equal((total, best), (row!.toplamPuan, row.puanRekoru));
-        Assert.Equal(Steps.Count(s => s.Expected != HttpStatusCode.OK), (await server.Store.ReadRefusedUpdatesAsync(100, default)).Count);
+        Assert.Equal(Steps.Count(s => s.Expected != HttpStatusCode.OK), (await server.Store.ReadRefusedUpdatesAsync(100, default)).Sum(r => r.Count));
     }
 
     [SkippableTheory]
@@ -140,6 +142,37 @@ public class PlausibilityTests
                 c.Dispose();
             }
         }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task RefusalsInALoopAreOneRowAMinuteWithTheirCount(string backend)
+    {
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        await Seed.Player(server.Store, "dongu", 1000, 100);
+        await Seed.Player(server.Store, "baska", 1000, 100);
+        var clients = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => ApiSurfaceTests.SessionClient(server)));
+        try
+        {
+            // A total that goes down, and runs beyond the bound, on eight connections at once.
+            var sends = Enumerable.Range(0, 80).Select(i => i % 2 == 0
+                ? Rise(clients[i % 8], "update", "dongu", 0, 100, 10, "00:01 Saniye")
+                : Rise(clients[i % 8], "run_add", "dongu", 1000, 100, 100_000, "00:01 Saniye"));
+            Assert.All(await Task.WhenAll(sends), a => Assert.Equal(HttpStatusCode.Conflict, a.Status));
+            await Rise(clients[0], "update", "baska", 0, 100, 10, "00:01 Saniye");
+            clock.Advance(TimeSpan.FromSeconds(61));
+            await Rise(clients[0], "update", "dongu", 0, 100, 10, "00:01 Saniye");
+        }
+        finally
+        {
+            foreach (var c in clients)
+            {
+                c.Dispose();
+            }
+        }
+        var rows = await server.Store.ReadRefusedUpdatesAsync(100, default);
+        Assert.Equal([("dongu", 1), ("baska", 1), ("dongu", 80)], rows.Select(r => (r.Name, r.Count)));
     }
 
     [SkippableTheory]

@@ -14,8 +14,12 @@ public sealed record SessionCaps(int PerAddress, int Total);
 /// <summary>The most gold runs can add to a total: <see cref="Allowance"/> at once, and <see cref="PerSecond"/> for every second since the previous update.</summary>
 public sealed record ScoreBound(int PerSecond, int Allowance);
 
-/// <summary>A score update the server refused, as sent, with the values it would have replaced.</summary>
-public sealed record RefusedUpdate(long No, string At, string Name, string Duration, int Total, int Best, int StoredTotal, int StoredBest, string Reason);
+/// <summary>
+/// A score update the server refused, as sent, with the values it would have replaced; <see cref="Count"/> refusals of the
+/// player within a minute of <see cref="At"/>, of which this holds the latest.
+/// </summary>
+public sealed record RefusedUpdate(long No, string At, string Name, string Duration, int Total, int Best, int StoredTotal, int StoredBest, string Reason,
+    int Count = 1);
 
 /// <summary>Which record fields an update writes.</summary>
 [Flags]

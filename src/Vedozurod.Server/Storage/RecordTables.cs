@@ -170,14 +170,35 @@ internal sealed class RecordTables(GameDatabase db)
         }, ct);
     }
 
-    // Kept for the organisers: what a refused update or run would have made the record, beside what it was.
+    /// <summary>Refusals of one player within this time are one row: the latest values and how many there were.</summary>
+    private static readonly TimeSpan RefusalsMerged = TimeSpan.FromMinutes(1);
+
+    // Kept for the organisers: what a refused update or run would have made the record, beside what it was. A player who
+    // sends refused updates in a loop adds one row a minute, not one per request.
     private async Task KeepRefusedAsync(DbConnection c, DbTransaction tx, string name, string duration, int total, int best,
         int previousTotal, int previousBest, string reason, CancellationToken ct)
-        => await Sql.ExecuteAsync(ct, c, """
-            INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
-            VALUES (@now, @name, @duration, @total, @best, @storedTotal, @storedBest, @reason)
-            """, tx, ("now", db.Now()), ("name", name), ("duration", duration), ("total", total), ("best", best),
-            ("storedTotal", previousTotal), ("storedBest", previousBest), ("reason", reason));
+    {
+        var now = db.Time.GetUtcNow();
+        (string, object)[] values =
+        [
+            ("now", GameDatabase.Stamp(now)), ("since", GameDatabase.Stamp(now - RefusalsMerged)), ("name", name), ("duration", duration), ("total", total),
+            ("best", best), ("storedTotal", previousTotal), ("storedBest", previousBest), ("reason", reason),
+        ];
+        // The player's row locked first: concurrent refusals of one player take turns, so the second finds the first's row.
+        await Sql.ExecuteAsync(ct, c, "UPDATE \"Siralama\" SET \"sonGuncelleme\" = \"sonGuncelleme\" WHERE \"kadi\" = @name", tx, ("name", name));
+        var merged = await Sql.ExecuteAsync(ct, c, """
+            UPDATE "ReddedilenGuncellemeler" SET "kosuSuresi" = @duration, "toplamPuan" = @total, "puanRekoru" = @best, "oncekiToplam" = @storedTotal,
+                "oncekiRekor" = @storedBest, "neden" = @reason, "sayi" = "sayi" + 1
+            WHERE "no" = (SELECT MAX("no") FROM "ReddedilenGuncellemeler" WHERE "kadi" = @name) AND "zaman" > @since
+            """, tx, values);
+        if (merged == 0)
+        {
+            await Sql.ExecuteAsync(ct, c, """
+                INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
+                VALUES (@now, @name, @duration, @total, @best, @storedTotal, @storedBest, @reason)
+                """, tx, values);
+        }
+    }
 
     // The name's record and what it holds for the gold bound, read only with one of the name's tokens.
     private static async Task<(Siralama Row, GoldBound.Credits Credits)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string name, string tokenHash,
@@ -196,7 +217,7 @@ internal sealed class RecordTables(GameDatabase db)
     {
         await using var c = await db.OpenAsync(ct);
         await using var cmd = Sql.Command(c, $"""
-            SELECT "no", "zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden"
+            SELECT "no", "zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden", "sayi"
             FROM "ReddedilenGuncellemeler" ORDER BY "no" DESC LIMIT {Math.Max(1, newest)}
             """);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -204,7 +225,7 @@ internal sealed class RecordTables(GameDatabase db)
         while (await r.ReadAsync(ct))
         {
             rows.Add(new RefusedUpdate(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5),
-                r.GetInt32(6), r.GetInt32(7), r.GetString(8)));
+                r.GetInt32(6), r.GetInt32(7), r.GetString(8), Convert.ToInt32(r.GetValue(9))));
         }
         return rows;
     }

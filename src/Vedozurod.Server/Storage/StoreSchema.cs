@@ -61,7 +61,9 @@ internal static class StoreSchema
                 "puanRekoru" INTEGER NOT NULL,
                 "oncekiToplam" INTEGER NOT NULL,
                 "oncekiRekor" INTEGER NOT NULL,
-                "neden" TEXT NOT NULL);
+                "neden" TEXT NOT NULL,
+                "sayi" INTEGER NOT NULL DEFAULT 1);
+            CREATE INDEX IF NOT EXISTS "ReddedilenGuncellemeler_kadi" ON "ReddedilenGuncellemeler" ("kadi", "no");
             CREATE TABLE IF NOT EXISTS "AdAnahtarlari" (
                 "anahtar" TEXT PRIMARY KEY,
                 "kadi" TEXT NOT NULL);
@@ -88,6 +90,9 @@ internal static class StoreSchema
         // Tables made before the server kept the time of each player's last update (0: not known yet).
         await dialect.AddColumnIfMissingAsync("Siralama", "sonGuncelleme", "BIGINT NOT NULL DEFAULT 0", ct);
         // And before it kept the gold and play time a player has in hand: full to begin with.
+        // And before refusals of one player within a minute were one row with a count.
+        await dialect.AddColumnIfMissingAsync("ReddedilenGuncellemeler", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
+        await dialect.InitializeAsync("CREATE INDEX IF NOT EXISTS \"ReddedilenGuncellemeler_kadi\" ON \"ReddedilenGuncellemeler\" (\"kadi\", \"no\");", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", "BIGINT NOT NULL DEFAULT -1", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", "BIGINT NOT NULL DEFAULT -1", ct);
         await KeyNamesAsync(db, ct);

@@ -61,6 +61,7 @@ public static class ConsoleApi
             ["Kayıtlı toplam"] = r.StoredTotal.ToString(CultureInfo.InvariantCulture),
             ["Kayıtlı rekor"] = r.StoredBest.ToString(CultureInfo.InvariantCulture),
             ["Neden"] = r.Reason,
+            ["Sayı"] = r.Count.ToString(CultureInfo.InvariantCulture),
         }).ToList();
         return TypedResults.Ok(new PendingList(true, rows));
     }
