@@ -14,17 +14,17 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
     public sealed record Granted(long RowId, int ServiceAccountId, string Name, string Token);
 
     /// <summary>The account when name and password match exactly as sent; null otherwise.</summary>
-    public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct)
+    public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct, string address = "")
     {
         var account = await store.FindAccountAsync(name, ct);
-        var (ok, rehash) = await hasher.VerifyAsync(password, account?.PasswordHash, ct);
+        var (ok, rehash) = await hasher.VerifyAsync(password, account?.PasswordHash, ct, address);
         if (!ok || account == null)
         {
             return null;
         }
         if (rehash)
         {
-            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(password, ct), ct);
+            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(password, ct, address), ct);
         }
         var token = Tokens.New();
         await store.AddPlayerTokenAsync(account.Name, Tokens.Digest(token), ct);
@@ -32,9 +32,9 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
     }
 
     /// <summary>Creates the account and its record row together; null when the name is taken.</summary>
-    public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct)
+    public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct, string address = "")
     {
-        var hash = await hasher.HashAsync(k.Sifre, ct);
+        var hash = await hasher.HashAsync(k.Sifre, ct, address);
         var token = Tokens.New();
         var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, k.Eposta, k.TelNo, hash, Tokens.Digest(token)), ct);
         return id == null ? null : new Granted(id.Value, app.Value.ServiceAccountId, k.KullaniciAdi, token);

@@ -122,13 +122,19 @@ public static class ConsoleApi
         {
             return Check.Bad(reason);
         }
+        if (limit.RefuseName(context, name) is { } waiting)
+        {
+            return waiting;
+        }
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
         var granted = await auth.SignInAsync(name, password, address, ct);
         if (granted == null)
         {
+            limit.Failed(name);
             await web.AuditAsync(name, "giriş reddedildi", "adres " + address, ct);
             return TypedResults.Problem("Kullanıcı adı veya parola yanlış.", statusCode: StatusCodes.Status401Unauthorized, title: "Unauthorized");
         }
+        limit.Succeeded(name);
         auth.GiveCookie(context, granted.Value.Cookie);
         context.Response.Headers.CacheControl = "no-store";
         await web.AuditAsync(name, "giriş", "adres " + address, ct);
