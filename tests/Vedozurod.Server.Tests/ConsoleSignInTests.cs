@@ -95,6 +95,48 @@ public class ConsoleSignInTests
         Assert.DoesNotContain(floodAnswers, r => (int)r.StatusCode >= 500 && r.StatusCode != HttpStatusCode.ServiceUnavailable);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task RefusedSignInsAreCleanedCountedInOneEntryAndFilteredApartFromActions(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, BehindAProxy());
+        await AddOrganiser(server, "duzen");
+        using var organiser = new HttpClient { BaseAddress = new Uri(server.BaseAddress) };
+        using var signIn = await organiser.SendAsync(SignInRequest("duzen", Password, "10.9.0.1"));
+        var key = (await signIn.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("anahtar").GetString()!;
+        using (var add = new HttpRequestMessage(HttpMethod.Post, "yonetim/api/duyurular") { Content = JsonContent.Create(new { baslik = "Duyuru", aciklama = "" }) })
+        {
+            add.Headers.Add("X-Yonetim-Anahtari", key);
+            Assert.Equal(HttpStatusCode.Created, (await organiser.SendAsync(add)).StatusCode);
+        }
+
+        // Names as anyone may type them, each tried three times from addresses of their own.
+        var typed = new[] { "sahte\r\n2026-01-01 giriş duzen", "\u202Etersine\u200F", "<b>kalin</b>", string.Concat(Enumerable.Repeat("e\u0301\u0302\u0303\u0304\u0305\u0306\u0307", 64)) };
+        using var visitor = new HttpClient { BaseAddress = new Uri(server.BaseAddress) };
+        var address = 0;
+        foreach (var name in typed)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Equal(HttpStatusCode.Unauthorized, (await visitor.SendAsync(SignInRequest(name, "yanlis-parola", $"10.8.0.{++address}"))).StatusCode);
+            }
+        }
+
+        var refused = await Audit(organiser, "reddedilen-girisler");
+        Assert.Equal(typed.Length, refused.Count);
+        Assert.All(refused, e => Assert.Equal((3, "giriş reddedildi"), (e.GetProperty("sayi").GetInt32(), e.GetProperty("islem").GetString())));
+        var names = refused.Select(e => e.GetProperty("duzenleyici").GetString()!).ToList();
+        Assert.All(names, n => Assert.True(n.Length <= 65 && !n.Any(ch => char.IsControl(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format), n));
+        Assert.Contains("sahte 2026-01-01 giriş duzen", names);
+        Assert.Contains("<b>kalin</b>", names);
+        Assert.Equal(["duyuru ekledi", "hesap oluşturuldu"], (await Audit(organiser, "islemler")).Select(e => e.GetProperty("islem").GetString()));
+        Assert.Equal(["giriş"], (await Audit(organiser, "girisler")).Select(e => e.GetProperty("islem").GetString()));
+        Assert.Equal(typed.Length + 3, (await Audit(organiser, "hepsi")).Count);
+    }
+
+    private static async Task<List<JsonElement>> Audit(HttpClient organiser, string kind) =>
+        (await organiser.GetFromJsonAsync<List<JsonElement>>("yonetim/api/islemler?tur=" + kind))!;
+
     private static HttpRequestMessage SignInRequest(string name, string password, string address)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "yonetim/api/giris") { Content = JsonContent.Create(new { ad = name, parola = password }) };

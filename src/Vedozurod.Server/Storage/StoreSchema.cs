@@ -92,17 +92,16 @@ internal static class StoreSchema
         // And before it kept the gold and play time a player has in hand: full to begin with.
         // And before refusals of one player within a minute were one row with a count.
         await dialect.AddColumnIfMissingAsync("ReddedilenGuncellemeler", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
-        await dialect.InitializeAsync("CREATE INDEX IF NOT EXISTS \"ReddedilenGuncellemeler_kadi\" ON \"ReddedilenGuncellemeler\" (\"kadi\", \"no\");", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", "BIGINT NOT NULL DEFAULT -1", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", "BIGINT NOT NULL DEFAULT -1", ct);
         await KeyNamesAsync(db, ct);
     }
 
     /// <summary>The web side's tables: organiser accounts and sign-ins, their audit log and the frozen prize moments.</summary>
-    public static Task CreateWebTablesAsync(GameDatabase db, CancellationToken ct)
+    public static async Task CreateWebTablesAsync(GameDatabase db, CancellationToken ct)
     {
         var id = db.Dialect.IdColumn;
-        return db.Dialect.InitializeAsync($"""
+        await db.Dialect.InitializeAsync($"""
             CREATE TABLE IF NOT EXISTS "Duzenleyiciler" (
                 "id" {id},
                 "ad" TEXT NOT NULL UNIQUE,
@@ -121,7 +120,8 @@ internal static class StoreSchema
                 "zaman" TEXT NOT NULL,
                 "ad" TEXT NOT NULL,
                 "islem" TEXT NOT NULL,
-                "ayrinti" TEXT NOT NULL);
+                "ayrinti" TEXT NOT NULL,
+                "sayi" INTEGER NOT NULL DEFAULT 1);
             CREATE TABLE IF NOT EXISTS "OdulAnlari" (
                 "id" {id},
                 "zaman" TEXT NOT NULL,
@@ -135,7 +135,10 @@ internal static class StoreSchema
                 "puanRekoru" INTEGER NOT NULL,
                 "kosuSuresi" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "Events_alinma" ON "Events" ("alinma");
+            CREATE INDEX IF NOT EXISTS "DuzenleyiciIslemleri_islem" ON "DuzenleyiciIslemleri" ("islem", "ad", "id");
             """, ct);
+        // Logs made before repeated refused sign-ins were counted in one entry.
+        await db.Dialect.AddColumnIfMissingAsync("DuzenleyiciIslemleri", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
     }
 
     // Every account's name key as the rule gives it now: accounts made before names had keys, or keyed by an older rule
