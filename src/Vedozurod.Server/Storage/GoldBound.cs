@@ -2,8 +2,8 @@ namespace Vedozurod.Server.Storage;
 
 /// <summary>
 /// How fast a player's total may rise, over time rather than per request. Two credits are kept on the record row as of
-/// its "sonGuncelleme": gold ("altinHakki", thousandths of gold) and play time ("sureHakki", milliseconds); -1 stands
-/// for full (older rows and new accounts). The gold credit fills at the per-second rate; a rise takes what filled since
+/// its "sonGuncelleme": gold ("altinHakki", thousandths of gold; -1 for the whole allowance) and play time ("sureHakki",
+/// milliseconds); older rows and new accounts start full. The gold credit fills at the per-second rate; a rise takes what filled since
 /// the previous rise and what was left, and what is left after it is kept up to the allowance, so quick small rises
 /// cannot each take the allowance again. A run may bring no more than the allowance and the per-second rate times its
 /// own duration, and that duration must fit in the play time credit, which fills with the clock up to an hour (the
@@ -19,11 +19,16 @@ public static class GoldBound
     /// <summary>Most play time a player can have in hand: the run timer shows up to 59:59.</summary>
     public const long TimeCapMs = 3_600_000;
 
-    private const string Elapsed = "(CASE WHEN @now > \"sonGuncelleme\" THEN @now - \"sonGuncelleme\" ELSE 0 END)";
+    /// <summary>What a row holds in gold while it has the whole allowance (older rows, new accounts): the allowance is a setting.</summary>
+    public const long FullGold = -1;
+
+    // Kept short: the statement is prepared inside SQLite's one-writer gate on every update. A server whose clock is
+    // behind the row's counts negative time, which only takes a little from the credits.
+    private const string Elapsed = "(@now - \"sonGuncelleme\")";
 
     private const string GoldNow = $"(CASE WHEN \"altinHakki\" < 0 THEN @goldCap ELSE \"altinHakki\" END + @perSecond * {Elapsed})";
 
-    private const string TimeNow = $"(CASE WHEN \"sureHakki\" < 0 OR \"sureHakki\" + {Elapsed} > @timeCap THEN @timeCap ELSE \"sureHakki\" + {Elapsed} END)";
+    private const string TimeNow = $"(CASE WHEN \"sureHakki\" + {Elapsed} < @timeCap THEN \"sureHakki\" + {Elapsed} ELSE @timeCap END)";
 
     /// <summary>
     /// The conditions (each starting with AND) under which <paramref name="rise"/> gold, brought by one run whose
@@ -58,10 +63,10 @@ public static class GoldBound
         ("timeCap", TimeCapMs), ("runTime", (runSeconds ?? 0) * 1000L),
     ];
 
-    /// <summary>What a record row holds for the bound: the time of its last rise (ms), the gold in hand (thousandths) and the play time in hand (ms); -1 for full.</summary>
+    /// <summary>What a record row holds for the bound: the time of its last rise (ms), the gold in hand (thousandths) and the play time in hand (ms).</summary>
     public readonly record struct Credits(long LastUpdate, long Gold, long Time)
     {
-        public static readonly Credits Full = new(0, -1, -1);
+        public static readonly Credits Full = new(0, FullGold, TimeCapMs);
     }
 
     /// <summary>
@@ -70,9 +75,9 @@ public static class GoldBound
     /// </summary>
     public static (string? Refusal, Credits After) Check(ScoreBound bound, Credits row, long now, long rise, int? best, int storedBest, int? runSeconds)
     {
-        var elapsed = Math.Max(0, now - row.LastUpdate);
+        var elapsed = now - row.LastUpdate;
         var goldNow = (row.Gold < 0 ? bound.Allowance * 1000L : row.Gold) + bound.PerSecond * elapsed;
-        var timeNow = row.Time < 0 ? TimeCapMs : Math.Min(TimeCapMs, row.Time + elapsed);
+        var timeNow = Math.Min(TimeCapMs, row.Time + elapsed);
         var runTime = runSeconds is { } s ? s * 1000L : timeNow;
         var runEarns = bound.Allowance + bound.PerSecond * runTime / 1000;
         string? refusal = null;
@@ -90,7 +95,7 @@ public static class GoldBound
         }
         else if (rise * 1000 > goldNow)
         {
-            var seconds = row.LastUpdate > 0 ? elapsed / 1000 : 0;
+            var seconds = row.LastUpdate > 0 ? Math.Max(0, elapsed / 1000) : 0;
             refusal = $"toplamPuan would rise by {rise} in {seconds} s; runs earn at most {goldNow / 1000} in that time " +
                 $"({bound.PerSecond} a second, and what was left of the allowance of {bound.Allowance})";
         }

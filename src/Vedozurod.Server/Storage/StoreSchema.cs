@@ -31,8 +31,8 @@ internal static class StoreSchema
                 "telefonModel" TEXT NOT NULL,
                 "cihazTuru" TEXT NOT NULL,
                 "sonGuncelleme" BIGINT NOT NULL DEFAULT 0,
-                "altinHakki" BIGINT NOT NULL DEFAULT -1,
-                "sureHakki" BIGINT NOT NULL DEFAULT -1);
+                "altinHakki" BIGINT NOT NULL DEFAULT {GoldBound.FullGold},
+                "sureHakki" BIGINT NOT NULL DEFAULT {GoldBound.TimeCapMs});
             CREATE INDEX IF NOT EXISTS "Siralama_sirasi" ON "Siralama" ("toplamPuan" DESC, "puanRekoru" DESC, "sira");
             CREATE TABLE IF NOT EXISTS "Events" (
                 "id" {id},
@@ -92,8 +92,8 @@ internal static class StoreSchema
         // And before it kept the gold and play time a player has in hand: full to begin with.
         // And before refusals of one player within a minute were one row with a count.
         await dialect.AddColumnIfMissingAsync("ReddedilenGuncellemeler", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
-        await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", "BIGINT NOT NULL DEFAULT -1", ct);
-        await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", "BIGINT NOT NULL DEFAULT -1", ct);
+        await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", $"BIGINT NOT NULL DEFAULT {GoldBound.FullGold}", ct);
+        await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", $"BIGINT NOT NULL DEFAULT {GoldBound.TimeCapMs}", ct);
         await KeyNamesAsync(db, ct);
     }
 
