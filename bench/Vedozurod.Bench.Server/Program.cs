@@ -9,6 +9,13 @@ if (args.Length > 0 && args[0] == "--autoplay-gold")
     AutoplayGold.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 30, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
     return;
 }
+if (args.Length > 0 && args[0] == "--script-gold")
+{
+    // --script-gold [seconds per scenario]
+    await ScriptGold.RunAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10,
+        Environment.GetEnvironmentVariable("VEDOZUROD_BENCH_PG") ?? Environment.GetEnvironmentVariable("VEDOZUROD_TEST_PG"));
+    return;
+}
 var options = BenchOptions.Parse(args);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

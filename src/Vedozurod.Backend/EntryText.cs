@@ -40,7 +40,7 @@ public static class EntryText
     /// </summary>
     public static string MatchKey(string text)
     {
-        var folded = CleanUserName(text).Normalize(NormalizationForm.FormKC).ToLowerInvariant();
+        var folded = WithoutNoncharacters(CleanUserName(text)).Normalize(NormalizationForm.FormKC).ToLowerInvariant();
         var sb = new StringBuilder(folded.Length);
         foreach (var ch in folded)
         {
@@ -82,5 +82,41 @@ public static class EntryText
             };
         }
         return new string(chars);
+    }
+
+    /// <summary>True for a code point Unicode keeps out of text for good (U+FFFE, U+FDD0 and the like), which normalising refuses.</summary>
+    public static bool IsNoncharacter(int codePoint) => codePoint is >= 0xFDD0 and <= 0xFDEF || (codePoint & 0xFFFE) == 0xFFFE;
+
+    /// <summary>True when the text holds a noncharacter or half of a surrogate pair.</summary>
+    public static bool HoldsNoncharacters(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsSurrogate(text[i]))
+            {
+                if (!char.IsSurrogatePair(text, i)) return true;
+                if (IsNoncharacter(char.ConvertToUtf32(text[i], text[i + 1]))) return true;
+                i++;
+            }
+            else if (IsNoncharacter(text[i])) return true;
+        }
+        return false;
+    }
+
+    // Text stored before such characters were refused still gets a key: without them.
+    private static string WithoutNoncharacters(string text)
+    {
+        if (!HoldsNoncharacters(text)) return text;
+        var sb = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsSurrogatePair(text, i))
+            {
+                if (!IsNoncharacter(char.ConvertToUtf32(text[i], text[i + 1]))) sb.Append(text, i, 2);
+                i++;
+            }
+            else if (!char.IsSurrogate(text[i]) && !IsNoncharacter(text[i])) sb.Append(text[i]);
+        }
+        return sb.ToString();
     }
 }

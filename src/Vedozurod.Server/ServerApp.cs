@@ -120,7 +120,7 @@ public static class ServerApp
         services.AddSingleton(sp =>
         {
             var limits = sp.GetRequiredService<IOptions<LimitOptions>>().Value;
-            return new PasswordHasher(limits.PasswordIterations, limits.HashConcurrency, limits.HashQueue);
+            return new PasswordHasher(limits.PasswordIterations, limits.HashConcurrency, limits.HashQueue, limits.ConsoleHashQueue);
         });
         services.AddSingleton<SessionStore>();
         services.AddSingleton<RateLimits>();

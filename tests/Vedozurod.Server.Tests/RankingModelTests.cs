@@ -94,7 +94,8 @@ public class RankingModelTests
             using var game = await server.LoggedInPlayer(Seed.TokenOf(name));
             for (var run = 1; run <= 40; run++)
             {
-                var total = run * 100 + i;
+                // Small runs: all forty fit in one allowance.
+                var total = run * 10 + i;
                 Assert.True(await game.SaveRecord(name, "00:01 Saniye", total, run));
                 var mine = (await game.Ranking()).Single(r => r.kadi == name);
                 Assert.Equal(total, mine.toplamPuan);

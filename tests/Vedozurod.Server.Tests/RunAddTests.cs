@@ -127,12 +127,14 @@ public class RunAddTests
         var gold = Allowance + PerSecond * 10;
 
         Assert.Equal(HttpStatusCode.Conflict, (await Add(http, "sabirli", number, gold, "00:40 Saniye")).Status);
+        var refused = Assert.Single(await server.Store.ReadRefusedUpdatesAsync(10, default));
+        Assert.Equal(("sabirli", 100 + gold, gold, 100, 50), (refused.Name, refused.Total, refused.Best, refused.StoredTotal, refused.StoredBest));
+        Assert.Contains("toplamPuan would rise by 800 in 0 s; runs earn at most 500", refused.Reason);
         Assert.Equal(HttpStatusCode.Conflict, (await Add(http, "sabirli", NewNumber(), int.MaxValue, "00:40 Saniye")).Status);
-        var refused = await server.Store.ReadRefusedUpdatesAsync(10, default);
-        Assert.Equal(2, refused.Count);
-        Assert.Contains("would pass", refused[0].Reason);
-        Assert.Equal(("sabirli", 100 + gold, gold, 100, 50), (refused[1].Name, refused[1].Total, refused[1].Best, refused[1].StoredTotal, refused[1].StoredBest));
-        Assert.Contains("toplamPuan would rise by 800 in 0 s; runs earn at most 500", refused[1].Reason);
+        // Within the same minute: the same row, counted twice, with the later refusal's values.
+        refused = Assert.Single(await server.Store.ReadRefusedUpdatesAsync(10, default));
+        Assert.Contains("would pass", refused.Reason);
+        Assert.Equal((2, int.MaxValue), (refused.Count, refused.Total));
 
         // The client tries the same run again later; a refusal kept nothing, so it is added now, and once.
         clock.Advance(TimeSpan.FromSeconds(10));

@@ -34,7 +34,7 @@ public static class AccountApi
         {
             return refused;
         }
-        var granted = await accounts.LoginAsync(filter.KullaniciAdi, filter.Sifre, ct);
+        var granted = await accounts.LoginAsync(filter.KullaniciAdi, filter.Sifre, ct, RateLimits.AddressOf(context));
         if (granted == null)
         {
             limits.LoginFailed(context, PlayerNames.Key(filter.KullaniciAdi));
@@ -47,7 +47,7 @@ public static class AccountApi
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Register(Kullanicilar account, HttpContext context,
         AccountService accounts, RateLimits limits, CancellationToken ct)
     {
-        var granted = await accounts.RegisterAsync(account, ct);
+        var granted = await accounts.RegisterAsync(account, ct, RateLimits.AddressOf(context));
         if (granted == null)
         {
             return TypedResults.Problem("this name is taken", statusCode: StatusCodes.Status409Conflict, title: "Conflict");

@@ -18,14 +18,14 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
     /// their <see cref="EntryText.MatchKey"/> form; an account of an older server was hashed as its device cleaned it,
     /// so that form is tried second and, when it matches, the hash is made again in the key form.
     /// </summary>
-    public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct)
+    public async Task<Granted?> LoginAsync(string name, string password, CancellationToken ct, string address = "")
     {
         var account = await store.FindAccountAsync(name, ct);
         var keyed = EntryText.MatchKey(password);
-        var (ok, rehash) = await hasher.VerifyAsync(keyed, account?.PasswordHash, ct);
+        var (ok, rehash) = await hasher.VerifyAsync(keyed, account?.PasswordHash, ct, address);
         if (!ok && account != null && keyed != password)
         {
-            (ok, _) = await hasher.VerifyAsync(password, account.PasswordHash, ct);
+            (ok, _) = await hasher.VerifyAsync(password, account.PasswordHash, ct, address);
             rehash = ok;
         }
         if (!ok || account == null)
@@ -34,7 +34,7 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
         }
         if (rehash)
         {
-            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(keyed, ct), ct);
+            await store.UpdatePasswordHashAsync(account.Id, await hasher.HashAsync(keyed, ct, address), ct);
         }
         var token = Tokens.New();
         await store.AddPlayerTokenAsync(account.Name, Tokens.Digest(token), ct);
@@ -42,9 +42,9 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
     }
 
     /// <summary>Creates the account and its record row together; null when the name is taken.</summary>
-    public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct)
+    public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct, string address = "")
     {
-        var hash = await hasher.HashAsync(EntryText.MatchKey(k.Sifre), ct);
+        var hash = await hasher.HashAsync(EntryText.MatchKey(k.Sifre), ct, address);
         var token = Tokens.New();
         var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, k.Eposta, k.TelNo, hash, Tokens.Digest(token)), ct);
         return id == null ? null : new Granted(id.Value, app.Value.ServiceAccountId, k.KullaniciAdi, token);

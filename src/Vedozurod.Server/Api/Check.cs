@@ -62,6 +62,10 @@ public static class Check
                 return $"{field} holds a control character";
             }
         }
+        if (Storage.PlayerNames.HoldsNoncharacters(value))
+        {
+            return $"{field} holds a character that is not text";
+        }
         if (value.Length > 0 && Storage.PlayerNames.Clean(value).Trim().Length == 0)
         {
             return $"{field} must hold more than spaces";

@@ -19,4 +19,14 @@ public static class RunDuration
         return text is { Length: 12 } && text.EndsWith(Suffix, StringComparison.Ordinal) && text[2] == ':' &&
             text[0] is >= '0' and <= '5' && char.IsAsciiDigit(text[1]) && text[3] is >= '0' and <= '5' && char.IsAsciiDigit(text[4]);
     }
+
+    /// <summary>The seconds a duration the game wrote stands for (0 for the registration's text); null for any other text.</summary>
+    public static int? Seconds(string? text)
+    {
+        if (!IsAsTheGameWritesIt(text))
+        {
+            return null;
+        }
+        return text == AtRegistration ? 0 : ((text![0] - '0') * 10 + (text[1] - '0')) * 60 + (text[3] - '0') * 10 + (text[4] - '0');
+    }
 }

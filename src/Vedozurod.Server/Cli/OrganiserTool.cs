@@ -14,7 +14,7 @@ public static class OrganiserTool
 
     private static readonly string[] Commands =
         ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command,
-         "reddedilenler", "uyusmazliklar", "kosu-yaz"];
+         "reddedilenler", "uyusmazliklar", "kosu-yaz", "yedekle"];
 
     private const string Help = """
         Vedozurod sunucusu — düzenleyici araçları
@@ -33,6 +33,8 @@ public static class OrganiserTool
                                                    oyun bir sonraki denetimde oyuncunun oturumunu kapatır.
           duzenleyici-ekle <ad>                    Yönetim sayfası (/yonetim) için düzenleyici hesabı ekler ya da parolasını
                                                    değiştirir; parola standart girdiden okunur (en az 10 karakter).
+          yedekle <dosya>                          SQLite veritabanının, sunucu çalışırken, tek dosyalık bir yedeğini alır
+                                                   (dosya var olmamalı). PostgreSQL için pg_dump gibi kendi araçlarını kullanın.
           yardim                                   Bu yardımı gösterir.
         """ + "\n" + RunCommands.Help + "\n" + """
 
@@ -95,6 +97,7 @@ public static class OrganiserTool
                 "siralama-csv" => await ExportRanking(store, values, output, error),
                 "oyuncu-sil" => await RemovePlayer(store, values, output, error),
                 "reddedilenler" => await ShowRefused(store, values, output, error),
+                "yedekle" => await Backup(store, values, output, error),
                 Web.OrganiserAccounts.Command => await Web.OrganiserAccounts.AddAsync(store, Limits(settings), values, input ?? Console.In, output, error),
                 _ => await Fail(error, "Bilinmeyen komut: " + command),
             };
@@ -228,6 +231,29 @@ public static class OrganiserTool
             return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu bulunamadı (ad, oyunun kaydettiği gibi küçük harfle yazılmalı).");
         }
         await output.WriteLineAsync($"'{Printable.Escape(values[0])}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
+        return 0;
+    }
+
+    private static async Task<int> Backup(SqlGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        if (values.Length != 1 || values[0].Length == 0)
+        {
+            return await Fail(error, "Kullanım: yedekle <dosya>");
+        }
+        if (store.BackupAsync(values[0], CancellationToken.None) is not { } backup)
+        {
+            return await Fail(error, "Veritabanı PostgreSQL: yedeği PostgreSQL'in kendi araçlarıyla alın (ör. pg_dump -Fc -f yedek.dump <veritabanı>).");
+        }
+        long bytes;
+        try
+        {
+            bytes = await backup;
+        }
+        catch (IOException e)
+        {
+            return await Fail(error, "Yedek alınamadı: " + e.Message);
+        }
+        await output.WriteLineAsync($"Yedek {values[0]} dosyasına yazıldı ({bytes / 1024.0:F0} KiB).");
         return 0;
     }
 

@@ -55,6 +55,8 @@ public sealed class LimitOptions
     public int HashConcurrency { get; set; }
     /// <summary>Logins and registrations that may wait for a hash; more are answered 503 at once rather than late.</summary>
     public int HashQueue { get; set; } = 32;
+    /// <summary>Console sign-ins that may wait for their own password check (one at a time), apart from the players'.</summary>
+    public int ConsoleHashQueue { get; set; } = 8;
     /// <summary>
     /// The most gold a run takes per second, with margin. The densest level (rows 23 m apart) holds 11 coins a row
     /// and a 20-gold chest every 12 rows: 0.5 gold a metre. The run starts at 14 m/s and gains 1 m/s at each

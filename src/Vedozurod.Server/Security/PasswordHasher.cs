@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -18,16 +19,17 @@ public sealed class PasswordHasher
     private readonly string _dummyHash;
     // Each hash costs tens of milliseconds of CPU; a burst of logins waits here rather than starving every other request,
     // and only so many wait: past that a login is answered at once (503) instead of after the client has given up.
-    private readonly SemaphoreSlim _cpu;
-    private readonly int _admitted;
-    private int _pending;
+    // Players and the organisers' console wait in lanes of their own, so a flood of console sign-ins cannot turn
+    // players away, nor the other way round; in each lane one address holds at most a fair share of the places.
+    private readonly Lane _players;
+    private readonly Lane _console;
 
-    public PasswordHasher(int iterations, int concurrency = 0, int queue = 32)
+    public PasswordHasher(int iterations, int concurrency = 0, int queue = 32, int consoleQueue = 8)
     {
         _iterations = Math.Max(iterations, Hosting.LimitOptions.PasswordHasherFloor);
         var parallel = concurrency > 0 ? concurrency : Math.Max(1, Environment.ProcessorCount / 2);
-        _cpu = new SemaphoreSlim(parallel);
-        _admitted = parallel + Math.Max(0, queue);
+        _players = new Lane(parallel, Math.Max(0, queue));
+        _console = new Lane(1, Math.Max(0, consoleQueue));
         _dummyHash = Hash("-");
     }
 
@@ -68,47 +70,27 @@ public sealed class PasswordHasher
         return ok;
     }
 
-    public async Task<string> HashAsync(string password, CancellationToken ct)
+    public async Task<string> HashAsync(string password, CancellationToken ct, string address = "")
     {
-        await EnterAsync(ct);
+        await _players.EnterAsync(address, ct);
         try
         {
             return Hash(password);
         }
         finally
         {
-            Leave();
+            _players.Leave(address);
         }
     }
 
-    private async Task EnterAsync(CancellationToken ct)
+    /// <summary>
+    /// Checks a password against a stored hash, or against nothing when <paramref name="stored"/> is null; (ok, needsRehash).
+    /// Waits in the players' lane, or the console's when <paramref name="console"/>; <paramref name="address"/> is the client's.
+    /// </summary>
+    public async Task<(bool Ok, bool NeedsRehash)> VerifyAsync(string password, string? stored, CancellationToken ct, string address = "", bool console = false)
     {
-        if (Interlocked.Increment(ref _pending) > _admitted)
-        {
-            Interlocked.Decrement(ref _pending);
-            throw new HasherBusyException();
-        }
-        try
-        {
-            await _cpu.WaitAsync(ct);
-        }
-        catch
-        {
-            Interlocked.Decrement(ref _pending);
-            throw;
-        }
-    }
-
-    private void Leave()
-    {
-        _cpu.Release();
-        Interlocked.Decrement(ref _pending);
-    }
-
-    /// <summary>Checks a password against a stored hash, or against nothing when <paramref name="stored"/> is null; (ok, needsRehash).</summary>
-    public async Task<(bool Ok, bool NeedsRehash)> VerifyAsync(string password, string? stored, CancellationToken ct)
-    {
-        await EnterAsync(ct);
+        var lane = console ? _console : _players;
+        await lane.EnterAsync(address, ct);
         try
         {
             if (stored == null)
@@ -121,7 +103,58 @@ public sealed class PasswordHasher
         }
         finally
         {
-            Leave();
+            lane.Leave(address);
+        }
+    }
+
+    /// <summary>Hashes computed at once and places to wait for one, with a share of them per address (a quarter, at least two).</summary>
+    private sealed class Lane(int parallel, int queue)
+    {
+        private readonly SemaphoreSlim _cpu = new(parallel);
+        private readonly int _admitted = parallel + queue;
+        private readonly int _perAddress = Math.Max(2, (parallel + queue) / 4);
+        private readonly Dictionary<string, int> _byAddress = new(StringComparer.Ordinal);
+        private int _pending;
+
+        public async Task EnterAsync(string address, CancellationToken ct)
+        {
+            lock (_byAddress)
+            {
+                _byAddress.TryGetValue(address, out var mine);
+                if (_pending >= _admitted || (address.Length > 0 && mine >= _perAddress))
+                {
+                    throw new HasherBusyException();
+                }
+                _pending++;
+                _byAddress[address] = mine + 1;
+            }
+            try
+            {
+                await _cpu.WaitAsync(ct);
+            }
+            catch
+            {
+                Forget(address);
+                throw;
+            }
+        }
+
+        public void Leave(string address)
+        {
+            _cpu.Release();
+            Forget(address);
+        }
+
+        private void Forget(string address)
+        {
+            lock (_byAddress)
+            {
+                _pending--;
+                if (--CollectionsMarshal.GetValueRefOrNullRef(_byAddress, address) == 0)
+                {
+                    _byAddress.Remove(address);
+                }
+            }
         }
     }
 

@@ -11,11 +11,19 @@ public sealed record NewAccount(int ServiceAccountId, string Name, string Email,
 /// <summary>How many service sessions are kept: per client address, and in all.</summary>
 public sealed record SessionCaps(int PerAddress, int Total);
 
-/// <summary>The most gold runs can add to a total: <see cref="Allowance"/> at once, and <see cref="PerSecond"/> for every second since the previous update.</summary>
+/// <summary>
+/// How fast runs can raise a total: an allowance that fills by <see cref="PerSecond"/> a second and keeps at most
+/// <see cref="Allowance"/> between rises, and per run at most <see cref="Allowance"/> and <see cref="PerSecond"/> for every
+/// second of its duration (see <see cref="GoldBound"/>).
+/// </summary>
 public sealed record ScoreBound(int PerSecond, int Allowance);
 
-/// <summary>A score update the server refused, as sent, with the values it would have replaced.</summary>
-public sealed record RefusedUpdate(long No, string At, string Name, string Duration, int Total, int Best, int StoredTotal, int StoredBest, string Reason);
+/// <summary>
+/// A score update the server refused, as sent, with the values it would have replaced; <see cref="Count"/> refusals of the
+/// player within a minute of <see cref="At"/>, of which this holds the latest.
+/// </summary>
+public sealed record RefusedUpdate(long No, string At, string Name, string Duration, int Total, int Best, int StoredTotal, int StoredBest, string Reason,
+    int Count = 1);
 
 /// <summary>Which record fields an update writes.</summary>
 [Flags]

@@ -30,6 +30,32 @@ public static class PlayerNames
         return forms;
     }
 
-    /// <summary>Equal for names a player could not tell apart (<see cref="EntryText.MatchKey"/>).</summary>
-    public static string Key(string name) => EntryText.MatchKey(name);
+    /// <summary>
+    /// Equal for names a player could not tell apart (<see cref="EntryText.MatchKey"/>), with spaces as one space between
+    /// words and none before or after.
+    /// </summary>
+    public static string Key(string name)
+    {
+        var keyed = EntryText.MatchKey(name);
+        var sb = new StringBuilder(keyed.Length);
+        var space = false;
+        foreach (var ch in keyed)
+        {
+            if (char.IsWhiteSpace(ch))
+            {
+                space = sb.Length > 0;
+                continue;
+            }
+            if (space)
+            {
+                sb.Append(' ');
+                space = false;
+            }
+            sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>True when the text holds a noncharacter or half of a surrogate pair, which a name may not.</summary>
+    public static bool HoldsNoncharacters(string text) => EntryText.HoldsNoncharacters(text);
 }

@@ -67,19 +67,27 @@ internal sealed class RecordTables(GameDatabase db)
             throw new ArgumentException("no field to update", nameof(fields));
         }
         // The values the row would hold afterwards; a run only ever adds to the total and raises the best up to it,
-        // and the total rises by no more than runs can earn in the time since the player's previous update.
+        // and the total rises by no more than the gold bound lets it (one run: the duration sent, when it names one).
         var total = fields.HasFlag(RecordFields.ToplamPuan) ? "@total" : "\"toplamPuan\"";
         var best = fields.HasFlag(RecordFields.PuanRekoru) ? "@best" : "\"puanRekoru\"";
-        var plausible = Plausible($"{total} - \"toplamPuan\"", bound);
+        var rise = fields.HasFlag(RecordFields.ToplamPuan) ? "(@totalWide - \"toplamPuan\")" : "0";
+        var runSeconds = fields.HasFlag(RecordFields.KosuSuresi) ? Api.RunDuration.Seconds(row.kosuSuresi) : null;
+        var bounded = bound == null ? ", \"sonGuncelleme\" = @now"
+            : GoldBound.Spend(rise, runSeconds != null);
+        var plausible = bound == null ? "" : GoldBound.Conditions(rise, fields.HasFlag(RecordFields.PuanRekoru) ? best : null, runSeconds != null);
         var sql = $"""
-            UPDATE "Siralama" SET {string.Join(", ", sets)}, "sonGuncelleme" = @now
+            UPDATE "Siralama" SET {string.Join(", ", sets)}{bounded}
             WHERE "kadi" = @name AND {AccountTables.TokenMatches} AND {total} >= "toplamPuan" AND {best} >= "puanRekoru" AND {best} <= {total}{plausible}
             """;
         var now = db.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        (string, object)[] parameters =
+        [
+            ("duration", row.kosuSuresi), ("total", row.toplamPuan), ("totalWide", (long)row.toplamPuan), ("best", row.puanRekoru),
+            ("name", row.kadi), ("digest", tokenHash), .. bound == null ? [("now", now)] : GoldBound.Parameters(bound, now, runSeconds),
+        ];
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
-            var changed = await Sql.ExecuteAsync(ct, c, sql, tx, ("duration", row.kosuSuresi), ("total", row.toplamPuan), ("best", row.puanRekoru),
-                ("name", row.kadi), ("digest", tokenHash), ("allowance", (long)(bound?.Allowance ?? 0)), ("perSecond", (long)(bound?.PerSecond ?? 0)), ("now", now));
+            var changed = await Sql.ExecuteAsync(ct, c, sql, tx, parameters);
             if (changed > 0)
             {
                 ranking.Touch(new RankingTouch(row.kadi, row, fields));
@@ -96,7 +104,7 @@ internal sealed class RecordTables(GameDatabase db)
             var reason = newTotal < storedTotal ? $"toplamPuan would go down (stored {storedTotal}, sent {newTotal})"
                 : newBest < storedBest ? $"puanRekoru would go down (stored {storedBest}, sent {newBest})"
                 : newBest > newTotal ? $"puanRekoru ({newBest}) would exceed toplamPuan ({newTotal})"
-                : RiseRefusal((long)newTotal - storedTotal, now, before.LastUpdate, bound!);
+                : GoldBound.Refusal(bound!, before.Credits, now, (long)newTotal - storedTotal, newBest, storedBest, runSeconds);
             await KeepRefusedAsync(c, tx, row.kadi, row.kosuSuresi, newTotal, newBest, storedTotal, storedBest, reason, ct);
             return new RecordUpdate(RecordUpdateResult.ScoreRefused, reason);
         }, ct);
@@ -108,7 +116,13 @@ internal sealed class RecordTables(GameDatabase db)
         var now = db.Time.GetUtcNow().ToUnixTimeMilliseconds();
         // A run ticket stands for the token: it proves the name's account as it is now, for this run's number only.
         var credential = byTicket ? Verification.RunTicketStore.TicketMatches : AccountTables.TokenMatches;
-        var plausible = Plausible("@gold", bound);
+        var runSeconds = Api.RunDuration.Seconds(duration);
+        var bounded = bound == null ? ", \"sonGuncelleme\" = @now" : GoldBound.Spend("@gold", runSeconds != null);
+        var plausible = bound == null ? "" : GoldBound.Conditions("@gold", null, runSeconds != null);
+        (string, object)[] parameters =
+        [
+            ("gold", (long)gold), ("duration", duration), ("name", name), .. bound == null ? [("now", now)] : GoldBound.Parameters(bound, now, runSeconds),
+        ];
         return await db.WriteAsync(async (c, tx, ranking) =>
         {
             // The number is taken first: its key makes a second request with the same number wait for this
@@ -125,11 +139,10 @@ internal sealed class RecordTables(GameDatabase db)
             await using (var cmd = Sql.Command(c, $"""
                 UPDATE "Siralama" SET "toplamPuan" = "toplamPuan" + @gold,
                     "puanRekoru" = CASE WHEN "puanRekoru" < @gold THEN @gold ELSE "puanRekoru" END,
-                    "kosuSuresi" = @duration, "sonGuncelleme" = @now
+                    "kosuSuresi" = @duration{bounded}
                 WHERE "kadi" = @name AND CAST("toplamPuan" AS BIGINT) + @gold <= {int.MaxValue}{plausible}
                 RETURNING {RecordColumns}
-                """, tx, ("gold", (long)gold), ("duration", duration), ("now", now), ("name", name),
-                ("allowance", (long)(bound?.Allowance ?? 0)), ("perSecond", (long)(bound?.PerSecond ?? 0))))
+                """, tx, parameters))
             {
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct))
@@ -153,50 +166,61 @@ internal sealed class RecordTables(GameDatabase db)
             var row = before.Row;
             var total = (long)row.toplamPuan + gold;
             var reason = total > int.MaxValue ? $"toplamPuan would pass {int.MaxValue} (stored {row.toplamPuan}, run {gold})"
-                : RiseRefusal(gold, now, before.LastUpdate, bound!);
+                : GoldBound.Refusal(bound!, before.Credits, now, gold, null, row.puanRekoru, runSeconds);
             await KeepRefusedAsync(c, tx, name, duration, (int)Math.Min(int.MaxValue, total), Math.Max(row.puanRekoru, gold),
                 row.toplamPuan, row.puanRekoru, reason, ct);
             return new RunAdd(RunAddResult.ScoreRefused, null, reason);
         }, ct);
     }
 
-    // The total may rise by no more than runs earn: an allowance at once and so much per second since the last update
-    // (@allowance, @perSecond and @now are the statement's parameters); nothing when the bound is off.
-    private static string Plausible(string rise, ScoreBound? bound) => bound == null ? "" : $"""
-         AND {rise} <= @allowance + @perSecond * ((@now - "sonGuncelleme") / 1000)
-        """;
+    /// <summary>Refusals of one player within this time are one row: the latest values and how many there were.</summary>
+    private static readonly TimeSpan RefusalsMerged = TimeSpan.FromMinutes(1);
 
-    private static string RiseRefusal(long rise, long now, long lastUpdate, ScoreBound bound)
-    {
-        long seconds = lastUpdate > 0 ? Math.Max(0, (now - lastUpdate) / 1000) : 0;
-        return $"toplamPuan would rise by {rise} in {seconds} s; runs earn at most {bound.Allowance + bound.PerSecond * seconds} in that time";
-    }
-
-    // Kept for the organisers: what a refused update or run would have made the record, beside what it was.
+    // Kept for the organisers: what a refused update or run would have made the record, beside what it was. A player who
+    // sends refused updates in a loop adds one row a minute, not one per request.
     private async Task KeepRefusedAsync(DbConnection c, DbTransaction tx, string name, string duration, int total, int best,
         int previousTotal, int previousBest, string reason, CancellationToken ct)
-        => await Sql.ExecuteAsync(ct, c, """
-            INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
-            VALUES (@now, @name, @duration, @total, @best, @storedTotal, @storedBest, @reason)
-            """, tx, ("now", db.Now()), ("name", name), ("duration", duration), ("total", total), ("best", best),
-            ("storedTotal", previousTotal), ("storedBest", previousBest), ("reason", reason));
+    {
+        var now = db.Time.GetUtcNow();
+        (string, object)[] values =
+        [
+            ("now", GameDatabase.Stamp(now)), ("since", GameDatabase.Stamp(now - RefusalsMerged)), ("name", name), ("duration", duration), ("total", total),
+            ("best", best), ("storedTotal", previousTotal), ("storedBest", previousBest), ("reason", reason),
+        ];
+        // The player's row locked first: concurrent refusals of one player take turns, so the second finds the first's row.
+        await Sql.ExecuteAsync(ct, c, "UPDATE \"Siralama\" SET \"sonGuncelleme\" = \"sonGuncelleme\" WHERE \"kadi\" = @name", tx, ("name", name));
+        var merged = await Sql.ExecuteAsync(ct, c, """
+            UPDATE "ReddedilenGuncellemeler" SET "kosuSuresi" = @duration, "toplamPuan" = @total, "puanRekoru" = @best, "oncekiToplam" = @storedTotal,
+                "oncekiRekor" = @storedBest, "neden" = @reason, "sayi" = "sayi" + 1
+            WHERE "no" = (SELECT MAX("no") FROM "ReddedilenGuncellemeler" WHERE "kadi" = @name) AND "zaman" > @since
+            """, tx, values);
+        if (merged == 0)
+        {
+            await Sql.ExecuteAsync(ct, c, """
+                INSERT INTO "ReddedilenGuncellemeler" ("zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden")
+                VALUES (@now, @name, @duration, @total, @best, @storedTotal, @storedBest, @reason)
+                """, tx, values);
+        }
+    }
 
-    // The name's record and the time of its last update, read only with one of the name's tokens.
-    private static async Task<(Siralama Row, long LastUpdate)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct,
-        string credential = AccountTables.TokenMatches, string runNumber = "")
+    // The name's record and what it holds for the gold bound, read only with one of the name's tokens.
+    private static async Task<(Siralama Row, GoldBound.Credits Credits)?> OwnRecordAsync(DbConnection c, DbTransaction tx, string name, string tokenHash,
+        CancellationToken ct, string credential = AccountTables.TokenMatches, string runNumber = "")
     {
         await using var cmd = Sql.Command(c, $"""
-            SELECT {RecordColumns}, "sonGuncelleme" FROM "Siralama" WHERE "kadi" = @name AND {credential}
+            SELECT {RecordColumns}, "sonGuncelleme", "altinHakki", "sureHakki" FROM "Siralama" WHERE "kadi" = @name AND {credential}
             """, tx, ("name", name), ("digest", tokenHash), ("runNumber", runNumber));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? (ReadRecord(r), Convert.ToInt64(r.GetValue(4))) : null;
+        return await r.ReadAsync(ct)
+            ? (ReadRecord(r), new GoldBound.Credits(Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), Convert.ToInt64(r.GetValue(6))))
+            : null;
     }
 
     public async Task<List<RefusedUpdate>> ReadRefusedUpdatesAsync(int newest, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
         await using var cmd = Sql.Command(c, $"""
-            SELECT "no", "zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden"
+            SELECT "no", "zaman", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "oncekiToplam", "oncekiRekor", "neden", "sayi"
             FROM "ReddedilenGuncellemeler" ORDER BY "no" DESC LIMIT {Math.Max(1, newest)}
             """);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -204,7 +228,7 @@ internal sealed class RecordTables(GameDatabase db)
         while (await r.ReadAsync(ct))
         {
             rows.Add(new RefusedUpdate(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5),
-                r.GetInt32(6), r.GetInt32(7), r.GetString(8)));
+                r.GetInt32(6), r.GetInt32(7), r.GetString(8), Convert.ToInt32(r.GetValue(9))));
         }
         return rows;
     }

@@ -32,6 +32,9 @@ public sealed class SqlGameStore : IGameStore
 
     internal SqlDialect Dialect => Database.Dialect;
 
+    /// <summary>SQLite's online backup to a new file (see <see cref="SqliteDialect.BackupAsync"/>); null on PostgreSQL, whose own tools do it.</summary>
+    public Task<long>? BackupAsync(string destination, CancellationToken ct) => Dialect is SqliteDialect sqlite ? sqlite.BackupAsync(destination, ct) : null;
+
     public async Task InitializeAsync(CancellationToken ct)
     {
         try

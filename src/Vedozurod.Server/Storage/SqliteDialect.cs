@@ -115,6 +115,54 @@ public sealed class SqliteDialect : SqlDialect
         await alter.ExecuteNonQueryAsync(ct);
     }
 
+    /// <summary>
+    /// Copies the database, while the server keeps serving, to a new file: one consistent picture that holds every
+    /// transaction committed before the copy began (SQLite's online backup). Written beside the destination and moved
+    /// into place when complete and checked, so a half-made copy never carries the destination's name. Returns the
+    /// destination's size in bytes.
+    /// </summary>
+    public async Task<long> BackupAsync(string destination, CancellationToken ct)
+    {
+        destination = Path.GetFullPath(destination);
+        if (File.Exists(destination))
+        {
+            throw new IOException($"{destination} exists already");
+        }
+        var partial = destination + ".yarim";
+        File.Delete(partial);
+        var target = new SqliteConnectionStringBuilder { DataSource = partial, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        try
+        {
+            await using (var source = (SqliteConnection)await OpenAsync(ct))
+            await using (var copy = new SqliteConnection(target))
+            {
+                await copy.OpenAsync(ct);
+                source.BackupDatabase(copy);
+                await using var mode = copy.CreateCommand();
+                // One file to keep: the copy has no log beside it.
+                mode.CommandText = "PRAGMA journal_mode = DELETE";
+                await mode.ExecuteNonQueryAsync(ct);
+                await using var check = copy.CreateCommand();
+                check.CommandText = "PRAGMA quick_check";
+                var verdict = Convert.ToString(await check.ExecuteScalarAsync(ct));
+                if (verdict != "ok")
+                {
+                    throw new IOException($"the copy did not pass its check ({verdict})");
+                }
+            }
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(partial, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            File.Move(partial, destination);
+            return new FileInfo(destination).Length;
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
+    }
+
     public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken ct)
     {
         await _writeGate.WaitAsync(ct);

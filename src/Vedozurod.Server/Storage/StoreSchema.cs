@@ -30,7 +30,9 @@ internal static class StoreSchema
                 "telefonAdi" TEXT NOT NULL,
                 "telefonModel" TEXT NOT NULL,
                 "cihazTuru" TEXT NOT NULL,
-                "sonGuncelleme" BIGINT NOT NULL DEFAULT 0);
+                "sonGuncelleme" BIGINT NOT NULL DEFAULT 0,
+                "altinHakki" BIGINT NOT NULL DEFAULT {GoldBound.FullGold},
+                "sureHakki" BIGINT NOT NULL DEFAULT {GoldBound.TimeCapMs});
             CREATE INDEX IF NOT EXISTS "Siralama_sirasi" ON "Siralama" ("toplamPuan" DESC, "puanRekoru" DESC, "sira");
             CREATE TABLE IF NOT EXISTS "Events" (
                 "id" {id},
@@ -59,7 +61,9 @@ internal static class StoreSchema
                 "puanRekoru" INTEGER NOT NULL,
                 "oncekiToplam" INTEGER NOT NULL,
                 "oncekiRekor" INTEGER NOT NULL,
-                "neden" TEXT NOT NULL);
+                "neden" TEXT NOT NULL,
+                "sayi" INTEGER NOT NULL DEFAULT 1);
+            CREATE INDEX IF NOT EXISTS "ReddedilenGuncellemeler_kadi" ON "ReddedilenGuncellemeler" ("kadi", "no");
             CREATE TABLE IF NOT EXISTS "AdAnahtarlari" (
                 "anahtar" TEXT PRIMARY KEY,
                 "kadi" TEXT NOT NULL);
@@ -85,14 +89,19 @@ internal static class StoreSchema
         await dialect.InitializeAsync(schema, ct);
         // Tables made before the server kept the time of each player's last update (0: not known yet).
         await dialect.AddColumnIfMissingAsync("Siralama", "sonGuncelleme", "BIGINT NOT NULL DEFAULT 0", ct);
-        await KeyOldNamesAsync(db, ct);
+        // And before it kept the gold and play time a player has in hand: full to begin with.
+        // And before refusals of one player within a minute were one row with a count.
+        await dialect.AddColumnIfMissingAsync("ReddedilenGuncellemeler", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
+        await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", $"BIGINT NOT NULL DEFAULT {GoldBound.FullGold}", ct);
+        await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", $"BIGINT NOT NULL DEFAULT {GoldBound.TimeCapMs}", ct);
+        await KeyNamesAsync(db, ct);
     }
 
     /// <summary>The web side's tables: organiser accounts and sign-ins, their audit log and the frozen prize moments.</summary>
-    public static Task CreateWebTablesAsync(GameDatabase db, CancellationToken ct)
+    public static async Task CreateWebTablesAsync(GameDatabase db, CancellationToken ct)
     {
         var id = db.Dialect.IdColumn;
-        return db.Dialect.InitializeAsync($"""
+        await db.Dialect.InitializeAsync($"""
             CREATE TABLE IF NOT EXISTS "Duzenleyiciler" (
                 "id" {id},
                 "ad" TEXT NOT NULL UNIQUE,
@@ -111,7 +120,8 @@ internal static class StoreSchema
                 "zaman" TEXT NOT NULL,
                 "ad" TEXT NOT NULL,
                 "islem" TEXT NOT NULL,
-                "ayrinti" TEXT NOT NULL);
+                "ayrinti" TEXT NOT NULL,
+                "sayi" INTEGER NOT NULL DEFAULT 1);
             CREATE TABLE IF NOT EXISTS "OdulAnlari" (
                 "id" {id},
                 "zaman" TEXT NOT NULL,
@@ -125,34 +135,54 @@ internal static class StoreSchema
                 "puanRekoru" INTEGER NOT NULL,
                 "kosuSuresi" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "Events_alinma" ON "Events" ("alinma");
+            CREATE INDEX IF NOT EXISTS "DuzenleyiciIslemleri_islem" ON "DuzenleyiciIslemleri" ("islem", "ad", "id");
             """, ct);
+        // Logs made before repeated refused sign-ins were counted in one entry.
+        await db.Dialect.AddColumnIfMissingAsync("DuzenleyiciIslemleri", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
     }
 
-    // Accounts made before names had keys get theirs now, the earliest first, so of two look-alikes the earlier holds the name.
-    private static async Task KeyOldNamesAsync(GameDatabase db, CancellationToken ct)
+    // Every account's name key as the rule gives it now: accounts made before names had keys, or keyed by an older rule
+    // (trailing spaces were once part of a key), get theirs, the earliest first, so of two look-alikes the earlier holds
+    // the name; a later look-alike keeps its account and its login but no key. Nothing is written when all keys agree.
+    private static async Task KeyNamesAsync(GameDatabase db, CancellationToken ct)
     {
         var names = new List<string>();
+        var stored = new Dictionary<string, string>(StringComparer.Ordinal);
         await using (var c = await db.OpenAsync(ct))
         {
-            await using var cmd = Sql.Command(c, """
-                SELECT "KullaniciAdi" FROM "Kullanicilar" WHERE "KullaniciAdi" NOT IN (SELECT "kadi" FROM "AdAnahtarlari") ORDER BY "id"
-                """);
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct))
+            await using (var cmd = Sql.Command(c, "SELECT \"KullaniciAdi\" FROM \"Kullanicilar\" ORDER BY \"id\""))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
             {
-                names.Add(r.GetString(0));
+                while (await r.ReadAsync(ct))
+                {
+                    names.Add(r.GetString(0));
+                }
+            }
+            await using (var cmd = Sql.Command(c, "SELECT \"anahtar\", \"kadi\" FROM \"AdAnahtarlari\""))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+            {
+                while (await r.ReadAsync(ct))
+                {
+                    stored[r.GetString(0)] = r.GetString(1);
+                }
             }
         }
-        if (names.Count == 0)
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            keys.TryAdd(PlayerNames.Key(name), name);
+        }
+        if (keys.Count == stored.Count && keys.All(k => stored.TryGetValue(k.Key, out var holder) && holder == k.Value))
         {
             return;
         }
         await db.WriteAsync(async (c, tx, ranking) =>
         {
-            foreach (var name in names)
+            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\"", tx);
+            foreach (var (key, name) in keys)
             {
                 await Sql.ExecuteAsync(ct, c, "INSERT INTO \"AdAnahtarlari\" (\"anahtar\", \"kadi\") VALUES (@key, @name) ON CONFLICT DO NOTHING", tx,
-                    ("key", PlayerNames.Key(name)), ("name", name));
+                    ("key", key), ("name", name));
             }
             return 0;
         }, ct);

@@ -40,7 +40,7 @@ public static class ConsoleApi
                 : board.Top(Math.Clamp(ilk ?? 50, 1, 10_000), null).Top.Select(LiveRow.Of).ToList()));
         g.MapGet("/siralama.csv", Csv);
         g.MapDelete("/oyuncular/{kadi}", RemovePlayer);
-        g.MapGet("/islemler", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadAuditAsync(200, ct)));
+        g.MapGet("/islemler", Audit);
         g.MapGet("/odul", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadPrizeMomentsAsync(ct)));
         g.MapPost("/odul", FreezePrizeMoment);
         g.MapGet("/reddedilenler", Refused);
@@ -65,9 +65,20 @@ public static class ConsoleApi
             ["Kayıtlı toplam"] = r.StoredTotal.ToString(CultureInfo.InvariantCulture),
             ["Kayıtlı rekor"] = r.StoredBest.ToString(CultureInfo.InvariantCulture),
             ["Neden"] = r.Reason,
+            ["Sayı"] = r.Count.ToString(CultureInfo.InvariantCulture),
         }).ToList();
         return TypedResults.Ok(new PendingList(true, rows));
     }
+
+    // ?tur=islemler (the organisers' actions), girisler (sign-ins and sign-outs), reddedilen-girisler; anything else: all.
+    private static async Task<Ok<List<AuditRow>>> Audit(string? tur, WebStore web, CancellationToken ct) =>
+        TypedResults.Ok(await web.ReadAuditAsync(200, ct, tur switch
+        {
+            "islemler" => AuditKind.Actions,
+            "girisler" => AuditKind.SignIns,
+            "reddedilen-girisler" => AuditKind.Refused,
+            _ => AuditKind.All,
+        }));
 
     private static async Task<Ok<PendingList>> Mismatches(RunStore runs, TimeProvider time, CancellationToken ct)
     {
@@ -125,16 +136,22 @@ public static class ConsoleApi
         {
             return Check.Bad(reason);
         }
+        if (limit.RefuseName(context, name) is { } waiting)
+        {
+            return waiting;
+        }
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "?";
         var granted = await auth.SignInAsync(name, password, address, ct);
         if (granted == null)
         {
-            await web.AuditAsync(name, "giriş reddedildi", "adres " + address, ct);
+            limit.Failed(name);
+            await web.AuditRefusedSignInAsync(name, address, ct);
             return TypedResults.Problem("Kullanıcı adı veya parola yanlış.", statusCode: StatusCodes.Status401Unauthorized, title: "Unauthorized");
         }
+        limit.Succeeded(name);
         auth.GiveCookie(context, granted.Value.Cookie);
         context.Response.Headers.CacheControl = "no-store";
-        await web.AuditAsync(name, "giriş", "adres " + address, ct);
+        await web.AuditAsync(name, WebStore.SignedIn, "adres " + address, ct);
         return TypedResults.Ok(new SignedIn(name, granted.Value.FormKey));
     }
 
@@ -142,7 +159,7 @@ public static class ConsoleApi
     {
         var who = Organiser(context).Name;
         await auth.SignOutAsync(context);
-        await web.AuditAsync(who, "çıkış", "", ct);
+        await web.AuditAsync(who, WebStore.SignedOut, "", ct);
         return TypedResults.NoContent();
     }
 

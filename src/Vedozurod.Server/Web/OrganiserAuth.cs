@@ -20,7 +20,7 @@ public sealed class OrganiserAuth(WebStore store, PasswordHasher hasher, IOption
     public async Task<(string Cookie, string FormKey)?> SignInAsync(string name, string password, string address, CancellationToken ct)
     {
         var account = await store.FindOrganiserAsync(name, ct);
-        var (ok, _) = await hasher.VerifyAsync(password, account?.PasswordHash, ct);
+        var (ok, _) = await hasher.VerifyAsync(password, account?.PasswordHash, ct, address, console: true);
         if (!ok || account == null) return null;
         var cookie = Tokens.New();
         var formKey = Tokens.New();

@@ -16,4 +16,8 @@ public sealed class WebOptions
     public TimeSpan ConsoleSessionLifetime { get; set; } = TimeSpan.FromHours(12);
     /// <summary>Console sign-in attempts per client address per minute.</summary>
     public int SignInsPerAddress { get; set; } = 10;
+    /// <summary>Failed sign-ins of one account name, from any address, before each further one makes the name wait.</summary>
+    public int SignInsPerAccount { get; set; } = 5;
+    /// <summary>The longest such wait: the wait doubles with each failure up to this.</summary>
+    public TimeSpan SignInDelayMax { get; set; } = TimeSpan.FromMinutes(1);
 }

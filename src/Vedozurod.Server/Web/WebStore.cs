@@ -13,7 +13,20 @@ public sealed record AuditRow(
     [property: JsonPropertyName("zaman")] string Time,
     [property: JsonPropertyName("duzenleyici")] string Organiser,
     [property: JsonPropertyName("islem")] string Action,
-    [property: JsonPropertyName("ayrinti")] string Detail);
+    [property: JsonPropertyName("ayrinti")] string Detail,
+    [property: JsonPropertyName("sayi")] int Count = 1);
+
+/// <summary>Which entries of the audit log the console shows.</summary>
+public enum AuditKind
+{
+    All,
+    /// <summary>The organisers' actions: no sign-ins, sign-outs or refused sign-ins.</summary>
+    Actions,
+    /// <summary>Sign-ins and sign-outs.</summary>
+    SignIns,
+    /// <summary>Refused sign-ins only.</summary>
+    Refused,
+}
 
 public sealed record PrizeWinner(
     [property: JsonPropertyName("sira")] int Rank,
@@ -95,15 +108,70 @@ public sealed class WebStore(GameDatabase db)
             ("t", Now()), ("name", organiser), ("i", action), ("d", detail.Length > 500 ? detail[..500] : detail));
     }
 
-    public async Task<List<AuditRow>> ReadAuditAsync(int count, CancellationToken ct)
+    public const string SignedIn = "giriş";
+    public const string SignedOut = "çıkış";
+    public const string SignInRefused = "giriş reddedildi";
+    private static readonly TimeSpan RefusalsMerged = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// A refused sign-in: the name as typed, made printable and cut (it came from anyone), and counted into the name's
+    /// entry of the last minute instead of a new entry per guess; the entry keeps the latest address.
+    /// </summary>
+    public async Task AuditRefusedSignInAsync(string typedName, string address, CancellationToken ct)
     {
+        var name = PrintableName(typedName);
+        var detail = "adres " + (address.Length > 64 ? address[..64] : address);
+        var now = db.Time.GetUtcNow();
+        await db.WriteAsync(async (c, tx, ranking) =>
+        {
+            var merged = await Sql.ExecuteAsync(ct, c, """
+                UPDATE "DuzenleyiciIslemleri" SET "sayi" = "sayi" + 1, "ayrinti" = @d
+                WHERE "id" = (SELECT MAX("id") FROM "DuzenleyiciIslemleri" WHERE "islem" = @i AND "ad" = @name) AND "zaman" > @since
+                """, tx, ("d", detail), ("i", SignInRefused), ("name", name), ("since", GameDatabase.Stamp(now - RefusalsMerged)));
+            if (merged == 0)
+            {
+                await Sql.ExecuteAsync(ct, c, "INSERT INTO \"DuzenleyiciIslemleri\" (\"zaman\", \"ad\", \"islem\", \"ayrinti\") VALUES (@t, @name, @i, @d)", tx,
+                    ("t", GameDatabase.Stamp(now)), ("name", name), ("i", SignInRefused), ("d", detail));
+            }
+            return merged;
+        }, ct);
+    }
+
+    // Invisible and control characters out (newlines, right-to-left marks), spaces as one, at most a name's length.
+    private static string PrintableName(string typed)
+    {
+        var spaced = string.Concat(typed.Select(ch => char.IsControl(ch) ? ' ' : ch));
+        var text = string.Join(' ', Backend.EntryText.RemoveInvisibleCharacters(spaced).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        if (text.Length > Api.Check.Name)
+        {
+            var cut = Api.Check.Name;
+            if (char.IsHighSurrogate(text[cut - 1]))
+            {
+                cut--;
+            }
+            text = text[..cut] + "…";
+        }
+        return text.Length == 0 ? "(boş)" : text;
+    }
+
+    public async Task<List<AuditRow>> ReadAuditAsync(int count, CancellationToken ct, AuditKind kind = AuditKind.All)
+    {
+        var where = kind switch
+        {
+            AuditKind.Actions => "WHERE \"islem\" NOT IN (@in, @out, @refused)",
+            AuditKind.SignIns => "WHERE \"islem\" IN (@in, @out)",
+            AuditKind.Refused => "WHERE \"islem\" = @refused",
+            _ => "",
+        };
         await using var c = await db.OpenAsync(ct);
-        await using var r = await Reader(c, ct,
-            $"SELECT \"id\", \"zaman\", \"ad\", \"islem\", \"ayrinti\" FROM \"DuzenleyiciIslemleri\" ORDER BY \"id\" DESC LIMIT {count}");
+        await using var cmd = Sql.Command(c,
+            $"SELECT \"id\", \"zaman\", \"ad\", \"islem\", \"ayrinti\", \"sayi\" FROM \"DuzenleyiciIslemleri\" {where} ORDER BY \"id\" DESC LIMIT {count}",
+            ("in", SignedIn), ("out", SignedOut), ("refused", SignInRefused));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<AuditRow>();
         while (await r.ReadAsync(ct))
         {
-            rows.Add(new AuditRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+            rows.Add(new AuditRow(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), Convert.ToInt32(r.GetValue(5))));
         }
         return rows;
     }

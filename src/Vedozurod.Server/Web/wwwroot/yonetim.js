@@ -120,8 +120,8 @@
   }
 
   async function loadAudit() {
-    const list = await api('GET', 'islemler');
-    $('islem-listesi').replaceChildren(...list.map((a) => row([stamp(a.zaman), a.duzenleyici, a.islem, a.ayrinti])));
+    const list = await api('GET', 'islemler?tur=' + encodeURIComponent($('islem-turu').value));
+    $('islem-listesi').replaceChildren(...list.map((a) => row([stamp(a.zaman), a.duzenleyici, a.islem, a.ayrinti, a.sayi])));
   }
 
   async function act(work) {
@@ -143,6 +143,7 @@
     });
   });
   $('siralama-formu').addEventListener('submit', (e) => { e.preventDefault(); act(loadRanking); });
+  $('islem-turu').addEventListener('change', () => act(async () => {}));
   $('oyuncu-formu').addEventListener('submit', (e) => {
     e.preventDefault();
     act(async () => {
