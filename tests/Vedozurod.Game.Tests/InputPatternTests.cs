@@ -39,6 +39,41 @@ public sealed class InputPatternTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// Made-up recordings of 60 Hz frames: moves every <c>gap</c> frames held <c>hold</c> frames, each drawn from the
+    /// given values in turn; swipes start at the given points in turn. What each should say.
+    /// </summary>
+    [Theory]
+    [InlineData("keys on a timer, fixed hold", 20, new[] { 30 }, new[] { 3 }, false, "aralıkları")]
+    [InlineData("keys on uneven gaps, fixed hold", 20, new[] { 30, 55, 41, 90, 24 }, new[] { 3 }, false, "basma süreleri")]
+    [InlineData("swipes replayed from one point", 6, new[] { 30, 55, 41, 90, 24 }, new[] { 5, 9, 7 }, true, "aynı noktadan")]
+    [InlineData("a hand on the keys", 20, new[] { 30, 55, 41, 90, 24 }, new[] { 5, 9, 7, 4, 12 }, false, null)]
+    [InlineData("too few moves to say", 3, new[] { 30 }, new[] { 3 }, true, null)]
+    public void MadeUpRecordingsSayWhatTheirMovesLookLike(string name, int moves, int[] gaps, int[] holds, bool swipesFromOnePoint, string? reason)
+    {
+        var inputs = new List<RecordedInput>();
+        int frame = 10;
+        for (int i = 0; i < moves; i++)
+        {
+            int hold = holds[i % holds.Length];
+            if (swipesFromOnePoint)
+            {
+                inputs.Add(new(frame, InputEvent.ForTouch(new Touch(0, new(640, 360), TouchPhase.Began))));
+                inputs.Add(new(frame + hold, InputEvent.ForTouch(new Touch(0, new(800, 360), TouchPhase.Ended))));
+            }
+            else
+            {
+                inputs.Add(new(frame, InputEvent.ForKey(Key.Left, true)));
+                inputs.Add(new(frame + hold, InputEvent.ForKey(Key.Left, false)));
+            }
+            frame += gaps[i % gaps.Length];
+        }
+        var recording = new InputRecording { FrameTicks = Enumerable.Repeat((ushort)40, frame + 10).ToArray(), Inputs = inputs.ToArray() };
+        var said = InputPattern.ReasonOf(recording);
+        if (reason == null) Assert.True(said == null, $"{name}: {said}");
+        else Assert.True(said?.Contains(reason) == true, $"{name}: {said ?? "nothing"}");
+    }
+
     private static InputRecording Read(RunTape tape)
     {
         Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var why), why);
