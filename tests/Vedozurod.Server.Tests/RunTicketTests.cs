@@ -108,6 +108,57 @@ public class RunTicketTests
         }
     }
 
+    // The desktop's autoplay, long enough to judge: its own run beside a scripted player's.
+    private static readonly Lazy<RunTape> Autoplay = new(() => AutoplayRuns.Play(seed: 3, runs: 1, carelessAfter: 60f, startLevel: 2)[0]);
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task TheAutoplaysRunIsVerifiedAndMarkedSuspectWithItsReasonAndAScriptedPlayersIsNot(string backend)
+    {
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" }, clock);
+        await Seed.Player(server.Store, "ayse");
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        var ids = new List<long>();
+        foreach (var tape in new[] { Autoplay.Value, VerificationTests.Genuine.Value })
+        {
+            clock.Advance(TimeSpan.FromMinutes(10));
+            var ticket = await TicketFor(http, "ayse");
+            var recording = await AsTicketsRun(server, tape, ticket.Bilet);
+            clock.Advance(TimeSpan.FromSeconds(SecondsToEnd(tape) + 0.4));
+            using (var ended = await WithTicket(http, RunEndpoints.kosuAPi_kosubitti, new { }, ticket.Bilet))
+                Assert.Equal(HttpStatusCode.NoContent, ended.StatusCode);
+            using var upload = await WithTicket(http, RunEndpoints.kosuAPi_kosukayit, VerificationTests.Claim(tape, recording), ticket.Bilet);
+            Assert.Equal(HttpStatusCode.Accepted, upload.StatusCode);
+            ids.Add((await upload.Content.ReadFromJsonAsync<KosuKaydiCevap>())!.Id);
+        }
+        var bot = await Settled(server, ids[0]);
+        var person = await Settled(server, ids[1]);
+        // Marked, never refused: the replay still decides the state.
+        Assert.Equal((KosuDurumu.Dogrulandi, KosuDurumu.Dogrulandi), (bot.Durum, person.Durum));
+        Assert.Contains("aynı noktadan", bot.Supheli);
+        Assert.Equal("", person.Supheli);
+
+        var (code, output, _) = await VerificationTests.Tool(server, "supheliler");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"{bot.Id}\tayse\t", lines[1]);
+        Assert.Contains("aynı noktadan", lines[1]);
+        (code, _, var error) = await VerificationTests.Tool(server, "supheliler", "0");
+        Assert.Equal(1, code);
+        Assert.Contains("Kullanım", error);
+
+        // A database from before the mark gains its column at start; its runs read as unmarked.
+        await using (var c = await ((Storage.SqlGameStore)server.Store).Dialect.OpenAsync(default))
+        await using (var cmd = Storage.Sql.Command(c, "ALTER TABLE \"Kosular\" DROP COLUMN \"supheli\""))
+            await cmd.ExecuteNonQueryAsync();
+        var runs = server.Services.GetRequiredService<RunStore>();
+        await runs.InitializeAsync(default);
+        Assert.Equal("", (await runs.FindAsync(bot.Id, default))!.Supheli);
+        Assert.Empty(await runs.SuspectsAsync(10, default));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task ATicketTakesOneRecordingOfItsOwnPlayer(string backend)

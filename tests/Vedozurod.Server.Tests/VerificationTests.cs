@@ -105,7 +105,7 @@ public class VerificationTests
         Assert.Contains("doğrulanmış koşusu yok", error);
     }
 
-    private static async Task<(int Code, string Output, string Error)> Tool(TestServer server, params string[] args)
+    internal static async Task<(int Code, string Output, string Error)> Tool(TestServer server, params string[] args)
     {
         var settings = server.Settings.Where(s => s.Key.StartsWith("Storage:") && s.Value != null).Select(s => $"--{s.Key}={s.Value}");
         var output = new StringWriter();

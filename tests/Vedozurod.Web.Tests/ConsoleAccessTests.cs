@@ -12,7 +12,8 @@ public class ConsoleAccessTests
     [
         (HttpMethod.Get, "yonetim/api/ben"), (HttpMethod.Get, "yonetim/api/duyurular"), (HttpMethod.Get, "yonetim/api/siralama"),
         (HttpMethod.Get, "yonetim/api/siralama.csv"), (HttpMethod.Get, "yonetim/api/islemler"), (HttpMethod.Get, "yonetim/api/odul"),
-        (HttpMethod.Get, "yonetim/api/reddedilenler"), (HttpMethod.Get, "yonetim/api/uyusmazliklar"), (HttpMethod.Post, "yonetim/api/cikis"),
+        (HttpMethod.Get, "yonetim/api/reddedilenler"), (HttpMethod.Get, "yonetim/api/uyusmazliklar"), (HttpMethod.Get, "yonetim/api/supheliler"),
+        (HttpMethod.Post, "yonetim/api/cikis"),
         (HttpMethod.Post, "yonetim/api/duyurular"), (HttpMethod.Delete, "yonetim/api/duyurular/1"), (HttpMethod.Delete, "yonetim/api/oyuncular/birinci"),
         (HttpMethod.Post, "yonetim/api/odul"),
     ];

@@ -59,6 +59,7 @@ public class ConsoleTests(Browser browser)
         await Assertions.Expect(page.Locator("#odul-listesi li")).ToHaveTextAsync(["1. birinci — 300 puan (rekor 50)", "2. =ucuncu — 100 puan (rekor 30)"]);
         await Assertions.Expect(page.Locator("#reddedilen-listesi")).ToContainTextAsync("ikinci");
         await Assertions.Expect(page.Locator("#uyusmazlik-listesi")).ToContainTextAsync("Kayıt yok.");
+        await Assertions.Expect(page.Locator("#supheli-listesi")).ToContainTextAsync("Kayıt yok.");
 
         await page.ReloadAsync();
         var log = page.Locator("#islem-listesi");

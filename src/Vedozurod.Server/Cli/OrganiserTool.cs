@@ -14,7 +14,7 @@ public static class OrganiserTool
 
     private static readonly string[] Commands =
         ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command,
-         "reddedilenler", "uyusmazliklar", "kosu-yaz", "yedekle"];
+         "reddedilenler", "uyusmazliklar", "supheliler", "kosu-yaz", "yedekle"];
 
     private const string Help = """
         Vedozurod sunucusu — düzenleyici araçları
@@ -93,6 +93,7 @@ public static class OrganiserTool
                 "siralama" when verifiedOnly => await RunCommands.VerifiedRanking(store, values, output, error),
                 "siralama" => await ShowRanking(store, values, output, error),
                 "uyusmazliklar" => await RunCommands.Mismatches(store, output),
+                "supheliler" => await RunCommands.Suspects(store, values, output, error),
                 "kosu-yaz" => await RunCommands.WriteBest(store, values, output, error),
                 "siralama-csv" => await ExportRanking(store, values, output, error),
                 "oyuncu-sil" => await RemovePlayer(store, values, output, error),

@@ -12,6 +12,8 @@ internal static class RunCommands
     public const string Help = """
           siralama --dogrulanmis [N]               Yalnız sunucunun tekrar oynatıp doğruladığı koşuların toplamlarıyla sıralama.
           uyusmazliklar                            Tekrar oynatıldığında bildirilenden farklı çıkan koşuları listeler.
+          supheliler [N]                           Hamlelerini bir insanın yapmadığı görülen son N (50) koşuyu
+                                                   nedeniyle listeler; bu koşular reddedilmez.
           kosu-yaz <kullanıcı-adı> <dosya>         Oyuncunun doğrulanmış en iyi koşusunun kaydını dosyaya yazar
                                                    (oyunda izlemek için: --replay <dosya>).
         """;
@@ -47,6 +49,24 @@ internal static class RunCommands
         else await output.WriteLineAsync("No\tKullanıcı adı\tBildirilen puan\tBildirilen süre\tAlınma\tNeden");
         foreach (var r in rows)
             await output.WriteLineAsync($"{r.Id}\t{Printable.Escape(r.Kadi)}\t{r.Puan}\t{Printable.Escape(r.KosuSuresi)}\t{r.Alinma}\t{Printable.Escape(r.Neden)}");
+        return 0;
+    }
+
+    public static async Task<int> Suspects(SqlGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        var count = 50;
+        if (values.Length > 1 || (values.Length == 1 && (!int.TryParse(values[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1)))
+        {
+            await error.WriteLineAsync("Kullanım: supheliler [N]  (N: 1 veya daha büyük bir sayı)");
+            return 1;
+        }
+        var runs = Open(store);
+        await runs.InitializeAsync(CancellationToken.None);
+        var rows = await runs.SuspectsAsync(count, CancellationToken.None);
+        if (rows.Count == 0) await output.WriteLineAsync("Şüpheli koşu yok.");
+        else await output.WriteLineAsync("No\tKullanıcı adı\tBildirilen puan\tBildirilen süre\tDurum\tAlınma\tNeden");
+        foreach (var r in rows)
+            await output.WriteLineAsync($"{r.Id}\t{Printable.Escape(r.Kadi)}\t{r.Puan}\t{Printable.Escape(r.KosuSuresi)}\t{r.Durum}\t{r.Alinma}\t{Printable.Escape(r.Supheli)}");
         return 0;
     }
 

@@ -9,7 +9,7 @@ namespace Vedozurod.Server.Verification;
 /// </summary>
 public sealed class RunStore(SqlDialect dialect, TimeProvider time)
 {
-    private const string Columns = "\"id\", \"kadi\", \"puan\", \"kosuSuresi\", \"bitisKaresi\", \"durum\", \"neden\", \"alinma\", \"kareSayisi\"";
+    private const string Columns = "\"id\", \"kadi\", \"puan\", \"kosuSuresi\", \"bitisKaresi\", \"durum\", \"neden\", \"alinma\", \"kareSayisi\", \"supheli\"";
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -26,7 +26,8 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
                 "neden" TEXT NOT NULL,
                 "alinma" TEXT NOT NULL,
                 "gun" TEXT NOT NULL,
-                "anahtarOzeti" TEXT NOT NULL DEFAULT '');
+                "anahtarOzeti" TEXT NOT NULL DEFAULT '',
+                "supheli" TEXT NOT NULL DEFAULT '');
             CREATE INDEX IF NOT EXISTS "Kosular_durum" ON "Kosular" ("durum", "gun", "puan" DESC);
             CREATE INDEX IF NOT EXISTS "Kosular_kadi" ON "Kosular" ("kadi", "puan" DESC);
             """;
@@ -37,6 +38,8 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         await dialect.InitializeAsync("CREATE INDEX IF NOT EXISTS \"Kosular_anahtar\" ON \"Kosular\" (\"anahtarOzeti\", \"alinma\")", ct);
         // A ticket's recording is stored once: its digest is unique among the recordings that came with a ticket.
         await dialect.AddColumnIfMissingAsync("Kosular", "kayitOzeti", "TEXT NOT NULL DEFAULT ''", ct);
+        // Why a run's moves look made by no person; empty for runs nothing marks (and for those checked before the mark).
+        await dialect.AddColumnIfMissingAsync("Kosular", "supheli", "TEXT NOT NULL DEFAULT ''", ct);
         await dialect.InitializeAsync("CREATE UNIQUE INDEX IF NOT EXISTS \"Kosular_kayitOzeti\" ON \"Kosular\" (\"kayitOzeti\") WHERE \"kayitOzeti\" <> ''", ct);
     }
 
@@ -124,12 +127,12 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task SetStateAsync(long id, string durum, string neden, CancellationToken ct)
+    public async Task SetStateAsync(long id, string durum, string neden, CancellationToken ct, string supheli = "")
     {
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden WHERE \"id\" = @id",
-            ("durum", durum), ("neden", neden), ("id", id));
+        await using var cmd = Sql.Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden, \"supheli\" = @supheli WHERE \"id\" = @id",
+            ("durum", durum), ("neden", neden), ("supheli", supheli), ("id", id));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
@@ -154,6 +157,10 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
 
     public Task<List<StoredRun>> MismatchesAsync(CancellationToken ct)
         => ListAsync($"SELECT {Columns} FROM \"Kosular\" WHERE \"durum\" = @durum ORDER BY \"id\"", ct, ("durum", Backend.KosuDurumu.Uyusmazlik));
+
+    /// <summary>The latest runs marked as played by no person, newest first.</summary>
+    public Task<List<StoredRun>> SuspectsAsync(int max, CancellationToken ct)
+        => ListAsync($"SELECT {Columns} FROM \"Kosular\" WHERE \"supheli\" <> '' ORDER BY \"id\" DESC LIMIT @max", ct, ("max", max));
 
     /// <summary>Per player, the gold of verified runs only, best first.</summary>
     public async Task<List<VerifiedTotal>> VerifiedTotalsAsync(int top, CancellationToken ct)
@@ -183,7 +190,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         await using var cmd = Sql.Command(c, sql, [.. parameters]);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
-        return (Read(r), (byte[])r.GetValue(9));
+        return (Read(r), (byte[])r.GetValue(10));
     }
 
     private async Task<List<StoredRun>> ListAsync(string sql, CancellationToken ct, params (string, object)[] parameters)
@@ -197,5 +204,5 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     }
 
     private static StoredRun Read(DbDataReader r) => new(Convert.ToInt64(r.GetValue(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)),
-        r.GetString(3), Convert.ToInt32(r.GetValue(4)), r.GetString(5), r.GetString(6), r.GetString(7), Convert.ToInt32(r.GetValue(8)));
+        r.GetString(3), Convert.ToInt32(r.GetValue(4)), r.GetString(5), r.GetString(6), r.GetString(7), Convert.ToInt32(r.GetValue(8)), r.GetString(9));
 }

@@ -1,4 +1,5 @@
 using Vedozurod.Backend;
+using Vedozurod.Engine;
 using Vedozurod.Game;
 
 namespace Vedozurod.Server.Verification;
@@ -14,7 +15,20 @@ public sealed record RunClaim(int Gold, string TimeText, int EndFrame);
 public sealed class RunVerifier
 {
     /// <summary>Each replay plays in a game runtime of its own, so verifiers on several threads never meet.</summary>
-    public (string State, string Reason) Verify(byte[] recording, RunClaim claim)
+    public (string State, string Reason) Verify(byte[] recording, RunClaim claim) => Replay(recording, claim);
+
+    /// <summary>
+    /// The check with why no person seems to have made the recording's moves (<see cref="InputPattern"/>), or "" when
+    /// nothing says so. That only marks the run for the organisers: its state is the replay's alone.
+    /// </summary>
+    public (string State, string Reason, string Suspicion) Check(byte[] recording, RunClaim claim)
+    {
+        var (state, reason) = Replay(recording, claim);
+        var suspicion = RecordingCodec.TryRead(recording, out var read, out _) ? InputPattern.ReasonOf(read!) ?? "" : "";
+        return (state, reason, suspicion);
+    }
+
+    private static (string State, string Reason) Replay(byte[] recording, RunClaim claim)
     {
         var o = RunReplay.Play(recording);
         if (o.Error != null)

@@ -123,12 +123,12 @@ public sealed class VerificationQueue : BackgroundService
             {
                 await _ready.WaitAsync(ct);
                 var job = Take();
-                string state, reason;
+                string state, reason, suspicion = "";
                 try
                 {
                     var recording = await _store.RecordingAsync(job.Id, ct);
                     if (recording == null) continue;
-                    (state, reason) = verifier.Verify(recording, job.Claim);
+                    (state, reason, suspicion) = verifier.Check(recording, job.Claim);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -136,9 +136,10 @@ public sealed class VerificationQueue : BackgroundService
                     _log.LogError(e, "Run {Id} could not be replayed", job.Id);
                     (state, reason) = (KosuDurumu.KontrolEdilmedi, "tekrar oynatılamadı: " + e.GetType().Name);
                 }
-                await _store.SetStateAsync(job.Id, state, reason, CancellationToken.None);
+                await _store.SetStateAsync(job.Id, state, reason, CancellationToken.None, suspicion);
                 Interlocked.Increment(ref _checked);
                 if (state == KosuDurumu.Uyusmazlik) _log.LogWarning("Run {Id} does not match its claim: {Reason}", job.Id, reason);
+                if (suspicion.Length > 0) _log.LogWarning("Run {Id} looks played by no person: {Reason}", job.Id, suspicion);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

@@ -45,6 +45,7 @@ public static class ConsoleApi
         g.MapPost("/odul", FreezePrizeMoment);
         g.MapGet("/reddedilenler", Refused);
         g.MapGet("/uyusmazliklar", Mismatches);
+        g.MapGet("/supheliler", Suspects);
         Stands.StandConsole.Map(g);
     }
 
@@ -89,6 +90,20 @@ public static class ConsoleApi
             ["Puan"] = r.Puan.ToString(CultureInfo.InvariantCulture),
             ["Süre"] = r.KosuSuresi,
             ["Neden"] = r.Neden,
+            ["Alınma"] = Local(r.Alinma, time),
+        }).ToList();
+        return TypedResults.Ok(new PendingList(true, rows));
+    }
+
+    private static async Task<Ok<PendingList>> Suspects(RunStore runs, TimeProvider time, CancellationToken ct)
+    {
+        var rows = (await runs.SuspectsAsync(200, ct)).Select(r => new Dictionary<string, string>
+        {
+            ["No"] = r.Id.ToString(CultureInfo.InvariantCulture),
+            ["Oyuncu"] = r.Kadi,
+            ["Puan"] = r.Puan.ToString(CultureInfo.InvariantCulture),
+            ["Durum"] = r.Durum,
+            ["Neden"] = r.Supheli,
             ["Alınma"] = Local(r.Alinma, time),
         }).ToList();
         return TypedResults.Ok(new PendingList(true, rows));

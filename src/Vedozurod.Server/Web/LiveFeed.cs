@@ -178,6 +178,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
         byte[] toSend;
         lock (_gate)
         {
+            // The last screen may have gone while this view was built: a view nobody kept current must not wait for the next one.
+            if (_subscribers.Count == 0) return;
             var same = message.AsSpan().SequenceEqual(_message);
             var quiet = _time.GetElapsedTime(_lastSent) >= Heartbeat;
             if (same && !quiet) return;

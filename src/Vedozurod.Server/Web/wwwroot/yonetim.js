@@ -179,7 +179,8 @@
       $('kim').textContent = me.ad;
       await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(),
         loadPending('reddedilenler', 'reddedilen-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
-        loadPending('uyusmazliklar', 'uyusmazlik-listesi', 'Bu liste sunucuda henüz tutulmuyor.')]);
+        loadPending('uyusmazliklar', 'uyusmazlik-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
+        loadPending('supheliler', 'supheli-listesi', 'Bu liste sunucuda henüz tutulmuyor.')]);
     } catch (e) {
       say('Yüklenemedi: ' + e.message, true);
     }
