@@ -38,6 +38,13 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         // A ticket's recording is stored once: its digest is unique among the recordings that came with a ticket.
         await dialect.AddColumnIfMissingAsync("Kosular", "kayitOzeti", "TEXT NOT NULL DEFAULT ''", ct);
         await dialect.InitializeAsync("CREATE UNIQUE INDEX IF NOT EXISTS \"Kosular_kayitOzeti\" ON \"Kosular\" (\"kayitOzeti\") WHERE \"kayitOzeti\" <> ''", ct);
+        // Runs verified without a ticket (before tickets) may be anyone's copy: they no longer count, and say why; those still
+        // waiting from then are not played.
+        await dialect.InitializeAsync($"""
+            UPDATE "Kosular" SET "durum" = '{Backend.KosuDurumu.KontrolEdilmedi}',
+                "neden" = CASE WHEN "durum" = '{Backend.KosuDurumu.Dogrulandi}' THEN '{VerificationApi.UnticketedVerifiedBefore}' ELSE '{VerificationApi.Unticketed}' END
+            WHERE "durum" IN ('{Backend.KosuDurumu.Dogrulandi}', '{Backend.KosuDurumu.Bekliyor}') AND "kayitOzeti" = ''
+            """, ct);
     }
 
     /// <summary>The digest a recording is known by.</summary>
