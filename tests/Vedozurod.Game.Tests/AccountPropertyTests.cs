@@ -202,6 +202,8 @@ public class AccountPropertyTests(ITestOutputHelper output)
                 player = name;
             }
             Assert.True(WaitForRecorderOf(f, name), $"runs of {name} written; {story}");
+            // A recording without a ticket goes with its player's login only: let this login's go before the next.
+            f.WaitFor(() => RunOutbox.Find(f.Runtime) is not { RecordingsWaiting: > 0 });
         }
         Assert.True(f.WaitFor(() => RunOutbox.Find(f.Runtime) is not { } o || o is { WaitingCount: 0, RecordingsWaiting: 0 }),
             $"every waiting run and recording went: {RunOutbox.Find(f.Runtime)?.WaitingCount} runs, {RunOutbox.Find(f.Runtime)?.RecordingsWaiting} recordings; {story}");
@@ -210,8 +212,9 @@ public class AccountPropertyTests(ITestOutputHelper output)
             var (row, _) = await f.RecordOf(name);
             Assert.True((row!.toplamPuan, row.puanRekoru) == expected[name],
                 $"{name}: server {row.toplamPuan}/{row.puanRekoru}, played {expected[name]}; {story}");
-            // Each run of this account reached the server with its recording, once.
-            Assert.True(played[name] == await RecordingsOf(f, name, registered[name]),
+            // Each run of this account reached the server with its recording. (At least: a restarted run left running
+            // may end by itself with its own recording, which the model does not count.)
+            Assert.True(played[name] <= await RecordingsOf(f, name, registered[name]),
                 $"{name}: {await RecordingsOf(f, name, registered[name])} recordings stored, {played[name]} runs played; {story}\n" +
                 string.Join("\n", f.Runtime.Log.Snapshot().Select(l => l.Text).Where(t => t.Contains("ecording") || t.Contains("Run ") || t.Contains("ticket"))));
         }
