@@ -11,12 +11,13 @@ using Vedozurod.Game;
 using Vedozurod.Server;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
+using Vedozurod.Server.Tests.Support;
 using Vedozurod.Server.Verification;
 
 /// <summary>
 /// An honest player's upload and how long it waits for its check: on an idle server, while one player floods the
 /// server with padded copies of a real run as fast as eight connections go, and while many players each send the
-/// heaviest run the rules let through. The server runs with its default settings; its clock is an hour ahead of the
+/// heaviest run the rules let through; every upload under its own run ticket, as only those can count. The server runs with its default settings; its clock is an hour ahead of the
 /// accounts, as if everyone had logged in an hour ago.
 /// </summary>
 internal static class FloodBench
@@ -67,10 +68,11 @@ internal static class FloodBench
             using (var login = await http.PostAsJsonAsync(Wire.SessionPath, new SessionRequest { UserName = "servis01", Password = "Gizli123" }))
                 http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", (await login.Content.ReadFromJsonAsync<SessionReply>())!.AccessToken);
             var runs = app.Services.GetRequiredService<RunStore>();
+            var dialect = ((SqlGameStore)store).Dialect;
             var queue = app.Services.GetRequiredService<VerificationQueue>();
 
             Console.WriteLine($"flood honest run: {tape.Frames} frames, \"{tape.TimeText}\"; padded {InputRecorder.MaxFrames} frames ({padded.Length} bytes), heaviest allowed {heaviest.Length} bytes, {r.FrameCount + 60 * (SecondsBesideTheRun - 5)} frames");
-            var idle = await HonestWait(http, runs, "durust0", tape);
+            var idle = await HonestWait(http, dialect, clock, runs, "durust0", tape);
             Console.WriteLine($"flood honest wait, idle server: {idle:F2} s");
 
             // One player, eight connections, as many padded uploads as they can send.
@@ -81,22 +83,22 @@ internal static class FloodBench
             {
                 while (Interlocked.Increment(ref next) <= floodUploads)
                 {
-                    int code = await Send(http, "saldirgan", padded, tape);
+                    int code = await Send(http, dialect, clock, "saldirgan", padded, tape);
                     lock (statuses) statuses[code] = statuses.GetValueOrDefault(code) + 1;
                 }
             }));
             await Task.Delay(500);
-            var during = await HonestWait(http, runs, "durust1", tape);
+            var during = await HonestWait(http, dialect, clock, runs, "durust1", tape);
             await flooding;
             Console.WriteLine($"flood one player: {floodUploads} padded uploads in {sending.Elapsed.TotalSeconds:F1} s, answers {string.Join(", ", statuses.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value}"))}, {queue.Waiting} waiting after");
             Console.WriteLine($"flood honest wait, during one player's flood: {during:F2} s");
             await Drain(queue);
 
             // Many players at once, each with the heaviest run the rules let in.
-            var crowd = Enumerable.Range(0, floodPlayers).Select(i => Send(http, $"kalabalik{i}", heaviest, tape)).ToList();
+            var crowd = Enumerable.Range(0, floodPlayers).Select(i => Send(http, dialect, clock, $"kalabalik{i}", heaviest, tape)).ToList();
             await Task.WhenAll(crowd);
             int accepted = crowd.Count(c => c.Result == 202);
-            var crowdWait = await HonestWait(http, runs, "durust2", tape);
+            var crowdWait = await HonestWait(http, dialect, clock, runs, "durust2", tape);
             Console.WriteLine($"flood many players: {floodPlayers} players, {accepted} heaviest runs accepted ({queue.Waiting} still waiting when the honest run was checked)");
             Console.WriteLine($"flood honest wait, during {floodPlayers} players' heaviest runs: {crowdWait:F2} s ({new VerificationOptions().ResolveWorkers()} workers)");
             await Drain(queue);
@@ -114,23 +116,21 @@ internal static class FloodBench
         Seed = r.Seed, Setup = r.Setup, Clock = r.Clock, StartInput = r.StartInput, FrameTicks = ticks, Inputs = r.Inputs,
     };
 
-    private static async Task<int> Send(HttpClient http, string player, byte[] recording, RunTape tape)
+    private static async Task<int> Send(HttpClient http, SqlDialect dialect, TimeProvider clock, string player, byte[] recording, RunTape tape)
     {
         var run = new KosuKaydi { kadi = player, puan = tape.Gold, kosuSuresi = tape.TimeText, bitisKaresi = tape.EndFrame, kayit = recording };
-        using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
-        request.Headers.Add(Wire.PlayerTokenHeader, "anahtar-" + player);
-        using var response = await http.SendAsync(request);
+        using var response = await RunTickets.UploadAsync(http, dialect, clock, "anahtar-" + player, run);
         return (int)response.StatusCode;
     }
 
-    // From the upload to its state leaving "waiting".
-    private static async Task<double> HonestWait(HttpClient http, RunStore runs, string player, RunTape tape)
+    // From the upload (its ticket asked for and its end told before) to its state leaving "waiting".
+    private static async Task<double> HonestWait(HttpClient http, SqlDialect dialect, TimeProvider clock, RunStore runs, string player, RunTape tape)
     {
         var run = new KosuKaydi { kadi = player, puan = tape.Gold, kosuSuresi = tape.TimeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
+        var ticket = await RunTickets.IssueAsync(http, player, "anahtar-" + player);
+        var bound = RunTickets.Bound(run, await RunTickets.BindAsync(dialect, tape.Recording, ticket.Bilet, playedBefore: (clock.GetUtcNow(), tape.EndFrame)));
         var sent = Stopwatch.StartNew();
-        using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
-        request.Headers.Add(Wire.PlayerTokenHeader, "anahtar-" + player);
-        using var response = await http.SendAsync(request);
+        using var response = await RunTickets.SendAsync(http, RunEndpoints.kosuAPi_kosukayit, bound, ticket.Bilet);
         var answer = await response.Content.ReadFromJsonAsync<KosuKaydiCevap>();
         if (answer == null || answer.Durum != KosuDurumu.Bekliyor)
         {

@@ -11,6 +11,7 @@ using Vedozurod.Game;
 using Vedozurod.Server;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
+using Vedozurod.Server.Tests.Support;
 using Vedozurod.Server.Verification;
 using Vedozurod.Testing;
 
@@ -21,7 +22,8 @@ using Vedozurod.Testing;
 //   of one player, --flood-players N players at once).
 int runs = ArgInt("--runs", 500);
 int submitters = ArgInt("--submitters", 32);
-int perSubmitter = ArgInt("--per-submitter", 8);
+// Each upload has its own run ticket, asked for before the round; a player keeps only so many unused ones.
+int perSubmitter = Math.Min(ArgInt("--per-submitter", 8), RunTicketStore.UnusedKeptPerPlayer - 2);
 
 var made = Stopwatch.StartNew();
 var tapes = new List<RunTape>(runs);
@@ -128,8 +130,8 @@ static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitt
 
         var queue = app.Services.GetRequiredService<VerificationQueue>();
         // A first round warms each worker's own copy of the game (its code is compiled per copy).
-        await Round(http, queue, tapes, submitters, 2);
-        var (total, submitted, done, refused, latencies) = await Round(http, queue, tapes, submitters, perSubmitter);
+        await Round(http, ((SqlGameStore)store).Dialect, queue, tapes, submitters, 2);
+        var (total, submitted, done, refused, latencies) = await Round(http, ((SqlGameStore)store).Dialect, queue, tapes, submitters, perSubmitter);
         var runStore = app.Services.GetRequiredService<RunStore>();
         int mismatches = (await runStore.MismatchesAsync(default)).Count;
         Console.WriteLine($"queue submitters: {submitters} clients, {perSubmitter} runs each, {Environment.ProcessorCount} cores, {new VerificationOptions().ResolveWorkers()} workers");
@@ -146,21 +148,32 @@ static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitt
 }
 
 // Every submitter sends its runs one after another; the clock stops when the queue has checked them all.
-static async Task<(int Total, double Submitted, double Done, int Refused, List<double> Latencies)> Round(HttpClient http, VerificationQueue queue,
-    List<RunTape> tapes, int submitters, int perSubmitter)
+static async Task<(int Total, double Submitted, double Done, int Refused, List<double> Latencies)> Round(HttpClient http, SqlDialect dialect,
+    VerificationQueue queue, List<RunTape> tapes, int submitters, int perSubmitter)
 {
     long before = queue.Checked;
     int refused = 0;
     var latencies = new List<double>();
+    // The tickets and their runs' ends are the game's business during play: made before the clock starts.
+    var uploads = new (KosuKaydi Run, string Ticket)[submitters, perSubmitter];
+    for (int s = 0; s < submitters; s++)
+    {
+        for (int k = 0; k < perSubmitter; k++)
+        {
+            var t = tapes[(s * perSubmitter + k) % tapes.Count];
+            var ticket = await RunTickets.IssueAsync(http, $"oyuncu{s}", $"anahtar-{s}");
+            var bound = await RunTickets.BindAsync(dialect, t.Recording, ticket.Bilet, playedBefore: (DateTimeOffset.UtcNow, t.EndFrame));
+            uploads[s, k] = (new KosuKaydi { kadi = $"oyuncu{s}", puan = t.Gold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = bound }, ticket.Bilet);
+        }
+    }
     var clock = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, submitters).Select(async s =>
     {
         for (int k = 0; k < perSubmitter; k++)
         {
-            var t = tapes[(s * perSubmitter + k) % tapes.Count];
-            var run = new KosuKaydi { kadi = $"oyuncu{s}", puan = t.Gold, kosuSuresi = t.TimeText, bitisKaresi = t.EndFrame, kayit = t.Recording };
+            var (run, ticket) = uploads[s, k];
             using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit) { Content = JsonContent.Create(run, options: Wire.Json) };
-            request.Headers.Add(Wire.PlayerTokenHeader, $"anahtar-{s}");
+            request.Headers.Add(Wire.RunTicketHeader, ticket);
             var sent = Stopwatch.GetTimestamp();
             using var response = await http.SendAsync(request);
             lock (latencies) latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);

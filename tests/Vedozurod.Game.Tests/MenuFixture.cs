@@ -10,9 +10,11 @@ namespace Vedozurod.Game.Tests;
 internal sealed class MenuFixture : IAsyncDisposable
 {
     private readonly TimeSpan? _timeout;
+    private readonly IReadOnlyDictionary<string, string?>? _serverSettings;
 
-    private MenuFixture(string folder, EmbeddedServer server, FlakyProxy? proxy, TimeSpan? timeout)
+    private MenuFixture(string folder, EmbeddedServer server, FlakyProxy? proxy, TimeSpan? timeout, IReadOnlyDictionary<string, string?>? serverSettings)
     {
+        _serverSettings = serverSettings;
         Folder = folder;
         Server = server;
         Proxy = proxy;
@@ -56,13 +58,14 @@ internal sealed class MenuFixture : IAsyncDisposable
 
     /// <param name="proxied">Puts a <see cref="FlakyProxy"/> between the game and the server.</param>
     /// <param name="timeout">The client's request timeout, shorter than the game's for tests that cut answers.</param>
-    public static async Task<MenuFixture> StartAsync(bool proxied = false, TimeSpan? timeout = null)
+    /// <param name="serverSettings">Settings of the server over the embedded ones, kept across its restarts.</param>
+    public static async Task<MenuFixture> StartAsync(bool proxied = false, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vedozurod-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = await EmbeddedServer.StartAsync(folder, CancellationToken.None);
+        var server = await EmbeddedServer.StartAsync(folder, CancellationToken.None, extra: serverSettings);
         var proxy = proxied ? await FlakyProxy.StartAsync(server.BaseAddress) : null;
-        return new MenuFixture(folder, server, proxy, timeout);
+        return new MenuFixture(folder, server, proxy, timeout, serverSettings);
     }
 
     /// <summary>
@@ -81,7 +84,7 @@ internal sealed class MenuFixture : IAsyncDisposable
             cmd.CommandText = "DELETE FROM \"ServisOturumlari\"";
             await cmd.ExecuteNonQueryAsync();
         }
-        Server = await EmbeddedServer.StartAsync(Folder, CancellationToken.None);
+        Server = await EmbeddedServer.StartAsync(Folder, CancellationToken.None, extra: _serverSettings);
         Proxy.Retarget(Server.BaseAddress);
     }
 

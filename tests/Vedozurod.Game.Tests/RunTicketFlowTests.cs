@@ -94,4 +94,35 @@ public class RunTicketFlowTests
         Assert.Equal(0, row!.toplamPuan);
         Assert.True(f.Runtime.Log.Contains("refused for good"));
     }
+
+    // Known fault, found by the account property test: a run without a ticket (neither its own nor a spare reached the
+    // server) waits for a login of its name and goes with that login's token, whichever account it is. The game cannot
+    // tell the accounts of one name apart today; binding such a run to its account needs the server's help.
+    [Fact(Skip = "known fault: a run that waited without any ticket is added to the next account of its name")]
+    public async Task ARunWaitingWithoutAnyTicketIsNeverAddedToTheNextAccountOfTheSameName()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        f.AttachRecorder();
+        await f.SignedIn("ali", 0, tokenStored: true);
+        // From the login on, the server takes no ticket request and no run: the run ends with no ticket of any kind.
+        f.Proxy!.Plan = (_, path) => IsRunWrite(path) || path.StartsWith(RunEndpoints.kosuAPi_kosubilet, StringComparison.Ordinal) ? new Fault(DropRequest: true) : default;
+        f.OpenMenu();
+        f.EndRun(7, 2.5f);
+        Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Run record not written")), "the run waits");
+        Assert.Equal(1, RunOutbox.Find(f.Runtime)!.WaitingWithoutTicketFor("ali"));
+
+        await using (var store = f.OpenStore())
+        {
+            Assert.True(await store.RemovePlayerAsync("ali", default));
+            Assert.NotNull(await store.RegisterAsync(new NewAccount(1, "ali", "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-ali-2")), default));
+        }
+        f.Client.PlayerToken = "t-ali-2";
+        f.Prefs.SetString(GameBackend.TokenKey, "t-ali-2");
+        f.Host.LoadScene(MenuScene.Index);
+        f.Proxy.Plan = (_, _) => default;
+
+        Assert.True(f.WaitFor(() => RunOutbox.Find(f.Runtime) is { WaitingCount: 0 }), "the run is settled");
+        var (row, _) = await f.RecordOf("ali");
+        Assert.Equal(0, row!.toplamPuan);
+    }
 }

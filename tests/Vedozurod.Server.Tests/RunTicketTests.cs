@@ -14,49 +14,17 @@ namespace Vedozurod.Server.Tests;
 /// <summary>Run tickets over real HTTP: a run bound to the account it was issued to, added once, its recording counted once and timed.</summary>
 public class RunTicketTests
 {
-    private static async Task<KosuBileti> TicketFor(HttpClient http, string player)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosubilet)
-        {
-            Content = JsonContent.Create(new KosuBiletIstegi { kadi = player }, options: Wire.Json),
-        };
-        request.Headers.Add(Wire.PlayerTokenHeader, Seed.TokenOf(player));
-        using var response = await http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<KosuBileti>())!;
-    }
+    private static Task<KosuBileti> TicketFor(HttpClient http, string player) => RunTickets.IssueAsync(http, player, Seed.TokenOf(player));
 
-    private static async Task<HttpResponseMessage> WithTicket(HttpClient http, string path, object body, string ticket)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body, body.GetType(), options: Wire.Json) };
-        request.Headers.Add(Wire.RunTicketHeader, ticket);
-        return await http.SendAsync(request);
-    }
+    private static Task<HttpResponseMessage> WithTicket(HttpClient http, string path, object body, string ticket) => RunTickets.SendAsync(http, path, body, ticket);
 
     // The genuine recording as the ticket's run: its mark in the setup, arrived in the first frame; the server's seed made the recorded one.
-    private static async Task<byte[]> AsTicketsRun(TestServer server, RunTape tape, string ticket, int arrival = 0)
-    {
-        Assert.True(RecordingCodec.TryRead(tape.Recording, out var r, out var why), why);
-        await using (var c = await ((Storage.SqlGameStore)server.Store).Dialect.OpenAsync(default))
-        await using (var cmd = Storage.Sql.Command(c, "UPDATE \"KosuBiletleri\" SET \"tohum\" = @seed WHERE \"ozet\" = @digest",
-            ("seed", r!.Seed), ("digest", Tokens.Digest(ticket))))
-            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
-        var setup = new int[RunSetup.SetupValues + RunTicketMark.Values];
-        r.Setup.CopyTo(setup, 0);
-        RunTicketMark.Of(ticket, arrival).WriteTo(setup.AsSpan(RunSetup.SetupValues));
-        return RecordingCodec.Write(new InputRecording
-        {
-            Seed = r.Seed, Setup = setup, Clock = r.Clock, StartInput = r.StartInput, FrameTicks = r.FrameTicks, Inputs = r.Inputs,
-        });
-    }
+    private static Task<byte[]> AsTicketsRun(TestServer server, RunTape tape, string ticket, int arrival = 0) =>
+        RunTickets.BindAsync(Dialect(server), tape.Recording, ticket, arrival);
 
-    private static double SecondsToEnd(RunTape tape)
-    {
-        Assert.True(RecordingCodec.TryRead(tape.Recording, out var r, out _));
-        return r!.FrameTicks.Take(tape.EndFrame + 1).Skip(1).Sum(t => (double)t) / InputRecording.TicksPerSecond;
-    }
+    internal static Storage.SqlDialect Dialect(TestServer server) => ((Storage.SqlGameStore)server.Store).Dialect;
 
-    private static async Task<StoredRun> Settled(TestServer server, long id)
+    internal static async Task<StoredRun> Settled(TestServer server, long id)
     {
         var runs = server.Services.GetRequiredService<RunStore>();
         StoredRun? row = null;
@@ -69,7 +37,7 @@ public class RunTicketTests
     public async Task TheRealTimeBetweenTicketAndEndJudgesTheRecordedTime(string backend)
     {
         var tape = VerificationTests.Genuine.Value;
-        double recorded = SecondsToEnd(tape);
+        double recorded = RunTickets.SecondsToEnd(tape.Recording, tape.EndFrame);
         var clock = new TestClock();
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" }, clock);
         await Seed.Player(server.Store, "ayse");
@@ -125,7 +93,7 @@ public class RunTicketTests
             clock.Advance(TimeSpan.FromMinutes(10));
             var ticket = await TicketFor(http, "ayse");
             var recording = await AsTicketsRun(server, tape, ticket.Bilet);
-            clock.Advance(TimeSpan.FromSeconds(SecondsToEnd(tape) + 0.4));
+            clock.Advance(TimeSpan.FromSeconds(RunTickets.SecondsToEnd(tape.Recording, tape.EndFrame) + 0.4));
             using (var ended = await WithTicket(http, RunEndpoints.kosuAPi_kosubitti, new { }, ticket.Bilet))
                 Assert.Equal(HttpStatusCode.NoContent, ended.StatusCode);
             using var upload = await WithTicket(http, RunEndpoints.kosuAPi_kosukayit, VerificationTests.Claim(tape, recording), ticket.Bilet);
@@ -231,5 +199,105 @@ public class RunTicketTests
         (code, _) = await Add(unused.Bilet, new string('3', 32));
         Assert.Equal(HttpStatusCode.Forbidden, code);
         Assert.Equal(0, (await server.Store.FindRecordAsync("ali", default))!.toplamPuan);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ACopiedRecordingNeverCountsInTheVerifiedTotals(string backend)
+    {
+        var tape = VerificationTests.Genuine.Value;
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" }, clock);
+        foreach (var name in new[] { "ayse", "mert" }) await Seed.Player(server.Store, name);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        clock.Advance(TimeSpan.FromHours(1));
+        var runs = server.Services.GetRequiredService<RunStore>();
+
+        var honest = await VerificationTests.TicketedUpload(server, http, clock, VerificationTests.Claim(tape));
+        Assert.Equal(KosuDurumu.Dogrulandi, (await Settled(server, honest.Id)).Durum);
+        var played = (await runs.RecordingAsync(honest.Id, default))!;
+        using var daysBest = await http.PostAsJsonAsync(RunEndpoints.kosuAPi_gununkosusu, new { });
+        var served = (await daysBest.Content.ReadFromJsonAsync<FindReply<GununKosusu>>(Wire.Json))!.Row!.kayit!;
+
+        // Each copy as an attacker would send it: on the old path without a ticket (still taken from older clients, never
+        // counted), under a ticket as it is, or with its mark rewritten to the attacker's own ticket (the seed is not theirs).
+        async Task<(HttpStatusCode Code, string State)> Copy(string player, byte[] recording, string how)
+        {
+            clock.Advance(TimeSpan.FromMinutes(5));
+            var run = VerificationTests.Claim(tape, recording, kadi: player);
+            HttpResponseMessage response;
+            if (how == "without a ticket")
+            {
+                using var request = VerificationTests.Upload(player, run);
+                response = await http.SendAsync(request);
+            }
+            else
+            {
+                var ticket = await TicketFor(http, player);
+                var sent = how == "under a ticket as it is" ? recording
+                    : await RunTickets.BindAsync(Dialect(server), recording, ticket.Bilet, keepSeed: true, playedBefore: (clock.GetUtcNow(), tape.EndFrame));
+                response = await WithTicket(http, RunEndpoints.kosuAPi_kosukayit, RunTickets.Bound(run, sent), ticket.Bilet);
+            }
+            using (response)
+            {
+                if (response.StatusCode != HttpStatusCode.Accepted) return (response.StatusCode, "");
+                return (response.StatusCode, (await Settled(server, (await response.Content.ReadFromJsonAsync<KosuKaydiCevap>())!.Id)).Durum);
+            }
+        }
+        var copies = new (string Case, string Player, byte[] Recording)[]
+        {
+            ("another player's recording", "mert", played),
+            ("the same recording twice", "ayse", played),
+            ("the day's best as served, under another name", "mert", served),
+        };
+        foreach (var (name, player, recording) in copies)
+        {
+            foreach (var how in new[] { "without a ticket", "under a ticket as it is", "marked with one's own ticket" })
+            {
+                var (code, state) = await Copy(player, recording, how);
+                Assert.True(code is HttpStatusCode.Conflict or HttpStatusCode.Accepted, $"{name}, {how}: {code}");
+                Assert.True(state != KosuDurumu.Dogrulandi, $"{name}, {how}: {code} {state}");
+            }
+        }
+
+        // Every verified figure still has the one honest run only.
+        Assert.Equal([new VerifiedTotal("ayse", tape.Gold, tape.Gold, 1)], await runs.VerifiedTotalsAsync(10, default));
+        var (toolCode, output, _) = await VerificationTests.Tool(server, "siralama", "--dogrulanmis");
+        Assert.Equal(0, toolCode);
+        Assert.Equal([$"1\tayse\t{tape.Gold}\t{tape.Gold}\t1"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1));
+        var marks = await server.Services.GetRequiredService<Web.VerifiedMarks>().BestAsync(["ayse", "mert"], default);
+        Assert.Equal(new Dictionary<string, int> { ["ayse"] = tape.Gold }, marks);
+        using var bestNow = await http.PostAsJsonAsync(RunEndpoints.kosuAPi_gununkosusu, new { });
+        Assert.Equal("ayse", (await bestNow.Content.ReadFromJsonAsync<FindReply<GununKosusu>>(Wire.Json))!.Row!.kadi);
+        // The old path's copies are kept for the organisers with the reason.
+        Assert.Equal(3, await Count(server, $"\"neden\" = '{VerificationApi.Unticketed}'"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task RunsAnOlderServerVerifiedWithoutATicketNoLongerCountAfterTheUpgrade(string backend)
+    {
+        var first = await TestServer.StartAsync(backend);
+        await Seed.Player(first.Store, "mert");
+        var runs = first.Services.GetRequiredService<RunStore>();
+        var token = Tokens.Digest(Seed.TokenOf("mert"));
+        // As an older server left them: a copy verified on the old path, and one still waiting for its check.
+        await runs.AddAsync("mert", 900, "00:30 Saniye", 10, 10, [1], KosuDurumu.Dogrulandi, "", token, default);
+        await runs.AddAsync("mert", 800, "00:30 Saniye", 10, 10, [1], KosuDurumu.Bekliyor, "", token, default);
+        await first.StopAsync();
+
+        await using var server = await TestServer.StartAsync(first.Settings, first.Folder, first.DropDatabase);
+        runs = server.Services.GetRequiredService<RunStore>();
+        Assert.Empty(await runs.VerifiedTotalsAsync(10, default));
+        Assert.Null(await runs.BestAsync(null, today: false, default));
+        Assert.Equal(1, await Count(server, $"\"durum\" = '{KosuDurumu.KontrolEdilmedi}' AND \"neden\" = '{VerificationApi.UnticketedVerifiedBefore}'"));
+        Assert.Equal(1, await Count(server, $"\"durum\" = '{KosuDurumu.KontrolEdilmedi}' AND \"neden\" = '{VerificationApi.Unticketed}'"));
+    }
+
+    private static async Task<long> Count(TestServer server, string where)
+    {
+        await using var c = await Dialect(server).OpenAsync(default);
+        await using var cmd = Storage.Sql.Command(c, $"SELECT COUNT(*) FROM \"Kosular\" WHERE {where}");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 }

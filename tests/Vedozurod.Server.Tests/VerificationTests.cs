@@ -35,6 +35,7 @@ public class VerificationTests
         await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:Workers"] = "2" }, clock);
         await Seed.Player(server.Store, "ayse");
         using var game = await server.LoggedInPlayer(Seed.TokenOf("ayse"));
+        using var http = await ApiSurfaceTests.SessionClient(server);
 
         var uploads = new (string Case, KosuKaydi Run, string Expected)[]
         {
@@ -56,13 +57,13 @@ public class VerificationTests
         {
             // Each upload comes a run's length after the one before, as from a player who plays them.
             clock.Advance(TimeSpan.FromMinutes(2));
-            var answer = await game.Loop.Call<KosuKaydiCevap?>(done => game.Client.SubmitRun(run, done));
-            Assert.NotNull(answer);
-            Assert.Equal(KosuDurumu.Bekliyor, answer.Durum);
+            var answer = await TicketedUpload(server, http, clock, run);
+            Assert.True(KosuDurumu.Bekliyor == answer.Durum, $"{name}: {answer.Durum} ({answer.Neden})");
             ids.Add((name, answer.Id, expected));
         }
 
         var runs = server.Services.GetRequiredService<RunStore>();
+        var played = await runs.RecordingAsync(ids[0].Id, default);
         foreach (var (name, id, expected) in ids)
         {
             StoredRun? row = null;
@@ -86,7 +87,7 @@ public class VerificationTests
 
         var best = await game.Loop.Call<GununKosusu?>(done => game.Client.ReadDaysBestRun(done));
         Assert.Equal(("ayse", tape.Gold), (best!.kadi, best.puan));
-        Assert.Equal(tape.Recording, best.kayit);
+        Assert.Equal(played, best.kayit);
 
         // The organisers' view: only the verified run counts, the three edits are listed, the run can be written out.
         var (code, output, _) = await Tool(server, "siralama", "--dogrulanmis");
@@ -98,11 +99,19 @@ public class VerificationTests
         var file = Path.Combine(Path.GetTempPath(), $"kosu-{Guid.NewGuid():N}.vzk");
         (code, _, _) = await Tool(server, "kosu-yaz", "ayse", file);
         Assert.Equal(0, code);
-        Assert.Equal(tape.Recording, await File.ReadAllBytesAsync(file));
+        Assert.Equal(played, await File.ReadAllBytesAsync(file));
         File.Delete(file);
         (code, _, var error) = await Tool(server, "kosu-yaz", "kimse", file);
         Assert.Equal((1, false), (code, File.Exists(file)));
         Assert.Contains("doğrulanmış koşusu yok", error);
+    }
+
+    /// <summary>The run uploaded under a fresh ticket of its player, as played in real time up to now; the accepted answer.</summary>
+    internal static async Task<KosuKaydiCevap> TicketedUpload(TestServer server, HttpClient http, TimeProvider clock, KosuKaydi run)
+    {
+        using var response = await RunTickets.UploadAsync(http, RunTicketTests.Dialect(server), clock, Seed.TokenOf(run.kadi), run);
+        Assert.True(HttpStatusCode.Accepted == response.StatusCode, $"{response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        return (await response.Content.ReadFromJsonAsync<KosuKaydiCevap>())!;
     }
 
     internal static async Task<(int Code, string Output, string Error)> Tool(TestServer server, params string[] args)
@@ -203,9 +212,9 @@ public class VerificationTests
         for (int i = 0; i < 8; i++)
         {
             clock.Advance(TimeSpan.FromMinutes(5));
-            flood.Add(await Submit(http, "mert", Claim(tape, heavy, kadi: "mert")));
+            flood.Add((await TicketedUpload(server, http, clock, Claim(tape, heavy, kadi: "mert"))).Id);
         }
-        var honest = await Submit(http, "ayse", Claim(tape));
+        var honest = (await TicketedUpload(server, http, clock, Claim(tape))).Id;
 
         var runs = server.Services.GetRequiredService<RunStore>();
         StoredRun? row = null;
@@ -236,14 +245,6 @@ public class VerificationTests
         using var request = Upload(player, run);
         using var response = await http.SendAsync(request);
         return response.StatusCode;
-    }
-
-    private static async Task<long> Submit(HttpClient http, string player, KosuKaydi run)
-    {
-        using var request = Upload(player, run);
-        using var response = await http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<KosuKaydiCevap>())!.Id;
     }
 
     internal static async Task<long> CountRuns(TestServer server)

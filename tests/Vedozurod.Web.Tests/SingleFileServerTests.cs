@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Http.Json;
 using System.Runtime.InteropServices;
 using Vedozurod.Backend;
 using Vedozurod.Server.Hosting;
@@ -52,6 +53,11 @@ public class SingleFileServerTests
             Assert.True(await game.ServiceLogin());
             Assert.True(await game.Register("ayse", "parola12"));
             Assert.True(await game.Login("ayse", "parola12"));
+            using var http = new HttpClient { BaseAddress = new Uri(server.ClientSettings().BaseAddress) };
+            http.DefaultRequestHeaders.Add(Wire.AppIdHeader, TestServer.AppId);
+            using (var login = await http.PostAsJsonAsync(Wire.SessionPath, new SessionRequest { UserName = TestServer.ServiceUser, Password = TestServer.ServicePassword }))
+                http.DefaultRequestHeaders.Authorization = new("Bearer", (await login.Content.ReadFromJsonAsync<SessionReply>())!.AccessToken);
+            await using var store = StoreFactory.Create(new StorageOptions { Provider = "sqlite", SqlitePath = database }, TimeProvider.System);
 
             // The mismatch names the gold the replay counted, so the game really played inside the executable.
             var uploads = new (string Case, int Gold, string Expected, string Reason)[]
@@ -63,15 +69,16 @@ public class SingleFileServerTests
             foreach (var (name, gold, expected, reason) in uploads)
             {
                 var run = new KosuKaydi { kadi = "ayse", puan = gold, kosuSuresi = tape.TimeText, bitisKaresi = tape.EndFrame, kayit = tape.Recording };
-                var answer = await game.Loop.Call<KosuKaydiCevap?>(done => game.Client.SubmitRun(run, done));
-                Assert.NotNull(answer);
+                // Under a run ticket, as the game uploads a run it began online: only such a run can count as verified.
+                using var response = await RunTickets.UploadAsync(http, store.Dialect, TimeProvider.System, game.StoredToken, run);
+                var answer = await response.Content.ReadFromJsonAsync<KosuKaydiCevap>();
+                Assert.True(answer != null, $"{name}: {response.StatusCode} {await response.Content.ReadAsStringAsync()}");
                 // Waiting means the server took the recording as one of its own game build: it is played, not set aside.
                 Assert.True(answer.Durum == KosuDurumu.Bekliyor, $"{name}: {answer.Durum} ({answer.Neden})");
                 ids.Add((name, answer.Id, expected, reason));
             }
 
             // The states as the server process wrote them into its database.
-            await using var store = StoreFactory.Create(new StorageOptions { Provider = "sqlite", SqlitePath = database }, TimeProvider.System);
             var runs = new RunStore(store.Dialect, TimeProvider.System);
             foreach (var (name, id, expected, reason) in ids)
             {
@@ -83,7 +90,7 @@ public class SingleFileServerTests
             // The verified run is the day's best the attract screen plays, recording and all.
             var best = await game.Loop.Call<GununKosusu?>(done => game.Client.ReadDaysBestRun(done));
             Assert.Equal(("ayse", tape.Gold), (best!.kadi, best.puan));
-            Assert.Equal(tape.Recording, best.kayit);
+            Assert.Equal(await runs.RecordingAsync(ids[0].Id, default), best.kayit);
         }
         finally
         {

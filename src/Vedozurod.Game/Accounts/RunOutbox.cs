@@ -61,6 +61,9 @@ public sealed class RunOutbox : Component
     /// <summary>Runs of one player not yet held by the server.</summary>
     public int WaitingFor(string player) => Store.CountFor(player);
 
+    /// <summary>Of those, the runs without a ticket (their start and its spare both missed the server).</summary>
+    public int WaitingWithoutTicketFor(string player) => Store.CountWithoutTicketFor(player);
+
     /// <summary>The outbox of this game, made on first use and kept across scene loads.</summary>
     public static RunOutbox Of(GameRuntime runtime)
     {

@@ -72,6 +72,14 @@ public sealed class WaitingRunStore
         return n;
     }
 
+    /// <summary>The player's waiting runs that have no ticket: they go only with the player's own login.</summary>
+    public int CountWithoutTicketFor(string player)
+    {
+        int n = 0;
+        foreach (var run in _runs) if (run.Player == player && !run.Added && run.Ticket.Length == 0) n++;
+        return n;
+    }
+
     /// <summary>
     /// The oldest waiting run that can go now: one with its ticket whoever is logged in, one without only for its own
     /// player's login (<paramref name="loggedIn"/>, empty for none).

@@ -28,7 +28,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// Also listen on the local network, where other machines (phones scanning the screen's QR code) reach the
     /// live page and nothing else. Off by default: a player's own game is then reachable from this machine only.
     /// </param>
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct, bool shareLivePage = false)
+    /// <param name="extra">Settings over the embedded ones (tests whose game runs ahead of the wall clock).</param>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct, bool shareLivePage = false,
+                                                       IReadOnlyDictionary<string, string?>? extra = null)
     {
         var folder = Path.GetFullPath(dataFolder);
         var settings = InstallationSettings.LoadOrCreate(folder);
@@ -49,6 +51,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ["Web:OtherMachinesSeeOnlyTheLivePage"] = "true", // kept when only loopback is bound, should that change
                 ["Logging:LogLevel:Default"] = "Warning",
             });
+            if (extra != null) b.Configuration.AddInMemoryCollection(extra);
         });
         try
         {

@@ -41,6 +41,13 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         // Why a run's moves look made by no person; empty for runs nothing marks (and for those checked before the mark).
         await dialect.AddColumnIfMissingAsync("Kosular", "supheli", "TEXT NOT NULL DEFAULT ''", ct);
         await dialect.InitializeAsync("CREATE UNIQUE INDEX IF NOT EXISTS \"Kosular_kayitOzeti\" ON \"Kosular\" (\"kayitOzeti\") WHERE \"kayitOzeti\" <> ''", ct);
+        // Runs verified without a ticket (before tickets) may be anyone's copy: they no longer count, and say why; those still
+        // waiting from then are not played.
+        await dialect.InitializeAsync($"""
+            UPDATE "Kosular" SET "durum" = '{Backend.KosuDurumu.KontrolEdilmedi}',
+                "neden" = CASE WHEN "durum" = '{Backend.KosuDurumu.Dogrulandi}' THEN '{VerificationApi.UnticketedVerifiedBefore}' ELSE '{VerificationApi.Unticketed}' END
+            WHERE "durum" IN ('{Backend.KosuDurumu.Dogrulandi}', '{Backend.KosuDurumu.Bekliyor}') AND "kayitOzeti" = ''
+            """, ct);
     }
 
     /// <summary>The digest a recording is known by.</summary>

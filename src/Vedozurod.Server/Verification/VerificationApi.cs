@@ -25,7 +25,7 @@ public static class VerificationApi
             .WithSummary("The state of one of the player's uploads, by the id its answer gave: bekliyor, dogrulandi, uyusmazlik or kontrol-edilmedi, with the reason. Needs the player's token; 404 for a run that is not theirs.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_gununkosusu)).WithTags("Kosular")
             .MapPost("/", Best)
-            .WithSummary("The day's best verified run with its recording, for the attract screen; found is false when there is none today.");
+            .WithSummary("The day's best run verified under its ticket, with its recording, for the attract screen; found is false when there is none today.");
     }
 
     // Cheapest first: the token and the player's rate before the body is read, the claim before anything is unpacked,
@@ -95,7 +95,10 @@ public static class VerificationApi
 
         string state = KosuDurumu.Bekliyor, why = "";
         if (setup.Build != RunSetup.CurrentBuild) (state, why) = (KosuDurumu.KontrolEdilmedi, "eski istemci: " + RunReplay.OtherBuild);
-        else if (ticket != null)
+        // Without a ticket nothing ties the recording to this player or to one upload (a copy of anyone's run replays
+        // just as well), so it is kept for the organisers but never played nor counted as verified.
+        else if (ticket == null) (state, why) = (KosuDurumu.KontrolEdilmedi, Unticketed);
+        else
         {
             var paced = Paced(data, ticket, mark!.Value, run.bitisKaresi, limits.Rules, out var paceReason);
             if (paced == UploadRules.Pace.AheadOfTime) return Conflict("kayıt geçen süreden uzun: " + paceReason);
@@ -120,6 +123,11 @@ public static class VerificationApi
         }
         return TypedResults.Accepted((string?)null, new KosuKaydiCevap { Id = id.Value, Durum = state, Neden = why });
     }
+
+    /// <summary>The reason an upload without a run ticket (an older client's, a run begun offline) is not checked.</summary>
+    public const string Unticketed = "biletsiz kayıt";
+    /// <summary>The same, for a run an older server verified without a ticket; kept apart so the organisers see it was once verified.</summary>
+    public const string UnticketedVerifiedBefore = "biletsiz kayıt (önceki sürüm doğrulamıştı)";
 
     public const string TicketNotTheirs = "this run ticket was issued to another player";
     public const string TicketAccountGone = "the account this run ticket was issued to no longer exists";
