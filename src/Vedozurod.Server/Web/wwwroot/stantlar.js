@@ -1,36 +1,7 @@
 'use strict';
 // The console's stands: pairing by the code a stand shows, each stand's heartbeat, unpairing. Refreshed every 5 s.
 (function () {
-  let formKey = '';
-  const $ = (id) => document.getElementById(id);
-  const time = new Intl.DateTimeFormat('tr-TR', { dateStyle: 'short', timeStyle: 'medium' });
-
-  function say(text, bad) {
-    $('mesaj').textContent = text;
-    $('mesaj').className = bad ? 'mesaj hata' : 'mesaj';
-  }
-
-  async function api(method, path, body) {
-    const headers = { 'X-Yonetim-Anahtari': formKey };
-    if (body !== undefined) headers['Content-Type'] = 'application/json';
-    const res = await fetch('/yonetim/api/' + path, { method, headers, body: body === undefined ? undefined : JSON.stringify(body), cache: 'no-store' });
-    if (res.status === 401) {
-      location.href = '/yonetim/giris';
-      throw new Error('giriş gerekli');
-    }
-    if (!res.ok) {
-      let reason = res.status + '';
-      try { const p = await res.json(); reason = p.detail || p.title || reason; } catch (e) { /* not JSON */ }
-      throw new Error(reason);
-    }
-    return res.status === 204 ? null : res.json();
-  }
-
-  function stamp(iso) {
-    if (!iso) return '—';
-    const d = new Date(iso);
-    return isNaN(d) ? iso : time.format(d);
-  }
+  const { $, say, api, stamp } = window.Konsol;
 
   function cell(text, className) {
     const td = document.createElement('td');
@@ -98,7 +69,7 @@
   (async () => {
     try {
       const me = await api('GET', 'ben');
-      formKey = me.anahtar;
+      window.Konsol.useKey(me.anahtar);
       $('kim').textContent = me.ad;
       await load();
       setInterval(() => load().catch((e) => say('Yüklenemedi: ' + e.message, true)), 5000);

@@ -1,30 +1,7 @@
 'use strict';
 // The organisers' console. Everything shown goes in as text; every change carries the session's form key.
 (function () {
-  let formKey = '';
-  const $ = (id) => document.getElementById(id);
-  const time = new Intl.DateTimeFormat('tr-TR', { dateStyle: 'short', timeStyle: 'medium' });
-
-  function say(text, bad) {
-    $('mesaj').textContent = text;
-    $('mesaj').className = bad ? 'mesaj hata' : 'mesaj';
-  }
-
-  async function api(method, path, body) {
-    const headers = { 'X-Yonetim-Anahtari': formKey };
-    if (body !== undefined) headers['Content-Type'] = 'application/json';
-    const res = await fetch('/yonetim/api/' + path, { method, headers, body: body === undefined ? undefined : JSON.stringify(body), cache: 'no-store' });
-    if (res.status === 401) {
-      location.href = '/yonetim/giris';
-      throw new Error('giriş gerekli');
-    }
-    if (!res.ok) {
-      let reason = res.status + '';
-      try { const p = await res.json(); reason = p.detail || p.title || reason; } catch (e) { /* not JSON */ }
-      throw new Error(reason);
-    }
-    return res.status === 204 ? null : res.json();
-  }
+  const { $, say, api, stamp } = window.Konsol;
 
   function row(cells, extra) {
     const tr = document.createElement('tr');
@@ -39,11 +16,6 @@
       tr.appendChild(td);
     }
     return tr;
-  }
-
-  function stamp(iso) {
-    const d = new Date(iso);
-    return isNaN(d) ? iso : time.format(d);
   }
 
   async function loadAnnouncements() {
@@ -175,7 +147,7 @@
   (async () => {
     try {
       const me = await api('GET', 'ben');
-      formKey = me.anahtar;
+      window.Konsol.useKey(me.anahtar);
       $('kim').textContent = me.ad;
       await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(),
         loadPending('reddedilenler', 'reddedilen-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
