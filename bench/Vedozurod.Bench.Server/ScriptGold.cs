@@ -23,10 +23,6 @@ namespace Vedozurod.Server.Bench;
 /// </summary>
 public static class ScriptGold
 {
-    private const string AppId = "Scr1";
-    private const string ServiceUser = "scriptsvc";
-    private const string ServicePassword = "scriptpw1";
-
     public static async Task RunAsync(double seconds, string? postgres)
     {
         var limits = new LimitOptions();
@@ -49,23 +45,12 @@ public static class ScriptGold
         var settings = new Dictionary<string, string?>
         {
             ["Storage:DataFolder"] = folder,
-            ["App:Id"] = AppId,
-            ["App:ServiceUserName"] = ServiceUser,
-            ["App:ServicePassword"] = ServicePassword,
+            ["App:Id"] = ServerBench.AppId,
+            ["App:ServiceUserName"] = ServerBench.ServiceUser,
+            ["App:ServicePassword"] = ServerBench.ServicePassword,
             ["Logging:LogLevel:Default"] = "Warning",
         };
-        if (postgres != null)
-        {
-            schema = "script_" + Guid.NewGuid().ToString("N");
-            await Sql(postgres, $"CREATE SCHEMA \"{schema}\"");
-            settings["Storage:Provider"] = "postgresql";
-            settings["Storage:PostgresConnection"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 50 }.ConnectionString;
-        }
-        else
-        {
-            settings["Storage:Provider"] = "sqlite";
-            settings["Storage:SqlitePath"] = Path.Combine(folder, "vedozurod.db");
-        }
+        schema = await ServerBench.UseDatabaseAsync(settings, folder, postgres, "script_", maxPool: 50);
         var app = ServerApp.Build([], b =>
         {
             b.WebHost.UseUrls("http://127.0.0.1:0");
@@ -75,7 +60,7 @@ public static class ScriptGold
         {
             await ServerApp.StartAsync(app, CancellationToken.None);
             var store = app.Services.GetRequiredService<IGameStore>();
-            using var http = await SessionClient(app.Urls.First().TrimEnd('/') + "/");
+            using var http = await ServerBench.SessionClient(app.Urls.First().TrimEnd('/') + "/", concurrency: 8);
             var player = 0;
             foreach (var path in new[] { "update", "run_add" })
             {
@@ -98,7 +83,7 @@ public static class ScriptGold
             await app.DisposeAsync();
             if (postgres != null && schema != null)
             {
-                await Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
+                await ServerBench.Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
             }
             Directory.Delete(folder, recursive: true);
         }
@@ -122,7 +107,7 @@ public static class ScriptGold
                 if (path == "update")
                 {
                     target = Math.Min(int.MaxValue, Interlocked.Read(ref total) + rise);
-                    request = Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, JsonSerializer.Serialize(new UpdateRequest<Siralama>
+                    request = ServerBench.Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, JsonSerializer.Serialize(new UpdateRequest<Siralama>
                     {
                         Row = new Siralama { kadi = kadi, kosuSuresi = "00:01 Saniye", toplamPuan = (int)target, puanRekoru = 0 },
                         Fields = ["toplamPuan", "kosuSuresi"],
@@ -130,7 +115,7 @@ public static class ScriptGold
                 }
                 else
                 {
-                    request = Json(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, JsonSerializer.Serialize(new KosuEkleme
+                    request = ServerBench.Json(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, JsonSerializer.Serialize(new KosuEkleme
                     {
                         kadi = kadi, kosuNo = RandomNumberGenerator.GetHexString(32, lowercase: true), puan = rise, kosuSuresi = "00:01 Saniye",
                     }, Wire.Json));
@@ -180,28 +165,5 @@ public static class ScriptGold
         })).ToArray();
         await Task.WhenAll(workers);
         return (Interlocked.Read(ref total), takenLate / (duration.TotalSeconds / 2), sent, refused);
-    }
-
-    private static async Task<HttpClient> SessionClient(string baseAddress)
-    {
-        var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 8 }) { BaseAddress = new Uri(baseAddress), Timeout = TimeSpan.FromSeconds(30) };
-        http.DefaultRequestHeaders.Add(Wire.AppIdHeader, AppId);
-        using var login = await http.SendAsync(Json(HttpMethod.Post, Wire.SessionPath,
-            JsonSerializer.Serialize(new SessionRequest { UserName = ServiceUser, Password = ServicePassword }, Wire.Json)));
-        login.EnsureSuccessStatusCode();
-        var session = JsonSerializer.Deserialize<SessionReply>(await login.Content.ReadAsByteArrayAsync(), Wire.Json)!;
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", session.AccessToken);
-        return http;
-    }
-
-    private static HttpRequestMessage Json(HttpMethod method, string path, string body) =>
-        new(method, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-
-    private static async Task Sql(string connection, string sql)
-    {
-        await using var c = new NpgsqlConnection(connection);
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand(sql, c);
-        await cmd.ExecuteNonQueryAsync();
     }
 }

@@ -19,9 +19,9 @@ namespace Vedozurod.Server.Bench;
 /// <summary>One database's run: seed the players, then measure each request kind against the empty endpoint.</summary>
 public static class ServerBench
 {
-    private const string AppId = "B3nc";
-    private const string ServiceUser = "benchsvc";
-    private const string ServicePassword = "benchpw1";
+    internal const string AppId = "B3nc";
+    internal const string ServiceUser = "benchsvc";
+    internal const string ServicePassword = "benchpw1";
     private const int LoginAccounts = 32;
     private const string EmptyPath = "bench/empty";
     private const int SeedBest = 400;
@@ -53,18 +53,7 @@ public static class ServerBench
             ["Web:StreamsTotal"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Web:StreamsPerAddress"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        if (postgres != null)
-        {
-            schema = "bench_" + Guid.NewGuid().ToString("N");
-            await Sql(postgres, $"CREATE SCHEMA \"{schema}\"");
-            settings["Storage:Provider"] = "postgresql";
-            settings["Storage:PostgresConnection"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 200 }.ConnectionString;
-        }
-        else
-        {
-            settings["Storage:Provider"] = "sqlite";
-            settings["Storage:SqlitePath"] = Path.Combine(folder, "vedozurod.db");
-        }
+        schema = await UseDatabaseAsync(settings, folder, postgres, "bench_", maxPool: 200);
 
         var app = ServerApp.Build([], b =>
         {
@@ -329,7 +318,23 @@ public static class ServerBench
     private static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static async Task<HttpClient> SessionClient(string baseAddress, int concurrency)
+    /// <summary>Points the settings at a fresh database: a schema of its own on PostgreSQL (its name returned), else SQLite in the folder.</summary>
+    internal static async Task<string?> UseDatabaseAsync(Dictionary<string, string?> settings, string folder, string? postgres, string schemaPrefix, int maxPool)
+    {
+        if (postgres == null)
+        {
+            settings["Storage:Provider"] = "sqlite";
+            settings["Storage:SqlitePath"] = Path.Combine(folder, "vedozurod.db");
+            return null;
+        }
+        var schema = schemaPrefix + Guid.NewGuid().ToString("N");
+        await Sql(postgres, $"CREATE SCHEMA \"{schema}\"");
+        settings["Storage:Provider"] = "postgresql";
+        settings["Storage:PostgresConnection"] = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = maxPool }.ConnectionString;
+        return schema;
+    }
+
+    internal static async Task<HttpClient> SessionClient(string baseAddress, int concurrency)
     {
         var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, AutomaticDecompression = DecompressionMethods.None })
         {
@@ -345,7 +350,7 @@ public static class ServerBench
         return http;
     }
 
-    private static HttpRequestMessage Json(HttpMethod method, string path, string body) =>
+    internal static HttpRequestMessage Json(HttpMethod method, string path, string body) =>
         new(method, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
 
     private static HttpRequestMessage WithToken(HttpRequestMessage r, int player)
@@ -354,7 +359,7 @@ public static class ServerBench
         return r;
     }
 
-    private static async Task Sql(string connection, string sql)
+    internal static async Task Sql(string connection, string sql)
     {
         await using var c = new NpgsqlConnection(connection);
         await c.OpenAsync();
