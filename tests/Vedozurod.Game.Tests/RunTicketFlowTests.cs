@@ -30,7 +30,9 @@ public class RunTicketFlowTests
     [MemberData(nameof(WaysTheLoginEnds))]
     public async Task ARunWaitingWhenItsLoginEndsReachesItsAccountWithItsRecording(string how)
     {
-        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        // The outage drops the run's requests, which fail at once: the client keeps the time-out a busy machine's
+        // first service login and password check need.
+        await using var f = await MenuFixture.StartAsync(proxied: true);
         f.AttachRecorder();
         await f.SignedIn("deniz", 10, tokenStored: true);
         f.OpenMenu();
@@ -72,7 +74,7 @@ public class RunTicketFlowTests
     [Fact]
     public async Task ARemovedPlayersWaitingRunIsNeverAddedToTheNextAccountOfTheSameName()
     {
-        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        await using var f = await MenuFixture.StartAsync(proxied: true); // dropped requests fail at once; logins keep their time
         f.AttachRecorder();
         await f.SignedIn("ali", 0, tokenStored: true);
         f.OpenMenu();
@@ -101,7 +103,7 @@ public class RunTicketFlowTests
     [Fact(Skip = "known fault: a run that waited without any ticket is added to the next account of its name")]
     public async Task ARunWaitingWithoutAnyTicketIsNeverAddedToTheNextAccountOfTheSameName()
     {
-        await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(2));
+        await using var f = await MenuFixture.StartAsync(proxied: true); // dropped requests fail at once; logins keep their time
         f.AttachRecorder();
         await f.SignedIn("ali", 0, tokenStored: true);
         // From the login on, the server takes no ticket request and no run: the run ends with no ticket of any kind.
