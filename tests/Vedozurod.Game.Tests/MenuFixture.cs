@@ -64,6 +64,7 @@ internal sealed class MenuFixture : IAsyncDisposable
         var folder = Path.Combine(Path.GetTempPath(), "vedozurod-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var server = await EmbeddedServer.StartAsync(folder, CancellationToken.None, extra: serverSettings);
+        await WarmAsync(server);
         var proxy = proxied ? await FlakyProxy.StartAsync(server.BaseAddress) : null;
         return new MenuFixture(folder, server, proxy, timeout, serverSettings);
     }
@@ -85,6 +86,7 @@ internal sealed class MenuFixture : IAsyncDisposable
             await cmd.ExecuteNonQueryAsync();
         }
         Server = await EmbeddedServer.StartAsync(Folder, CancellationToken.None, extra: _serverSettings);
+        await WarmAsync(Server);
         Proxy.Retarget(Server.BaseAddress);
     }
 
@@ -94,6 +96,19 @@ internal sealed class MenuFixture : IAsyncDisposable
         var recorder = new RunRecorder(Runtime);
         RunRecorder.Live.Set(Runtime, recorder);
         return recorder;
+    }
+
+    // A cold server's first service login (its code compiled, its first password check) can outlast the short
+    // time-outs some tests give the game on a busy machine; one login before the game starts warms it.
+    private static async Task WarmAsync(EmbeddedServer server)
+    {
+        var s = server.ClientSettings;
+        using var http = new HttpClient { BaseAddress = new Uri(s.BaseAddress), Timeout = TimeSpan.FromSeconds(60) };
+        http.DefaultRequestHeaders.Add(Wire.AppIdHeader, s.ApplicationId);
+        var body = System.Text.Json.JsonSerializer.Serialize(new SessionRequest { UserName = s.ServiceUserName, Password = s.ServicePassword }, Wire.Json);
+        using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        using var reply = await http.PostAsync(Wire.SessionPath.TrimStart('/'), content);
+        reply.EnsureSuccessStatusCode();
     }
 
     /// <summary>Steps frames until the recorder holds no run the server has not stored.</summary>
