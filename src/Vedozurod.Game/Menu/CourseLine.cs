@@ -2,7 +2,10 @@ using Vedozurod.Engine;
 
 namespace Vedozurod.Game;
 
-/// <summary>The menu's line naming today's course ("Günün Parkuru · 25 Aralık"); hidden where runs do not follow the day.</summary>
+/// <summary>
+/// The menu's line naming today's course ("Günün Parkuru · 25 Aralık"), hidden where runs do not follow the day; while the
+/// menu shows, it has the course asked of the server when due.
+/// </summary>
 public sealed class CourseLine : Component
 {
     private static readonly string[] Months =
@@ -22,6 +25,7 @@ public sealed class CourseLine : Component
             if (Line.GameObject.ActiveSelf) Line.GameObject.SetActive(false);
             return;
         }
+        course.AskWhenDue();
         var day = course.Today().Day;
         if (day == _shown && Line.GameObject.ActiveSelf) return;
         _shown = day;

@@ -8,7 +8,8 @@ namespace Vedozurod.Game;
 /// seed in the <see cref="AppSession"/>, where the run scene's layout reads it and the run's recording takes it. The day
 /// is the festival's local date (<see cref="CourseOfDay"/>): as the server last told it, moved on by the days this stand's
 /// clock has seen since, or counted from this clock in the default time zone when the server has not answered. The menu
-/// asks the server again when it opens on a new day. A runtime without one (tests, replays) plays the session's course.
+/// asks the server once its service login is done, again after a failure and on a new day. A runtime without one (tests,
+/// replays) plays the session's course.
 /// </summary>
 [NotOwnedByScene]
 public sealed class DayCourse
@@ -19,8 +20,11 @@ public sealed class DayCourse
     private TimeZoneInfo _zone = CourseOfDay.ZoneOrDefault(null);
     // The server's date and this clock's date in the same zone when it answered.
     private DateOnly? _serverDay, _localDayThen;
-    private DateOnly? _askedOn;
     private bool _asking;
+    private float _nextAskAt = float.NegativeInfinity;
+
+    /// <summary>Seconds before a request that found no answer is tried again.</summary>
+    public const float AskAgainAfter = 60f;
 
     private DayCourse(GameRuntime runtime) => _runtime = runtime;
 
@@ -34,7 +38,7 @@ public sealed class DayCourse
     {
         if (Of(runtime) is not { } course || WatchedRun.Is(runtime)) return;
         if (index == RunScene.Index) AppSession.Of(runtime).Course = course.Today().Seed;
-        else if (index == MenuScene.Index) course.Ask();
+        else if (index == MenuScene.Index) course.AskWhenDue();
     }
 
     /// <summary>The festival's date now and its seed.</summary>
@@ -58,12 +62,15 @@ public sealed class DayCourse
         _localDayThen = CourseOfDay.DayAt(new DateTimeOffset(_runtime.Clock.Now), _zone);
     }
 
-    private void Ask()
+    /// <summary>Asks the server unless its answer for this day is in, a request is on its way or the last failed a moment ago.</summary>
+    public void AskWhenDue()
     {
-        var today = Today().Day;
-        if (_asking || (_askedOn == today && FromServer) || GameBackend.Of(_runtime) is not { } backend) return;
+        if (_asking || GameBackend.Of(_runtime) is not { IsLoggedIn: true } backend) return;
+        if (_serverDay != null && _localDayThen == CourseOfDay.DayAt(new DateTimeOffset(_runtime.Clock.Now), _zone)) return;
+        float now = _runtime.Time.UnscaledTime;
+        if (now < _nextAskAt) return;
         _asking = true;
-        _askedOn = today;
+        _nextAskAt = now + AskAgainAfter;
         backend.ReadCourseOfDay(answer =>
         {
             _asking = false;
