@@ -26,6 +26,16 @@ public sealed class FestivalDay
     public TimeZoneInfo Zone { get; }
 
     public GununParkuru Now() => CourseOfDay.At(_time.GetUtcNow(), Zone);
+
+    /// <summary>
+    /// Whether <paramref name="course"/> is the course of the festival day at <paramref name="at"/> or of a day beside it: a
+    /// run loaded just before midnight gets its ticket after it, and a stand's clock may turn the day a little early.
+    /// </summary>
+    public bool CourseNear(int course, DateTimeOffset at)
+    {
+        var day = CourseOfDay.DayAt(at, Zone);
+        return course == CourseOfDay.SeedOf(day) || course == CourseOfDay.SeedOf(day.AddDays(-1)) || course == CourseOfDay.SeedOf(day.AddDays(1));
+    }
 }
 
 public static class CourseOfDayApi
