@@ -88,4 +88,18 @@ public sealed partial class BackendClient
             return () => done(found is { Found: true } ? found.Row : null);
         }, () => done(null));
     }
+
+    /// <summary>The course of the day as the server counts it; null when the request failed or the answer does not hold together.</summary>
+    public void ReadCourseOfDay(Action<GununParkuru?> done)
+    {
+        var payload = "{}"u8.ToArray();
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_gununparkuru, payload, true, credentials, lines);
+            var course = reply.Ok ? Parse<GununParkuru>(reply, lines) : null;
+            // The seed follows from the date; an answer where it does not is not ours to play.
+            bool sound = course != null && CourseOfDay.ReadDate(course.Tarih) is { } day && CourseOfDay.SeedOf(day) == course.Tohum;
+            return () => done(sound ? course : null);
+        }, () => done(null));
+    }
 }

@@ -7,6 +7,8 @@ public static class RunEndpoints
     public const string kosuAPi_kosukayit = "kosuAPi/kosukayit/";
     /// <summary>The day's best verified run (<see cref="GununKosusu"/>): POST with body {} answers <see cref="FindReply{T}"/>.</summary>
     public const string kosuAPi_gununkosusu = "kosuAPi/gununkosusu/";
+    /// <summary>The course of the day (<see cref="GununParkuru"/>): POST with body {}; the same for every stand that day.</summary>
+    public const string kosuAPi_gununparkuru = "kosuAPi/gununparkuru/";
     /// <summary>The state of one of the player's uploads (<see cref="KosuDurumSorgusu"/>): POST, needs the player's token; answers 200 <see cref="KosuKaydiCevap"/>, 404 for a run that is not theirs.</summary>
     public const string kosuAPi_kosudurumu = "kosuAPi/kosudurumu/";
     /// <summary>Adds one run to the player's record (<see cref="KosuEkleme"/>): POST, needs the player's token; answers 200 <see cref="KosuEklemeCevap"/>, also for a repeat.</summary>

@@ -63,6 +63,8 @@ internal static partial class Program
             return replayed;
         }
         Vedozurod.Game.RunScene.SetStartLevel(runtime, options.Level);
+        // Played runs lay their levels out on the course of the day; a replay above plays its recording's.
+        Vedozurod.Game.DayCourse.Follow(runtime);
         Vedozurod.Game.StandSound.Set(runtime, Vedozurod.Game.StandSound.Load(Path.Combine(BackendStart.DataFolder(), Vedozurod.Game.StandSound.FileName), log));
         var recorder = new Vedozurod.Game.RunRecorder(runtime);
         Vedozurod.Game.RunRecorder.Live.Set(runtime, recorder);

@@ -166,6 +166,7 @@ public static class ServerApp
         AnnouncementApi.Map(app);
         VerificationApi.Map(app);
         RunTicketApi.Map(app);
+        CourseOfDayApi.Map(app);
         LogoutApi.Map(app);
         WebSetup.Map(app);
         StandSetup.Map(app);

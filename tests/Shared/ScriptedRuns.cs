@@ -15,11 +15,15 @@ internal static class ScriptedRuns
     /// <param name="clockAt">Where the runtime's clock stands when play begins, as after hours of a kiosk's day.</param>
     /// <param name="pause">When set: after this many seconds of the first run the window loses the focus, and Devam is
     /// clicked that long after it comes back; the run then counts 3-2-1 and goes on.</param>
-    public static List<RunTape> Play(int seed, int runs, float maxRunSeconds = 90f, double clockAt = 0, (float After, float Seconds)? pause = null)
+    /// <param name="courseDay">When set, the runs follow the course of the day as a stand's do, on this festival day (noon there).</param>
+    public static List<RunTape> Play(int seed, int runs, float maxRunSeconds = 90f, double clockAt = 0, (float After, float Seconds)? pause = null,
+                                     DateOnly? courseDay = null)
     {
         var rng = new Random(seed);
-        var host = new HeadlessHost(GameSetup.DefineScenes, seed);
+        var clock = courseDay is { } day ? new FixedClock(day.ToDateTime(new TimeOnly(9, 0), DateTimeKind.Utc)) : null;
+        var host = new HeadlessHost(GameSetup.DefineScenes, seed, clock: clock);
         var rt = host.Runtime;
+        if (courseDay != null) DayCourse.Follow(rt);
         if (clockAt > 0) rt.RestoreClock(rt.CaptureClock() with { Time = clockAt, UnscaledTime = clockAt + 1.25 });
         var recorder = new RunRecorder(rt);
         rt.Prefs.SetInt("Characters", rng.Next(2));

@@ -143,6 +143,14 @@ public class SceneReuseTests
         Assert.NotSame(runner, rt.Scenes.Find("runner")!.GetComponent<Runner>());
         Assert.Equal(2, rt.Scenes.ReusedLoads);
         Assert.Equal(objects, Count(rt));
+
+        // So does a key a load listener changes as the load begins (what the build reads is settled there).
+        runner = rt.Scenes.Find("runner")!.GetComponent<Runner>()!;
+        rt.Scenes.Loading += _ => key[0] = 3;
+        rt.Scenes.LoadScene(0);
+        rt.Frame(0.1f);
+        Assert.NotSame(runner, rt.Scenes.Find("runner")!.GetComponent<Runner>());
+        Assert.Equal(2, rt.Scenes.ReusedLoads);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vedozurod.Backend;
 using Vedozurod.Engine;
 using Xunit.Abstractions;
 using Vedozurod.Testing;
@@ -6,16 +7,24 @@ namespace Vedozurod.Game.Tests;
 
 public sealed class ReplayTests(ITestOutputHelper output)
 {
-    /// <summary>VEDOZUROD_REPLAY_RUNS=500 runs the full count; the suite keeps it short.</summary>
+    /// <summary>
+    /// VEDOZUROD_REPLAY_RUNS=500 runs the full count; the suite keeps it short. Every other batch plays on the course of a
+    /// day (one day per batch), as stands do; the others on the fixed layout, as recordings without a course replay.
+    /// </summary>
     [Fact]
     public void RecordedRunsReplayToTheSameGoldTimeAndEndFrame()
     {
         int runs = int.TryParse(Environment.GetEnvironmentVariable("VEDOZUROD_REPLAY_RUNS"), out var n) && n > 0 ? n : 12;
-        int ended = 0, frames = 0, gold = 0;
+        int ended = 0, frames = 0, gold = 0, onCourses = 0;
         for (int batch = 0; batch * 4 < runs; batch++)
         {
-            foreach (var tape in ScriptedRuns.Play(seed: 7000 + batch, runs: Math.Min(4, runs - batch * 4)))
+            DateOnly? day = batch % 2 == 1 ? new DateOnly(2026, 6, 1).AddDays(batch) : null;
+            foreach (var tape in ScriptedRuns.Play(seed: 7000 + batch, runs: Math.Min(4, runs - batch * 4), courseDay: day))
             {
+                Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out _));
+                Assert.Null(RunSetup.TryRead(recording!.Setup, out var setup));
+                Assert.Equal(day is { } d ? CourseOfDay.SeedOf(d) : null, setup.Course);
+                if (setup.Course != null) onCourses++;
                 var replay = RunReplay.Play(tape.Recording);
                 Assert.Null(replay.Error);
                 Assert.Equal((tape.Gold, tape.TimeText, tape.EndFrame, tape.Frames), (replay.Gold, replay.TimeText, replay.EndFrame, replay.Frames));
@@ -24,7 +33,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
                 gold += tape.Gold;
             }
         }
-        output.WriteLine($"{runs} runs replayed exactly: {ended} ended in a crash, {frames} frames, {gold} gold in all");
+        output.WriteLine($"{runs} runs replayed exactly ({onCourses} on a day's course): {ended} ended in a crash, {frames} frames, {gold} gold in all");
         Assert.True(ended >= runs / 2, $"only {ended} of {runs} runs ended in a crash");
     }
 

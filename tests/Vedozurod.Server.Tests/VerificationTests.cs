@@ -106,6 +106,37 @@ public class VerificationTests
         Assert.Contains("doğrulanmış koşusu yok", error);
     }
 
+    /// <summary>
+    /// Runs played on a course of the day, uploaded on 1 June (the server's clock): the day's course and the day before's (a run
+    /// loaded before midnight) replay and are verified; a course of another day replays just as exactly but is a mismatch.
+    /// </summary>
+    [Fact]
+    public async Task ARunIsVerifiedOnlyOnTheCourseOfItsTicketsDay()
+    {
+        var cases = new (DateOnly Day, string Expected)[]
+        {
+            (new DateOnly(2026, 6, 1), KosuDurumu.Dogrulandi),
+            (new DateOnly(2026, 5, 31), KosuDurumu.Dogrulandi),
+            (new DateOnly(2026, 5, 20), KosuDurumu.Uyusmazlik),
+        };
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { ["Verification:Workers"] = "2" }, clock);
+        await Seed.Player(server.Store, "ayse");
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        var runs = server.Services.GetRequiredService<RunStore>();
+        foreach (var (day, expected) in cases)
+        {
+            var tape = ScriptedRuns.Play(seed: 43, runs: 3, maxRunSeconds: 40f, courseDay: day).First(t => t.EndFrame > 0);
+            Assert.True(RecordingCodec.TryRead(tape.Recording, out var r, out _) && RunSetup.TryRead(r!.Setup, out var setup) == null && setup.Course == CourseOfDay.SeedOf(day));
+            clock.Advance(TimeSpan.FromMinutes(2));
+            var answer = await TicketedUpload(server, http, clock, Claim(tape));
+            StoredRun? row = null;
+            for (int i = 0; i < 300 && (row = await runs.FindAsync(answer.Id, default))!.Durum == KosuDurumu.Bekliyor; i++) await Task.Delay(50);
+            Assert.True(expected == row!.Durum, $"{day}: {row.Durum} ({row.Neden})");
+            if (expected == KosuDurumu.Uyusmazlik) Assert.Equal(VerificationApi.OtherCourse, row.Neden);
+        }
+    }
+
     /// <summary>The run uploaded under a fresh ticket of its player, as played in real time up to now; the accepted answer.</summary>
     internal static async Task<KosuKaydiCevap> TicketedUpload(TestServer server, HttpClient http, TimeProvider clock, KosuKaydi run)
     {

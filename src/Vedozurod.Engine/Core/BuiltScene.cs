@@ -22,7 +22,7 @@ internal sealed class BuiltScene
     private readonly SceneEnvironment _environment;
     private readonly SceneEnvironment _environmentShadow;
 
-    private BuiltScene(SceneDefinition definition, int key, List<object> owned, List<GameObject> objects,
+    private BuiltScene(SceneDefinition definition, long key, List<object> owned, List<GameObject> objects,
                        GameObject[] roots, SceneEnvironment environment)
     {
         Definition = definition;
@@ -50,11 +50,11 @@ internal sealed class BuiltScene
     }
 
     public SceneDefinition Definition { get; }
-    public int Key { get; }
+    public long Key { get; }
     public int ObjectCount => _objects.Length;
 
     /// <summary>Takes the state of a scene just built; <paramref name="services"/> are only pointed at.</summary>
-    public static BuiltScene Capture(SceneDefinition definition, int key, Scene scene, IEnumerable<object> services)
+    public static BuiltScene Capture(SceneDefinition definition, long key, Scene scene, IEnumerable<object> services)
     {
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var stops = new HashSet<object>(services, ReferenceEqualityComparer.Instance);

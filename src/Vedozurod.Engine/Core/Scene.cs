@@ -28,5 +28,5 @@ public sealed record SceneDefinition(int BuildIndex, string Name, Action<GameRun
     /// When set, the scene loaded over itself with the same key (what its build reads that can
     /// differ between loads) takes its objects back as built instead of building anew.
     /// </summary>
-    public Func<int>? ReuseKey { get; init; }
+    public Func<long>? ReuseKey { get; init; }
 }

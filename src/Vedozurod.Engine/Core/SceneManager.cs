@@ -39,7 +39,8 @@ public sealed class SceneManager
 
     /// <summary>
     /// Raised with the build index once the old scene is gone and just before the new one is built:
-    /// the point where a host starts a recording, since nothing of the new scene has run yet.
+    /// the point where a host starts a recording, since nothing of the new scene has run yet. The scene's
+    /// <see cref="SceneDefinition.ReuseKey"/> is read after it, so a listener may change what the build reads.
     /// </summary>
     public event Action<int>? Loading;
 
@@ -141,10 +142,11 @@ public sealed class SceneManager
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
         old.Roots.Clear();
         ForgetUnloaded(old);
-        var built = _built;
-        bool reuse = ReusesBuiltScenes && d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
         try { Loading?.Invoke(d.BuildIndex); }
         catch (Exception e) { _runtime.Log.Error($"Scene load listener failed: {e.GetType().Name}: {e.Message}"); }
+        // After the listeners: one may settle what the build reads (the key), and the key must say so.
+        var built = _built;
+        bool reuse = ReusesBuiltScenes && d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
         Generation++;
         // A pause or a slow-down belongs to the scene that set it.
         _runtime.Time.TimeScale = 1f;

@@ -19,6 +19,8 @@ public sealed class CityBuilder
     /// <summary>Every level part, [level-1][0] root, [1] entrance, [2..] continuations, [^1] obstacles.</summary>
     public List<GameObject>[] LevelParts { get; } = { new(), new(), new(), new() };
     public Func<InGameManager?> Game { get; set; } = () => InGameManager.Instance;
+    /// <summary>The course seed the obstacles and gold are laid out from; null for the fixed layout.</summary>
+    public int? Course { get; init; }
     /// <summary>Each level's entrance event, [level-1].</summary>
     public TrackEvent[] Entrances { get; } = new TrackEvent[4];
     /// <summary>What hangs over the road (the arches' crossbars and flags), which the chase camera keeps out of.</summary>
@@ -102,7 +104,7 @@ public sealed class CityBuilder
             parts.Add(chunk);
         }
         var hazards = new GameObject(_rt, tag + "Engeller");
-        LevelHazards.Build(_rt, hazards, level, spline);
+        LevelHazards.Build(_rt, hazards, level, spline, Course);
         parts.Add(hazards);
 
         // Everything starts off; the first entrance event switches level 1 on.

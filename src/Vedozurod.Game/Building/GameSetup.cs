@@ -8,8 +8,10 @@ public static class GameSetup
     public static void DefineScenes(GameRuntime runtime)
     {
         runtime.Scenes.Define(new SceneDefinition(MenuScene.Index, MenuScene.Name, MenuScene.Build));
-        // "Tekrar Oyna" loads the run over itself: its objects come back as built (the start level is
-        // all the build reads that can change), so a restart neither builds the city again nor shows a hitch.
-        runtime.Scenes.Define(new SceneDefinition(RunScene.Index, RunScene.Name, RunScene.Build) { ReuseKey = () => RunScene.StartLevelOf(runtime) });
+        // "Tekrar Oyna" loads the run over itself: its objects come back as built (the start level and the
+        // course are all the build reads that can change), so a restart neither builds the city again nor shows a hitch.
+        runtime.Scenes.Define(new SceneDefinition(RunScene.Index, RunScene.Name, RunScene.Build) { ReuseKey = () => RunScene.ReuseKeyOf(runtime) });
+        // Before any host's listener (the recorder's setup values read the course it settles).
+        runtime.Scenes.Loading += index => DayCourse.OnLoading(runtime, index);
     }
 }

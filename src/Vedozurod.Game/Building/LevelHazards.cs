@@ -6,7 +6,8 @@ namespace Vedozurod.Game;
 /// <summary>
 /// Lays out one level's gold, power-ups and obstacles in its obstacle group, in rows across the three
 /// lanes. Every row leaves a lane free or can be jumped or slid; rows come closer and block more lanes
-/// level by level. The layout is seeded, so every run and every lap is the same city.
+/// level by level. The layout is seeded by the course (the course of the day, <see cref="DayCourse"/>): every run on one
+/// course and every lap is the same city, and without a course it is the one fixed layout older recordings played.
 ///
 /// The fair start: the rows of level 1 that a runner reaches in its first <see cref="FairStartSeconds"/>
 /// at the start speed keep the starting (middle) lane free and show one obstacle kind each, in
@@ -28,9 +29,13 @@ public static class LevelHazards
     private static readonly PickupModels.Kind[] PowerOrder =
         { PickupModels.Kind.Magnet, PickupModels.Kind.Speed, PickupModels.Kind.Gold, PickupModels.Kind.Car };
 
-    public static void Build(GameRuntime rt, GameObject group, int level, Spline spline)
+    /// <summary>
+    /// Lays out one level: the one function that places a level's obstacles and gold, whether the run scene is built or a
+    /// restart takes a built one back (which it only does for the same course).
+    /// </summary>
+    public static void Build(GameRuntime rt, GameObject group, int level, Spline spline, int? course = null)
     {
-        var rnd = new System.Random(level * 7919);
+        var rnd = new System.Random(SeedOf(level, course));
         var t = group.Transform;
         float end = CityDesign.LevelLength(level) - EndMargin;
         var look = LevelScenery.Looks[level - 1];
@@ -60,6 +65,9 @@ public static class LevelHazards
         }
         group.AddComponent<LevelObstacles>();
     }
+
+    /// <summary>The layout's random seed of one level on a course.</summary>
+    public static int SeedOf(int level, int? course) => course is int c ? unchecked((int)((uint)c * 2654435761u) ^ level * 7919) : level * 7919;
 
     public static bool IsFair(int level, float d) => level == 1 && d < FairStartUntil;
 

@@ -32,6 +32,10 @@ public static class MenuPanels
 
         Text(rt, "Baslik", t, "VEDOZUROD", HeaderLayout.Title, UiKit.Gold);
         Text(rt, "AltBaslik", t, "Şehir Festivali Koşusu", HeaderLayout.Subtitle, UiKit.Cream);
+        // The line's keeper stays on while the line itself is hidden.
+        var course = new GameObject(rt, "GununParkuruYazici", t).AddComponent<CourseLine>();
+        course.Line = Text(rt, "GununParkuru", t, "", HeaderLayout.Course, UiKit.Gold);
+        course.Line.GameObject.SetActive(false);
     }
 
     public static CanvasCharacter Selection(GameRuntime rt, Transform t)

@@ -16,6 +16,18 @@ public static class RunScene
 
     public static void SetStartLevel(GameRuntime runtime, int level) => AppSession.Of(runtime).StartLevel = level;
 
+    /// <summary>The course seed the run scene lays out (null: the fixed layout).</summary>
+    public static int? CourseOf(GameRuntime runtime) => AppSession.Of(runtime).Course;
+
+    public static void SetCourse(GameRuntime runtime, int? course) => AppSession.Of(runtime).Course = course;
+
+    /// <summary>What a built run scene depends on: a load with another start level or course builds afresh.</summary>
+    public static long ReuseKeyOf(GameRuntime runtime)
+    {
+        long level = Math.Clamp(StartLevelOf(runtime), 1, 4);
+        return CourseOf(runtime) is int c ? (long)(uint)c << 8 | 16 | level : level;
+    }
+
     public static void Build(GameRuntime rt)
     {
         var env = rt.Scenes.Current.Environment;
@@ -24,7 +36,7 @@ public static class RunScene
         env.FogStart = 80f;
         env.FogEnd = 210f;
 
-        var city = new CityBuilder(rt);
+        var city = new CityBuilder(rt) { Course = CourseOf(rt) };
         city.Build();
 
         int startLevel = Math.Clamp(StartLevelOf(rt), 1, 4);

@@ -16,7 +16,7 @@ public sealed class RunRecorder
     private readonly InputRecorder _recorder = new();
     private readonly RunWatch _watch;
     // The run's setup values as its recording began (the hints learned in the run change the stored ones).
-    private int[] _setup = [];
+    private RunSetup _setup;
 
     public RunRecorder(GameRuntime runtime)
     {
@@ -41,10 +41,7 @@ public sealed class RunRecorder
         bool seeded = seed is int s && _runtime.Random.Draws == 0 && InGameManager.PerRuntime.Of(_runtime) is not { start: true };
         var mark = RunTicketMark.Of(ticket, seeded ? Math.Max(0, _recorder.FrameCount - 1) : -1);
         if (seeded) _runtime.Random.Seed(seed!.Value);
-        var values = new int[RunSetup.SetupValues + RunTicketMark.Values];
-        _setup.CopyTo(values, 0);
-        mark.WriteTo(values.AsSpan(RunSetup.SetupValues));
-        _recorder.Amend(values, seeded ? seed : null);
+        _recorder.Amend(_setup.ToValues(mark), seeded ? seed : null);
         return seeded;
     }
     public int EndFrame => _watch.EndFrame;
@@ -76,7 +73,7 @@ public sealed class RunRecorder
         RunCount++;
         // A game that talks to a server asks for the run's ticket at once (the outbox does).
         if (GameBackend.Of(_runtime) != null) RunOutbox.Of(_runtime);
-        _setup = RunSetup.Of(_runtime).ToValues();
-        _recorder.Begin(_runtime, seed, _setup);
+        _setup = RunSetup.Of(_runtime);
+        _recorder.Begin(_runtime, seed, _setup.ToValues());
     }
 }

@@ -4,7 +4,7 @@ using System.Text;
 namespace Vedozurod.Game;
 
 /// <summary>
-/// What a run's recording carries of its ticket, after the five setup values: four values of the ticket's digest (the
+/// What a run's recording carries of its ticket, after the five setup values (and before the course, <see cref="RunSetup"/>): four values of the ticket's digest (the
 /// ticket itself stays a secret of the device, as recordings are handed out) and the frame its answer arrived in, or -1
 /// when the run did not play the ticket's seed (the answer came after the run moved).
 /// </summary>
@@ -25,7 +25,7 @@ public readonly record struct RunTicketMark(int A, int B, int C, int D, int Arri
 
     /// <summary>The mark a recording's setup values hold, or null for a recording without a ticket.</summary>
     public static RunTicketMark? From(ReadOnlySpan<int> setup) =>
-        setup.Length == RunSetup.SetupValues + Values ? new RunTicketMark(setup[5], setup[6], setup[7], setup[8], setup[9]) : null;
+        RunSetup.ShapeOf(setup.Length) is (true, _) ? new RunTicketMark(setup[5], setup[6], setup[7], setup[8], setup[9]) : null;
 
     public void WriteTo(Span<int> values)
     {

@@ -16,6 +16,11 @@ public sealed class AppSession
 
     /// <summary>Level the run scene starts on.</summary>
     public int StartLevel = 1;
+    /// <summary>
+    /// The course seed the run scene lays each level's obstacles and gold out from (<see cref="LevelHazards"/>); null: the
+    /// one fixed layout runs had before the course of the day, which recordings without a course replay on.
+    /// </summary>
+    public int? Course;
 
     public bool ConsentShown;
     public bool LoginShown;

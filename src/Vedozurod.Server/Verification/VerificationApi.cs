@@ -31,7 +31,7 @@ public static class VerificationApi
     // Cheapest first: the token and the player's rate before the body is read, the claim before anything is unpacked,
     // the recording's shape (streamed, never held unpacked) before it is stored, and only its id and claim queued.
     private static async Task<Results<Accepted<KosuKaydiCevap>, ProblemHttpResult>> Submit(HttpContext context, RunStore store,
-        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, TimeProvider time, CancellationToken ct)
+        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, FestivalDay festival, TimeProvider time, CancellationToken ct)
     {
         // A run ticket is the credential of its one run, in place of the token: the upload may come after the login ended.
         RunTicket? ticket = null;
@@ -98,6 +98,8 @@ public static class VerificationApi
         // Without a ticket nothing ties the recording to this player or to one upload (a copy of anyone's run replays
         // just as well), so it is kept for the organisers but never played nor counted as verified.
         else if (ticket == null) (state, why) = (KosuDurumu.KontrolEdilmedi, Unticketed);
+        // A run replays exactly on any course; verified it shows on the day's boards only when played on that day's.
+        else if (setup.Course is int course && !festival.CourseNear(course, ticket.Issued)) (state, why) = (KosuDurumu.Uyusmazlik, OtherCourse);
         else
         {
             var paced = Paced(data, ticket, mark!.Value, run.bitisKaresi, limits.Rules, out var paceReason);
@@ -128,6 +130,9 @@ public static class VerificationApi
     public const string Unticketed = "biletsiz kayıt";
     /// <summary>The same, for a run an older server verified without a ticket; kept apart so the organisers see it was once verified.</summary>
     public const string UnticketedVerifiedBefore = "biletsiz kayıt (önceki sürüm doğrulamıştı)";
+
+    /// <summary>The reason a run played on a course not of its ticket's day is a mismatch.</summary>
+    public const string OtherCourse = "kayıt günün parkurunda oynanmamış";
 
     public const string TicketNotTheirs = "this run ticket was issued to another player";
     public const string TicketAccountGone = "the account this run ticket was issued to no longer exists";

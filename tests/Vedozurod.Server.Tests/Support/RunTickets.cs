@@ -46,9 +46,9 @@ internal static class RunTickets
                                                (DateTimeOffset Now, int EndFrame)? playedBefore = null, bool keepSeed = false)
     {
         if (!RecordingCodec.TryRead(recording, out var r, out var why)) throw new InvalidOperationException(why);
-        var setup = new int[RunSetup.SetupValues + RunTicketMark.Values];
-        r!.Setup.AsSpan(0, RunSetup.SetupValues).CopyTo(setup);
-        RunTicketMark.Of(ticket, arrival).WriteTo(setup.AsSpan(RunSetup.SetupValues));
+        // The setup values as played (the course among them), with the ticket's mark.
+        if (RunSetup.TryRead(r!.Setup, out var played) is { } bad) throw new InvalidOperationException(bad);
+        var setup = played.ToValues(RunTicketMark.Of(ticket, arrival));
         var bound = RecordingCodec.Write(new InputRecording
         {
             Seed = r.Seed, Setup = setup, Clock = r.Clock, StartInput = r.StartInput, FrameTicks = r.FrameTicks, Inputs = r.Inputs,

@@ -23,6 +23,8 @@ public static class HeaderLayout
     public static readonly UiPlace SettingsButton = new(TopRight, new(-75, -38), new(130, 54), 24);
     public static readonly UiPlace Title = new(Top, new(0, -130), new(520, 86), 64);
     public static readonly UiPlace Subtitle = new(Top, new(0, -192), new(520, 44), 28);
+    /// <summary>Today's course, under the strip that names who is playing.</summary>
+    public static readonly UiPlace Course = new(Top, new(0, -284), new(480, 32), 22);
 }
 
 /// <summary>The arrows either side of the character preview, the button that picks the one shown, and OYNA.</summary>
