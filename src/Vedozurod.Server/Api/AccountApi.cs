@@ -20,7 +20,7 @@ public static class AccountApi
                 Check.Text("Sifre", account.Sifre, Check.Password, required: true),
                 Check.Text("Eposta", account.Eposta, Check.Email),
                 Check.Text("TelNo", account.TelNo, Check.Phone),
-                Check.Text("kvkkSurumu", account.kvkkSurumu, Check.ConsentVersion)), account => ref account.KullaniciAdi)
+                account.kvkkSurumu == null ? null : Check.Text("kvkkSurumu", account.kvkkSurumu, Check.ConsentVersion)), account => ref account.KullaniciAdi)
             .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; 400 for a name on the blocked list; the player's token in X-Player-Token. Optional: kvkkSurumu (the consent text's version), iletisimIzni (contact for prizes approved: only then are Eposta and TelNo kept), tamAdIzni (the full name may show on public screens); a game that sends none of them registers as before.");
     }
 
