@@ -98,10 +98,12 @@ public static class MenuPanels
         canvas.kayitKullaniciAdi = Mirror(rt, name);
         canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", RegisterPanelLayout.PasswordField, true);
         var choices = p.AddComponent<RegistrationChoices>();
-        var fullName = Button(rt, "TamAdSecimi", p.Transform, "", RegisterPanelLayout.FullNameSwitch, Paper, Plum);
+        // The switches in the records' row colour: pressable, and apart from the fields.
+        var switchColour = Color.FromHex(0xffe2a8);
+        var fullName = Button(rt, "TamAdSecimi", p.Transform, "", RegisterPanelLayout.FullNameSwitch, switchColour, Plum);
         fullName.OnClick.AddListener(choices.ToggleFullName);
         choices.FullNameText = fullName.GetComponentInChildren<UIText>(true);
-        var contact = Button(rt, "IletisimSecimi", p.Transform, "", RegisterPanelLayout.ContactSwitch, Paper, Plum);
+        var contact = Button(rt, "IletisimSecimi", p.Transform, "", RegisterPanelLayout.ContactSwitch, switchColour, Plum);
         contact.OnClick.AddListener(choices.ToggleContact);
         choices.ContactText = contact.GetComponentInChildren<UIText>(true);
         canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", RegisterPanelLayout.EmailField, false);
