@@ -56,7 +56,17 @@ public sealed class PrizeScheduler(IServiceProvider services, WebStore web, Time
         foreach (var due in await web.ReadScheduledPrizesAsync(ct, dueOnly: true))
         {
             if (!await web.ClaimScheduledPrizeAsync(due.Id, ct)) continue;
-            var moment = await PrizeList.FreezeAsync(services, due.Organiser, due.Title, due.Count, $" (planlanmıştı: {due.Time})", ct);
+            PrizeMoment moment;
+            try
+            {
+                moment = await PrizeList.FreezeAsync(services, due.Organiser, due.Title, due.Count, $" (planlanmıştı: {due.Time})", ct);
+            }
+            catch
+            {
+                // Given back, so the next turn (or another server) freezes it once the database answers again.
+                await web.FinishScheduledPrizeAsync(due.Id, 0, CancellationToken.None);
+                throw;
+            }
             await web.FinishScheduledPrizeAsync(due.Id, moment.Id, ct);
             log.LogInformation("Scheduled prize moment {Id} frozen as moment {Moment}", due.Id, moment.Id);
             frozen++;
