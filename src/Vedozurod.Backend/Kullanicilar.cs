@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Vedozurod.Backend;
 
 /// <summary>One registered account.</summary>
@@ -13,4 +15,12 @@ public sealed class Kullanicilar
     public string Sifre = "";
     /// <summary>Telephone number. Always blank in answers.</summary>
     public string TelNo = "";
+
+    // Sent with a registration only and never in answers, so a game that does not know them reads answers as before.
+    /// <summary>Registration: the version of the consent text the player approved (a digest of the text shown).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? kvkkSurumu;
+    /// <summary>Registration: the player approved being contacted for prizes; only then are e-mail and phone kept.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? iletisimIzni;
+    /// <summary>Registration: the player's name may show in full on public screens (otherwise its initials).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? tamAdIzni;
 }

@@ -129,6 +129,10 @@ public static class ServerApp
         services.AddHostedService(sp => sp.GetRequiredService<RankingSync>());
         services.AddSingleton<RankingCache>();
         services.AddSingleton<AccountService>();
+        services.AddSingleton<BlockedNames>();
+        services.AddOptions<RetentionOptions>().BindConfiguration(RetentionOptions.Section);
+        services.AddSingleton<Retention>();
+        services.AddHostedService(sp => sp.GetRequiredService<Retention>());
         services.AddRunVerification();
         WebSetup.AddServices(services);
         StandSetup.AddServices(services);

@@ -158,9 +158,14 @@ internal sealed class MenuFixture : IAsyncDisposable
         Host.Run(0.3f);
     }
 
-    public void Register(string name, string password, string email = "a@festival.example", string phone = "5550000000", bool consent = true)
+    /// <summary>Fills the registration form and sends it; the contact approval given unless asked otherwise, as e-mail and phone are.</summary>
+    public void Register(string name, string password, string email = "a@festival.example", string phone = "5550000000", bool consent = true,
+        bool contact = true, bool fullName = false)
     {
         if (consent) Prefs.SetInt("KVKK", 1);
+        var choices = Canvas.KayitPanel!.GetComponent<RegistrationChoices>()!;
+        if (choices.Contact != contact) choices.ToggleContact();
+        if (choices.FullName != fullName) choices.ToggleFullName();
         Canvas.kayitKullaniciAdiGirdi!.Text = name;
         Canvas.kayitKullaniciAdi!.Text = name;
         Canvas.kayitSifre!.Text = password;

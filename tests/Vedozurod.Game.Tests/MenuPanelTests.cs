@@ -158,7 +158,9 @@ public class MenuPanelTests
         foreach (var (open, panel, fields) in new (Action, GameObject, UIInputField[])[]
         {
             (() => canvas.GirisPanelAcKapat(true), canvas.GirisPanel!, [canvas.kullaniciAdiGirdi!, canvas.sifre!]),
-            (() => canvas.KayitPanelAcKapat(true), canvas.KayitPanel!, [canvas.kayitKullaniciAdiGirdi!, canvas.kayitSifre!, canvas.kayitEposta!, canvas.kayitTel!]),
+            // With the contact approval, so that e-mail and phone are on the form.
+            (() => { canvas.KayitPanelAcKapat(true); canvas.KayitPanel!.GetComponent<RegistrationChoices>()!.ToggleContact(); }, canvas.KayitPanel!,
+                [canvas.kayitKullaniciAdiGirdi!, canvas.kayitSifre!, canvas.kayitEposta!, canvas.kayitTel!]),
         })
         {
             open();

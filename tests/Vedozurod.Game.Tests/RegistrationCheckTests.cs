@@ -85,6 +85,49 @@ public class RegistrationCheckTests
     }
 
     [Fact]
+    public async Task EmailAndPhoneAreAskedForOnlyWithTheContactApprovalAndTheChoicesReachTheServerWithTheConsentVersion()
+    {
+        await using var f = await MenuFixture.StartAsync();
+        f.OpenMenu();
+        f.Canvas.KayitPanelAcKapat(true);
+        f.Host.Run(0.5f);
+        var email = f.Canvas.kayitEposta!.GameObject;
+        var note = f.Runtime.Scenes.Find("IletisimNotu")!;
+        void Press(string button)
+        {
+            f.Host.Click(f.Runtime.Ui.ScreenPointOf(f.Runtime.Scenes.Find(button)!));
+            f.Host.Run(0.3f);
+        }
+        string Caption(string button) => f.Runtime.Scenes.Find(button)!.GetComponentInChildren<Engine.UIText>(true)!.Text;
+
+        // Nothing chosen for a new visitor: no contact, initials on public screens, no e-mail or phone asked for.
+        Assert.Equal((false, true), (email.ActiveInHierarchy, note.ActiveInHierarchy));
+        Assert.Equal((RegistrationChoices.ContactOff, RegistrationChoices.FullNameOff), (Caption("IletisimSecimi"), Caption("TamAdSecimi")));
+        Press("IletisimSecimi");
+        Assert.Equal((true, false, RegistrationChoices.ContactOn), (email.ActiveInHierarchy, note.ActiveInHierarchy, Caption("IletisimSecimi")));
+        f.Canvas.kayitEposta.Text = "deniz@festival.example";
+        Press("IletisimSecimi");
+        Press("TamAdSecimi");
+        Assert.False(email.ActiveInHierarchy);
+        Assert.Equal(RegistrationChoices.FullNameOn, Caption("TamAdSecimi"));
+
+        // Sent without contact: the typed e-mail goes nowhere.
+        f.Prefs.SetInt("KVKK", 1);
+        f.Canvas.kayitKullaniciAdiGirdi!.Text = f.Canvas.kayitKullaniciAdi!.Text = "deniz";
+        f.Canvas.kayitSifre!.Text = "parola123";
+        f.User.UserRegister();
+        f.ExpectPopup("Kayıt İşleminiz Başarılı");
+        await using var store = f.OpenStore();
+        var account = (await store.ExportPlayerAsync("deniz", default))["tablolar"]!["Kullanicilar"]![0]!;
+        Assert.Equal(("", "", 0L, 1L), ((string)account["Eposta"]!, (string)account["TelNo"]!, (long)account["iletisimOnayi"]!, (long)account["tamAdIzni"]!));
+        Assert.Equal(ConsentText.Version(ConsentText.Default), (string)account["onayMetni"]!);
+
+        // The next visitor starts from nothing chosen again.
+        f.Canvas.GirisAlanlariniTemizle();
+        Assert.Equal((RegistrationChoices.ContactOff, RegistrationChoices.FullNameOff), (Caption("IletisimSecimi"), Caption("TamAdSecimi")));
+    }
+
+    [Fact]
     public async Task ANameTheServerTakesForOneAlreadyUsedIsRefusedWithThatReason()
     {
         await using var f = await MenuFixture.StartAsync();

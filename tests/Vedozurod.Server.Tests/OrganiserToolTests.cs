@@ -75,6 +75,33 @@ public class OrganiserToolTests
         ], csv);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task TheToolTakesAStaffAccountOutOfThePrizeCsvExportsAPlayerAndDeletesThemWhole(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        Assert.NotNull(await server.Store.RegisterAsync(new Storage.NewAccount(1, "gorevli", "gorevli@ornek.com", "05550000000", Seed.Hash,
+            Security.Tokens.Digest(Seed.TokenOf("gorevli"))), default));
+        Assert.True(await server.Store.UpdateRecordAsync(new Siralama { kadi = "gorevli", kosuSuresi = "0 saniye", toplamPuan = 90, puanRekoru = 90 },
+            Storage.RecordFields.All, Security.Tokens.Digest(Seed.TokenOf("gorevli")), default));
+        await Seed.Player(server.Store, "oyuncu", 40, 40);
+
+        Assert.Equal(0, (await Run(server, "odul-disi", "GOREVLI")).Code);
+        Assert.DoesNotContain("gorevli", (await Run(server, "siralama-csv")).Output);
+        Assert.Equal(0, (await Run(server, "odule-uygun", "gorevli")).Code);
+        Assert.Contains("1,\"gorevli\",90", (await Run(server, "siralama-csv")).Output);
+        Assert.Equal(1, (await Run(server, "odul-disi", "kimse")).Code);
+
+        var file = Path.Combine(server.Folder, "gorevli.json");
+        Assert.Equal(0, (await Run(server, "oyuncu-disa-aktar", "gorevli", file)).Code);
+        var export = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(file)).RootElement.GetProperty("tablolar");
+        Assert.Equal("gorevli@ornek.com", export.GetProperty("Kullanicilar")[0].GetProperty("Eposta").GetString());
+        Assert.Equal(90, export.GetProperty("Siralama")[0].GetProperty("toplamPuan").GetInt32());
+        Assert.Equal(0, (await Run(server, "oyuncu-sil", "gorevli")).Code);
+        Assert.Equal(1, (await Run(server, "oyuncu-disa-aktar", "gorevli")).Code);
+        Assert.NotNull(await server.Store.FindRecordAsync("oyuncu", default));
+    }
+
     [Theory]
     [InlineData(0, "yardim")]
     [InlineData(1, "siralama", "sıfır")]

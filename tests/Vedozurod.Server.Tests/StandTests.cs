@@ -98,7 +98,8 @@ public class StandTests
         Assert.Equal(HttpStatusCode.NoContent, (await console.DeleteAsync("stantlar/" + no)).StatusCode);
         await AddRun(stand, "kordon", 60);
         Assert.Equal(["kordon 40/40", "ali 5/5"], Rows(await console.GetAsync("siralama?ilk=10")));
-        Assert.Equal(3, Single(await console.GetAsync("stantlar")).GetProperty("sayilanKosu").GetInt32());
+        // Three runs counted on the stand while paired; the removed player's went with the rest of their data.
+        Assert.Equal(2, Single(await console.GetAsync("stantlar")).GetProperty("sayilanKosu").GetInt32());
 
         var csv = (await console.GetTextAsync("siralama.csv")).TrimStart('\uFEFF').Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["sira,kadi,toplamPuan,puanRekoru,kosuSuresi", "1,\"kordon\",40,40,\"00:10 Saniye\"", "2,\"ali\",5,5,\"00:10 Saniye\""], csv);

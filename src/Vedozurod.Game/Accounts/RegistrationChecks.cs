@@ -15,8 +15,11 @@ public static partial class RegistrationChecks
     public const int PhoneMinDigits = 7;
     public const int PhoneMaxDigits = 15;
 
-    /// <summary>Null when the cleaned fields can be sent; otherwise what is wrong, in Turkish.</summary>
-    public static string? Problem(string name, string password, string email, string phone)
+    /// <summary>
+    /// Null when the cleaned fields can be sent; otherwise what is wrong, in Turkish. E-mail and phone are asked for only
+    /// with the contact approval (<paramref name="contact"/>).
+    /// </summary>
+    public static string? Problem(string name, string password, string email, string phone, bool contact = true)
     {
         if (string.IsNullOrWhiteSpace(name)) return "Kullanıcı adı boş olamaz.";
         if (name.Length > NameMaxLength) return $"Kullanıcı adı en fazla {NameMaxLength} karakter olabilir.";
@@ -25,6 +28,7 @@ public static partial class RegistrationChecks
         if (password.Length < PasswordMinLength) return $"Şifre en az {PasswordMinLength} karakter olmalıdır.";
         if (password.Length > PasswordMaxLength) return $"Şifre en fazla {PasswordMaxLength} karakter olabilir.";
         if (HasLoneSurrogate(password)) return "Şifrede geçersiz bir karakter var.";
+        if (!contact) return null;
         if (email.Length == 0) return "E-posta adresi boş olamaz.";
         if (email.Length > EmailMaxLength || !EmailPattern().IsMatch(email))
             return "E-posta adresi geçerli değil (örnek: ad@alanadi.com).";

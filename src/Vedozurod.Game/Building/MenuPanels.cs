@@ -101,8 +101,21 @@ public static class MenuPanels
         canvas.kayitKullaniciAdiGirdi = name;
         canvas.kayitKullaniciAdi = Mirror(rt, name);
         canvas.kayitSifre = Field(rt, p.Transform, "KayitSifre", "Şifre", RegisterPanelLayout.PasswordField, true);
+        var choices = p.AddComponent<RegistrationChoices>();
+        // The switches in the records' row colour: pressable, and apart from the fields.
+        var switchColour = Color.FromHex(0xffe2a8);
+        var fullName = Button(rt, "TamAdSecimi", p.Transform, "", RegisterPanelLayout.FullNameSwitch, switchColour, Plum);
+        fullName.OnClick.AddListener(choices.ToggleFullName);
+        choices.FullNameText = fullName.GetComponentInChildren<UIText>(true);
+        var contact = Button(rt, "IletisimSecimi", p.Transform, "", RegisterPanelLayout.ContactSwitch, switchColour, Plum);
+        contact.OnClick.AddListener(choices.ToggleContact);
+        choices.ContactText = contact.GetComponentInChildren<UIText>(true);
         canvas.kayitEposta = Field(rt, p.Transform, "KayitEposta", "E-posta", RegisterPanelLayout.EmailField, false);
         canvas.kayitTel = Field(rt, p.Transform, "KayitTel", "Telefon numarası", RegisterPanelLayout.PhoneField, false);
+        var note = Text(rt, "IletisimNotu", p.Transform, RegistrationChoices.ContactNote, RegisterPanelLayout.NoContactNote, Plum);
+        choices.NoContactNote = note.GameObject;
+        choices.ContactFields = [canvas.kayitEposta.GameObject, canvas.kayitTel.GameObject];
+        choices.Show();
         var go = Button(rt, "KayitOlDugmesi", p.Transform, "Kayıt Ol", RegisterPanelLayout.SendButton, Mint, Color.White);
         go.OnClick.AddListener(user.UserRegister);
         name.FocusFirst = true;

@@ -54,6 +54,10 @@ public static class ConsentText
         }
     }
 
+    /// <summary>The version a player's approval names: the start of the text's SHA-256, so a changed notice is another version.</summary>
+    public static string Version(string text) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16].ToLowerInvariant();
+
     /// <summary>Lines as the panel draws them: one kind of line end, tabs as spaces, no other control characters.</summary>
     public static string Clean(string text)
     {

@@ -19,8 +19,9 @@ public static class AccountApi
                 Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
                 Check.Text("Sifre", account.Sifre, Check.Password, required: true),
                 Check.Text("Eposta", account.Eposta, Check.Email),
-                Check.Text("TelNo", account.TelNo, Check.Phone)), account => ref account.KullaniciAdi)
-            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; the player's token in X-Player-Token.");
+                Check.Text("TelNo", account.TelNo, Check.Phone),
+                account.kvkkSurumu == null ? null : Check.Text("kvkkSurumu", account.kvkkSurumu, Check.ConsentVersion)), account => ref account.KullaniciAdi)
+            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; 400 for a name on the blocked list; the player's token in X-Player-Token. Optional: kvkkSurumu (the consent text's version), iletisimIzni (contact for prizes approved: only then are Eposta and TelNo kept), tamAdIzni (the full name may show on public screens); a game that sends none of them registers as before.");
     }
 
     private static async Task<Results<Ok<List<Kullanicilar>>, ProblemHttpResult>> Login(Kullanicilar filter, HttpContext context,
@@ -45,8 +46,12 @@ public static class AccountApi
     }
 
     private static async Task<Results<Created<WriteReply>, ProblemHttpResult>> Register(Kullanicilar account, HttpContext context,
-        AccountService accounts, RateLimits limits, CancellationToken ct)
+        AccountService accounts, RateLimits limits, BlockedNames blocked, CancellationToken ct)
     {
+        if (blocked.Refuses(account.KullaniciAdi))
+        {
+            return Check.Bad("KullaniciAdi is on the list of names public screens do not show");
+        }
         var granted = await accounts.RegisterAsync(account, ct, RateLimits.AddressOf(context));
         if (granted == null)
         {

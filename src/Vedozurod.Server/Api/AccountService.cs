@@ -41,12 +41,24 @@ public sealed class AccountService(IGameStore store, PasswordHasher hasher, IOpt
         return new Granted(account.Id, account.ServiceAccountId, account.Name, token);
     }
 
+    /// <summary>What a registration approved; a game that sends none of it registered under the one consent of before.</summary>
+    public static Consent ConsentOf(Kullanicilar k) =>
+        k.kvkkSurumu == null && k.iletisimIzni == null && k.tamAdIzni == null
+            ? Consent.Before
+            : new Consent(k.kvkkSurumu ?? "", k.tamAdIzni ?? false, k.iletisimIzni ?? false);
+
     /// <summary>Creates the account and its record row together; null when the name is taken.</summary>
     public async Task<Granted?> RegisterAsync(Kullanicilar k, CancellationToken ct, string address = "")
     {
         var hash = await hasher.HashAsync(EntryText.MatchKey(k.Sifre), ct, address);
         var token = Tokens.New();
-        var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, k.Eposta, k.TelNo, hash, Tokens.Digest(token)), ct);
+        var consent = ConsentOf(k);
+        // Contact for prizes is an approval of its own: without it, nothing of the kind is kept.
+        var (email, phone) = consent.Contact ? (k.Eposta, k.TelNo) : ("", "");
+        var id = await store.RegisterAsync(new NewAccount(app.Value.ServiceAccountId, k.KullaniciAdi, email, phone, hash, Tokens.Digest(token))
+        {
+            Consent = consent,
+        }, ct);
         return id == null ? null : new Granted(id.Value, app.Value.ServiceAccountId, k.KullaniciAdi, token);
     }
 }

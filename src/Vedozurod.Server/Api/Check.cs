@@ -7,6 +7,7 @@ namespace Vedozurod.Server.Api;
 public static class Check
 {
     public const int Name = 64;
+    public const int ConsentVersion = 64;
     public const int Password = 128;
     public const int Email = 254;
     public const int Phone = 32;

@@ -13,7 +13,8 @@ public static class OrganiserTool
     private static readonly CultureInfo Turkish = CultureInfo.GetCultureInfo("tr-TR");
 
     private static readonly string[] Commands =
-        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", Web.OrganiserAccounts.Command,
+        ["yardim", "duyuru-ekle", "duyuru-listele", "duyuru-sil", "siralama", "siralama-csv", "oyuncu-sil", "oyuncu-disa-aktar", "odul-disi",
+         "odule-uygun", Web.OrganiserAccounts.Command,
          "reddedilenler", "uyusmazliklar", "supheliler", "kosu-yaz", "yedekle"];
 
     private const string Help = """
@@ -26,11 +27,19 @@ public static class OrganiserTool
           duyuru-listele                           Duyuruları en yeniden en eskiye listeler.
           duyuru-sil <no>                          Numarası verilen duyuruyu siler.
           siralama [N]                             Sıralamanın ilk N oyuncusunu gösterir (varsayılan 10).
-          siralama-csv [dosya]                     Sıralamayı ödül dağıtımı için CSV olarak yazar (dosya verilmezse ekrana).
+          siralama-csv [dosya]                     Ödüle uygun oyuncuların sıralamasını ödül dağıtımı için CSV olarak yazar
+                                                   (dosya verilmezse ekrana); eşit puanda o puana önce ulaşan önde.
           reddedilenler [N]                        Sunucunun reddettiği son N puan güncellemesini gösterir (varsayılan 20):
                                                    puanı düşüren ya da bir koşunun kazanabileceğinden hızlı artıran istekler.
-          oyuncu-sil <kullanıcı-adı>               Oyuncunun hesabını, rekorunu ve oturum anahtarlarını siler;
-                                                   oyun bir sonraki denetimde oyuncunun oturumunu kapatır.
+          oyuncu-sil <kullanıcı-adı>               Oyuncunun adını ya da verisini tutan her satırı siler (hesap, rekor, oturum
+                                                   anahtarları, koşu numaraları ve kayıtları, olaylar, reddedilen güncellemeler,
+                                                   ödül listeleri); işlem günlüğünde yalnız silme kalır, ad kalmaz. Oyun bir
+                                                   sonraki denetimde oyuncunun oturumunu kapatır.
+          oyuncu-disa-aktar <kullanıcı-adı> [dosya] Oyuncu hakkında tutulan her şeyi JSON olarak yazar (KVKK; dosya
+                                                   verilmezse ekrana).
+          odul-disi <kullanıcı-adı>                Hesabı ödül dışı bırakır (görevli, test): oynar ve sıralamada işaretle
+                                                   görünür, ödül listelerine, CSV'ye ve ödül anlarına girmez.
+          odule-uygun <kullanıcı-adı>              Hesabı yeniden ödüle uygun yapar.
           duzenleyici-ekle <ad>                    Yönetim sayfası (/yonetim) için düzenleyici hesabı ekler ya da parolasını
                                                    değiştirir; parola standart girdiden okunur (en az 10 karakter).
           yedekle <dosya>                          SQLite veritabanının, sunucu çalışırken, tek dosyalık bir yedeğini alır
@@ -97,6 +106,9 @@ public static class OrganiserTool
                 "kosu-yaz" => await RunCommands.WriteBest(store, values, output, error),
                 "siralama-csv" => await ExportRanking(store, values, output, error),
                 "oyuncu-sil" => await RemovePlayer(store, values, output, error),
+                "oyuncu-disa-aktar" => await ExportPlayer(store, values, output, error),
+                "odul-disi" => await SetEligible(store, values, false, output, error),
+                "odule-uygun" => await SetEligible(store, values, true, output, error),
                 "reddedilenler" => await ShowRefused(store, values, output, error),
                 "yedekle" => await Backup(store, values, output, error),
                 Web.OrganiserAccounts.Command => await Web.OrganiserAccounts.AddAsync(store, Limits(settings), values, input ?? Console.In, output, error),
@@ -203,13 +215,14 @@ public static class OrganiserTool
         return 0;
     }
 
-    private static async Task<int> ExportRanking(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    private static async Task<int> ExportRanking(SqlGameStore store, string[] values, TextWriter output, TextWriter error)
     {
         if (values.Length > 1)
         {
             return await Fail(error, "Kullanım: siralama-csv [dosya]");
         }
-        var rows = await store.ReadRankingAsync(CancellationToken.None);
+        var rows = (await new Web.WebStore(store.Database).EligibleRankingAsync(100_000, CancellationToken.None))
+            .Select(p => new Siralama { kadi = p.Name, toplamPuan = p.Total, puanRekoru = p.Best, kosuSuresi = p.Duration }).ToList();
         var csv = RankingCsv.Write(rows);
         if (values.Length == 0 || values[0] == "-")
         {
@@ -232,6 +245,48 @@ public static class OrganiserTool
             return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu bulunamadı (ad, oyunun kaydettiği gibi küçük harfle yazılmalı).");
         }
         await output.WriteLineAsync($"'{Printable.Escape(values[0])}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
+        return 0;
+    }
+
+    private static async Task<int> ExportPlayer(SqlGameStore store, string[] values, TextWriter output, TextWriter error)
+    {
+        if (values.Length is < 1 or > 2 || values[0].Length == 0)
+        {
+            return await Fail(error, "Kullanım: oyuncu-disa-aktar <kullanıcı-adı> [dosya]");
+        }
+        var name = (await store.FindAccountAsync(values[0], CancellationToken.None))?.Name ?? values[0];
+        var data = await store.ExportPlayerAsync(name, CancellationToken.None);
+        if (data["tablolar"] is not System.Text.Json.Nodes.JsonObject { Count: > 0 })
+        {
+            return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu hakkında tutulan bir şey yok.");
+        }
+        var json = data.ToJsonString(new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        if (values.Length == 1 || values[1] == "-")
+        {
+            await output.WriteLineAsync(json);
+            return 0;
+        }
+        await File.WriteAllTextAsync(values[1], json, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        await output.WriteLineAsync($"'{Printable.Escape(name)}' hakkında tutulanlar {values[1]} dosyasına yazıldı.");
+        return 0;
+    }
+
+    private static async Task<int> SetEligible(IGameStore store, string[] values, bool eligible, TextWriter output, TextWriter error)
+    {
+        if (values.Length != 1 || values[0].Length == 0)
+        {
+            return await Fail(error, $"Kullanım: {(eligible ? "odule-uygun" : "odul-disi")} <kullanıcı-adı>");
+        }
+        if (await store.FindAccountAsync(values[0], CancellationToken.None) is not { } account
+            || !await store.SetMarksAsync(account.Name, !eligible, null, null, CancellationToken.None))
+        {
+            return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu bulunamadı.");
+        }
+        await output.WriteLineAsync(eligible ? $"'{Printable.Escape(account.Name)}' ödüle uygun." : $"'{Printable.Escape(account.Name)}' ödül dışı.");
         return 0;
     }
 

@@ -10,8 +10,9 @@ namespace Vedozurod.Server.Ranking;
 /// </summary>
 public sealed class RankEntry : IComparable<RankEntry>
 {
-    public RankEntry(long order, string name, string duration, int total, int best)
+    public RankEntry(long order, string name, string duration, int total, int best, PublicMarks marks = default)
     {
+        Marks = marks;
         Order = order;
         Name = name;
         Duration = duration;
@@ -27,6 +28,8 @@ public sealed class RankEntry : IComparable<RankEntry>
     public int Total { get; }
     public int Best { get; }
     public byte[] Json { get; }
+    /// <summary>Out of the prizes, and how the name shows on public screens; not part of the order.</summary>
+    public PublicMarks Marks { get; }
 
     /// <summary>Higher total first, then higher best run, then the earlier registration.</summary>
     public int CompareTo(RankEntry? other)
@@ -61,3 +64,13 @@ public sealed class RankEntry : IComparable<RankEntry>
     private static readonly JsonEncodedText ToplamPuan = JsonEncodedText.Encode(nameof(Siralama.toplamPuan));
     private static readonly JsonEncodedText PuanRekoru = JsonEncodedText.Encode(nameof(Siralama.puanRekoru));
 }
+
+/// <summary>
+/// What the organisers and the player decided about an account's place on public screens; the default shows the name in
+/// full and counts the account for prizes.
+/// </summary>
+/// <param name="NotEligible">Staff or testers: shown with a mark, left out of prize lists.</param>
+/// <param name="NameHidden">The organisers hid the name: its initials show.</param>
+/// <param name="Replacement">The organisers gave a neutral name in its place (empty: none).</param>
+/// <param name="FullNameRefused">The player did not let the full name show on public screens: its initials show.</param>
+public readonly record struct PublicMarks(bool NotEligible, bool NameHidden, string? Replacement, bool FullNameRefused);

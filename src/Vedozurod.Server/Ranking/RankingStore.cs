@@ -9,7 +9,12 @@ public sealed class RankingStore(GameDatabase db)
 {
     private const string ChannelPrefix = "vedozurod_siralama_";
     private string? _channel;
-    private const string Columns = "\"sira\", \"kadi\", \"kosuSuresi\", \"toplamPuan\", \"puanRekoru\"";
+    // The account's marks come with the row, so a registration or an organiser's change reaches the board with the row it touched.
+    private const string Columns = """
+        s."sira", s."kadi", s."kosuSuresi", s."toplamPuan", s."puanRekoru",
+        COALESCE(u."odulDisi", 0), COALESCE(u."adGizli", 0), COALESCE(u."yerineAd", ''), COALESCE(u."tamAdIzni", 1)
+        """;
+    private const string From = "FROM \"Siralama\" s LEFT JOIN \"Kullanicilar\" u ON u.\"KullaniciAdi\" = s.\"kadi\"";
     private const int NamesPerQuery = 200;
 
     public bool CanNotify => db.Dialect is PostgresDialect;
@@ -20,7 +25,7 @@ public sealed class RankingStore(GameDatabase db)
         var version = await db.ReadRankingVersionAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {Columns} FROM \"Siralama\"";
+        cmd.CommandText = $"SELECT {Columns} {From}";
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<RankEntry>();
         while (await r.ReadAsync(ct))
@@ -48,7 +53,7 @@ public sealed class RankingStore(GameDatabase db)
                 p.Value = chunk[i];
                 cmd.Parameters.Add(p);
             }
-            cmd.CommandText = $"SELECT {Columns} FROM \"Siralama\" WHERE \"kadi\" IN ({string.Join(", ", marks)})";
+            cmd.CommandText = $"SELECT {Columns} {From} WHERE s.\"kadi\" IN ({string.Join(", ", marks)})";
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct))
             {
@@ -104,5 +109,7 @@ public sealed class RankingStore(GameDatabase db)
     }
 
     private static RankEntry Read(DbDataReader r) =>
-        new(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4));
+        new(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4),
+            new PublicMarks(Convert.ToInt64(r.GetValue(5)) != 0, Convert.ToInt64(r.GetValue(6)) != 0, r.GetString(7) is { Length: > 0 } other ? other : null,
+                Convert.ToInt64(r.GetValue(8)) == 0));
 }

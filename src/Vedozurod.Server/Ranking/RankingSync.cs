@@ -239,7 +239,7 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             rows[t.Name] = new RankEntry(current.Order, current.Name,
                 t.Fields.HasFlag(RecordFields.KosuSuresi) ? t.Duration : current.Duration,
                 t.Fields.HasFlag(RecordFields.ToplamPuan) ? t.Total : current.Total,
-                t.Fields.HasFlag(RecordFields.PuanRekoru) ? t.Best : current.Best);
+                t.Fields.HasFlag(RecordFields.PuanRekoru) ? t.Best : current.Best, current.Marks);
         }
         if (reread.Count > 0)
         {

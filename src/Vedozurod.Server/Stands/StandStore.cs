@@ -186,8 +186,9 @@ public sealed class StandStore(GameDatabase db)
 
     /// <summary>
     /// The ranking of runs played on stands while they were paired: the total and best of those runs per player still
-    /// registered, ordered as the board orders (total, best, then registration). Runs of a removed player do not pass to
-    /// a later account of the same name: only runs since the account's registration count.
+    /// registered and eligible for prizes, by total; of equal totals the one whose last counted run came first (who reached
+    /// it first), then registration. Runs of a removed player do not pass to a later account of the same name: only runs
+    /// since the account's registration count.
     /// </summary>
     public async Task<List<PairedRank>> PairedRankingAsync(int count, CancellationToken ct)
     {
@@ -195,9 +196,9 @@ public sealed class StandStore(GameDatabase db)
         await using var cmd = Sql.Command(c, $"""
             SELECT k."kadi", SUM(k."puan") AS "toplam", MAX(k."puan") AS "rekor", s."kosuSuresi", s."sira"
             FROM "StantKosulari" k JOIN "Siralama" s ON s."kadi" = k."kadi"
-            JOIN "Kullanicilar" u ON u."KullaniciAdi" = k."kadi" AND k."zaman" >= u."kayitZamani"
+            JOIN "Kullanicilar" u ON u."KullaniciAdi" = k."kadi" AND k."zaman" >= u."kayitZamani" AND u."odulDisi" = 0
             GROUP BY k."kadi", s."kosuSuresi", s."sira"
-            ORDER BY "toplam" DESC, "rekor" DESC, s."sira" LIMIT {Math.Clamp(count, 1, 100_000)}
+            ORDER BY "toplam" DESC, MAX(k."zaman"), s."sira" LIMIT {Math.Clamp(count, 1, 100_000)}
             """);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<PairedRank>();

@@ -26,10 +26,12 @@ internal sealed class AccountTables(GameDatabase db)
                     await Sql.ScalarAsync(ct, c, dialect.RegistrationOrderLock, tx);
                 }
                 var id = Convert.ToInt64(await Sql.ScalarAsync(ct, c, """
-                    INSERT INTO "Kullanicilar" ("hesapId", "KullaniciAdi", "Eposta", "SifreOzeti", "TelNo", "kayitZamani")
-                    VALUES (@account, @name, @email, @passwordHash, @phone, @now) RETURNING "id"
+                    INSERT INTO "Kullanicilar" ("hesapId", "KullaniciAdi", "Eposta", "SifreOzeti", "TelNo", "kayitZamani",
+                        "tamAdIzni", "iletisimOnayi", "onayMetni", "onayZamani")
+                    VALUES (@account, @name, @email, @passwordHash, @phone, @now, @fullName, @contact, @consentText, @now) RETURNING "id"
                     """, tx, ("account", a.ServiceAccountId), ("name", a.Name), ("email", a.Email), ("passwordHash", a.PasswordHash),
-                    ("phone", a.Phone), ("now", db.Now())));
+                    ("phone", a.Phone), ("now", db.Now()), ("fullName", a.Consent.FullNameShown ? 1 : 0), ("contact", a.Consent.Contact ? 1 : 0),
+                    ("consentText", a.Consent.TextVersion)));
                 await Sql.ExecuteAsync(ct, c, """
                     INSERT INTO "Siralama" ("id", "kadi", "kosuSuresi", "toplamPuan", "puanRekoru", "telefonAdi", "telefonModel", "cihazTuru", "sonGuncelleme")
                     VALUES (@account, @name, '0 saniye', 0, 0, '', '', '', @now)
@@ -87,22 +89,54 @@ internal sealed class AccountTables(GameDatabase db)
         return found is not (null or DBNull);
     }
 
-    /// <summary>Everything kept of the player: account, record, tokens, name key and run numbers.</summary>
-    public Task<bool> RemovePlayerAsync(string name, CancellationToken ct) =>
-        db.WriteAsync(async (c, tx, ranking) =>
+    /// <summary>
+    /// Sets what the organisers decide about an account (null leaves a value as it is); its record is read again by the board,
+    /// so the live page follows. False when there is no such account.
+    /// </summary>
+    public Task<bool> SetMarksAsync(string name, bool? notEligible, bool? hidden, string? replacement, CancellationToken ct)
+    {
+        var sets = new List<string>();
+        if (notEligible != null) sets.Add("\"odulDisi\" = @notEligible");
+        if (hidden != null) sets.Add("\"adGizli\" = @hidden");
+        if (replacement != null) sets.Add("\"yerineAd\" = @replacement");
+        if (sets.Count == 0) throw new ArgumentException("nothing to set");
+        return db.WriteAsync(async (c, tx, ranking) =>
         {
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"OyuncuAnahtarlari\" WHERE \"kadi\" = @name", tx, ("name", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"DusenAnahtarlar\" WHERE \"kadi\" = @name", tx, ("name", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"AdAnahtarlari\" WHERE \"kadi\" = @name", tx, ("name", name));
-            await Sql.ExecuteAsync(ct, c, "DELETE FROM \"EklenenKosular\" WHERE \"kadi\" = @name", tx, ("name", name));
-            var records = await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Siralama\" WHERE \"kadi\" = @name", tx, ("name", name));
-            var accounts = await Sql.ExecuteAsync(ct, c, "DELETE FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @name", tx, ("name", name));
-            if (records > 0)
-            {
-                ranking.Touch(new RankingTouch(name));
-            }
-            return records + accounts > 0;
+            var changed = await Sql.ExecuteAsync(ct, c, $"UPDATE \"Kullanicilar\" SET {string.Join(", ", sets)} WHERE \"KullaniciAdi\" = @name", tx,
+                ("name", name), ("notEligible", notEligible == true ? 1 : 0), ("hidden", hidden == true ? 1 : 0), ("replacement", replacement ?? ""));
+            if (changed > 0) ranking.Touch(new RankingTouch(name));
+            return changed > 0;
         }, ct);
+    }
+
+    /// <summary>Accounts out of the prizes or whose name the organisers hid or replaced, by name.</summary>
+    public async Task<List<MarkedAccount>> ReadMarkedAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, """
+            SELECT "KullaniciAdi", "odulDisi", "adGizli", "yerineAd", "tamAdIzni" FROM "Kullanicilar"
+            WHERE "odulDisi" <> 0 OR "adGizli" <> 0 OR "yerineAd" <> '' ORDER BY "KullaniciAdi" LIMIT 1000
+            """);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<MarkedAccount>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new MarkedAccount(r.GetString(0), Convert.ToInt64(r.GetValue(1)) != 0, Convert.ToInt64(r.GetValue(2)) != 0, r.GetString(3),
+                Convert.ToInt64(r.GetValue(4)) != 0));
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// Erases the e-mail and phone of every account whose last run (or registration, without one) is older than
+    /// <paramref name="before"/>; the record stays under the name. The number of accounts erased.
+    /// </summary>
+    public Task<int> EraseContactAsync(DateTimeOffset before, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx, ranking) => await Sql.ExecuteAsync(ct, c, """
+            UPDATE "Kullanicilar" SET "Eposta" = '', "TelNo" = ''
+            WHERE ("Eposta" <> '' OR "TelNo" <> '')
+              AND COALESCE((SELECT s."sonGuncelleme" FROM "Siralama" s WHERE s."kadi" = "Kullanicilar"."KullaniciAdi"), 0) < @before
+            """, tx, ("before", before.ToUnixTimeMilliseconds())), ct);
 
     private async Task InsertTokenAsync(DbConnection c, DbTransaction tx, string name, string tokenHash, CancellationToken ct)
     {

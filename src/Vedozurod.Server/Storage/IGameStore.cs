@@ -6,7 +6,23 @@ namespace Vedozurod.Server.Storage;
 public sealed record AccountRow(long Id, int ServiceAccountId, string Name, string PasswordHash);
 
 /// <summary>A new account and the first token of its player.</summary>
-public sealed record NewAccount(int ServiceAccountId, string Name, string Email, string Phone, string PasswordHash, string TokenHash);
+public sealed record NewAccount(int ServiceAccountId, string Name, string Email, string Phone, string PasswordHash, string TokenHash)
+{
+    public Consent Consent { get; init; } = Consent.Before;
+}
+
+/// <summary>
+/// What the player approved at registration: the consent text's version, whether the full name may show on public screens,
+/// and whether the organisers may contact them for prizes (only then are e-mail and phone kept).
+/// </summary>
+public sealed record Consent(string TextVersion, bool FullNameShown, bool Contact)
+{
+    /// <summary>A registration from a game that sent none of it: the one consent of then covered all three.</summary>
+    public static readonly Consent Before = new("", true, true);
+}
+
+/// <summary>An account the organisers marked: out of the prizes, or its name hidden or replaced on public screens.</summary>
+public sealed record MarkedAccount(string Name, bool NotEligible, bool NameHidden, string Replacement, bool FullNameAllowed);
 
 /// <summary>How many service sessions are kept: per client address, and in all.</summary>
 public sealed record SessionCaps(int PerAddress, int Total);
@@ -112,8 +128,15 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> RevokePlayerTokenAsync(string tokenHash, CancellationToken ct);
     /// <summary>True when the token was dropped by newer logins of its name (and the tombstone has not expired).</summary>
     Task<bool> WasTokenReplacedAsync(string tokenHash, CancellationToken ct);
-    /// <summary>Removes the account, its record row and its tokens; false when there was no such player.</summary>
+    /// <summary>Removes every row that holds the player's name or data (<see cref="PersonalData"/>); false when there was no such player.</summary>
     Task<bool> RemovePlayerAsync(string name, CancellationToken ct);
+    /// <summary>Everything held about the player, as the deletion would remove it.</summary>
+    Task<System.Text.Json.Nodes.JsonObject> ExportPlayerAsync(string name, CancellationToken ct);
+    /// <summary>Sets the organisers' marks of an account (null: as it is); false when there is no such account.</summary>
+    Task<bool> SetMarksAsync(string name, bool? notEligible, bool? hidden, string? replacement, CancellationToken ct);
+    Task<List<MarkedAccount>> ReadMarkedAccountsAsync(CancellationToken ct);
+    /// <summary>Erases e-mail and phone of accounts whose last run is older than <paramref name="before"/>; how many.</summary>
+    Task<int> EraseContactAsync(DateTimeOffset before, CancellationToken ct);
 
     /// <summary>Appends an event when the token is the event name's; the row id, or null.</summary>
     Task<long?> AppendEventAsync(Events row, string tokenHash, CancellationToken ct);

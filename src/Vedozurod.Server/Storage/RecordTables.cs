@@ -60,7 +60,11 @@ internal sealed class RecordTables(GameDatabase db)
     {
         var sets = new List<string>(3);
         if (fields.HasFlag(RecordFields.KosuSuresi)) sets.Add("\"kosuSuresi\" = @duration");
-        if (fields.HasFlag(RecordFields.ToplamPuan)) sets.Add("\"toplamPuan\" = @total");
+        if (fields.HasFlag(RecordFields.ToplamPuan))
+        {
+            sets.Add("\"toplamPuan\" = @total");
+            sets.Add("\"puanZamani\" = CASE WHEN @total <> \"toplamPuan\" THEN @now ELSE \"puanZamani\" END");
+        }
         if (fields.HasFlag(RecordFields.PuanRekoru)) sets.Add("\"puanRekoru\" = @best");
         if (sets.Count == 0)
         {
@@ -139,7 +143,7 @@ internal sealed class RecordTables(GameDatabase db)
             await using (var cmd = Sql.Command(c, $"""
                 UPDATE "Siralama" SET "toplamPuan" = "toplamPuan" + @gold,
                     "puanRekoru" = CASE WHEN "puanRekoru" < @gold THEN @gold ELSE "puanRekoru" END,
-                    "kosuSuresi" = @duration{bounded}
+                    "kosuSuresi" = @duration, "puanZamani" = CASE WHEN @gold > 0 THEN @now ELSE "puanZamani" END{bounded}
                 WHERE "kadi" = @name AND CAST("toplamPuan" AS BIGINT) + @gold <= {int.MaxValue}{plausible}
                 RETURNING {RecordColumns}
                 """, tx, parameters))

@@ -14,6 +14,7 @@ public sealed class SqlGameStore : IGameStore
     private readonly SessionTable _sessions;
     private readonly EventTable _events;
     private readonly AnnouncementTable _announcements;
+    private readonly PersonalData _personal;
 
     public SqlGameStore(SqlDialect dialect, TimeProvider time)
     {
@@ -23,6 +24,7 @@ public sealed class SqlGameStore : IGameStore
         _sessions = new SessionTable(Database);
         _events = new EventTable(Database);
         _announcements = new AnnouncementTable(Database);
+        _personal = new PersonalData(Database);
     }
 
     /// <summary>The database under every store: for the stores of other features (ranking, web side, recorded runs).</summary>
@@ -83,7 +85,16 @@ public sealed class SqlGameStore : IGameStore
 
     public Task<bool> WasTokenReplacedAsync(string tokenHash, CancellationToken ct) => _accounts.WasTokenReplacedAsync(tokenHash, ct);
 
-    public Task<bool> RemovePlayerAsync(string name, CancellationToken ct) => _accounts.RemovePlayerAsync(name, ct);
+    public Task<bool> RemovePlayerAsync(string name, CancellationToken ct) => _personal.DeleteAsync(name, ct);
+
+    public Task<System.Text.Json.Nodes.JsonObject> ExportPlayerAsync(string name, CancellationToken ct) => _personal.ExportAsync(name, ct);
+
+    public Task<bool> SetMarksAsync(string name, bool? notEligible, bool? hidden, string? replacement, CancellationToken ct) =>
+        _accounts.SetMarksAsync(name, notEligible, hidden, replacement, ct);
+
+    public Task<List<MarkedAccount>> ReadMarkedAccountsAsync(CancellationToken ct) => _accounts.ReadMarkedAsync(ct);
+
+    public Task<int> EraseContactAsync(DateTimeOffset before, CancellationToken ct) => _accounts.EraseContactAsync(before, ct);
 
     public Task OpenSessionAsync(string digest, string address, DateTimeOffset expiry, SessionCaps caps, CancellationToken ct) =>
         _sessions.OpenSessionAsync(digest, address, expiry, caps, ct);

@@ -94,10 +94,26 @@ internal static class StoreSchema
         await dialect.AddColumnIfMissingAsync("ReddedilenGuncellemeler", "sayi", "INTEGER NOT NULL DEFAULT 1", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "altinHakki", $"BIGINT NOT NULL DEFAULT {GoldBound.FullGold}", ct);
         await dialect.AddColumnIfMissingAsync("Siralama", "sureHakki", $"BIGINT NOT NULL DEFAULT {GoldBound.TimeCapMs}", ct);
+        // When the total last rose (ms; 0 before it was kept): of equal totals, the one reached first wins a prize.
+        await dialect.AddColumnIfMissingAsync("Siralama", "puanZamani", "BIGINT NOT NULL DEFAULT 0", ct);
+        // What the organisers and the player decided about the account: out of the prizes, the name hidden (initials) or
+        // replaced on public screens, whether the player lets the full name show there, and the consent given at
+        // registration (the text's version, when, and whether prize contact was approved apart from playing). Accounts
+        // made before these were shown by name and gave their contact under the one consent of then.
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "odulDisi", "INTEGER NOT NULL DEFAULT 0", ct);
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "adGizli", "INTEGER NOT NULL DEFAULT 0", ct);
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "yerineAd", "TEXT NOT NULL DEFAULT ''", ct);
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "tamAdIzni", "INTEGER NOT NULL DEFAULT 1", ct);
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "onayMetni", "TEXT NOT NULL DEFAULT ''", ct);
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "onayZamani", "TEXT NOT NULL DEFAULT ''", ct);
+        await dialect.AddColumnIfMissingAsync("Kullanicilar", "iletisimOnayi", "INTEGER NOT NULL DEFAULT 1", ct);
         await KeyNamesAsync(db, ct);
     }
 
-    /// <summary>The web side's tables: organiser accounts and sign-ins, their audit log and the frozen prize moments.</summary>
+    /// <summary>
+    /// The web side's tables: organiser accounts and sign-ins, their audit log, the frozen and the scheduled prize moments and
+    /// the server's own state (when the retention last ran).
+    /// </summary>
     public static async Task CreateWebTablesAsync(GameDatabase db, CancellationToken ct)
     {
         var id = db.Dialect.IdColumn;
@@ -134,7 +150,18 @@ internal static class StoreSchema
                 "toplamPuan" INTEGER NOT NULL,
                 "puanRekoru" INTEGER NOT NULL,
                 "kosuSuresi" TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS "PlanliOdulAnlari" (
+                "id" {id},
+                "zaman" TEXT NOT NULL,
+                "ad" TEXT NOT NULL,
+                "baslik" TEXT NOT NULL,
+                "ilk" INTEGER NOT NULL,
+                "anNo" BIGINT NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS "SunucuDurumu" (
+                "anahtar" TEXT PRIMARY KEY,
+                "deger" TEXT NOT NULL);
             CREATE INDEX IF NOT EXISTS "Events_alinma" ON "Events" ("alinma");
+            CREATE INDEX IF NOT EXISTS "Events_kAdi" ON "Events" ("kAdi");
             CREATE INDEX IF NOT EXISTS "DuzenleyiciIslemleri_islem" ON "DuzenleyiciIslemleri" ("islem", "ad", "id");
             """, ct);
         // Logs made before repeated refused sign-ins were counted in one entry.

@@ -171,10 +171,18 @@ public static class VerificationApi
 
     private static ProblemHttpResult Conflict(string reason) => TypedResults.Problem("kayit: " + reason, statusCode: StatusCodes.Status409Conflict, title: "Conflict");
 
-    private static async Task<Ok<FindReply<GununKosusu>>> Best(RunStore store, CancellationToken ct)
+    private static async Task<Ok<FindReply<GununKosusu>>> Best(RunStore store, Ranking.RankingBoard board,
+        Microsoft.Extensions.Options.IOptions<Web.WebOptions> options, CancellationToken ct)
     {
         var best = await store.BestAsync(null, today: true, ct);
-        var row = best is { } b ? new GununKosusu { kadi = b.Run.Kadi, puan = b.Run.Puan, kosuSuresi = b.Run.KosuSuresi, kayit = b.Recording } : null;
+        // The stand shows it to everyone passing: the name as public screens show it.
+        var row = best is { } b
+            ? new GununKosusu
+            {
+                kadi = Web.PublicNames.Shown(b.Run.Kadi, board.Find(b.Run.Kadi)?.Marks ?? default, options.Value.AnonymousScreen),
+                puan = b.Run.Puan, kosuSuresi = b.Run.KosuSuresi, kayit = b.Recording,
+            }
+            : null;
         return TypedResults.Ok(new FindReply<GununKosusu> { Found = row != null, Row = row });
     }
 }

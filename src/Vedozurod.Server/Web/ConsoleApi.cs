@@ -34,12 +34,20 @@ public static class ConsoleApi
         g.MapGet("/duyurular", async (IGameStore store, CancellationToken ct) => TypedResults.Ok(await store.ReadAnnouncementsAsync(ct)));
         g.MapPost("/duyurular", AddAnnouncement);
         g.MapDelete("/duyurular/{no:long}", RemoveAnnouncement);
-        g.MapGet("/siralama", async (int? ilk, RankingBoard board, HttpContext c, CancellationToken ct) =>
-            TypedResults.Ok(await Stands.StandConsole.PrizeRowsAsync(c, Math.Clamp(ilk ?? 50, 1, 10_000), ct) is { } paired
-                ? paired.Select(p => new LiveRow(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()
-                : board.Top(Math.Clamp(ilk ?? 50, 1, 10_000), null).Top.Select(LiveRow.Of).ToList()));
+        // The prize list: eligible accounts only, of equal totals the one that reached it first.
+        g.MapGet("/siralama", async (int? ilk, HttpContext c, CancellationToken ct) =>
+            TypedResults.Ok((await PrizeList.TopAsync(c.RequestServices, Math.Clamp(ilk ?? 50, 1, 10_000), ct))
+                .Select(p => new LiveRow(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()));
         g.MapGet("/siralama.csv", Csv);
         g.MapDelete("/oyuncular/{kadi}", RemovePlayer);
+        g.MapGet("/oyuncular/{kadi}/veriler", ExportPlayer);
+        g.MapPost("/oyuncular/{kadi}/isaret", MarkPlayer);
+        g.MapGet("/isaretliler", Marked);
+        g.MapGet("/saklama", Retention);
+        g.MapGet("/odul/planli", async (WebStore web, TimeProvider time, CancellationToken ct) =>
+            TypedResults.Ok((await web.ReadScheduledPrizesAsync(ct)).Select(p => new ScheduledPrizeView(p.Id, Local(p.Time, time), p.Organiser, p.Title,
+                p.Count, p.MomentId)).ToList()));
+        g.MapDelete("/odul/planli/{no:long}", CancelScheduledPrize);
         g.MapGet("/islemler", Audit);
         g.MapGet("/odul", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadPrizeMomentsAsync(ct)));
         g.MapPost("/odul", FreezePrizeMoment);
@@ -213,11 +221,10 @@ public static class ConsoleApi
         return TypedResults.NoContent();
     }
 
-    private static async Task<FileContentHttpResult> Csv(HttpContext context, RankingBoard board, WebStore web, CancellationToken ct)
+    private static async Task<FileContentHttpResult> Csv(HttpContext context, WebStore web, CancellationToken ct)
     {
-        var rows = await Stands.StandConsole.PrizeRowsAsync(context, 100_000, ct) is { } paired
-            ? paired.Select(p => new Siralama { kadi = p.Name, toplamPuan = p.Total, puanRekoru = p.Best, kosuSuresi = p.Duration }).ToList()
-            : board.All().Select(e => e.ToRecord()).ToList();
+        var rows = (await PrizeList.TopAsync(context.RequestServices, 100_000, ct))
+            .Select(p => new Siralama { kadi = p.Name, toplamPuan = p.Total, puanRekoru = p.Best, kosuSuresi = p.Duration }).ToList();
         await web.AuditAsync(Organiser(context).Name, "sıralama CSV indirdi", $"{rows.Count} oyuncu", ct);
         context.Response.Headers.CacheControl = "no-store";
         var bytes = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true).GetPreamble()
@@ -225,48 +232,162 @@ public static class ConsoleApi
         return TypedResults.File(bytes, "text/csv; charset=utf-8", "siralama.csv");
     }
 
+    // The stored name of the account a typed name finds (as the game finds it), else the name as typed and as the game cleans it.
+    private static async Task<IReadOnlyList<string>> NamesOfAsync(string typed, IGameStore store, CancellationToken ct)
+    {
+        var name = typed.Trim();
+        if (await store.FindAccountAsync(name, ct) is { } account) return [account.Name];
+        var cleaned = EntryText.CleanUserName(name, Turkish);
+        return cleaned == name ? [name] : [name, cleaned];
+    }
+
     private static async Task<Results<NoContent, NotFound<string>, ProblemHttpResult>> RemovePlayer(string kadi, HttpContext context, IGameStore store,
         WebStore web, CancellationToken ct)
     {
-        var name = kadi.Trim();
-        var reason = Check.Text("kadi", name, Check.Name, required: true);
+        var reason = Check.Text("kadi", kadi.Trim(), Check.Name, required: true);
         if (reason != null)
         {
             return Check.Bad(reason);
         }
-        var removed = await store.RemovePlayerAsync(name, ct);
-        var cleaned = EntryText.CleanUserName(name, Turkish);
-        if (!removed && cleaned != name)
+        var removed = false;
+        foreach (var name in await NamesOfAsync(kadi, store, ct))
         {
-            removed = await store.RemovePlayerAsync(name = cleaned, ct);
+            if (removed = await store.RemovePlayerAsync(name, ct)) break;
         }
         if (!removed)
         {
             return TypedResults.NotFound($"'{kadi}' adlı oyuncu yok.");
         }
-        await web.AuditAsync(Organiser(context).Name, "oyuncu sildi", name, ct);
+        // The log keeps that a player was deleted, never who.
+        await web.AuditAsync(Organiser(context).Name, "oyuncu sildi", "bir oyuncunun tüm verileri silindi", ct);
         return TypedResults.NoContent();
     }
 
-    private static async Task<Results<Created<PrizeMoment>, ProblemHttpResult>> FreezePrizeMoment(PrizeRequest body, HttpContext context,
-        RankingBoard board, WebStore web, IGameStore store, RankingSync sync, CancellationToken ct)
+    private static async Task<Results<FileContentHttpResult, NotFound<string>, ProblemHttpResult>> ExportPlayer(string kadi, HttpContext context,
+        IGameStore store, WebStore web, CancellationToken ct)
     {
-        var title = (body.Title ?? "").Trim();
-        var reason = Check.First(Check.Text("başlık", title, Check.AnnouncementTitle, required: true),
-            body.Count is < 1 or > 100 ? "ilk must be between 1 and 100" : null);
+        var reason = Check.Text("kadi", kadi.Trim(), Check.Name, required: true);
         if (reason != null)
         {
             return Check.Bad(reason);
         }
-        // Frozen from a board that holds every change the database had at this moment.
-        await sync.WaitForAsync(await store.GetRankingVersionAsync(ct), ct);
-        var winners = await Stands.StandConsole.PrizeRowsAsync(context, body.Count, ct) is { } paired
-            ? paired.Select(p => new PrizeWinner(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()
-            : board.Top(body.Count, null).Top.Select(p => new PrizeWinner(p.Rank, p.Entry.Name, p.Entry.Total, p.Entry.Best, p.Entry.Duration)).ToList();
+        foreach (var name in await NamesOfAsync(kadi, store, ct))
+        {
+            var data = await store.ExportPlayerAsync(name, ct);
+            if (data["tablolar"] is System.Text.Json.Nodes.JsonObject { Count: > 0 })
+            {
+                await web.AuditAsync(Organiser(context).Name, "oyuncu verilerini indirdi", name, ct);
+                context.Response.Headers.CacheControl = "no-store";
+                var bytes = System.Text.Encoding.UTF8.GetBytes(data.ToJsonString(ExportJson));
+                return TypedResults.File(bytes, "application/json; charset=utf-8", "oyuncu-verileri.json");
+            }
+        }
+        return TypedResults.NotFound($"'{kadi}' adlı oyuncu yok.");
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions ExportJson = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static async Task<Results<Ok<MarkedView>, NotFound<string>, ProblemHttpResult>> MarkPlayer(string kadi, MarksRequest body,
+        HttpContext context, IGameStore store, WebStore web, BlockedNames blocked, IOptions<WebOptions> options, CancellationToken ct)
+    {
+        var replacement = body.NeutralName == true ? "Oyuncu " + System.Security.Cryptography.RandomNumberGenerator.GetInt32(1000, 10_000)
+            : body.Replacement?.Trim();
+        var reason = Check.First(Check.Text("kadi", kadi.Trim(), Check.Name, required: true),
+            replacement is { Length: > 0 } ? Check.PlayerName("yerineAd", replacement) : null,
+            replacement is { Length: > 0 } && blocked.Refuses(replacement) ? "yerineAd is on the list of blocked names" : null,
+            body.NotEligible == null && body.NameHidden == null && replacement == null ? "nothing to change" : null);
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        if (await store.FindAccountAsync(kadi.Trim(), ct) is not { } account
+            || !await store.SetMarksAsync(account.Name, body.NotEligible, body.NameHidden, replacement, ct))
+        {
+            return TypedResults.NotFound($"'{kadi}' adlı oyuncu yok.");
+        }
         var who = Organiser(context).Name;
-        var id = await web.AddPrizeMomentAsync(who, title, winners, ct);
-        await web.AuditAsync(who, "ödül anı dondurdu", $"no {id}: {title}, ilk {winners.Count}", ct);
-        var moment = (await web.ReadPrizeMomentsAsync(ct)).First(m => m.Id == id);
+        // Each detail begins with the name, so a later deletion takes the name out of it.
+        if (body.NotEligible is { } notEligible)
+        {
+            await web.AuditAsync(who, notEligible ? "ödül dışı bıraktı" : "ödüle uygun yaptı", account.Name, ct);
+        }
+        if (body.NameHidden is { } hidden)
+        {
+            await web.AuditAsync(who, hidden ? "adı gizledi" : "adı gösterdi", account.Name, ct);
+        }
+        if (replacement != null)
+        {
+            await web.AuditAsync(who, replacement.Length > 0 ? "adı değiştirdi" : "adı geri verdi",
+                replacement.Length > 0 ? $"{account.Name}: ekranda {replacement}" : account.Name, ct);
+        }
+        var marked = (await store.ReadMarkedAccountsAsync(ct)).FirstOrDefault(m => m.Name == account.Name)
+            ?? new MarkedAccount(account.Name, false, false, "", true);
+        return TypedResults.Ok(View(marked, options.Value));
+    }
+
+    private static MarkedView View(MarkedAccount m, WebOptions options) =>
+        new(m.Name, m.NotEligible, m.NameHidden, m.Replacement, m.FullNameAllowed,
+            PublicNames.Shown(m.Name, new PublicMarks(m.NotEligible, m.NameHidden, m.Replacement, !m.FullNameAllowed), options.AnonymousScreen));
+
+    private static async Task<Ok<List<MarkedView>>> Marked(IGameStore store, IOptions<WebOptions> options, CancellationToken ct) =>
+        TypedResults.Ok((await store.ReadMarkedAccountsAsync(ct)).Select(m => View(m, options.Value)).ToList());
+
+    private static async Task<Ok<RetentionView>> Retention(WebStore web, IOptions<Hosting.RetentionOptions> options, TimeProvider time,
+        CancellationToken ct)
+    {
+        var last = (await web.ReadStateAsync(Hosting.Retention.LastRunKey, ct) ?? "").Split(' ');
+        return TypedResults.Ok(new RetentionView(options.Value.Days, last.Length == 3 ? Local(last[0], time) : "",
+            last.Length == 3 && int.TryParse(last[2], CultureInfo.InvariantCulture, out var n) ? n : 0));
+    }
+
+    private static async Task<Results<NoContent, NotFound<string>>> CancelScheduledPrize(long no, HttpContext context, WebStore web, CancellationToken ct)
+    {
+        if (!await web.CancelScheduledPrizeAsync(no, ct))
+        {
+            return TypedResults.NotFound($"{no} numaralı bekleyen ödül anı yok.");
+        }
+        await web.AuditAsync(Organiser(context).Name, "planlı ödül anını kaldırdı", $"no {no}", ct);
+        return TypedResults.NoContent();
+    }
+
+    private static async Task<Results<Created<PrizeMoment>, Accepted<ScheduledPrizeView>, ProblemHttpResult>> FreezePrizeMoment(PrizeRequest body,
+        HttpContext context, WebStore web, TimeProvider time, CancellationToken ct)
+    {
+        var title = (body.Title ?? "").Trim();
+        DateTimeOffset? at = null;
+        string? badTime = null;
+        if (!string.IsNullOrWhiteSpace(body.At))
+        {
+            if (DateTime.TryParse(body.At.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var local) && local.Kind != DateTimeKind.Utc)
+            {
+                var zone = time.LocalTimeZone;
+                at = new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), zone.GetUtcOffset(local));
+                if (at <= time.GetUtcNow()) badTime = "zaman must be in the future";
+            }
+            else
+            {
+                badTime = "zaman must be a local date and time such as 2026-07-01T18:00";
+            }
+        }
+        var reason = Check.First(Check.Text("başlık", title, Check.AnnouncementTitle, required: true),
+            body.Count is < 1 or > 100 ? "ilk must be between 1 and 100" : null, badTime);
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var who = Organiser(context).Name;
+        if (at is { } when)
+        {
+            var id = await web.SchedulePrizeMomentAsync(who, title, body.Count, when, ct);
+            var shown = Local(GameDatabase.Stamp(when), time);
+            await web.AuditAsync(who, "ödül anı planladı", $"no {id}: {title}, ilk {body.Count}, {shown}", ct);
+            return TypedResults.Accepted((string?)null, new ScheduledPrizeView(id, shown, who, title, body.Count, 0));
+        }
+        var moment = await PrizeList.FreezeAsync(context.RequestServices, who, title, body.Count, "", ct);
         return TypedResults.Created((string?)null, moment);
     }
 }

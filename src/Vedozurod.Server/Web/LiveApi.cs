@@ -28,7 +28,7 @@ public static class LiveApi
     private static IResult Page(HttpContext context, WebAssets assets) => assets.Serve(context, "canli.html");
 
     private static async Task<Results<Ok<CompactRanking>, ProblemHttpResult>> Compact(int? ilk, string? kadi, RankingBoard board,
-        VerifiedMarks marks, CancellationToken ct)
+        VerifiedMarks marks, Microsoft.Extensions.Options.IOptions<WebOptions> options, CancellationToken ct)
     {
         var count = ilk ?? LiveFeed.TopCount;
         if (count is < 1 or > MaxTop)
@@ -42,8 +42,9 @@ public static class LiveApi
         var (top, player, players) = board.Top(count, string.IsNullOrWhiteSpace(kadi) ? null : kadi);
         // The same marks as the screen's ✓.
         var verified = await marks.BestAsync(top.Select(p => p.Entry.Name).Concat(player is { } me ? [me.Entry.Name] : []).ToList(), ct);
-        return TypedResults.Ok(new CompactRanking(top.Select(p => LiveRow.Of(p, verified)).ToList(), players,
-            player is { } p ? LiveRow.Of(p, verified) : null));
+        var anonymous = options.Value.AnonymousScreen;
+        return TypedResults.Ok(new CompactRanking(top.Select(p => LiveRow.Public(p, verified, anonymous)).ToList(), players,
+            player is { } p ? LiveRow.Public(p, verified, anonymous) : null));
     }
 
     private static async Task Stream(HttpContext context, LiveFeed feed)

@@ -34,6 +34,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private byte[] _message = [];
     private LiveAnnouncement? _announcement;
+    private PrizeMoment? _prize;
+    private readonly WebOptions _options;
     private long _runsToday;
     private IReadOnlyDictionary<string, int> _verified = new Dictionary<string, int>();
     private Task _loop = Task.CompletedTask;
@@ -41,8 +43,9 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private long _lastSent;
 
     public LiveFeed(RankingBoard board, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time, ILogger<LiveFeed> log,
-        IHostApplicationLifetime lifetime, StreamCaps caps)
+        IHostApplicationLifetime lifetime, StreamCaps caps, Microsoft.Extensions.Options.IOptions<WebOptions> options)
     {
+        _options = options.Value;
         _caps = caps;
         // Open streams never end by themselves; without this a stopping server would wait for every screen to go away.
         lifetime.ApplicationStopping.Register(EndStreams);
@@ -111,7 +114,22 @@ public sealed class LiveFeed : IHostedService, IDisposable
     {
         var (top, _, players) = _board.Top(TopCount, null);
         var verified = _verified;
-        return new LiveView(top.Select(p => LiveRow.Of(p, verified)).ToList(), players, Volatile.Read(ref _runsToday), _announcement);
+        var anonymous = _options.AnonymousScreen;
+        return new LiveView(top.Select(p => LiveRow.Public(p, verified, anonymous)).ToList(), players, Volatile.Read(ref _runsToday), _announcement,
+            WinnersCard(_prize, anonymous));
+    }
+
+    // The latest prize moment's winners while it is recent, under the names public screens may show.
+    private LivePrize? WinnersCard(PrizeMoment? moment, bool anonymous)
+    {
+        if (moment == null
+            || !DateTimeOffset.TryParse(moment.Time, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var at)
+            || _time.GetUtcNow() - at > _options.PrizeCardTime)
+        {
+            return null;
+        }
+        return new LivePrize(moment.Title, PrizeList.TieBreak, moment.Winners.Select(w =>
+            new LiveWinner(w.Rank, PublicNames.Shown(w.Name, _board.Find(w.Name)?.Marks ?? default, anonymous), w.Total)).ToList());
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -195,6 +213,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var announcements = await _games.ReadAnnouncementsAsync(ct);
         var first = announcements.Count > 0 ? announcements[0] : null;
         _announcement = first == null ? null : new LiveAnnouncement(first.duyuruAdi, first.duyuruAciklama, first.tarih);
+        _prize = await _web.ReadLatestPrizeMomentAsync(ct);
         var local = _time.GetLocalNow();
         var midnight = new DateTimeOffset(local.Date, local.Offset);
         Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(midnight, ct));

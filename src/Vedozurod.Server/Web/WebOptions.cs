@@ -20,4 +20,8 @@ public sealed class WebOptions
     public int SignInsPerAccount { get; set; } = 5;
     /// <summary>The longest such wait: the wait doubles with each failure up to this.</summary>
     public TimeSpan SignInDelayMax { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Every name on the live page as initials (an anonymous screen).</summary>
+    public bool AnonymousScreen { get; set; }
+    /// <summary>How long the live page shows a prize moment's winners card after it was frozen.</summary>
+    public TimeSpan PrizeCardTime { get; set; } = TimeSpan.FromMinutes(10);
 }

@@ -17,6 +17,8 @@ public static class WebSetup
         services.AddSingleton<StreamCaps>();
         services.AddSingleton<LiveFeed>();
         services.AddHostedService(sp => sp.GetRequiredService<LiveFeed>());
+        services.AddSingleton<PrizeScheduler>();
+        services.AddHostedService(sp => sp.GetRequiredService<PrizeScheduler>());
     }
 
     public static Task InitializeAsync(IServiceProvider services, CancellationToken ct) =>

@@ -223,6 +223,114 @@ public sealed class WebStore(GameDatabase db)
         return moments;
     }
 
+    /// <summary>The latest frozen prize moment with its winners, or null.</summary>
+    public async Task<PrizeMoment?> ReadLatestPrizeMomentAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        PrizeMoment? m = null;
+        await using (var r = await Reader(c, ct, "SELECT \"id\", \"zaman\", \"ad\", \"baslik\" FROM \"OdulAnlari\" ORDER BY \"id\" DESC LIMIT 1"))
+        {
+            if (await r.ReadAsync(ct))
+            {
+                m = new PrizeMoment(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), []);
+            }
+        }
+        if (m == null) return null;
+        await using (var r = await Reader(c, ct, """
+            SELECT "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi" FROM "OdulKazananlari" WHERE "anNo" = @n ORDER BY "sira"
+            """, ("n", m.Id)))
+        {
+            while (await r.ReadAsync(ct))
+            {
+                m.Winners.Add(new PrizeWinner(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4)));
+            }
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// Eligible accounts by total gold; of equal totals the one that reached it first (the time its total last rose), then
+    /// the earlier registration.
+    /// </summary>
+    public async Task<List<PrizeWinner>> EligibleRankingAsync(int count, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var r = await Reader(c, ct, $"""
+            SELECT s."kadi", s."toplamPuan", s."puanRekoru", s."kosuSuresi" FROM "Siralama" s
+            LEFT JOIN "Kullanicilar" u ON u."KullaniciAdi" = s."kadi"
+            WHERE COALESCE(u."odulDisi", 0) = 0
+            ORDER BY s."toplamPuan" DESC, s."puanZamani", s."sira" LIMIT {Math.Clamp(count, 1, 100_000)}
+            """);
+        var rows = new List<PrizeWinner>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new PrizeWinner(rows.Count + 1, r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3)));
+        }
+        return rows;
+    }
+
+    /// <summary>A prize moment to freeze by itself at <paramref name="at"/>.</summary>
+    public async Task<long> SchedulePrizeMomentAsync(string organiser, string title, int count, DateTimeOffset at, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return Convert.ToInt64(await Sql.ScalarAsync(ct, c, """
+            INSERT INTO "PlanliOdulAnlari" ("zaman", "ad", "baslik", "ilk") VALUES (@t, @name, @b, @n) RETURNING "id"
+            """, ("t", Stamp(at)), ("name", organiser), ("b", title), ("n", count)));
+    }
+
+    public sealed record ScheduledPrize(long Id, string Time, string Organiser, string Title, int Count, long MomentId);
+
+    /// <summary>Scheduled prize moments, the next first; those frozen keep the number of their moment (-1 while one freezes).</summary>
+    public async Task<List<ScheduledPrize>> ReadScheduledPrizesAsync(CancellationToken ct, bool dueOnly = false)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var where = dueOnly ? "WHERE \"anNo\" = 0 AND \"zaman\" <= @now" : "";
+        await using var r = await Reader(c, ct, $"""
+            SELECT "id", "zaman", "ad", "baslik", "ilk", "anNo" FROM "PlanliOdulAnlari" {where} ORDER BY "zaman", "id" LIMIT 50
+            """, ("now", Now()));
+        var rows = new List<ScheduledPrize>();
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new ScheduledPrize(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), Convert.ToInt32(r.GetValue(4)),
+                Convert.ToInt64(r.GetValue(5))));
+        }
+        return rows;
+    }
+
+    /// <summary>Takes a due scheduled moment for this server; false when another server took it first.</summary>
+    public async Task<bool> ClaimScheduledPrizeAsync(long id, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await Execute(c, ct, "UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = -1 WHERE \"id\" = @id AND \"anNo\" = 0", ("id", id)) > 0;
+    }
+
+    public async Task FinishScheduledPrizeAsync(long id, long momentId, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await Execute(c, ct, "UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = @m WHERE \"id\" = @id", ("id", id), ("m", momentId));
+    }
+
+    public async Task<bool> CancelScheduledPrizeAsync(long id, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await Execute(c, ct, "DELETE FROM \"PlanliOdulAnlari\" WHERE \"id\" = @id AND \"anNo\" = 0", ("id", id)) > 0;
+    }
+
+    /// <summary>A value of the server's own state (for example when the retention last ran), or null.</summary>
+    public async Task<string?> ReadStateAsync(string key, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await Sql.ScalarAsync(ct, c, "SELECT \"deger\" FROM \"SunucuDurumu\" WHERE \"anahtar\" = @k", ("k", key)) as string;
+    }
+
+    public async Task WriteStateAsync(string key, string value, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await Execute(c, ct, """
+            INSERT INTO "SunucuDurumu" ("anahtar", "deger") VALUES (@k, @v) ON CONFLICT ("anahtar") DO UPDATE SET "deger" = @v
+            """, ("k", key), ("v", value));
+    }
+
     /// <summary>The best verified run of each name (a name without one is left out).</summary>
     public async Task<Dictionary<string, int>> VerifiedBestAsync(IReadOnlyList<string> names, CancellationToken ct)
     {

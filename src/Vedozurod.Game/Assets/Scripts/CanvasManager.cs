@@ -186,6 +186,7 @@ public sealed partial class CanvasManager : Component
             Bosalt(kayitEposta);
             Bosalt(kayitTel);
             if (kayitKullaniciAdi != null) kayitKullaniciAdi.Text = "";
+            KayitPanel?.GetComponent<RegistrationChoices>()?.Reset();
         }
     }
 

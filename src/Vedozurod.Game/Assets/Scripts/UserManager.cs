@@ -80,9 +80,12 @@ public sealed class UserManager : Component
         }
         var ad = Temizle(KayitAdiMetni());
         var sifre = EntryText.CleanPassword(canvas?.RemoveInvisibleCharacters(canvas.kayitSifre?.Text ?? "") ?? "");
-        var eposta = IletisimTemizle(canvas?.kayitEposta?.Text ?? "");
-        var tel = IletisimTemizle(canvas?.kayitTel?.Text ?? "");
-        var neden = RegistrationChecks.Problem(ad, sifre, eposta, tel);
+        // Contact for prizes is its own approval: without it e-mail and phone are neither asked for nor sent.
+        var secimler = canvas?.KayitPanel?.GetComponent<RegistrationChoices>();
+        bool iletisim = secimler?.Contact ?? true;
+        var eposta = iletisim ? IletisimTemizle(canvas?.kayitEposta?.Text ?? "") : "";
+        var tel = iletisim ? IletisimTemizle(canvas?.kayitTel?.Text ?? "") : "";
+        var neden = RegistrationChecks.Problem(ad, sifre, eposta, tel, iletisim);
         if (neden != null)
         {
             Popup("Vedozurod Kayıt", neden, "Tamam");
@@ -108,7 +111,14 @@ public sealed class UserManager : Component
                 return;
             }
             if (GirisYapildiMi()) return;
-            var hesap = new Kullanicilar { TelNo = tel, Eposta = eposta, KullaniciAdi = ad, Sifre = sifre, id = client.ServiceAccountId };
+            var hesap = new Kullanicilar
+            {
+                TelNo = tel, Eposta = eposta, KullaniciAdi = ad, Sifre = sifre, id = client.ServiceAccountId,
+                // The consent text the player approved, by its digest, and the two choices apart from playing.
+                kvkkSurumu = ConsentText.Version(ConsentText.Load(KioskMode.ConsentTextFile.Of(Runtime), Log)),
+                iletisimIzni = iletisim,
+                tamAdIzni = secimler?.FullName ?? true,
+            };
             client.Write(Endpoints.userLogin_firstLogin, hesap, yazildi =>
             {
                 if (yazildi)

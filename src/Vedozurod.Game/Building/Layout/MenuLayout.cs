@@ -87,14 +87,21 @@ public static class LoginPanelLayout
     public static readonly UiPlace RegisterLink = new(Middle, new(0, -145), new(320, 46), 20);
 }
 
+/// <summary>
+/// Name and password, the two choices (full name on public screens, contact for prizes), then e-mail and phone, which
+/// show only with the contact approval (the note stands in their place otherwise).
+/// </summary>
 public static class RegisterPanelLayout
 {
-    public static readonly Vector2 Size = new(400, 500);
-    public static readonly UiPlace NameField = FormLayout.Field(136);
-    public static readonly UiPlace PasswordField = FormLayout.Field(60);
-    public static readonly UiPlace EmailField = FormLayout.Field(-16);
-    public static readonly UiPlace PhoneField = FormLayout.Field(-92);
-    public static readonly UiPlace SendButton = new(Middle, new(0, -176), new(240, 58), 28);
+    public static readonly Vector2 Size = new(400, 640);
+    public static readonly UiPlace NameField = FormLayout.Field(206);
+    public static readonly UiPlace PasswordField = FormLayout.Field(130);
+    public static readonly UiPlace FullNameSwitch = new(Middle, new(0, 58), new(320, 44), 19);
+    public static readonly UiPlace ContactSwitch = new(Middle, new(0, 8), new(320, 44), 19);
+    public static readonly UiPlace EmailField = FormLayout.Field(-52);
+    public static readonly UiPlace PhoneField = FormLayout.Field(-128);
+    public static readonly UiPlace NoContactNote = new(Middle, new(0, -90), new(320, 90), 18);
+    public static readonly UiPlace SendButton = new(Middle, new(0, -246), new(240, 58), 28);
 }
 
 /// <summary>The player's own four figures, then the top ten; each row's columns are placed at y = 0 and moved to the row.</summary>

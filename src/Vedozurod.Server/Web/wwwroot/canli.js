@@ -28,12 +28,17 @@
 
   function showRanking(top) {
     const seen = new Set();
+    const times = new Map();
     top.forEach((r, i) => {
-      seen.add(r.kadi);
-      let li = rows.get(r.kadi);
+      // Names shown as initials can repeat: each row is its name and which of that name it is.
+      const n = (times.get(r.kadi) || 0) + 1;
+      times.set(r.kadi, n);
+      const key = r.kadi + '\u0000' + n;
+      seen.add(key);
+      let li = rows.get(key);
       if (!li) {
         li = makeRow(r.kadi);
-        rows.set(r.kadi, li);
+        rows.set(key, li);
         li.style.setProperty('--i', String(i));
       }
       const old = li.dataset.puan;
@@ -44,6 +49,7 @@
       li.children[3].textContent = number.format(r.puanRekoru);
       li.children[4].textContent = r.kosuSuresi;
       li.classList.toggle('dogrulandi', r.dogrulandi === true);
+      li.classList.toggle('odul-disi', r.odulDisi === true);
       li.classList.toggle('ilk-uc', r.sira <= 3);
       li.classList.toggle('cift', r.sira % 2 === 0);
       if (old !== undefined && old !== total) {
@@ -54,9 +60,9 @@
       li.dataset.puan = total;
       li.dataset.sira = String(r.sira);
     });
-    for (const [name, li] of rows) {
-      if (!seen.has(name)) {
-        rows.delete(name);
+    for (const [key, li] of rows) {
+      if (!seen.has(key)) {
+        rows.delete(key);
         li.classList.add('gidiyor');
         setTimeout(() => li.remove(), 700);
       }
@@ -65,8 +71,32 @@
     document.getElementById('bos').hidden = top.length > 0;
   }
 
+  // A prize moment's winners, as the server gives them for a while after it, with the tie-break it used.
+  function showPrize(p) {
+    const card = document.getElementById('kazananlar');
+    card.hidden = !p;
+    if (!p) return;
+    document.getElementById('kazanan-baslik').textContent = p.baslik;
+    document.getElementById('kazanan-kural').textContent = p.kural;
+    document.getElementById('kazanan-listesi').replaceChildren(...p.kazananlar.map((w) => {
+      const li = document.createElement('li');
+      const name = document.createElement('span');
+      name.className = 'metin';
+      name.textContent = w.kadi;
+      const score = document.createElement('span');
+      score.className = 'puan';
+      score.textContent = number.format(w.toplamPuan);
+      const rank = document.createElement('span');
+      rank.className = 'sira';
+      rank.textContent = w.sira + '.';
+      li.append(rank, name, score);
+      return li;
+    }));
+  }
+
   function showView(v) {
     showRanking(v.ilk);
+    showPrize(v.odul || null);
     document.getElementById('oyuncular').textContent = number.format(v.oyuncular);
     document.getElementById('kosular').textContent = number.format(v.bugunkuKosular);
     const d = v.duyuru;

@@ -64,6 +64,51 @@
     }));
   }
 
+  function button(text, cls, onClick) {
+    const b = document.createElement('button');
+    b.type = 'button';
+    b.textContent = text;
+    if (cls) b.className = cls;
+    b.addEventListener('click', onClick);
+    return b;
+  }
+
+  async function loadScheduled() {
+    const list = await api('GET', 'odul/planli');
+    $('planli-listesi').replaceChildren(...list.map((p) => {
+      const state = p.anNo > 0 ? 'donduruldu (no ' + p.anNo + ')' : p.anNo < 0 ? 'donduruluyor' : 'bekliyor';
+      const cancel = p.anNo === 0 ? button('Kaldır', 'tehlike', () => act(async () => {
+        await api('DELETE', 'odul/planli/' + p.id);
+        say('Planlı ödül anı kaldırıldı.');
+        await loadScheduled();
+      })) : null;
+      return row([p.zaman, p.baslik, p.ilk, state], cancel);
+    }));
+  }
+
+  async function loadMarked() {
+    const list = await api('GET', 'isaretliler');
+    $('isaretli-listesi').replaceChildren(...list.map((m) => row([m.kadi, m.odulDisi ? 'ödül dışı' : 'uygun', m.ekranda])));
+  }
+
+  async function loadRetention() {
+    const r = await api('GET', 'saklama');
+    $('saklama-durumu').textContent = r.gun > 0
+      ? 'E-posta ve telefon, oyuncunun son koşusundan ' + r.gun + ' gün sonra silinir (Saklama:Gun). Son çalışma: '
+        + (r.sonCalisma || 'henüz çalışmadı') + (r.sonCalisma ? ' (' + r.silinen + ' oyuncu)' : '') + '.'
+      : 'Saklama süresi ayarlanmamış (Saklama:Gun): e-posta ve telefon, oyuncu silinene kadar saklanır.';
+  }
+
+  function mark(body, done) {
+    return () => act(async () => {
+      const name = $('isaret-ad').value.trim();
+      if (!name) { say('Kullanıcı adı girin.', true); return; }
+      const m = await api('POST', 'oyuncular/' + encodeURIComponent(name) + '/isaret', body);
+      say('“' + m.kadi + '” ' + done + ' Ekranda: ' + m.ekranda + (m.odulDisi ? ' (ödül dışı)' : '') + '.');
+      await Promise.all([loadMarked(), loadRanking()]);
+    });
+  }
+
   async function loadPending(path, target, none) {
     const list = await api('GET', path);
     const el = $(target);
@@ -129,11 +174,32 @@
   $('odul-formu').addEventListener('submit', (e) => {
     e.preventDefault();
     act(async () => {
-      await api('POST', 'odul', { baslik: $('odul-baslik').value, ilk: parseInt($('odul-n').value, 10) || 3 });
-      say('Sıralama donduruldu.');
-      await loadPrizes();
+      const at = $('odul-zaman').value;
+      const made = await api('POST', 'odul', { baslik: $('odul-baslik').value, ilk: parseInt($('odul-n').value, 10) || 3, zaman: at });
+      say(at ? 'Ödül anı ' + made.zaman + ' için planlandı.' : 'Sıralama donduruldu.');
+      $('odul-zaman').value = '';
+      await Promise.all([loadPrizes(), loadScheduled()]);
     });
   });
+  $('odul-disi').addEventListener('click', mark({ odulDisi: true }, 'ödül dışı bırakıldı.'));
+  $('odule-uygun').addEventListener('click', mark({ odulDisi: false }, 'ödüle uygun.'));
+  $('ad-gizle').addEventListener('click', mark({ adGizli: true }, 'adı gizlendi.'));
+  $('ad-goster').addEventListener('click', mark({ adGizli: false }, 'adı gösteriliyor.'));
+  $('notr-ad').addEventListener('click', mark({ notrAd: true }, 'nötr bir ad aldı.'));
+  $('ad-geri').addEventListener('click', mark({ yerineAd: '' }, 'adını geri aldı.'));
+  $('veri-indir').addEventListener('click', () => act(async () => {
+    const name = $('isaret-ad').value.trim();
+    if (!name) { say('Kullanıcı adı girin.', true); return; }
+    const data = await api('GET', 'oyuncular/' + encodeURIComponent(name) + '/veriler');
+    const link = document.createElement('a');
+    link.href = URL.createObjectURL(new Blob([JSON.stringify(data, null, 2)], { type: 'application/json' }));
+    link.download = 'oyuncu-verileri.json';
+    link.click();
+    setTimeout(() => URL.revokeObjectURL(link.href), 1000);
+    say('“' + name + '” hakkında tutulanlar indirildi.');
+  }));
+  // A scheduled moment freezes by itself: its state and the moments follow without a reload.
+  setInterval(() => { loadScheduled().then(loadPrizes).catch(() => {}); }, 5000);
   $('csv').addEventListener('click', () => setTimeout(() => act(async () => {}), 500));
   $('cikis').addEventListener('click', async () => {
     try {
@@ -149,7 +215,7 @@
       const me = await api('GET', 'ben');
       window.Konsol.useKey(me.anahtar);
       $('kim').textContent = me.ad;
-      await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(),
+      await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(), loadScheduled(), loadMarked(), loadRetention(),
         loadPending('reddedilenler', 'reddedilen-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
         loadPending('uyusmazliklar', 'uyusmazlik-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
         loadPending('supheliler', 'supheli-listesi', 'Bu liste sunucuda henüz tutulmuyor.')]);

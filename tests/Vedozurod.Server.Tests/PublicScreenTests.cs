@@ -1,0 +1,154 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Vedozurod.Backend;
+using Vedozurod.Server.Ranking;
+using Vedozurod.Server.Tests.Support;
+using Vedozurod.Server.Web;
+
+namespace Vedozurod.Server.Tests;
+
+/// <summary>Names on public screens, accounts out of the prizes, the prize list's tie-break and its scheduled moment.</summary>
+public class PublicScreenTests
+{
+    [Theory]
+    [InlineData("ayşe nur", false, false, null, false, "ayşe nur")]
+    [InlineData("ayşe nur", false, true, null, false, "A. N.")]
+    [InlineData("ılgın işık", false, false, null, true, "I. İ.")]
+    [InlineData("çağrı_42", false, false, null, false, "Ç. 4.", true)]
+    [InlineData("=ucuncu", true, true, null, false, "U.")]
+    [InlineData("...", false, true, null, false, "?")]
+    [InlineData("bir iki üç dört", false, true, null, false, "B. İ. Ü.")]
+    // A neutral name stands in place of the name whatever else holds; a mark out of the prizes changes no name.
+    [InlineData("küfürlü ad", false, true, "Oyuncu 4821", true, "Oyuncu 4821", true)]
+    [InlineData("görevli", true, false, null, false, "görevli")]
+    public void OneRuleGivesTheNameAPublicScreenShows(string name, bool notEligible, bool hidden, string? replacement, bool refused, string shown,
+        bool anonymous = false) =>
+        Assert.Equal(shown, PublicNames.Shown(name, new PublicMarks(notEligible, hidden, replacement, refused), anonymous));
+
+    private static async Task<JsonElement> LiveAsync(TestServer server, string query = "")
+    {
+        using var http = server.RawClient(withAppId: false);
+        return JsonSerializer.Deserialize<JsonElement>(await http.GetStringAsync("canli/siralama?ilk=20" + query));
+    }
+
+    // The board follows the database within a moment: wait until the live read shows what is asked.
+    private static async Task<JsonElement> LiveWhenAsync(TestServer server, Func<JsonElement, bool> ready)
+    {
+        JsonElement live = default;
+        for (var i = 0; i < 100 && !ready(live = await LiveAsync(server)); i++) await Task.Delay(30);
+        return live;
+    }
+
+    private static Dictionary<string, (int Rank, bool NotEligible)> Rows(JsonElement live) =>
+        live.GetProperty("ilk").EnumerateArray().ToDictionary(r => r.GetProperty("kadi").GetString()!,
+            r => (r.GetProperty("sira").GetInt32(), r.GetProperty("odulDisi").GetBoolean()));
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task TheConsolesMarksReachTheLivePageAndThePrizeListAndAScheduledMomentFreezesItsWinnersForTheScreen(string backend)
+    {
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        // Equal totals: "ikinci" registered first and has the higher best run (the board's order), "birinci" reached 500 first.
+        foreach (var (name, total) in new[] { ("ikinci", 100), ("birinci", 500), ("gizli ad", 300), ("kotu", 250), ("gorevli", 900) })
+        {
+            await Seed.Player(server.Store, name, total, Math.Min(total, 50));
+            clock.Advance(TimeSpan.FromSeconds(20));
+        }
+        await PersonalDataTests.RegisterAsync(http, new Kullanicilar { KullaniciAdi = "cekingen", Sifre = "sifre-123", iletisimIzni = false, tamAdIzni = false });
+        using (var game = await server.LoggedInPlayer(Seed.TokenOf("ikinci")))
+        {
+            clock.Advance(TimeSpan.FromMinutes(5));
+            Assert.True(await game.SaveRecord("ikinci", "00:20 Saniye", 500, 60));
+        }
+        using var console = await ConsoleClient.SignInAsync(server);
+        Assert.Equal(HttpStatusCode.OK, (await console.PostAsync("oyuncular/gizli ad/isaret", new { adGizli = true })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await console.PostAsync("oyuncular/kotu/isaret", new { yerineAd = "Festival Dostu" })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await console.PostAsync("oyuncular/GOREVLI/isaret", new { odulDisi = true })).StatusCode);
+        foreach (var (body, status) in new (object, HttpStatusCode)[]
+        {
+            (new { yerineAd = "amk" }, HttpStatusCode.BadRequest),
+            (new { }, HttpStatusCode.BadRequest),
+        })
+        {
+            Assert.Equal(status, (await console.PostAsync("oyuncular/kotu/isaret", body)).StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.NotFound, (await console.PostAsync("oyuncular/yok-boyle/isaret", new { odulDisi = true })).StatusCode);
+
+        var live = Rows(await LiveWhenAsync(server, l => l.ValueKind != JsonValueKind.Undefined && Rows(l).ContainsKey("Festival Dostu") && Rows(l).ContainsKey("G. A.")
+            && Rows(l)["gorevli"].NotEligible));
+        Assert.Equal(new[] { "gorevli", "ikinci", "birinci", "G. A.", "Festival Dostu", "C." }, live.OrderBy(r => r.Value.Rank).Select(r => r.Key));
+        Assert.Equal(["gorevli"], live.Where(r => r.Value.NotEligible).Select(r => r.Key));
+        // The lookup by the real name answers under the public one.
+        Assert.Equal("Festival Dostu", (await LiveAsync(server, "&kadi=KOTU")).GetProperty("oyuncu").GetProperty("kadi").GetString());
+
+        // The prize list: the account out of the prizes left out, the equal totals in the order they were reached, real names.
+        var prizes = (await console.GetAsync("siralama?ilk=10")).EnumerateArray().Select(r => (r.GetProperty("sira").GetInt32(), r.GetProperty("kadi").GetString())).ToList();
+        Assert.Equal([(1, "birinci"), (2, "ikinci"), (3, "gizli ad"), (4, "kotu"), (5, "cekingen")], prizes);
+        var csv = await console.GetTextAsync("siralama.csv");
+        Assert.DoesNotContain("gorevli", csv);
+        Assert.Contains("\"birinci\",500", csv.Split("\r\n")[1]);
+        var marked = (await console.GetAsync("isaretliler")).EnumerateArray().Select(m => (m.GetProperty("kadi").GetString(), m.GetProperty("ekranda").GetString())).ToList();
+        Assert.Equal([("gizli ad", "G. A."), ("gorevli", "gorevli"), ("kotu", "Festival Dostu")], marked);
+
+        // A moment scheduled for a time: refused in the past, frozen by itself once the time comes, shown on the screen.
+        var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local);
+        Assert.Equal(HttpStatusCode.BadRequest,
+            (await console.PostAsync("odul", new { baslik = "Dün", ilk = 3, zaman = local.AddMinutes(-1).ToString("yyyy-MM-ddTHH:mm") })).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted,
+            (await console.PostAsync("odul", new { baslik = "Akşam ödülleri", ilk = 3, zaman = local.AddMinutes(2).ToString("yyyy-MM-ddTHH:mm:ss") })).StatusCode);
+        var feed = server.Services.GetRequiredService<LiveFeed>();
+        Assert.Null(feed.View().Prize);
+        clock.Advance(TimeSpan.FromMinutes(3));
+        var stream = feed.Subscribe("test")!;
+        LivePrize? card = null;
+        for (var i = 0; i < 200 && (card = feed.View().Prize) == null; i++) await Task.Delay(25);
+        feed.Unsubscribe(stream, "test");
+        Assert.NotNull(card);
+        Assert.Equal(("Akşam ödülleri", PrizeList.TieBreak), (card!.Title, card.TieBreak));
+        Assert.Equal(["birinci", "ikinci", "G. A."], card.Winners.Select(w => w.Name));
+        var scheduled = await console.GetAsync("odul/planli");
+        Assert.True(scheduled[0].GetProperty("anNo").GetInt64() > 0);
+        Assert.Contains("planlanmıştı", (await console.GetAsync("islemler")).ToString());
+        // The card leaves the screen after its time.
+        clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Null(feed.View().Prize);
+    }
+
+    [SkippableFact]
+    public async Task AnAnonymousScreenShowsEveryNameAsInitialsWhileTheConsoleSeesTheRealOnes()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { ["Web:AnonymousScreen"] = "true" });
+        await Seed.Player(server.Store, "ayşe nur", 50, 50);
+        await Seed.Player(server.Store, "mert", 40, 40);
+        var live = await LiveWhenAsync(server, l => l.GetProperty("ilk").GetArrayLength() == 2);
+        Assert.Equal(["A. N.", "M."], live.GetProperty("ilk").EnumerateArray().Select(r => r.GetProperty("kadi").GetString()));
+        using var console = await ConsoleClient.SignInAsync(server);
+        Assert.Equal(["ayşe nur", "mert"], (await console.GetAsync("siralama")).EnumerateArray().Select(r => r.GetProperty("kadi").GetString()));
+    }
+
+    [SkippableFact]
+    public async Task RegistrationRefusesNamesOnTheBlockListAndItsLookAlikesAndFollowsTheOrganisersOwnList()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        var cases = new (string Name, bool Refused)[]
+        {
+            ("amk", true), ("AMK", true), ("Ａｍｋ", true), ("a.m.k", true), ("orospu çocuğu", true), ("kahpeler", true), ("bu bir pİÇ", true),
+            ("ahmet", false), ("amkara", false), ("sıkıcı", false), ("göktürk", false), ("ibrahim", false),
+        };
+        foreach (var (name, refused) in cases)
+        {
+            await PersonalDataTests.RegisterAsync(http, new Kullanicilar { KullaniciAdi = name, Sifre = "sifre-123" },
+                refused ? HttpStatusCode.BadRequest : HttpStatusCode.Created);
+        }
+        // The organisers' own list in the data folder takes the shipped one's place as soon as it is there.
+        await File.WriteAllTextAsync(Path.Combine(server.Folder, Api.BlockedNames.FileName), "# festival\nkotuad\nyasak*\n");
+        foreach (var (name, status) in new[] { ("kotuad", HttpStatusCode.BadRequest), ("yasakli", HttpStatusCode.BadRequest), ("amk", HttpStatusCode.Created) })
+        {
+            await PersonalDataTests.RegisterAsync(http, new Kullanicilar { KullaniciAdi = name, Sifre = "sifre-123" }, status);
+        }
+    }
+}
