@@ -105,6 +105,7 @@ public class RunTicketTests
         // Marked, never refused: the replay still decides the state.
         Assert.Equal((KosuDurumu.Dogrulandi, KosuDurumu.Dogrulandi), (bot.Durum, person.Durum));
         Assert.Contains("aynı noktadan", bot.Supheli);
+        Assert.Contains("engellere tepkiler", bot.Supheli);
         Assert.Equal("", person.Supheli);
 
         var (code, output, _) = await VerificationTests.Tool(server, "supheliler");
