@@ -16,6 +16,12 @@ if (args.Length > 0 && args[0] == "--script-gold")
         Environment.GetEnvironmentVariable("VEDOZUROD_BENCH_PG") ?? Environment.GetEnvironmentVariable("VEDOZUROD_TEST_PG"));
     return;
 }
+if (args.Length > 0 && args[0] == "--ticket-start")
+{
+    // --ticket-start [runs per case]
+    await TicketStartBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
+    return;
+}
 var options = BenchOptions.Parse(args);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

@@ -30,7 +30,11 @@ public sealed partial class BackendClient
         {
             var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosubilet, payload, true, credentials, lines);
             var ticket = reply.Ok ? Parse<KosuBileti>(reply, lines) : null;
-            return () => done(ticket is { Bilet.Length: 32 } ? ticket : null);
+            return () =>
+            {
+                if (ticket is { Bilet.Length: 32 }) LearnAccount(credentials.PlayerToken, reply.Account);
+                done(ticket is { Bilet.Length: 32 } ? ticket : null);
+            };
         }, () => done(null));
     }
 
@@ -60,14 +64,15 @@ public sealed partial class BackendClient
     /// <summary>
     /// Adds one run to the player's record (<see cref="RunEndpoints.rekorAPi_kosuekle"/>, with the player's token). Send
     /// the same <see cref="KosuEkleme.kosuNo"/> again after a failure: the server adds a number once. With the run's
-    /// <paramref name="ticket"/>, that is sent in place of the player's token.
+    /// <paramref name="ticket"/>, that is sent in place of the player's token; without one, <paramref name="playedBy"/> (when
+    /// known) names the account that played the run, and the server refuses the run (410) when the name's account is another.
     /// </summary>
-    public void AddRun(KosuEkleme run, Action<KosuEklemeSonucu> done, string? ticket = null)
+    public void AddRun(KosuEkleme run, Action<KosuEklemeSonucu> done, string? ticket = null, long playedBy = 0)
     {
         var payload = Payload(run, typeof(KosuEkleme));
         Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, payload, true, credentials, lines, ticket);
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, payload, true, credentials, lines, ticket, playedBy);
             var answer = reply.Ok ? Parse<KosuEklemeCevap>(reply, lines) : null;
             var result = answer is { Row: { } row } ? new KosuEklemeSonucu(answer.Eklendi ? KosuEklemeDurumu.Eklendi : KosuEklemeDurumu.ZatenEklenmisti, row, reply.Status)
                 : reply.Status == 404 ? new KosuEklemeSonucu(KosuEklemeDurumu.SunucuBilmiyor, null, 404, reply.Reason)

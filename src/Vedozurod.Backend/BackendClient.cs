@@ -108,8 +108,23 @@ public sealed partial class BackendClient : IDisposable
     public string PlayerToken
     {
         get => _playerToken;
-        set => _playerToken = value ?? "";
+        set
+        {
+            value ??= "";
+            if (value != _playerToken) PlayerAccount = 0;
+            _playerToken = value;
+        }
     }
+
+    /// <summary>
+    /// The number of the account <see cref="PlayerToken"/> belongs to (<see cref="Wire.PlayerAccountHeader"/>), 0 while
+    /// unknown: learnt at login, registration and with a run ticket, and forgotten when the token changes. Set it from the
+    /// stored preferences after <see cref="PlayerToken"/>.
+    /// </summary>
+    public long PlayerAccount { get; set; }
+
+    /// <summary>Raised on the main thread when <see cref="PlayerAccount"/> was learnt from an answer, so the game can store it.</summary>
+    public event Action<long>? PlayerAccountLearnt;
 
     /// <summary>Raised on the main thread with a new player token, so the game can store it.</summary>
     public event Action<string>? PlayerTokenChanged;
@@ -172,6 +187,7 @@ public sealed partial class BackendClient : IDisposable
             var reply = await SendAsync(HttpMethod.Post, endpoint + Wire.QuerySuffix, payload, true, credentials, lines);
             var rows = reply.Ok ? Parse<List<T>>(reply, lines) : null;
             var token = rows is { Count: > 0 } ? reply.PlayerToken : null;
+            var account = rows is { Count: > 0 } ? reply.Account : 0;
             if (rows != null && rows.Contains(null!))
             {
                 lines.Add((BackendLogKind.Error, $"{endpoint}: answer holds an empty row"));
@@ -179,7 +195,7 @@ public sealed partial class BackendClient : IDisposable
             }
             return () =>
             {
-                AcceptToken(token);
+                AcceptToken(token, account);
                 done(rows ?? []);
             };
         }, () => done([]));
@@ -237,7 +253,7 @@ public sealed partial class BackendClient : IDisposable
                 if (written != null)
                 {
                     LastWrittenId = written.Id;
-                    AcceptToken(reply.PlayerToken);
+                    AcceptToken(reply.PlayerToken, reply.Account);
                 }
                 done(written != null);
             };
@@ -280,7 +296,7 @@ public sealed partial class BackendClient : IDisposable
             var reply = await SendAsync(HttpMethod.Post, Wire.PlayerLogoutPath, "{}"u8.ToArray(), true, credentials, lines);
             return () => done?.Invoke(reply.Ok);
         }, () => done?.Invoke(false));
-        _playerToken = "";
+        PlayerToken = "";
     }
 
     /// <inheritdoc />
@@ -344,7 +360,7 @@ public sealed partial class BackendClient : IDisposable
         {
             return;
         }
-        _playerToken = "";
+        PlayerToken = "";
         _log?.Invoke(BackendLogKind.Error, "Player token refused: " + reason);
         PlayerTokenRefused?.Invoke(reason);
     }
@@ -389,32 +405,48 @@ public sealed partial class BackendClient : IDisposable
         }
     }
 
-    private void AcceptToken(string? token)
+    private void AcceptToken(string? token, long account)
     {
         if (string.IsNullOrEmpty(token) || token == _playerToken)
         {
             return;
         }
-        _playerToken = token;
+        PlayerToken = token;
         PlayerTokenChanged?.Invoke(token);
+        LearnAccount(token, account);
+    }
+
+    // Only for the token the answer was about: a newer login's account is another.
+    private void LearnAccount(string token, long account)
+    {
+        if (account <= 0 || token.Length == 0 || token != _playerToken || account == PlayerAccount)
+        {
+            return;
+        }
+        PlayerAccount = account;
+        PlayerAccountLearnt?.Invoke(account);
     }
 
     // One request; a session the server no longer knows is renewed once and the request repeated.
     // With a run ticket the request carries it instead of the player's token: a refusal then never ends the login.
     private async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? payload,
-        bool needsSession, Credentials credentials, List<(BackendLogKind, string)> lines, string? ticket = null)
+        bool needsSession, Credentials credentials, List<(BackendLogKind, string)> lines, string? ticket = null, long playedBy = 0)
     {
         if (ticket != null)
         {
             var session = credentials.Session;
             credentials = new Credentials(session, "") { Ticket = ticket };
         }
+        else if (playedBy > 0)
+        {
+            credentials.PlayedBy = playedBy;
+        }
         if (needsSession && credentials.Session == null)
         {
             lines.Add((BackendLogKind.Error, $"{path}: no service login"));
             return Reply.Failed;
         }
-        var reply = await SendOnceAsync(method, path, payload, credentials.Session, credentials.PlayerToken, lines, credentials.Ticket).ConfigureAwait(false);
+        var reply = await SendOnceAsync(method, path, payload, credentials.Session, credentials.PlayerToken, lines, credentials.Ticket, credentials.PlayedBy).ConfigureAwait(false);
         if (needsSession && reply.Status == 401 && reply.Problem is null or Wire.AuthSessionExpired)
         {
             var fresh = await RenewSessionAsync(credentials.Session, lines).ConfigureAwait(false);
@@ -424,7 +456,7 @@ public sealed partial class BackendClient : IDisposable
                 return reply;
             }
             credentials.Session = fresh;
-            reply = await SendOnceAsync(method, path, payload, fresh, credentials.PlayerToken, lines, credentials.Ticket).ConfigureAwait(false);
+            reply = await SendOnceAsync(method, path, payload, fresh, credentials.PlayerToken, lines, credentials.Ticket, credentials.PlayedBy).ConfigureAwait(false);
         }
         if (reply.Status == 403 && reply.Problem is Wire.AuthPlayerTokenRevoked or Wire.AuthPlayerTokenReplaced)
         {
@@ -434,7 +466,7 @@ public sealed partial class BackendClient : IDisposable
     }
 
     private async Task<Reply> SendOnceAsync(HttpMethod method, string path, byte[]? payload,
-        string? session, string playerToken, List<(BackendLogKind, string)> lines, string? ticket = null)
+        string? session, string playerToken, List<(BackendLogKind, string)> lines, string? ticket = null, long playedBy = 0)
     {
         if (_http == null)
         {
@@ -460,6 +492,10 @@ public sealed partial class BackendClient : IDisposable
         if (ticket != null)
         {
             request.Headers.TryAddWithoutValidation(Wire.RunTicketHeader, ticket);
+        }
+        if (playedBy > 0)
+        {
+            request.Headers.TryAddWithoutValidation(Wire.PlayerAccountHeader, playedBy.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         if (_standToken.Length > 0)
         {
@@ -489,7 +525,9 @@ public sealed partial class BackendClient : IDisposable
                 lines.Add((BackendLogKind.Info, $"{method} {path}: {status}, {bytes.Length} bytes ({ms} ms)"));
             }
             var token = response.Headers.TryGetValues(Wire.PlayerTokenHeader, out var values) ? values.FirstOrDefault() : null;
-            return new Reply(true, bytes, token, path, status, null);
+            long account = response.Headers.TryGetValues(Wire.PlayerAccountHeader, out var accounts) &&
+                long.TryParse(accounts.FirstOrDefault(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : 0;
+            return new Reply(true, bytes, token, path, status, null) { Account = account };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
         {
@@ -575,12 +613,16 @@ public sealed partial class BackendClient : IDisposable
         public string PlayerToken { get; } = playerToken;
         public string? Refused { get; set; }
         public string? Ticket { get; init; }
+        /// <summary>The account that played the run a run add sends with the player's token; 0 for none.</summary>
+        public long PlayedBy { get; set; }
     }
 
     private sealed record Reply(bool Ok, byte[] Body, string? PlayerToken, string Path, int Status, string? Problem)
     {
         /// <summary>The server's reason of a refusal ("" when none).</summary>
         public string Reason { get; init; } = "";
+        /// <summary>The account number the answer names (<see cref="Wire.PlayerAccountHeader"/>), 0 when none.</summary>
+        public long Account { get; init; }
 
         public static readonly Reply Failed = new(false, [], null, "", 0, null);
     }

@@ -20,6 +20,12 @@ public static class Wire
     /// run in place of the player's token, so the run reaches its account after the login on the device ended.
     /// </summary>
     public const string RunTicketHeader = "X-Run-Ticket";
+    /// <summary>
+    /// Header with the number of the account a player's token belongs to (its row in "Kullanicilar"): given with the token at
+    /// login and registration and with a run ticket. On a run add with the player's token it names the account that played
+    /// the run, so a run waiting without a ticket never goes to a later account of the same name (410 when it would).
+    /// </summary>
+    public const string PlayerAccountHeader = "X-Player-Account";
     /// <summary>Service login path.</summary>
     public const string SessionPath = "session";
     /// <summary>Suffix of the read (list) operation.</summary>

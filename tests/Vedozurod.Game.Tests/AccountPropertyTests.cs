@@ -29,10 +29,15 @@ public class AccountPropertyTests(ITestOutputHelper output)
     [MemberData(nameof(Seeds))]
     public async Task RandomPlayWithOutagesResetsAndReregistrationsNeverLosesDoublesOrMovesARun(int seed, int steps)
     {
-        // The headless game runs ahead of the wall clock (a restarted run may play on through a login's frames): the
-        // server takes its recordings as holding no more time than passed. Timing runs is not what this test is about.
+        // The headless game runs ahead of the wall clock (a restarted run may play on through a login's frames or an idle
+        // stretch): the server takes its recordings as holding no more time than passed, since the ticket and since the
+        // device's login or last upload. Timing runs is not what this test is about.
         await using var f = await MenuFixture.StartAsync(proxied: true, timeout: TimeSpan.FromSeconds(4),
-            serverSettings: new Dictionary<string, string?> { ["Verification:RecordedAheadSlackSeconds"] = "100000" });
+            serverSettings: new Dictionary<string, string?>
+            {
+                ["Verification:RecordedAheadSlackSeconds"] = "100000",
+                ["Verification:RealTimeSlackSeconds"] = "100000",
+            });
         foreach (var (name, password) in Players) await f.SeedAccount(name, password);
         f.AttachRecorder();
         var rng = new Random(seed);
@@ -56,8 +61,22 @@ public class AccountPropertyTests(ITestOutputHelper output)
         var played = Players.ToDictionary(p => p.Name, _ => 0);
         var registered = Players.ToDictionary(p => p.Name, _ => "");
         string? player = null;
-        float gameSeconds = 0;
         var story = new StringBuilder($"seed {seed}:");
+        // A run begun by the end card's restart plays on by itself; when it ends, it is its player's run like any other.
+        InGameManager? restarted = null;
+        string? restartedBy = null;
+        void SettleRestarted()
+        {
+            if (restarted == null) return;
+            if (restarted.gameover)
+            {
+                if (restartedBy != null) played[restartedBy]++;
+                story.Append(" (restarted-run-ended)");
+                restarted = null;
+            }
+            else if (restarted.GameObject.IsDestroyed) restarted = null;
+        }
+        float gameSeconds = 0;
         f.Prefs.SetInt("KVKK", 1);
         f.OpenMenu(waitForServer: false);
 
@@ -72,6 +91,7 @@ public class AccountPropertyTests(ITestOutputHelper output)
 
         for (int step = 0; step < steps; step++)
         {
+            SettleRestarted();
             var roll = rng.Next(100);
             if (roll < 14)
             {
@@ -127,13 +147,6 @@ public class AccountPropertyTests(ITestOutputHelper output)
             {
                 // The organisers remove a player and someone registers the same name again: a new account from nothing.
                 var (name, password) = Players[rng.Next(Players.Length)];
-                // Not while a run of the name waits without any ticket: that run would go to the new account
-                // (the known fault ARunWaitingWithoutAnyTicketIsNeverAddedToTheNextAccountOfTheSameName shows).
-                if (RunOutbox.Find(f.Runtime)?.WaitingWithoutTicketFor(name) > 0)
-                {
-                    story.Append($" removal-of-{name}-deferred");
-                    continue;
-                }
                 if (player == name) LogOut();
                 story.Append($" removed-{name}");
                 await using (var store = f.OpenStore())
@@ -166,6 +179,8 @@ public class AccountPropertyTests(ITestOutputHelper output)
                 int panel = rng.Next(0, 30);
                 story.Append($" run{gold}{"-xma"[press]}@{at:0.0}/{panel}");
                 Assert.True(player == null ? f.Prefs.GetInt("OtoGiris") == 0 : f.Prefs.GetString("KullaniciAdi") == player, story.ToString());
+                // The scene loaded again keeps its objects: the next run may be played by the restarted run's own manager.
+                restarted = null;
                 f.Host.LoadScene(RunScene.Index);
                 Frames(f, 1 + panel);
                 InGameCanvas.instance!.GoldTextArttir(gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -175,6 +190,11 @@ public class AccountPropertyTests(ITestOutputHelper output)
                 if (press == 2) InGameCanvas.instance!.LevelRestart();
                 if (press == 3) { InGameCanvas.instance!.LevelAnamenu(); InGameCanvas.instance!.LevelRestart(); }
                 Frames(f, 3);
+                if (press >= 2)
+                {
+                    (restarted, restartedBy) = (InGameManager.Instance, player);
+                    Assert.False(restarted!.gameover, story.ToString());
+                }
                 if (player != null)
                 {
                     var (t, b) = expected[player];
@@ -191,6 +211,7 @@ public class AccountPropertyTests(ITestOutputHelper output)
             }
         }
 
+        SettleRestarted();
         // Calm network: every player logs in once more, so runs waiting for their login are written too.
         weather = Weather.Clear;
         foreach (var (name, password) in Players)
@@ -212,10 +233,10 @@ public class AccountPropertyTests(ITestOutputHelper output)
             var (row, _) = await f.RecordOf(name);
             Assert.True((row!.toplamPuan, row.puanRekoru) == expected[name],
                 $"{name}: server {row.toplamPuan}/{row.puanRekoru}, played {expected[name]}; {story}");
-            // Each run of this account reached the server with its recording. (At least: a restarted run left running
-            // may end by itself with its own recording, which the model does not count.)
-            Assert.True(played[name] <= await RecordingsOf(f, name, registered[name]),
-                $"{name}: {await RecordingsOf(f, name, registered[name])} recordings stored, {played[name]} runs played; {story}\n" +
+            // Each run of this account reached the server with its recording, once: retries after lost answers store nothing twice.
+            var (stored, distinct) = await RecordingsOf(f, name, registered[name]);
+            Assert.True(played[name] == stored && stored == distinct,
+                $"{name}: {stored} recordings stored ({distinct} different), {played[name]} runs played; {story}\n" +
                 string.Join("\n", f.Runtime.Log.Snapshot().Select(l => l.Text).Where(t => t.Contains("ecording") || t.Contains("Run ") || t.Contains("ticket"))));
         }
         // A fresh menu shows the last player what the model says they have.
@@ -225,15 +246,18 @@ public class AccountPropertyTests(ITestOutputHelper output)
         output.WriteLine($"{story}\nplayed {string.Join(", ", expected)} in {gameSeconds:0} s of idle game time; {f.Proxy.Seen.Count} requests, {f.Proxy.Dropped} cut");
     }
 
-    private static async Task<long> RecordingsOf(MenuFixture f, string name, string since)
+    // The recordings the server keeps for the name since then, and how many of them differ.
+    private static async Task<(long Stored, long Distinct)> RecordingsOf(MenuFixture f, string name, string since)
     {
         await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(f.Folder, "vedozurod.db") + ";Pooling=False");
         await db.OpenAsync();
         await using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM \"Kosular\" WHERE \"kadi\" = $n AND \"alinma\" > $since";
+        cmd.CommandText = "SELECT COUNT(*), COUNT(DISTINCT \"kayit\") FROM \"Kosular\" WHERE \"kadi\" = $n AND \"alinma\" > $since";
         cmd.Parameters.AddWithValue("$n", name);
         cmd.Parameters.AddWithValue("$since", since);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return (r.GetInt64(0), r.GetInt64(1));
     }
 
     // Frames with a little real time each, so answers arrive while the game runs.

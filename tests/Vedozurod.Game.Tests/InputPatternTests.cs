@@ -12,11 +12,15 @@ public sealed class InputPatternTests(ITestOutputHelper output)
 {
     private static readonly int Seeds = int.TryParse(Environment.GetEnvironmentVariable("VEDOZUROD_PATTERN_SEEDS"), out var n) && n > 0 ? n : 4;
 
+    private static readonly Lazy<List<RunTape>> Bots = new(() =>
+        Enumerable.Range(1, Seeds).SelectMany(seed => AutoplayRuns.Play(seed, 2, carelessAfter: 30f + seed % 3 * 30f, startLevel: 1 + seed % 4)).ToList());
+    private static readonly Lazy<List<RunTape>> People = new(() => Enumerable.Range(1, Seeds).SelectMany(seed => ScriptedRuns.Play(700 + seed, 2)).ToList());
+    private static readonly Lazy<List<RunTape>> MorePeople = new(() => [.. People.Value, .. Enumerable.Range(1, Seeds * 2).SelectMany(seed => ScriptedRuns.Play(900 + seed, 2))]);
+
     [Fact]
     public void AutoplayRunsAreMarkedAndIrregularPlayIsNot()
     {
-        var bots = Enumerable.Range(1, Seeds).SelectMany(seed => AutoplayRuns.Play(seed, 2, carelessAfter: 30f + seed % 3 * 30f, startLevel: 1 + seed % 4)).ToList();
-        var people = Enumerable.Range(1, Seeds).SelectMany(seed => ScriptedRuns.Play(700 + seed, 2)).ToList();
+        var (bots, people) = (Bots.Value, People.Value);
         foreach (var (name, tapes, flagged) in new[] { ("autoplay", bots, true), ("scripted", people, false) })
         {
             foreach (var tape in tapes)
@@ -37,6 +41,37 @@ public sealed class InputPatternTests(ITestOutputHelper output)
             output.WriteLine($"{name}: {p.Count} runs, moves {p.Min(x => x.Moves)}–{p.Max(x => x.Moves)}, hold CV {spread.Min(x => x.HoldCv):0.000}–{spread.Max(x => x.HoldCv):0.000}, "
                 + $"same start {p.Min(x => x.SameStartShare):0.00}–{p.Max(x => x.SameStartShare):0.00}, interval CV {spread.Min(x => x.IntervalCv):0.00}–{spread.Max(x => x.IntervalCv):0.00} (over the {spread.Count(x => x.Moves >= InputPattern.MinMovesForSpread)} runs of {InputPattern.MinMovesForSpread}+ moves)");
         }
+    }
+
+    public static TheoryData<string, bool> Players => new() { { "autoplay", true }, { "scripted", false } };
+
+    // The reactions to obstacles, watched while each recording replays: the autoplay answers most within a frame or two of
+    // an obstacle coming within reach; scripted play that dodges late (at 7 m) and swipes at random moments mostly after
+    // a few hundred milliseconds, fast only by chance.
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void ReactionsFasterThanAPersonMarkTheAutoplayAndNotScriptedPlay(string player, bool flagged)
+    {
+        // Scripted runs end early and meet fewer obstacles: more of them.
+        var tapes = player == "autoplay" ? Bots.Value : MorePeople.Value;
+        var judged = 0;
+        var medians = new List<double>();
+        foreach (var tape in tapes)
+        {
+            var recording = Read(tape);
+            var reactions = new ReactionTimes(recording);
+            var outcome = RunReplay.Play(recording, reactions.AfterFrame);
+            Assert.Equal(tape.EndFrame, outcome.EndFrame);
+            output.WriteLine($"{player}: {tape.Frames} frames, {reactions.Reactions.Count} reactions, median {reactions.MedianMs:0} ms, fast {reactions.FastShare:0.00}, " +
+                $"fastest {(reactions.Reactions.Count > 0 ? reactions.Reactions.Min() : double.NaN):0} ms → {reactions.Reason() ?? "-"}");
+            if (reactions.Reactions.Count < ReactionTimes.MinReactions) continue;
+            judged++;
+            medians.Add(reactions.MedianMs);
+            Assert.Equal(flagged, reactions.Reason() != null);
+        }
+        // Scripted runs crash early (they miss a dodge now and then), so only some meet enough obstacles to judge.
+        Assert.True(judged >= 4, $"{player}: only {judged} of {tapes.Count} runs met enough obstacles to judge");
+        output.WriteLine($"{player}: medians {medians.Min():0}–{medians.Max():0} ms over {judged} runs (floor {ReactionTimes.FloorMs} ms)");
     }
 
     /// <summary>

@@ -97,18 +97,19 @@ public class RunTicketFlowTests
         Assert.True(f.Runtime.Log.Contains("refused for good"));
     }
 
-    // Known fault, found by the account property test: a run without a ticket (neither its own nor a spare reached the
-    // server) waits for a login of its name and goes with that login's token, whichever account it is. The game cannot
-    // tell the accounts of one name apart today; binding such a run to its account needs the server's help.
-    [Fact(Skip = "known fault: a run that waited without any ticket is added to the next account of its name")]
+    // A run without a ticket (neither its own nor a spare reached the server) waits for a login of its name; it names the
+    // account that played it, learnt at the login, and the server refuses it for the next account of that name.
+    [Fact]
     public async Task ARunWaitingWithoutAnyTicketIsNeverAddedToTheNextAccountOfTheSameName()
     {
         await using var f = await MenuFixture.StartAsync(proxied: true); // dropped requests fail at once; logins keep their time
         f.AttachRecorder();
-        await f.SignedIn("ali", 0, tokenStored: true);
+        await f.SeedAccount("ali", "parola11");
+        f.OpenMenu();
         // From the login on, the server takes no ticket request and no run: the run ends with no ticket of any kind.
         f.Proxy!.Plan = (_, path) => IsRunWrite(path) || path.StartsWith(RunEndpoints.kosuAPi_kosubilet, StringComparison.Ordinal) ? new Fault(DropRequest: true) : default;
-        f.OpenMenu();
+        f.LogIn("ali", "parola11");
+        Assert.NotEqual("", f.Prefs.GetString(GameBackend.AccountKey));
         f.EndRun(7, 2.5f);
         Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Run record not written")), "the run waits");
         Assert.Equal(1, RunOutbox.Find(f.Runtime)!.WaitingWithoutTicketFor("ali"));
@@ -126,5 +127,8 @@ public class RunTicketFlowTests
         Assert.True(f.WaitFor(() => RunOutbox.Find(f.Runtime) is { WaitingCount: 0 }), "the run is settled");
         var (row, _) = await f.RecordOf("ali");
         Assert.Equal(0, row!.toplamPuan);
+        Assert.True(f.Runtime.Log.Contains("refused for good"));
+        // The refusal is not the new login's: it stays.
+        Assert.Equal("t-ali-2", f.Client.PlayerToken);
     }
 }

@@ -105,6 +105,7 @@ public class RunTicketTests
         // Marked, never refused: the replay still decides the state.
         Assert.Equal((KosuDurumu.Dogrulandi, KosuDurumu.Dogrulandi), (bot.Durum, person.Durum));
         Assert.Contains("aynı noktadan", bot.Supheli);
+        Assert.Contains("engellere tepkiler", bot.Supheli);
         Assert.Equal("", person.Supheli);
 
         var (code, output, _) = await VerificationTests.Tool(server, "supheliler");
@@ -203,6 +204,71 @@ public class RunTicketTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task ARunWithoutATicketNamingItsAccountIsRefusedForALaterAccountOfTheSameName(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        await Seed.Player(server.Store, "ali");
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        // The ticket's answer names the account, as a login's does beside its token.
+        var first = (await server.Store.FindAccountAsync("ali", default))!.Id;
+        using (var ask = new HttpRequestMessage(HttpMethod.Post, RunEndpoints.kosuAPi_kosubilet) { Content = JsonContent.Create(new KosuBiletIstegi { kadi = "ali" }, options: Wire.Json) })
+        {
+            ask.Headers.Add(Wire.PlayerTokenHeader, Seed.TokenOf("ali"));
+            using var issued = await http.SendAsync(ask);
+            Assert.Equal(first.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(issued.Headers.GetValues(Wire.PlayerAccountHeader)));
+        }
+
+        async Task<HttpStatusCode> Add(string? playedBy, int gold)
+        {
+            using var request = ApiSurfaceTests.Json(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, System.Text.Json.JsonSerializer.Serialize(
+                new KosuEkleme { kadi = "ali", kosuNo = RunAddTests.NewNumber(), puan = gold, kosuSuresi = "00:20 Saniye" }, Wire.Json));
+            request.Headers.Add(Wire.PlayerTokenHeader, Seed.TokenOf("ali"));
+            if (playedBy != null) request.Headers.Add(Wire.PlayerAccountHeader, playedBy);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+        // Its own account, none named (older clients) or a header that names no number: added.
+        foreach (var named in new[] { first.ToString(System.Globalization.CultureInfo.InvariantCulture), null, "", "-3", "x1" }) Assert.Equal(HttpStatusCode.OK, await Add(named, 1));
+        Assert.Equal(5, (await server.Store.FindRecordAsync("ali", default))!.toplamPuan);
+
+        // The organisers remove ali; a new ali registers and logs in. The old account's run is not the new one's.
+        Assert.True(await server.Store.RemovePlayerAsync("ali", default));
+        await Seed.Player(server.Store, "ali");
+        var second = (await server.Store.FindAccountAsync("ali", default))!.Id;
+        Assert.Equal(HttpStatusCode.Gone, await Add(first.ToString(System.Globalization.CultureInfo.InvariantCulture), 7));
+        Assert.Equal(0, (await server.Store.FindRecordAsync("ali", default))!.toplamPuan);
+        Assert.Equal(HttpStatusCode.OK, await Add(second.ToString(System.Globalization.CultureInfo.InvariantCulture), 2));
+        Assert.Equal(2, (await server.Store.FindRecordAsync("ali", default))!.toplamPuan);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AnUploadWithoutATicketSentAgainAfterItsAnswerWasLostIsStoredOnce(string backend)
+    {
+        var tape = VerificationTests.Genuine.Value;
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, null, clock);
+        foreach (var name in new[] { "ayse", "mert" }) await Seed.Player(server.Store, name);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        clock.Advance(TimeSpan.FromHours(1));
+
+        async Task<long> Upload(string player, byte[] recording)
+        {
+            using var request = VerificationTests.Upload(player, VerificationTests.Claim(tape, recording, kadi: player));
+            using var response = await http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+            return (await response.Content.ReadFromJsonAsync<KosuKaydiCevap>())!.Id;
+        }
+        var id = await Upload("ayse", tape.Recording);
+        Assert.Equal(id, await Upload("ayse", tape.Recording));
+        Assert.Equal(1, await VerificationTests.CountRuns(server));
+        // The same bytes from another player are that player's copy, kept apart for the organisers.
+        Assert.NotEqual(id, await Upload("mert", tape.Recording));
+        Assert.Equal(2, await VerificationTests.CountRuns(server));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task ACopiedRecordingNeverCountsInTheVerifiedTotals(string backend)
     {
         var tape = VerificationTests.Genuine.Value;
@@ -269,8 +335,8 @@ public class RunTicketTests
         Assert.Equal(new Dictionary<string, int> { ["ayse"] = tape.Gold }, marks);
         using var bestNow = await http.PostAsJsonAsync(RunEndpoints.kosuAPi_gununkosusu, new { });
         Assert.Equal("ayse", (await bestNow.Content.ReadFromJsonAsync<FindReply<GununKosusu>>(Wire.Json))!.Row!.kadi);
-        // The old path's copies are kept for the organisers with the reason.
-        Assert.Equal(3, await Count(server, $"\"neden\" = '{VerificationApi.Unticketed}'"));
+        // The old path's copies are kept for the organisers with the reason; mert's two are the same bytes, one upload sent again.
+        Assert.Equal(2, await Count(server, $"\"neden\" = '{VerificationApi.Unticketed}'"));
     }
 
     [SkippableTheory]

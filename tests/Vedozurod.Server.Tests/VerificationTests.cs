@@ -195,7 +195,7 @@ public class VerificationTests
     {
         var tape = Genuine.Value;
         var clock = new TestClock();
-        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:UploadsPerPlayerPerMinute"] = "5" }, clock);
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Verification:UploadsPerPlayerPerMinute"] = "6" }, clock);
         await Seed.Player(server.Store, "ayse");
         using var http = await ApiSurfaceTests.SessionClient(server);
 
@@ -211,9 +211,11 @@ public class VerificationTests
         foreach (var (name, run) in impossible) Assert.True(HttpStatusCode.Conflict == await Status(http, "ayse", run), name);
         Assert.Equal(0, await CountRuns(server));
 
-        // The run as played goes in; the same run again at once cannot have been played since, and a sixth try in the minute is one too many.
+        // The run as played goes in; the same upload again (its answer lost) is that run, another run at once cannot have
+        // been played since, and a seventh try in the minute is one too many.
         Assert.Equal(HttpStatusCode.Accepted, await Status(http, "ayse", Claim(tape)));
-        Assert.Equal(HttpStatusCode.Conflict, await Status(http, "ayse", Claim(tape)));
+        Assert.Equal(HttpStatusCode.Accepted, await Status(http, "ayse", Claim(tape)));
+        Assert.Equal(HttpStatusCode.Conflict, await Status(http, "ayse", Claim(tape, Edit(tape.Recording, r => WithTicks(r, [.. r.FrameTicks, 40])))));
         using var request = Upload("ayse", Claim(tape));
         using var response = await http.SendAsync(request);
         Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);

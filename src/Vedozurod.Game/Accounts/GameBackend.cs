@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vedozurod.Backend;
 using Vedozurod.Engine;
 
@@ -8,6 +9,9 @@ public static class GameBackend
 {
     /// <summary>Stored preference key of the player's token; the whole-store clear at logout forgets it.</summary>
     public const string TokenKey = "OturumAnahtari";
+
+    /// <summary>Stored preference key of the number of the account the token belongs to ("" while unknown); cleared with the token.</summary>
+    public const string AccountKey = "OturumHesapNo";
 
     private static readonly RuntimeSlot<BackendClient> PerRuntime = new();
 
@@ -20,7 +24,14 @@ public static class GameBackend
     public static void Attach(BackendClient client, GameRuntime runtime)
     {
         client.PlayerToken = runtime.Prefs.GetString(TokenKey);
-        client.PlayerTokenChanged += token => runtime.Prefs.SetString(TokenKey, token);
+        if (client.PlayerToken.Length > 0 && long.TryParse(runtime.Prefs.GetString(AccountKey), NumberStyles.None, CultureInfo.InvariantCulture, out var account))
+            client.PlayerAccount = account;
+        client.PlayerTokenChanged += token =>
+        {
+            runtime.Prefs.SetString(TokenKey, token);
+            runtime.Prefs.SetString(AccountKey, "");
+        };
+        client.PlayerAccountLearnt += id => runtime.Prefs.SetString(AccountKey, id.ToString(CultureInfo.InvariantCulture));
         client.PlayerTokenRefused += reason => SessionEnd.TokenRefused(runtime, reason);
         PerRuntime.Set(runtime, client);
     }

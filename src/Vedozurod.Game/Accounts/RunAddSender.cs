@@ -27,6 +27,10 @@ internal sealed class RunAddSender : RunSender
                 case KosuEklemeDurumu.Reddedildi when ticketed && (result.Status == 403 || result.Neden.Contains("ticket added another run", StringComparison.Ordinal)):
                     Outbox.Refused(run, $"{result.Status.ToString(CultureInfo.InvariantCulture)} {result.Neden}");
                     break;
+                // Played by an account of this name that is gone: the login it waited for is another account's.
+                case KosuEklemeDurumu.Reddedildi when !ticketed && result.Status == 410:
+                    Outbox.Refused(run, $"{result.Status.ToString(CultureInfo.InvariantCulture)} {result.Neden}");
+                    break;
                 case KosuEklemeDurumu.SunucuBilmiyor when ticketed:
                     Outbox.Failed(run, "not added (the server has no run add)");
                     break;
@@ -55,7 +59,7 @@ internal sealed class RunAddSender : RunSender
                     Outbox.Failed(run, "not written");
                     break;
             }
-        }, ticketed ? run.Ticket : null);
+        }, ticketed ? run.Ticket : null, ticketed ? 0 : run.Account);
     }
 
     // The server added the run (now, or at an attempt whose answer was lost): its record is the truth.

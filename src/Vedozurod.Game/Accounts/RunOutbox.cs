@@ -9,7 +9,8 @@ namespace Vedozurod.Game;
 /// loads, so a run is not lost when the player leaves the end screen early, and it works through
 /// its runs one at a time, oldest first, retrying after failures with a growing wait.
 /// The runs wait in a <see cref="WaitingRunStore"/> with the credential each needs, its run ticket (<see cref="RunTickets"/>),
-/// so a run goes whoever is logged in later; a run without one waits for its own player's login. A
+/// so a run goes whoever is logged in later; a run without one waits for a login of its player's name and names the account
+/// that played it, which the server checks. A
 /// <see cref="RunAddSender"/> writes them, or a <see cref="ReadThenWriteSender"/> when the server is from before the run add;
 /// then a <see cref="RecordingSender"/> sends the run's recording from the same entry, retried like the run.
 /// </summary>
@@ -103,7 +104,7 @@ public sealed class RunOutbox : Component
         Store.Add(new WaitingRun
         {
             Player = player, Score = Math.Max(0, score), TimerText = timerText ?? "", RunNumber = WaitingRun.NewRunNumber(),
-            Ticket = ticket ?? "", Recording = tape?.Recording, EndFrame = tape?.EndFrame ?? -1, Check = check,
+            Ticket = ticket ?? "", Account = (Client ?? GameBackend.Of(Runtime))?.PlayerAccount ?? 0, Recording = tape?.Recording, EndFrame = tape?.EndFrame ?? -1, Check = check,
         });
         _nextAttempt = 0f;
         _failures = 0;
@@ -177,7 +178,7 @@ public sealed class RunOutbox : Component
         LogCounts();
     }
 
-    /// <summary>The server refuses the run's ticket for good (its account is gone, or the ticket added another run).</summary>
+    /// <summary>The server refuses the run for good (its account is gone, or its ticket added another run).</summary>
     internal void Refused(WaitingRun run, string reason)
     {
         _inFlight = false;

@@ -43,6 +43,13 @@ internal sealed class WaitingRun
     [JsonPropertyName("Bilet")]
     public string Ticket { get; set; } = "";
 
+    /// <summary>
+    /// The number of the account logged in when the run ended (0 when the device did not know it): a run without a ticket
+    /// goes with a later login's token, and the server refuses it when that name's account is no longer this one.
+    /// </summary>
+    [JsonPropertyName("HesapNo")]
+    public long Account { get; set; }
+
     /// <summary>The run's recording, until the server holds it; null when there is none or it went.</summary>
     [JsonPropertyName("Kayit")]
     public byte[]? Recording { get; set; }

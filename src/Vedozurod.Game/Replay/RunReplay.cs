@@ -12,7 +12,8 @@ public static class RunReplay
         return Play(recording!);
     }
 
-    public static ReplayOutcome Play(InputRecording recording)
+    /// <summary>Plays the recording; <paramref name="afterFrame"/> (when given) watches the world after each frame, with its index.</summary>
+    public static ReplayOutcome Play(InputRecording recording, Action<GameRuntime, int>? afterFrame = null)
     {
         var why = RunSetup.TryRead(recording.Setup, out var setup);
         if (why != null) return ReplayOutcome.Failed(why);
@@ -25,7 +26,11 @@ public static class RunReplay
         rt.Scenes.ReusesBuiltScenes = false;
         var source = Start(rt, recording, setup);
         var watch = new RunWatch(rt);
-        while (source.Step(rt)) watch.AfterFrame(source.Frame - 1);
+        while (source.Step(rt))
+        {
+            watch.AfterFrame(source.Frame - 1);
+            afterFrame?.Invoke(rt, source.Frame - 1);
+        }
         return new ReplayOutcome(RunWatch.GoldOf(rt), RunWatch.TimeTextOf(rt), watch.EndFrame, recording.FrameCount, recording.Seconds);
     }
 

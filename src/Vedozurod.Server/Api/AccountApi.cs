@@ -13,7 +13,7 @@ public static class AccountApi
         g.MapPost("/" + Wire.QuerySuffix, Login)
             .Checks<Kullanicilar>(filter => Check.First(Check.PlayerName("KullaniciAdi", filter.KullaniciAdi), Check.Text("Sifre", filter.Sifre, Check.Password)),
                 filter => ref filter.KullaniciAdi)
-            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre match the filter's (the name exactly after the game's cleaning, else by its key, where capitals, I, ı, İ and i are alike; the password by the same key), at most one, its stored KullaniciAdi, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token. An empty name or password finds nothing.");
+            .WithSummary("Manual login: the account whose KullaniciAdi and Sifre match the filter's (the name exactly after the game's cleaning, else by its key, where capitals, I, ı, İ and i are alike; the password by the same key), at most one, its stored KullaniciAdi, with Sifre, Eposta and TelNo blank; the player's token in X-Player-Token and its account's number in X-Player-Account. An empty name or password finds nothing.");
         g.MapPost("/", Register)
             .Checks<Kullanicilar>(account => Check.First(
                 Check.PlayerName("KullaniciAdi", account.KullaniciAdi, required: true),
@@ -21,7 +21,7 @@ public static class AccountApi
                 Check.Text("Eposta", account.Eposta, Check.Email),
                 Check.Text("TelNo", account.TelNo, Check.Phone),
                 account.kvkkSurumu == null ? null : Check.Text("kvkkSurumu", account.kvkkSurumu, Check.ConsentVersion)), account => ref account.KullaniciAdi)
-            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; 400 for a name on the blocked list; the player's token in X-Player-Token. Optional: kvkkSurumu (the consent text's version), iletisimIzni (contact for prizes approved: only then are Eposta and TelNo kept), tamAdIzni (the full name may show on public screens); a game that sends none of them registers as before.");
+            .WithSummary("Registration: the account and its record row in one transaction; 409 when the name, or one that cleans to the same text, is taken; 400 for a name on the blocked list; the player's token in X-Player-Token and its account's number in X-Player-Account. Optional: kvkkSurumu (the consent text's version), iletisimIzni (contact for prizes approved: only then are Eposta and TelNo kept), tamAdIzni (the full name may show on public screens); a game that sends none of them registers as before.");
     }
 
     private static async Task<Results<Ok<List<Kullanicilar>>, ProblemHttpResult>> Login(Kullanicilar filter, HttpContext context,
@@ -41,7 +41,7 @@ public static class AccountApi
             limits.LoginFailed(context, PlayerNames.Key(filter.KullaniciAdi));
             return TypedResults.Ok(new List<Kullanicilar>());
         }
-        PlayerToken.Give(context.Response, granted.Token);
+        PlayerToken.Give(context.Response, granted.Token, granted.RowId);
         return TypedResults.Ok(new List<Kullanicilar> { new() { id = granted.ServiceAccountId, KullaniciAdi = granted.Name } });
     }
 
@@ -57,7 +57,7 @@ public static class AccountApi
         {
             return TypedResults.Problem("this name is taken", statusCode: StatusCodes.Status409Conflict, title: "Conflict");
         }
-        PlayerToken.Give(context.Response, granted.Token);
+        PlayerToken.Give(context.Response, granted.Token, granted.RowId);
         return TypedResults.Created((string?)null, new WriteReply { Id = granted.RowId });
     }
 }

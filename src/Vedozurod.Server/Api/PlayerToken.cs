@@ -18,6 +18,7 @@ public static class PlayerToken
 
     public const string NotTheirs = "no registered player with this name and token";
     public const string Missing = "the player's token is missing (X-Player-Token)";
+    public const string AnotherAccount = "this run was played by another account of this name, which is gone";
     public const string Replaced = "this device's login was replaced by newer logins of the same name";
 
     /// <summary>
@@ -37,9 +38,19 @@ public static class PlayerToken
         CancellationToken ct) =>
         id == null ? await Refused(context, digest, store, ct) : TypedResults.Created((string?)null, new WriteReply { Id = id.Value });
 
-    public static void Give(HttpResponse response, string token)
+    public static void Give(HttpResponse response, string token, long account)
     {
         response.Headers[Wire.PlayerTokenHeader] = token;
+        GiveAccount(response, account);
         response.Headers.CacheControl = "no-store";
     }
+
+    /// <summary>Names the account the request's token is of (<see cref="Wire.PlayerAccountHeader"/>).</summary>
+    public static void GiveAccount(HttpResponse response, long account) =>
+        response.Headers[Wire.PlayerAccountHeader] = account.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The account a run add names as the one that played the run; null when it names none (older clients).</summary>
+    public static long? AccountOf(HttpRequest request) =>
+        long.TryParse(request.Headers[Wire.PlayerAccountHeader].ToString(), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var id) && id > 0 ? id : null;
 }

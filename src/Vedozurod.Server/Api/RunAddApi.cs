@@ -31,7 +31,8 @@ public static class RunAddApi
             .WithSummary("Adds a run's gold (puan) to toplamPuan, raises puanRekoru to it and writes kosuSuresi, once per kosuNo " +
                 "(32 hex digits the client makes per run); a repeat of a kosuNo changes nothing. Answers 200 {eklendi,row} both times, " +
                 "row being the record afterwards. Needs the player's token, or the run's ticket in X-Run-Ticket (the ticket adds one run, to the account it was issued to; " +
-                "403 when that account is gone or the name is another's, 409 when the ticket added another run); the same gold bound as the record update (409).");
+                "403 when that account is gone or the name is another's, 409 when the ticket added another run); with the token, X-Player-Account may name " +
+                "the account that played the run (410 when the name's account is now another); the same gold bound as the record update (409).");
     }
 
     private static async Task<Results<Ok<KosuEklemeCevap>, ProblemHttpResult>> Add(KosuEkleme run, HttpContext context, IGameStore store,
@@ -58,6 +59,9 @@ public static class RunAddApi
             };
         }
         if (PlayerToken.DigestOf(context.Request) is not { } token) return Check.Forbidden(PlayerToken.Missing);
+        // A run that waited without a ticket names the account it was played by: a later account of the name is not it.
+        if (PlayerToken.AccountOf(context.Request) is { } playedBy && await store.FindAccountAsync(run.kadi, ct) is { } now && now.Id != playedBy)
+            return TypedResults.Problem(PlayerToken.AnotherAccount, statusCode: StatusCodes.Status410Gone, title: "Gone");
         var outcome = await store.AddRunAsync(run.kadi, runNumber, run.puan, run.kosuSuresi, token, bound, ct);
         if (outcome.Result == RunAddResult.Added) await Stands.StandApi.NoteRunAsync(context, outcome.Row?.kadi ?? run.kadi, runNumber, run.puan, ct);
         return outcome.Result switch

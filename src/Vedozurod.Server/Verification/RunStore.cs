@@ -63,6 +63,21 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     }
 
     /// <summary>
+    /// The stored upload without a ticket of this player with these very bytes, if any: the same upload sent again after its
+    /// answer was lost (a recording's frame times and seed make two runs' bytes differ).
+    /// </summary>
+    public async Task<(long Id, string Durum, string Neden)?> FindUnticketedAsync(string kadi, int puan, byte[] recording, CancellationToken ct)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, """
+            SELECT "id", "durum", "neden" FROM "Kosular"
+            WHERE "kadi" = @kadi AND "puan" = @puan AND "kayitOzeti" = '' AND "kayit" = @kayit ORDER BY "id" LIMIT 1
+            """, ("kadi", kadi), ("puan", puan), ("kayit", recording));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2)) : null;
+    }
+
+    /// <summary>
     /// Whose token this is, and the latest moment a run it uploads could have begun after: its device's previous upload,
     /// or the token's making (a run starts after the login that gave its device the token). Null for no player's token.
     /// </summary>

@@ -15,7 +15,7 @@ public static class RunTicketApi
             .MapPost("/", Issue)
             .Checks<KosuBiletIstegi>(r => Check.PlayerName("kadi", r.kadi, required: true), r => ref r.kadi)
             .WithSummary("A run ticket for the run starting now: {bilet, tohum, sunucuZamani}. The ticket adds that run once and counts its " +
-                "recording once, for this account only, sent in X-Run-Ticket in place of the player's token. Needs the player's token.");
+                "recording once, for this account only, sent in X-Run-Ticket in place of the player's token; the account's number in X-Player-Account. Needs the player's token.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_kosubitti)).WithTags("Kosular")
             .MapPost("/", Ended)
             .WithSummary("The ticket's run (X-Run-Ticket) ended now; the first message counts. 204; 403 for an unknown ticket.");
@@ -34,6 +34,8 @@ public static class RunTicketApi
         var token = EndpointChecks.PlayerDigest(context);
         if (await tickets.IssueAsync(request.kadi, token, ct) is not var (ticket, seed, issued)) return await PlayerToken.Refused(context, token, store, ct);
         context.Response.Headers.CacheControl = "no-store";
+        // A login remembered from before accounts were named learns its account here.
+        if (await store.FindAccountAsync(request.kadi, ct) is { } account) PlayerToken.GiveAccount(context.Response, account.Id);
         return TypedResults.Ok(new KosuBileti { Bilet = ticket, Tohum = seed, SunucuZamani = issued.ToUnixTimeMilliseconds() });
     }
 

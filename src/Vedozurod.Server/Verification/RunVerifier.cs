@@ -15,22 +15,23 @@ public sealed record RunClaim(int Gold, string TimeText, int EndFrame);
 public sealed class RunVerifier
 {
     /// <summary>Each replay plays in a game runtime of its own, so verifiers on several threads never meet.</summary>
-    public (string State, string Reason) Verify(byte[] recording, RunClaim claim) => Replay(recording, claim);
+    public (string State, string Reason) Verify(byte[] recording, RunClaim claim) => Judge(RunReplay.Play(recording), claim);
 
     /// <summary>
-    /// The check with why no person seems to have made the recording's moves (<see cref="InputPattern"/>), or "" when
-    /// nothing says so. That only marks the run for the organisers: its state is the replay's alone.
+    /// The check with why no person seems to have made the recording's moves (<see cref="InputPattern"/>, and the
+    /// reactions to obstacles the replay watched, <see cref="ReactionTimes"/>), or "" when nothing says so. That only
+    /// marks the run for the organisers: its state is the replay's alone.
     /// </summary>
     public (string State, string Reason, string Suspicion) Check(byte[] recording, RunClaim claim)
     {
-        var (state, reason) = Replay(recording, claim);
-        var suspicion = RecordingCodec.TryRead(recording, out var read, out _) ? InputPattern.ReasonOf(read!) ?? "" : "";
-        return (state, reason, suspicion);
+        if (!RecordingCodec.TryRead(recording, out var read, out var unreadable)) return (KosuDurumu.Uyusmazlik, unreadable, "");
+        var reactions = new ReactionTimes(read!);
+        var (state, reason) = Judge(RunReplay.Play(read!, reactions.AfterFrame), claim);
+        return (state, reason, string.Join("; ", new[] { InputPattern.ReasonOf(read!), reactions.Reason() }.OfType<string>()));
     }
 
-    private static (string State, string Reason) Replay(byte[] recording, RunClaim claim)
+    private static (string State, string Reason) Judge(ReplayOutcome o, RunClaim claim)
     {
-        var o = RunReplay.Play(recording);
         if (o.Error != null)
             return o.Error == RunReplay.OtherBuild ? (KosuDurumu.KontrolEdilmedi, "eski istemci: " + o.Error) : (KosuDurumu.Uyusmazlik, o.Error);
         var differences = new List<string>();

@@ -18,7 +18,7 @@ public static class VerificationApi
             .MapPost("/", Submit)
             .Accepts<KosuKaydi>("application/json")
             .WithSummary("A finished run's recording with its gold, run time text and end frame; the server plays it again in the background and marks it verified, mismatch or not checked. Needs the player's token. " +
-                "429 beyond a player's uploads per minute; 409 when the recording cannot be the claimed run (more frames or time than the run's time allows, or more time than has passed since the device's previous upload or login); 400 for a recording of an unknown format.");
+                "The same bytes sent again by the same player answer the run stored first. 429 beyond a player's uploads per minute; 409 when the recording cannot be the claimed run (more frames or time than the run's time allows, or more time than has passed since the device's previous upload or login); 400 for a recording of an unknown format.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_kosudurumu)).WithTags("Kosular")
             .MapPost("/", State)
             .Accepts<KosuDurumSorgusu>("application/json")
@@ -81,6 +81,9 @@ public static class VerificationApi
             return Conflict("bu kayıt daha önce gönderildi");
         }
         if (ticket is { RecordingId: > 0 }) return Conflict("bu biletle başka bir kayıt gönderildi");
+        // Without a ticket a retry after a lost answer is known by its bytes: it answers the stored run, never stores it twice.
+        if (ticket == null && await store.FindUnticketedAsync(owner, run.puan, data, ct) is { } sent)
+            return TypedResults.Accepted((string?)null, new KosuKaydiCevap { Id = sent.Id, Durum = sent.Durum, Neden = sent.Neden });
 
         var elapsed = time.GetUtcNow() - since;
         if (limits.Rules.BeforeReading(claimed, elapsed) is { } early) return Conflict(early);
