@@ -57,7 +57,6 @@ public sealed class MusicPlayer : IAudioStream
             _requestPending = true;
             _cutPending = false;
         }
-        ThemeLibrary.Prefetch(theme);
     }
 
     /// <summary>Fades everything out in <paramref name="seconds"/>: the crash, the end of a run.</summary>

@@ -20,11 +20,8 @@ public static class ThemeLibrary
     /// <summary>The theme's score, read now if it was not yet; a broken score throws, naming its line.</summary>
     public static ThemeScore Score(MusicTheme theme) => Scores[(int)theme].Value;
 
-    /// <summary>
-    /// Starts reading <paramref name="first"/>'s score and then every other theme's in the background,
-    /// so a level change finds its theme ready. Cheap once started.
-    /// </summary>
-    public static void Prefetch(MusicTheme first)
+    // Reads first's score and then every other theme's in the background, so a level change finds its theme ready.
+    private static void Prefetch(MusicTheme first)
     {
         _ = Reads[(int)first].Value;
         _ = ReadAll.Value;
@@ -38,7 +35,8 @@ public static class ThemeLibrary
 
     /// <summary>
     /// True once the score has been read (<paramref name="score"/> null if it is broken); false while it is
-    /// being read in the background (started here if it was not). Never waits.
+    /// being read in the background, started here (with every other theme's after it) if it was not.
+    /// Never waits: the audio thread asks as it takes a theme, so nothing is read before sound plays.
     /// </summary>
     public static bool TryScore(MusicTheme theme, out ThemeScore? score)
     {
@@ -49,6 +47,7 @@ public static class ThemeLibrary
             return true;
         }
         score = null;
+        Prefetch(theme);
         if (!Reads[(int)theme].Value.IsCompleted) return false;
         // Read by now, unless it is broken.
         if (read.IsValueCreated) score = read.Value;
