@@ -4,6 +4,12 @@ using Vedozurod.Engine;
 using Vedozurod.Game;
 
 // Plays the run scene headless with scripted swipes and prints one figure a line: "name: value unit".
+// "--sound-card" measures only the frames beside a live audio thread, in a fresh process.
+if (args.Contains("--sound-card"))
+{
+    SoundCardFrames();
+    return;
+}
 const int frames = 10_000;
 // Warm-up: two laps of the city (every level four times), so every list has met its largest load
 // and the swipes have taken every kind of power-up at least once.
@@ -93,6 +99,8 @@ menuHost.LoadScene(MenuScene.Index);
 menuHost.Step();
 Console.WriteLine($"first frame: {Stopwatch.GetElapsedTime(first).TotalMilliseconds:0.0} ms");
 
+SoundCardFrames();
+
 // The mixer: each theme through the mixer with a coin every half second and a crash every ten,
 // on this thread; the cost per second of audio (1 % of a core is 10 ms), and what it allocates once warm.
 var mixBlock = new float[1024 * 2];
@@ -123,6 +131,72 @@ foreach (var theme in Enum.GetValues<MusicTheme>())
     Console.WriteLine($"mixer {theme} bytes per block: {mixBytes / (double)blocks:0.00} bytes");
 }
 Console.WriteLine($"mixer worst share of one core: {worstShare:0.00} %");
+
+// The game beside a sound card: a thread pulls the mixer a block of 1024 frames every 23 ms, as the
+// desktop's audio does, while frames run at 60 a second. A frame that waits for the audio thread (a
+// theme read or a block made under a lock the game needs) shows as the slowest frame.
+static void SoundCardFrames()
+{
+    var card = new MixingAudioDevice(audible: true);
+    bool stop = false;
+    var cardThread = new Thread(() =>
+    {
+        var buffer = new float[1024 * 2];
+        var clock = Stopwatch.StartNew();
+        long blocks = 0;
+        while (!Volatile.Read(ref stop))
+        {
+            card.Render(buffer);
+            blocks++;
+            double due = blocks * 1024 * 1000.0 / AudioFormat.SampleRate - clock.Elapsed.TotalMilliseconds;
+            if (due > 0) Thread.Sleep(TimeSpan.FromMilliseconds(due));
+        }
+    }) { IsBackground = true, Name = "sound card" };
+    cardThread.Start();
+
+    long first = Stopwatch.GetTimestamp();
+    var rt = new GameRuntime(new RuntimeOptions { Seed = 3, AudioDevice = card, Device = new DeviceInfo("headless", "headless", "Desktop") });
+    rt.MakeCurrent();
+    GameSetup.DefineScenes(rt);
+    rt.Scenes.LoadImmediately(MenuScene.Index);
+    rt.Frame(1f / 60f);
+    Console.WriteLine($"first frame (sound card): {Stopwatch.GetElapsedTime(first).TotalMilliseconds:0.0} ms");
+    Console.WriteLine($"slowest of the next 120 frames (sound card): {Paced(rt, 120):0.00} ms");
+
+    rt.Scenes.LoadImmediately(RunScene.Index);
+    rt.Frame(1f / 60f);
+    var startButtons = new List<UIButton>();
+    rt.Scenes.Find("BaslaPaneli")!.GetComponentsInChildren(startButtons);
+    startButtons[0].OnClick.Invoke();
+    double running = Paced(rt, 120);
+    var audio = AudioManager.Of(rt)!;
+    double change = 0;
+    for (int level = 2; level <= 4; level++)
+    {
+        audio.EnterLevel(level);
+        change = Math.Max(change, Paced(rt, 60));
+    }
+    Console.WriteLine($"slowest frame of a run (sound card): {running:0.00} ms");
+    Console.WriteLine($"slowest frame at a level change (sound card): {change:0.00} ms");
+    Volatile.Write(ref stop, true);
+    cardThread.Join();
+}
+
+// Runs frames at 60 a second; the slowest frame's cost.
+static double Paced(GameRuntime rt, int frames)
+{
+    double slowest = 0;
+    var clock = Stopwatch.StartNew();
+    for (int f = 0; f < frames; f++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        rt.Frame(1f / 60f);
+        slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        double due = (f + 1) * 1000.0 / 60 - clock.Elapsed.TotalMilliseconds;
+        if (due > 0) Thread.Sleep(TimeSpan.FromMilliseconds(due));
+    }
+    return slowest;
+}
 
 static int CountObjects(GameRuntime rt)
 {

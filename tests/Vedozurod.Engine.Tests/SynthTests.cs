@@ -85,4 +85,42 @@ public sealed class SynthTests
         Assert.True(MathF.Abs(block[^2]) < 1e-3f);
         Assert.True(step < 0.05f, $"a step of {step} as the sound stopped"); // the tone itself moves at most 0.031 a sample
     }
+
+    [Fact]
+    public async Task TheGamesCallsGoThroughWhileABlockIsBeingMade()
+    {
+        // The render holds inside the music stream until let go: a call that needs the render's lock would hang.
+        var mixer = new MixingAudioDevice();
+        var stream = new HeldStream();
+        mixer.Play(new AudioClip("muzik", stream), 1f, loop: true);
+        var render = Task.Run(() => mixer.Render(new float[1024]));
+        Assert.True(stream.Inside.Wait(TimeSpan.FromSeconds(10)));
+        var calls = Task.Run(() =>
+        {
+            var voice = mixer.Play(new AudioClip("bip", new float[4410], 44100), 1f, loop: false);
+            voice.Volume = 0.5f;
+            mixer.SetPaused(true);
+            mixer.SetPaused(false);
+            voice.Stop();
+            _ = mixer.RenderedFrames;
+        });
+        bool through = await Task.WhenAny(calls, Task.Delay(TimeSpan.FromSeconds(10))) == calls;
+        stream.Release.Set();
+        await render;
+        Assert.True(through, "a call waited for the block being made");
+        // What they changed comes with the next block.
+        mixer.Render(new float[1024]);
+        Assert.Equal(1024, mixer.RenderedFrames);
+    }
+
+    private sealed class HeldStream : IAudioStream
+    {
+        public readonly ManualResetEventSlim Inside = new(), Release = new();
+
+        public void Render(Span<float> stereo)
+        {
+            Inside.Set();
+            Release.Wait();
+        }
+    }
 }

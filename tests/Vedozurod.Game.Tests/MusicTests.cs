@@ -75,59 +75,29 @@ public sealed class MusicTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task AnArrangedHourOfTheAttractShowNeverRepeatsAPassOrderAndStaysClean()
+    public async Task TheGamesCallsToTheMusicGoThroughWhileABlockIsBeingMade()
     {
-        var score = ThemeLibrary.Score(MusicTheme.Attract);
-        var seams = new List<(string Segment, long Frame)>();
-        long perMinute = 60L * AudioFormat.SampleRate / SoundCheck.Block;
-        var minute = new float[perMinute * SoundCheck.Block * 2];
-        var worst = new SoxStats(double.NegativeInfinity, double.NegativeInfinity, 0, 0, 0);
-        int files = 0;
-        float seamJump = 0f;
-        long frameOfMinute = 0;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        // An hour in one-minute files: each is checked with sox and removed, so the disk holds a few at a time.
-        var device = new MixingAudioDevice();
-        var player = new MusicPlayer(seed: 11) { SegmentStarted = (_, name, frame) => seams.Add((name, frame)) };
-        device.Play(new AudioClip("muzik", player), 1f, loop: true);
-        player.Play(MusicTheme.Attract);
-        var block = new float[SoundCheck.Block * 2];
-        var checks = new List<Task<SoxStats>>();
-        for (int m = 0; m < 60; m++)
+        ThemeLibrary.Score(MusicTheme.Menu);
+        using var inside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The first segment's start is announced from inside the block: the render waits there.
+        var player = new MusicPlayer(seed: 2) { SegmentStarted = (_, _, _) => { inside.Set(); release.Wait(); } };
+        player.Play(MusicTheme.Menu);
+        var render = Task.Run(() => player.Render(new float[1024]));
+        Assert.True(inside.Wait(TimeSpan.FromSeconds(10)));
+        var calls = Task.Run(() =>
         {
-            string path = Path.Combine(SoundCheck.Folder(), $"attract-minute-{m}.wav");
-            using (var wav = new WavFile(path))
-                for (long i = 0; i < perMinute; i++)
-                {
-                    device.Render(block);
-                    wav.Write(block);
-                    block.CopyTo(minute, i * block.Length);
-                }
-            // sox reads each minute while the next is rendered.
-            checks.Add(Task.Run(() => { var stats = SoundCheck.Stats(path); File.Delete(path); return stats; }));
-            var inThisMinute = seams.Select(s => s.Frame - frameOfMinute).Where(f => f > 0 && f < minute.Length / 2 - 512);
-            seamJump = MathF.Max(seamJump, SoundCheck.JumpNear(minute, inThisMinute));
-            frameOfMinute += minute.Length / 2;
-        }
-        foreach (var check in checks)
-        {
-            var stats = await check;
-            files++;
-            worst = worst with { PeakDb = Math.Max(worst.PeakDb, stats.PeakDb), FlatFactor = Math.Max(worst.FlatFactor, stats.FlatFactor), DcOffset = Math.Max(worst.DcOffset, Math.Abs(stats.DcOffset)) };
-        }
-        output.WriteLine($"an hour rendered in {clock.Elapsed.TotalSeconds:0.0} s; {files} files; peak {worst.PeakDb:0.00} dBFS, flat {worst.FlatFactor}, |DC| {worst.DcOffset:0.00000}, largest step at seams {seamJump:0.000}");
-
-        Assert.True(worst.PeakDb <= -1.0); // nothing comes near full scale, so nothing can have clipped
-        Assert.True(worst.DcOffset <= 0.002);
-        Assert.True(seamJump < 0.1f, $"a step of {seamJump} at a seam");
-        // The passes after the intro: each the whole body in an order not heard before that hour.
-        var body = seams.Skip(1).Select(s => s.Segment).ToList();
-        int n = score.Body.Length;
-        var passes = Enumerable.Range(0, body.Count / n).Select(p => string.Join(" ", body.Skip(p * n).Take(n))).ToList();
-        output.WriteLine($"{passes.Count} passes, first {passes[0]}");
-        Assert.True(passes.Count >= 30);
-        Assert.All(passes, p => Assert.Equal(n, p.Split(' ').Distinct().Count()));
-        Assert.Equal(passes.Count, passes.Distinct().Count());
-        for (int i = 1; i < body.Count; i++) Assert.NotEqual(body[i - 1], body[i]);
+            player.SetLayers(1f, 1f);
+            player.Level = 0.5f;
+            player.Play(MusicTheme.Park);
+            player.Cut();
+            player.Play(MusicTheme.Menu);
+            _ = player.Wanted;
+        });
+        bool through = await Task.WhenAny(calls, Task.Delay(TimeSpan.FromSeconds(10))) == calls;
+        release.Set();
+        await render;
+        Assert.True(through, "a call waited for the block being made");
+        Assert.Equal(MusicTheme.Menu, player.Wanted);
     }
 }

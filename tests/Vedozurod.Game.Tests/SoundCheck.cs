@@ -50,6 +50,7 @@ internal static class SoundCheck
     /// </summary>
     public static string RenderTheme(MusicTheme theme, double seconds, List<(string Segment, long Frame)> seams, Action<float[]>? onBlock = null, string? path = null, int seed = 1)
     {
+        ThemeLibrary.Score(theme); // read before the first block, so the render starts at frame 0
         var device = new MixingAudioDevice();
         var player = new MusicPlayer(seed) { SegmentStarted = (_, name, frame) => seams.Add((name, frame)) };
         device.Play(new AudioClip("muzik", player), 1f, loop: true);

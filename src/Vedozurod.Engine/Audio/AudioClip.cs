@@ -13,12 +13,16 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    /// <summary>A clip whose samples are made the first time they are wanted (so building a scene waits for none).</summary>
-    public AudioClip(string name, Func<float[]> make, int sampleRate)
+    /// <summary>
+    /// A clip of <paramref name="frames"/> samples made the first time they are wanted, by whoever plays
+    /// it (the mixer on the audio thread) or a warm-up: building a scene or playing on a silent device makes none.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> make, int sampleRate, int frames)
     {
         Name = name;
         _lazy = new Lazy<float[]>(make);
         SampleRate = sampleRate;
+        _frames = frames;
     }
 
     public AudioClip(string name, IAudioStream stream)
@@ -31,6 +35,7 @@ public sealed class AudioClip
 
     private readonly float[]? _samples;
     private readonly Lazy<float[]>? _lazy;
+    private readonly int _frames;
 
     public string Name { get; }
     public float[] Samples => _samples ?? _lazy!.Value;
@@ -39,5 +44,7 @@ public sealed class AudioClip
     public IAudioStream? Stream { get; }
     /// <summary>A loud sound: streams (the music) dip under it for a moment.</summary>
     public bool DucksMusic { get; init; }
-    public float LengthSeconds => Stream != null ? float.PositiveInfinity : Samples.Length / (float)SampleRate;
+    /// <summary>True once the samples exist (always, for a clip given its samples).</summary>
+    public bool IsMade => _lazy == null || _lazy.IsValueCreated;
+    public float LengthSeconds => Stream != null ? float.PositiveInfinity : (_lazy != null ? _frames : _samples!.Length) / (float)SampleRate;
 }

@@ -4,8 +4,10 @@ namespace Vedozurod.Engine;
 /// The software mixer every audible output plays through: clips (resampled to 44.1 kHz, mono in the
 /// middle) and streams (the music), each with a volume that glides instead of stepping, music that
 /// dips under loud effects, and the master limiter. An output pulls <see cref="Render"/> block by block
-/// (the desktop's sound card on its own thread, a test writing a file); the game's calls and the
-/// render take turns on one lock. Rendering allocates nothing.
+/// (the desktop's sound card on its own thread, a test writing a file). The game's calls and the
+/// render share one lock only to hand over what changed: the render takes it for a moment at the
+/// start of a block and mixes outside it, so a frame never waits for a block to be made. Rendering
+/// allocates nothing (a clip made on first use is made here, on the render's thread).
 /// </summary>
 public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
 {
@@ -15,25 +17,29 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
     private const float DuckAttack = 0.015f, DuckRelease = 0.35f, DuckHold = 0.18f;
 
     private readonly object _gate = new();
+    // Voices the game started since the last block (under the lock) and the voices the render mixes
+    // (changed only by the render, under the lock; read by the game under it).
+    private readonly List<Voice> _incoming = new(16);
     private readonly List<Voice> _voices = new(64);
     private readonly float[] _streamBuffer = new float[MaxPass * 2];
     private readonly Limiter _limiter = new();
     private float _duck = 1f;
     private float _dcInL, _dcInR, _dcOutL, _dcOutR;
     private long _duckUntil, _rendered;
+    private int _duckWanted;
 
     public bool IsAudible { get; } = audible;
     public Limiter Limiter => _limiter;
     /// <summary>Frames rendered so far.</summary>
-    public long RenderedFrames { get { lock (_gate) return _rendered; } }
+    public long RenderedFrames => Interlocked.Read(ref _rendered);
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         var voice = new Voice(this, clip, volume, loop);
         lock (_gate)
         {
-            _voices.Add(voice);
-            if (clip.DucksMusic) _duckUntil = Math.Max(_duckUntil, _rendered + (long)(MathF.Min(DuckHold, clip.LengthSeconds) * AudioFormat.SampleRate));
+            _incoming.Add(voice);
+            if (clip.DucksMusic) _duckWanted = Math.Max(_duckWanted, (int)(MathF.Min(DuckHold, clip.LengthSeconds) * AudioFormat.SampleRate));
         }
         return voice;
     }
@@ -43,18 +49,35 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
     public void SetPaused(bool paused)
     {
         lock (_gate)
+        {
             foreach (var v in _voices) v.Held = paused;
+            foreach (var v in _incoming) v.Held = paused;
+        }
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved) with the next frames of everything playing.</summary>
     public void Render(Span<float> stereo)
     {
+        TakeChanges();
+        for (int start = 0; start < stereo.Length; start += MaxPass * 2)
+            Pass(stereo.Slice(start, Math.Min(MaxPass * 2, stereo.Length - start)));
+        BlockDc(stereo);
+        _limiter.Process(stereo);
+    }
+
+    // The one moment the render holds the lock: new voices join, ended ones leave, and each voice's
+    // volume, hold and stop as the game last set them are copied for the block.
+    private void TakeChanges()
+    {
         lock (_gate)
         {
-            for (int start = 0; start < stereo.Length; start += MaxPass * 2)
-                Pass(stereo.Slice(start, Math.Min(MaxPass * 2, stereo.Length - start)));
-            BlockDc(stereo);
-            _limiter.Process(stereo);
+            for (int i = _voices.Count - 1; i >= 0; i--)
+                if (_voices[i].Ended) _voices.RemoveAt(i);
+            _voices.AddRange(_incoming);
+            _incoming.Clear();
+            foreach (var v in _voices) v.TakeControls();
+            if (_duckWanted > 0) _duckUntil = Math.Max(_duckUntil, _rendered + _duckWanted);
+            _duckWanted = 0;
         }
     }
 
@@ -85,13 +108,11 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (v.Ended) { _voices.RemoveAt(i); continue; }
-            if (v.Held) continue;
+            if (v.Ended || v.HeldNow) continue;
             if (v.Clip.Stream != null) MixStream(v, output, duckFrom, _duck);
             else MixClip(v, output);
-            if (v.Ended) _voices.RemoveAt(i);
         }
-        _rendered += frames;
+        Interlocked.Add(ref _rendered, frames);
     }
 
     private void MixStream(Voice v, Span<float> output, float duckFrom, float duckTo)
@@ -100,7 +121,7 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
         buffer.Clear();
         v.Clip.Stream!.Render(buffer);
         int frames = output.Length / 2;
-        float from = v.Current * duckFrom, to = v.Target * duckTo;
+        float from = v.Current * duckFrom, to = v.TargetNow * duckTo;
         float step = (to - from) / frames;
         float g = from;
         for (int i = 0; i < frames; i++)
@@ -116,7 +137,7 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
     {
         var samples = v.Clip.Samples;
         int frames = output.Length / 2;
-        float step = (v.Target - v.Current) / frames, g = v.Current;
+        float step = (v.TargetNow - v.Current) / frames, g = v.Current;
         double pos = v.Position, rate = v.Clip.SampleRate / (double)AudioFormat.SampleRate;
         int n = samples.Length;
         int i = 0;
@@ -145,8 +166,9 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
         public readonly bool Loop = loop;
         public double Position;
         // Starts at its volume: a clip's own attack shapes its start. Changes glide over one pass.
-        public float Current = volume, Target = volume;
-        public bool Held, Stopping;
+        // Target, Held and Stopping are the game's (under the lock); the *Now copies and Current the render's.
+        public float Current = volume, Target = volume, TargetNow = volume;
+        public bool Held, Stopping, HeldNow, StoppingNow;
         private volatile bool _ended;
 
         public bool Ended { get => _ended; set => _ended = value; }
@@ -169,11 +191,18 @@ public sealed class MixingAudioDevice(bool audible = false) : IAudioDevice
             }
         }
 
+        public void TakeControls()
+        {
+            TargetNow = Target;
+            HeldNow = Held;
+            StoppingNow = Stopping;
+        }
+
         public void Finish(int frames)
         {
             _ = frames;
-            Current = Target;
-            if (Stopping) _ended = true;
+            Current = TargetNow;
+            if (StoppingNow) _ended = true;
         }
     }
 }

@@ -5,9 +5,11 @@ namespace Vedozurod.Game;
 /// <summary>
 /// The game's music as a stream: the theme asked for, played segment by segment in the arranger's
 /// order on the synthesiser, with the layers the run raises, a cross-fade to another theme on the
-/// next beat, a quick cut, and the stand's level. The game's calls only note what is wanted; the
-/// audio thread does it in <see cref="Render"/>, so loading a theme never holds up a frame.
-/// Nothing allocates once each theme has played once.
+/// next beat, a quick cut, and the stand's level. The game's calls only note what is wanted, under a
+/// lock the audio thread takes for a moment at the start of each block: a frame never waits while a
+/// block is made. A theme whose score is not read yet is read in the background (see
+/// <see cref="ThemeLibrary.TryScore"/>) while what plays goes on; its voices and the delay and room
+/// are made on the audio thread. Nothing allocates once each theme has played once.
 /// </summary>
 public sealed class MusicPlayer : IAudioStream
 {
@@ -16,17 +18,24 @@ public sealed class MusicPlayer : IAudioStream
 
     private readonly object _gate = new();
     private Deck _front = new(), _back = new();
-    private readonly SendEffects _effects = new();
+    // Made by the first block, on the audio thread: its lines hold two seconds of echo.
+    private SendEffects? _effects;
     private readonly float[] _send = new float[MaxPass * 2];
     private readonly float[] _mono = new float[MaxPass];
     private readonly ThemeVoices?[] _voices = new ThemeVoices?[ThemeLibrary.Count];
     private readonly Arranger?[] _arrangers = new Arranger?[ThemeLibrary.Count];
+    // What the game wants (under the lock), and the render's copy of it for the block.
+    private readonly float[] _layersWanted = { 1f, 0f, 0f };
     private readonly float[] _layers = { 1f, 0f, 0f };
     private readonly int _seed;
-    private float _level = 1f, _levelTarget = 1f;
+    private float _level = 1f, _levelTarget = 1f, _levelWanted = 1f;
     private MusicTheme? _request;
     private bool _requestPending, _cutPending;
     private float _cutSeconds;
+    // Taken by the render, waiting for its score; a cut asked for in the same block.
+    private MusicTheme? _taken;
+    private bool _cutTaken;
+    private float _cutTakenSeconds;
     private MusicTheme? _pending;
     private long _switchAt = -1, _frame, _clock;
 
@@ -67,29 +76,47 @@ public sealed class MusicPlayer : IAudioStream
     {
         lock (_gate)
         {
-            _layers[ThemeScore.SpeedLayer] = Math.Clamp(speed, 0f, 1f);
-            _layers[ThemeScore.PowerLayer] = Math.Clamp(power, 0f, 1f);
+            _layersWanted[ThemeScore.SpeedLayer] = Math.Clamp(speed, 0f, 1f);
+            _layersWanted[ThemeScore.PowerLayer] = Math.Clamp(power, 0f, 1f);
         }
     }
 
     /// <summary>The whole music's level 0..1 (the stand's attract and idle volumes); glides.</summary>
     public float Level
     {
-        get { lock (_gate) return _levelTarget; }
-        set { lock (_gate) _levelTarget = Math.Clamp(value, 0f, 1f); }
+        get { lock (_gate) return _levelWanted; }
+        set { lock (_gate) _levelWanted = Math.Clamp(value, 0f, 1f); }
     }
 
+    /// <summary>Called by one thread at a time (the mixer's render).</summary>
     public void Render(Span<float> stereo)
     {
+        _effects ??= new SendEffects();
         lock (_gate)
         {
-            for (int start = 0; start < stereo.Length; start += MaxPass * 2)
-                Pass(stereo.Slice(start, Math.Min(MaxPass * 2, stereo.Length - start)));
+            // The game's wishes for this block; the block itself is made outside the lock.
+            if (_cutPending)
+            {
+                _cutPending = false;
+                _cutTaken = true;
+                _cutTakenSeconds = _cutSeconds;
+                _taken = null;
+            }
+            if (_requestPending)
+            {
+                _requestPending = false;
+                _taken = _request;
+            }
+            _layersWanted.CopyTo(_layers, 0);
+            _levelTarget = _levelWanted;
         }
+        for (int start = 0; start < stereo.Length; start += MaxPass * 2)
+            Pass(stereo.Slice(start, Math.Min(MaxPass * 2, stereo.Length - start)));
     }
 
     private void Pass(Span<float> output)
     {
+        var effects = _effects!;
         TakeRequests();
         int frames = output.Length / 2;
         var send = _send.AsSpan(0, output.Length);
@@ -111,7 +138,7 @@ public sealed class MusicPlayer : IAudioStream
             _frame += run;
             done += run;
         }
-        _effects.Process(send, output);
+        effects.Process(send, output);
         float from = _level;
         _level += Math.Clamp(_levelTarget - _level, -frames / (0.8f * AudioFormat.SampleRate), frames / (0.8f * AudioFormat.SampleRate));
         if (from != 1f || _level != 1f)
@@ -128,16 +155,18 @@ public sealed class MusicPlayer : IAudioStream
 
     private void TakeRequests()
     {
-        if (_cutPending)
+        if (_cutTaken)
         {
-            _cutPending = false;
+            _cutTaken = false;
             _pending = null;
             _switchAt = -1;
-            FadeOut(_front, _cutSeconds * AudioFormat.SampleRate);
-            FadeOut(_back, _cutSeconds * AudioFormat.SampleRate);
+            FadeOut(_front, _cutTakenSeconds * AudioFormat.SampleRate);
+            FadeOut(_back, _cutTakenSeconds * AudioFormat.SampleRate);
         }
-        if (!_requestPending || _request is not { } theme) return;
-        _requestPending = false;
+        if (_taken is not { } theme) return;
+        // A score still being read: what plays goes on, and the theme comes in once it is there.
+        if (!ThemeLibrary.TryScore(theme, out _)) return;
+        _taken = null;
         if (_front.Score != null && _front.Theme == theme && _front.Target > 0f) { _pending = null; _switchAt = -1; return; }
         if (_back.Score != null && _back.Theme == theme)
         {
@@ -183,12 +212,8 @@ public sealed class MusicPlayer : IAudioStream
 
     private bool Start(Deck deck, MusicTheme theme)
     {
-        ThemeScore score;
-        try { score = ThemeLibrary.Score(theme); }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        {
-            return false; // a broken score plays nothing; the theme tests name the line
-        }
+        // A broken score plays nothing; the theme tests name the line.
+        if (!ThemeLibrary.TryScore(theme, out var score) || score == null) return false;
         int t = (int)theme;
         var voices = _voices[t] ??= new ThemeVoices(score);
         voices.Silence();
@@ -206,9 +231,10 @@ public sealed class MusicPlayer : IAudioStream
 
     private void Configure(ThemeScore score)
     {
-        _effects.SetDelaySeconds((float)(score.DelayBeats * score.BeatFrames / AudioFormat.SampleRate));
-        _effects.DelayLevel = score.Echo;
-        _effects.ReverbLevel = score.Reverb;
+        var effects = _effects!;
+        effects.SetDelaySeconds((float)(score.DelayBeats * score.BeatFrames / AudioFormat.SampleRate));
+        effects.DelayLevel = score.Echo;
+        effects.ReverbLevel = score.Reverb;
     }
 
     private static void Stop(Deck deck)

@@ -13,9 +13,10 @@ public enum GameSound
 }
 
 /// <summary>
-/// The game's effects, synthesised at 44.1 kHz the first time each is wanted (a few hundred
-/// microseconds each, so nothing waits at start-up). Made once for the process: every runtime plays
-/// the same samples and none changes them.
+/// The game's effects, synthesised at 44.1 kHz the first time each is wanted: by the mixer on the
+/// audio thread as it first plays one, or by <see cref="Warm"/> in the background; a frame never makes
+/// one (a silent device knows a clip's length without its samples). Made once for the process: every
+/// runtime plays the same samples and none changes them.
 /// </summary>
 public static class SoundBank
 {
@@ -197,11 +198,13 @@ public static class SoundBank
 
     /// <summary>Renders into a buffer of <paramref name="seconds"/>, brought to <paramref name="peak"/>, its end faded.</summary>
     private static AudioClip Clip(string name, float seconds, float peak, Action<float[]> draw, bool ducks = false)
-        => new(name, () => Draw(seconds, peak, draw), Rate) { DucksMusic = ducks };
+        => new(name, () => Draw(seconds, peak, draw), Rate, Frames(seconds)) { DucksMusic = ducks };
+
+    private static int Frames(float seconds) => (int)(seconds * Rate);
 
     private static float[] Draw(float seconds, float peak, Action<float[]> draw)
     {
-        var b = new float[(int)(seconds * Rate)];
+        var b = new float[Frames(seconds)];
         draw(b);
         float max = 0f;
         foreach (float s in b) max = MathF.Max(max, MathF.Abs(s));

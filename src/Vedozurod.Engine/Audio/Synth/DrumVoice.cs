@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vedozurod.Engine;
 
 /// <summary>
@@ -90,6 +92,7 @@ public struct DrumVoice
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Sample(float t)
     {
         switch (Kind)
@@ -98,7 +101,7 @@ public struct DrumVoice
             {
                 float hz = 46f + 115f * _e1;
                 _phase += hz * Dt;
-                float body = MathF.Sin(MathF.Tau * _phase) * _e2;
+                float body = Sine.Turns(_phase) * _e2;
                 float click = _filter.Process(NoiseSource.Next(ref _noise), FilterMode.LowPass) * _e3;
                 return 0.95f * body + 0.35f * click;
             }
@@ -106,7 +109,7 @@ public struct DrumVoice
             {
                 _phase += 188f * Dt;
                 _phase2 += 331f * Dt;
-                float tone = (0.6f * MathF.Sin(MathF.Tau * _phase) + 0.3f * MathF.Sin(MathF.Tau * _phase2)) * _e1;
+                float tone = (0.6f * Sine.Turns(_phase) + 0.3f * Sine.Turns(_phase2)) * _e1;
                 float noise = _filter.Process(NoiseSource.Next(ref _noise), FilterMode.HighPass) * _e2;
                 return 0.5f * tone + 0.55f * noise;
             }
@@ -120,8 +123,10 @@ public struct DrumVoice
             case DrumKind.Clap:
             {
                 float n = _filter.Process(NoiseSource.Next(ref _noise), FilterMode.BandPass);
-                // Three hands close together, then the room.
-                float env = Burst(t) + Burst(t - 0.011f) + Burst(t - 0.022f) + (t > 0.022f ? 0.55f * 1.22f * _e2 : 0f);
+                // Three hands close together, then the room. Each hand's burst is the first's (_e1 falls
+                // with the burst's time) scaled up by how far it started later.
+                float hands = t >= 0.022f ? 1f + Hand2 + Hand3 : t >= 0.011f ? 1f + Hand2 : 1f;
+                float env = _e1 * hands + (t > 0.022f ? 0.55f * 1.22f * _e2 : 0f);
                 return n * env * 1.4f;
             }
             case DrumKind.Darbuka:
@@ -129,14 +134,14 @@ public struct DrumVoice
                 float hz = 98f + 70f * _e1;
                 _phase += hz * Dt;
                 _phase2 += hz * 1.59f * Dt;
-                float body = (MathF.Sin(MathF.Tau * _phase) + 0.25f * MathF.Sin(MathF.Tau * _phase2)) * _e2;
+                float body = (Sine.Turns(_phase) + 0.25f * Sine.Turns(_phase2)) * _e2;
                 return 0.8f * body + 0.1f * NoiseSource.Next(ref _noise) * _e3;
             }
             case DrumKind.DarbukaRim:
             {
                 _phase += 640f * Dt;
                 _phase2 += 1370f * Dt;
-                float ring = (MathF.Sin(MathF.Tau * _phase) + 0.4f * MathF.Sin(MathF.Tau * _phase2)) * _e1;
+                float ring = (Sine.Turns(_phase) + 0.4f * Sine.Turns(_phase2)) * _e1;
                 float slap = _filter.Process(NoiseSource.Next(ref _noise), FilterMode.BandPass) * _e2;
                 return 0.4f * ring + 0.9f * slap;
             }
@@ -145,19 +150,20 @@ public struct DrumVoice
                 float n = NoiseSource.Next(ref _noise);
                 float s = _filter.Process(n, FilterMode.BandPass) + 0.7f * _filter2.Process(n, FilterMode.BandPass);
                 // The jingles shiver as they settle.
-                float shimmer = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 38f * t);
+                float shimmer = 0.75f + 0.25f * Sine.Turns(38f * t);
                 return s * _e1 * shimmer * MathF.Min(1f, t * 1500f) * 0.9f;
             }
             default:
             {
                 float hz = 55f + 45f * _e1;
                 _phase += hz * Dt;
-                float body = MathF.Sin(MathF.Tau * _phase) * _e2;
+                float body = Sine.Turns(_phase) * _e2;
                 float stick = _filter.Process(NoiseSource.Next(ref _noise), FilterMode.LowPass) * _e3;
                 return 0.95f * body + 0.45f * stick;
             }
         }
     }
 
-    private static float Burst(float t) => t >= 0f ? MathF.Exp(-t / 0.0045f) : 0f;
+    // exp(0.011 / 0.0045) and exp(0.022 / 0.0045): a burst that starts later, against the first at the same time.
+    private const float Hand2 = 11.5241f, Hand3 = 132.8059f;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vedozurod.Engine;
 
 /// <summary>Attack, decay and release in seconds, sustain as a level 0..1.</summary>
@@ -30,6 +32,7 @@ public struct Envelope
         _stage = 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release()
     {
         if (_stage != 0) _stage = 3;
@@ -38,6 +41,7 @@ public struct Envelope
     // Falls to 1 % of the way in the given time.
     private static float Coefficient(float seconds, float rate) => seconds > 0f ? MathF.Exp(-4.6f / (seconds * rate)) : 0f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         switch (_stage)

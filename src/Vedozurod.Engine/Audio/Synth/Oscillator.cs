@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vedozurod.Engine;
 
 public enum Waveform : byte { Sine, Triangle, Saw, Square, Noise }
@@ -19,6 +21,7 @@ public struct Oscillator
     }
 
     /// <summary>The next sample; <paramref name="increment"/> is the frequency over the sample rate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(Waveform wave, float increment, float pulseWidth, ref uint noise)
     {
         float t = Phase;
@@ -27,7 +30,7 @@ public struct Oscillator
         switch (wave)
         {
             case Waveform.Sine:
-                return MathF.Sin(t * MathF.Tau);
+                return Sine.Turns(t);
             case Waveform.Saw:
                 return 2f * t - 1f - Blep(t, increment);
             case Waveform.Square:
@@ -42,6 +45,7 @@ public struct Oscillator
     }
 
     // Less or more than half high has an offset of 2pw - 1; it is taken out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Square(float t, float dt, float pw)
     {
         float v = (t < pw ? 1f : -1f) + 1f - 2f * pw;
@@ -51,6 +55,7 @@ public struct Oscillator
         return v - Blep(t2, dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Blep(float t, float dt)
     {
         if (t < dt)
@@ -67,9 +72,29 @@ public struct Oscillator
     }
 }
 
+/// <summary>
+/// Sine of a phase in turns (1 = a whole cycle) without a library call: folded into a quarter turn
+/// and summed as a polynomial, within 2e-7 of the exact sine, which is finer than the phase a float
+/// holds. The drums and sine oscillators take one or two a sample each.
+/// </summary>
+public static class Sine
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Turns(float phase)
+    {
+        float x = phase - MathF.Round(phase); // -0.5 .. 0.5
+        if (x > 0.25f) x = 0.5f - x;
+        else if (x < -0.25f) x = -0.5f - x;
+        float y = x * MathF.Tau, y2 = y * y;
+        // The series to y^11: its first term left out is under 6e-8 across a quarter turn.
+        return y * (1f + y2 * (-1f / 6f + y2 * (1f / 120f + y2 * (-1f / 5040f + y2 * (1f / 362880f + y2 * (-1f / 39916800f))))));
+    }
+}
+
 /// <summary>White noise from a 32-bit xorshift: deterministic, no allocation, one state per voice.</summary>
 public static class NoiseSource
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Next(ref uint state)
     {
         uint x = state == 0 ? 0x9E3779B9u : state;

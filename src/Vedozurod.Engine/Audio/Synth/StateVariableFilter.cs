@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vedozurod.Engine;
 
 public enum FilterMode : byte { LowPass, BandPass, HighPass }
@@ -9,10 +11,16 @@ public enum FilterMode : byte { LowPass, BandPass, HighPass }
 public struct StateVariableFilter
 {
     private float _ic1, _ic2, _a1, _a2, _a3, _k;
+    // What the coefficients were made for: a voice sets its filter every control block, mostly to the same.
+    private float _setCutoff, _setResonance, _setRate;
 
     /// <summary><paramref name="resonance"/> 0 (none) to 1 (a ringing peak short of oscillation).</summary>
     public void Set(float cutoffHz, float resonance, float sampleRate = AudioFormat.SampleRate)
     {
+        if (cutoffHz == _setCutoff && resonance == _setResonance && sampleRate == _setRate) return;
+        _setCutoff = cutoffHz;
+        _setResonance = resonance;
+        _setRate = sampleRate;
         float fc = Math.Clamp(cutoffHz, 20f, sampleRate * 0.45f);
         float g = MathF.Tan(MathF.PI * fc / sampleRate);
         _k = 2f - 1.96f * Math.Clamp(resonance, 0f, 1f);
@@ -21,6 +29,7 @@ public struct StateVariableFilter
         _a3 = g * _a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float v0, FilterMode mode)
     {
         float v3 = v0 - _ic2;

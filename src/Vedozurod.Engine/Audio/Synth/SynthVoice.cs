@@ -58,18 +58,47 @@ public struct SynthVoice
     public void Render(SynthPatch patch, Span<float> mono)
     {
         float gain = _velocity * patch.Gain;
+        var wave = patch.Wave;
+        var wave2 = patch.Wave2;
+        var mode = patch.Filter;
+        float pulseWidth = patch.PulseWidth, mix2 = patch.Mix2, noiseMix = patch.NoiseMix;
+        // The per-sample state in locals, written back as control blocks begin and at the end: the
+        // loop then runs in registers. The arithmetic is the same, sample for sample.
+        var osc1 = _osc1;
+        var osc2 = _osc2;
+        var amp = _amp;
+        var filter = _filter;
+        uint noise = _noise;
+        int releaseIn = _releaseIn;
+        int blockLeft = _blockLeft;
+        float inc1 = _inc1, inc2 = _inc2;
         for (int i = 0; i < mono.Length; i++)
         {
-            if (_blockLeft == 0) Control(patch);
-            _blockLeft--;
-            if (_releaseIn >= 0 && --_releaseIn < 0) { _amp.Release(); _filterEnv.Release(); }
-            float s = _osc1.Next(patch.Wave, _inc1, patch.PulseWidth, ref _noise);
-            if (patch.Mix2 > 0f) s += (_osc2.Next(patch.Wave2, _inc2, patch.PulseWidth, ref _noise) - s) * patch.Mix2;
-            if (patch.NoiseMix > 0f) s += NoiseSource.Next(ref _noise) * patch.NoiseMix;
-            s = _filter.Process(s, patch.Filter);
-            mono[i] += s * _amp.Next() * gain;
-            if (_amp.IsIdle) { Active = false; return; }
+            if (blockLeft == 0)
+            {
+                _filter = filter;
+                Control(patch);
+                filter = _filter;
+                blockLeft = _blockLeft;
+                inc1 = _inc1;
+                inc2 = _inc2;
+            }
+            blockLeft--;
+            if (releaseIn >= 0 && --releaseIn < 0) { amp.Release(); _filterEnv.Release(); }
+            float s = osc1.Next(wave, inc1, pulseWidth, ref noise);
+            if (mix2 > 0f) s += (osc2.Next(wave2, inc2, pulseWidth, ref noise) - s) * mix2;
+            if (noiseMix > 0f) s += NoiseSource.Next(ref noise) * noiseMix;
+            s = filter.Process(s, mode);
+            mono[i] += s * amp.Next() * gain;
+            if (amp.IsIdle) { Active = false; break; }
         }
+        _osc1 = osc1;
+        _osc2 = osc2;
+        _amp = amp;
+        _filter = filter;
+        _noise = noise;
+        _releaseIn = releaseIn;
+        _blockLeft = blockLeft;
     }
 
     private void Control(SynthPatch patch)
