@@ -15,9 +15,9 @@ public sealed class SqlGameStore : IGameStore
     private readonly EventTable _events;
     private readonly AnnouncementTable _announcements;
 
-    public SqlGameStore(SqlDialect dialect, TimeProvider time)
+    public SqlGameStore(SqlDialect dialect, TimeProvider time, ILogger? log = null)
     {
-        Database = new GameDatabase(dialect, time);
+        Database = new GameDatabase(dialect, time, log);
         _accounts = new AccountTables(Database);
         _records = new RecordTables(Database);
         _sessions = new SessionTable(Database);
