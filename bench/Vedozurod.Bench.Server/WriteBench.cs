@@ -91,6 +91,21 @@ public static class WriteBench
             }
 
             var duration = TimeSpan.FromSeconds(seconds);
+            // The store alone, without HTTP: where a write's time goes.
+            var storeWrites = 0L;
+            var storeEnd = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            var storeStart = Stopwatch.GetTimestamp();
+            await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+            {
+                while (Stopwatch.GetTimestamp() < storeEnd)
+                {
+                    var p = NextPlayer();
+                    await store.ApplyRecordUpdateAsync(new Siralama { kadi = Player(p), toplamPuan = Interlocked.Add(ref totals[p], 5) }, RecordFields.ToplamPuan,
+                        Tokens.Digest(Token(p)), default, new ScoreBound(1_000_000_000, 1_000_000_000));
+                    Interlocked.Increment(ref storeWrites);
+                }
+            })));
+            Console.WriteLine($"{name}.store_update.rps: {storeWrites / Stopwatch.GetElapsedTime(storeStart).TotalSeconds:F0} writes/s (the store called directly, {concurrency} callers)");
             await Load.DriveAsync(http, concurrency, TimeSpan.FromSeconds(3), () => new HttpRequestMessage(HttpMethod.Post, EmptyPath));
             var empty = Load.Print(name + ".empty", await Load.DriveAsync(http, concurrency, duration, () => new HttpRequestMessage(HttpMethod.Post, EmptyPath)));
             var before = Grouped(store);

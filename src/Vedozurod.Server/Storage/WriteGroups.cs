@@ -44,12 +44,36 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
                 start = true;
             }
         }
-        if (start)
+        return start ? LeadAsync(pending) : pending.Task;
+    }
+
+    // The caller that found a committer free commits the group itself, so a write that waits for nobody is not handed
+    // to another thread and back; the writes that queued meanwhile go on in the background.
+    private async Task<T> LeadAsync<T>(Pending<T> mine)
+    {
+        var group = new List<Pending>(16);
+        lock (_lock)
         {
-            // Off the caller's thread: the committer goes on with the writes that queue behind this one.
+            Take(group);
+        }
+        await CommitGuardedAsync(group);
+        var more = false;
+        lock (_lock)
+        {
+            if (_waiting.Count > 0)
+            {
+                more = true;
+            }
+            else
+            {
+                _running--;
+            }
+        }
+        if (more)
+        {
             _ = Task.Run(CommitLoopAsync, CancellationToken.None);
         }
-        return pending.Task;
+        return await mine.Task;
     }
 
     private async Task CommitLoopAsync()
@@ -60,27 +84,37 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
             group.Clear();
             lock (_lock)
             {
-                while (group.Count < MostPerGroup && _waiting.TryDequeue(out var next))
-                {
-                    group.Add(next);
-                }
+                Take(group);
                 if (group.Count == 0)
                 {
                     _running--;
                     return;
                 }
             }
-            try
+            await CommitGuardedAsync(group);
+        }
+    }
+
+    private void Take(List<Pending> group)
+    {
+        while (group.Count < MostPerGroup && _waiting.TryDequeue(out var next))
+        {
+            group.Add(next);
+        }
+    }
+
+    private async Task CommitGuardedAsync(List<Pending> group)
+    {
+        try
+        {
+            await CommitAsync(group);
+        }
+        catch (Exception e)
+        {
+            // Every path of CommitAsync answers its writes; this only keeps the committer alive should one not.
+            foreach (var p in group)
             {
-                await CommitAsync(group);
-            }
-            catch (Exception e)
-            {
-                // Every path above answers its writes; this only keeps the committer alive should one not.
-                foreach (var p in group)
-                {
-                    p.Fail(e);
-                }
+                p.Fail(e);
             }
         }
     }
