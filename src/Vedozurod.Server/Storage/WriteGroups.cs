@@ -21,10 +21,10 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
     private long _grouped;
     private int _largest;
 
-    /// <summary>Transactions that held more than one write, the writes they held, and the most one held.</summary>
     /// <summary>After every committed change of the ranking: the version it produced and the names it touched.</summary>
     public event Action<long, IReadOnlyList<RankingTouch>>? Committed;
 
+    /// <summary>Transactions that held more than one write, the writes they held, and the most one held.</summary>
     public (long Groups, long Writes, int Largest) Grouped
     {
         get { lock (_lock) return (_groups, _grouped, _largest); }
