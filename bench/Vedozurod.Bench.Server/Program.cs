@@ -22,6 +22,25 @@ if (args.Length > 0 && args[0] == "--ticket-start")
     await TicketStartBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
     return;
 }
+if (args.Length > 0 && args[0] == "--writes")
+{
+    // --writes [seconds per scenario] [clients] [sqlite|postgresql]: durable writes and a login flood, on SQLite and, when given, PostgreSQL.
+    CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+    var clients = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 32;
+    Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Trim()}");
+    var only = args.Length > 3 ? args[3] : "";
+    if (only is "" or "sqlite")
+    {
+        await WriteBench.RunAsync("sqlite", null, clients, seconds);
+    }
+    if (only is "" or "postgresql" && (Environment.GetEnvironmentVariable("VEDOZUROD_BENCH_PG") ?? Environment.GetEnvironmentVariable("VEDOZUROD_TEST_PG")) is { Length: > 0 } writesPg)
+    {
+        await WriteBench.RunAsync("postgresql", writesPg, clients, seconds);
+    }
+    Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Trim()}");
+    return;
+}
 var options = BenchOptions.Parse(args);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

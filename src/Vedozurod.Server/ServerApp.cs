@@ -115,7 +115,8 @@ public static class ServerApp
         });
 
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<IGameStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<StorageOptions>>().Value, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IGameStore>(sp => StoreFactory.Create(sp.GetRequiredService<IOptions<StorageOptions>>().Value, sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vedozurod.Server.Storage")));
         services.AddSingleton(sp => ((SqlGameStore)sp.GetRequiredService<IGameStore>()).Database);
         services.AddSingleton(sp =>
         {

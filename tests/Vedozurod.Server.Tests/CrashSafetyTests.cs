@@ -9,7 +9,10 @@ using Vedozurod.Server.Tests.Support;
 
 namespace Vedozurod.Server.Tests;
 
-/// <summary>The server as a separate process, killed with SIGKILL while writes stream in: every acknowledged write must be there after a restart.</summary>
+/// <summary>
+/// The server as a separate process, killed with SIGKILL while writes stream in, many at once so that they are committed in
+/// groups: every acknowledged write must be there after a restart.
+/// </summary>
 public partial class CrashSafetyTests
 {
     [SkippableTheory]
@@ -45,7 +48,7 @@ public partial class CrashSafetyTests
 
         try
         {
-            var (process, address) = await StartServerProcess(settings);
+            var (process, address, output) = await StartServerProcess(settings);
             var acknowledgedEvents = new ConcurrentBag<string>();
             var highestAcknowledgedTotal = 0;
             using (var client = Client(address))
@@ -54,7 +57,7 @@ public partial class CrashSafetyTests
                 Assert.True(await Ask<bool>(done => client.Write(Endpoints.userLogin_firstLogin, new Kullanicilar { KullaniciAdi = "dayanikli", Sifre = "d" }, done)));
 
                 using var stop = new CancellationTokenSource();
-                var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+                var writers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
                 {
                     for (var i = 0; !stop.IsCancellationRequested; i++)
                     {
@@ -72,8 +75,11 @@ public partial class CrashSafetyTests
                     }
                 })).ToArray();
 
-                while (acknowledgedEvents.Count < 300)
+                // The kill must land among grouped commits: the server says when the first group went in.
+                var waited = Stopwatch.StartNew();
+                while (acknowledgedEvents.Count < 300 || !output.Any(l => l.Contains("committed in groups", StringComparison.Ordinal)))
                 {
+                    Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"no grouped commit after {acknowledgedEvents.Count} acknowledged events");
                     await Task.Delay(5);
                 }
                 process.Kill(entireProcessTree: true);
@@ -83,7 +89,7 @@ public partial class CrashSafetyTests
             }
 
             // A new server process on the same database starts and serves.
-            var (restarted, newAddress) = await StartServerProcess(settings);
+            var (restarted, newAddress, _) = await StartServerProcess(settings);
             try
             {
                 using var client = Client(newAddress);
@@ -128,7 +134,7 @@ public partial class CrashSafetyTests
         return answer.Task;
     }
 
-    private static async Task<(Process Process, string Address)> StartServerProcess(List<string> settings)
+    private static async Task<(Process Process, string Address, ConcurrentQueue<string> Output)> StartServerProcess(List<string> settings)
     {
         var dll = typeof(ServerApp).Assembly.Location;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -136,6 +142,7 @@ public partial class CrashSafetyTests
         info.ArgumentList.Add("--urls=http://127.0.0.1:0");
         info.ArgumentList.Add("--Logging:LogLevel:Default=Warning");
         info.ArgumentList.Add("--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information");
+        info.ArgumentList.Add("--Logging:LogLevel:Vedozurod.Server.Storage=Information");
         foreach (var s in settings)
         {
             info.ArgumentList.Add(s);
@@ -169,7 +176,7 @@ public partial class CrashSafetyTests
             }
             Assert.Fail("server process did not start: " + string.Join("\n", output));
         }
-        return (process, await listening.Task);
+        return (process, await listening.Task, output);
     }
 
     private static async Task<HashSet<string>> StoredEventTexts(string backend, string connection)

@@ -51,7 +51,7 @@ public sealed class LimitOptions
     public int LoginsPerAddress { get; set; } = 60;
     /// <summary>Failed manual logins of one user name from one address per window; others, and the right password elsewhere, are not held up.</summary>
     public int LoginsPerName { get; set; } = 10;
-    /// <summary>Password hashes computed at once; 0: half the processors.</summary>
+    /// <summary>Password hashes computed at once; 0: one a processor.</summary>
     public int HashConcurrency { get; set; }
     /// <summary>Logins and registrations that may wait for a hash; more are answered 503 at once rather than late.</summary>
     public int HashQueue { get; set; } = 32;

@@ -9,7 +9,7 @@ namespace Vedozurod.Server.Security;
 /// Salted PBKDF2-HMAC-SHA512 from the framework. Stored form: "pbkdf2-sha512$iterations$salt$hash" (base64),
 /// so a hash made with fewer iterations than today's setting is recognised and replaced at the next login.
 /// </summary>
-public sealed class PasswordHasher
+public sealed class PasswordHasher : IDisposable
 {
     private const string Scheme = "pbkdf2-sha512";
     private const int SaltBytes = 16;
@@ -17,8 +17,9 @@ public sealed class PasswordHasher
 
     private readonly int _iterations;
     private readonly string _dummyHash;
-    // Each hash costs tens of milliseconds of CPU; a burst of logins waits here rather than starving every other request,
-    // and only so many wait: past that a login is answered at once (503) instead of after the client has given up.
+    // Each hash costs tens of milliseconds of CPU. They run on threads of their own, one a core, so a burst of logins keeps
+    // every core busy without taking the threads the other requests are served on; the system shares the cores between
+    // them. Only so many wait: past that a login is answered at once (503) instead of after the client has given up.
     // Players and the organisers' console wait in lanes of their own, so a flood of console sign-ins cannot turn
     // players away, nor the other way round; in each lane one address holds at most a fair share of the places.
     private readonly Lane _players;
@@ -27,9 +28,9 @@ public sealed class PasswordHasher
     public PasswordHasher(int iterations, int concurrency = 0, int queue = 32, int consoleQueue = 8)
     {
         _iterations = Math.Max(iterations, Hosting.LimitOptions.PasswordHasherFloor);
-        var parallel = concurrency > 0 ? concurrency : Math.Max(1, Environment.ProcessorCount / 2);
-        _players = new Lane(parallel, Math.Max(0, queue));
-        _console = new Lane(1, Math.Max(0, consoleQueue));
+        var parallel = concurrency > 0 ? concurrency : Environment.ProcessorCount;
+        _players = new Lane(parallel, Math.Max(0, queue), "players");
+        _console = new Lane(1, Math.Max(0, consoleQueue), "console");
         _dummyHash = Hash("-");
     }
 
@@ -75,7 +76,7 @@ public sealed class PasswordHasher
         await _players.EnterAsync(address, ct);
         try
         {
-            return Hash(password);
+            return await _players.RunAsync(() => Hash(password));
         }
         finally
         {
@@ -93,13 +94,16 @@ public sealed class PasswordHasher
         await lane.EnterAsync(address, ct);
         try
         {
-            if (stored == null)
+            return await lane.RunAsync(() =>
             {
-                VerifyNothing(password);
-                return (false, false);
-            }
-            var ok = Verify(password, stored, out var rehash);
-            return (ok, rehash);
+                if (stored == null)
+                {
+                    VerifyNothing(password);
+                    return (false, false);
+                }
+                var ok = Verify(password, stored, out var rehash);
+                return (ok, rehash);
+            });
         }
         finally
         {
@@ -107,14 +111,74 @@ public sealed class PasswordHasher
         }
     }
 
-    /// <summary>Hashes computed at once and places to wait for one, with a share of them per address (a quarter, at least two).</summary>
-    private sealed class Lane(int parallel, int queue)
+    /// <summary>
+    /// Hashes computed at once, each on a thread of the lane's own, and places to wait for one, with a share of them per
+    /// address (a quarter, at least two).
+    /// </summary>
+    private sealed class Lane
     {
-        private readonly SemaphoreSlim _cpu = new(parallel);
-        private readonly int _admitted = parallel + queue;
-        private readonly int _perAddress = Math.Max(2, (parallel + queue) / 4);
+        private readonly SemaphoreSlim _cpu;
+        private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
+        private readonly int _parallel;
+        private readonly string _name;
+        private readonly int _admitted;
+        private readonly int _perAddress;
+        private int _started;
         private readonly Dictionary<string, int> _byAddress = new(StringComparer.Ordinal);
         private int _pending;
+
+        public Lane(int parallel, int queue, string name)
+        {
+            _cpu = new SemaphoreSlim(parallel);
+            _parallel = parallel;
+            _name = name;
+            _admitted = parallel + queue;
+            _perAddress = Math.Max(2, (parallel + queue) / 4);
+        }
+
+        // Started at the first hash: a hasher made for one synchronous hash, or a server that never sees a login, has none.
+        private void Start()
+        {
+            for (var i = 0; i < _parallel; i++)
+            {
+                // Background: a hasher nobody disposed never keeps the process alive.
+                new Thread(Work) { IsBackground = true, Name = $"hash {_name} {i}" }.Start();
+            }
+        }
+
+        /// <summary>Lets the lane's threads end once the hashes given to them are done.</summary>
+        public void Stop() => _work.CompleteAdding();
+
+        private void Work()
+        {
+            LowerPriority();
+            foreach (var job in _work.GetConsumingEnumerable())
+            {
+                job();
+            }
+        }
+
+        /// <summary>Runs a hash on one of the lane's threads; only for a caller that entered.</summary>
+        public Task<T> RunAsync<T>(Func<T> hash)
+        {
+            if (Interlocked.Exchange(ref _started, 1) == 0)
+            {
+                Start();
+            }
+            var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _work.Add(() =>
+            {
+                try
+                {
+                    answer.SetResult(hash());
+                }
+                catch (Exception e)
+                {
+                    answer.SetException(e);
+                }
+            });
+            return answer.Task;
+        }
 
         public async Task EnterAsync(string address, CancellationToken ct)
         {
@@ -157,6 +221,38 @@ public sealed class PasswordHasher
             }
         }
     }
+
+    public void Dispose()
+    {
+        _players.Stop();
+        _console.Stop();
+    }
+
+    // A hash thread gives way to the threads that serve requests whenever they want a core, and takes every core left over.
+    // Linux keeps a niceness per thread; elsewhere the framework's priority stands in.
+    private static void LowerPriority()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                _ = SetPriority(0, GetThreadId(), 10);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+        else
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetThreadId();
 
     /// <summary>Spends the same time as a real check, so an unknown name cannot be told from a wrong password.</summary>
     public void VerifyNothing(string password) => Verify(password, _dummyHash, out _);

@@ -7,14 +7,20 @@ namespace Vedozurod.Server.Storage;
 /// The one database every store of the server works on: its dialect and clock, the ranking's version, and write
 /// transactions that bump that version when they changed the ranking.
 /// </summary>
-public sealed class GameDatabase(SqlDialect dialect, TimeProvider time)
+public sealed class GameDatabase(SqlDialect dialect, TimeProvider time, ILogger? log = null)
 {
+    private readonly WriteGroups _groups = new(dialect, log);
+
     public SqlDialect Dialect => dialect;
 
     public TimeProvider Time => time;
 
     /// <summary>After every committed change of the ranking: the version it produced and the names it touched.</summary>
-    public event Action<long, IReadOnlyList<RankingTouch>>? RankingChanged;
+    public event Action<long, IReadOnlyList<RankingTouch>>? RankingChanged
+    {
+        add => _groups.Committed += value;
+        remove => _groups.Committed -= value;
+    }
 
     public ValueTask<DbConnection> OpenAsync(CancellationToken ct) => dialect.OpenAsync(ct);
 
@@ -24,31 +30,15 @@ public sealed class GameDatabase(SqlDialect dialect, TimeProvider time)
         return Convert.ToInt64(await Sql.ScalarAsync(ct, c, dialect.VersionQuery));
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction; a change of the ranking it reports bumps the version and is announced.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, RankingChange, Task<T>> work, CancellationToken ct)
-    {
-        using var gate = await dialect.EnterWriteAsync(ct);
-        await using var c = await dialect.OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var ranking = new RankingChange();
-        var result = await work(c, tx, ranking);
-        object? version = null;
-        if (ranking.Changed && !dialect.BumpsVersionAfterCommit)
-        {
-            version = await Sql.ScalarAsync(ct, c, dialect.BumpVersion, tx);
-        }
-        await tx.CommitAsync(ct);
-        if (ranking.Changed && dialect.BumpsVersionAfterCommit)
-        {
-            // Committed already: the bump must happen even if the caller has gone.
-            version = await Sql.ScalarAsync(CancellationToken.None, c, dialect.BumpVersion);
-        }
-        if (ranking.Changed)
-        {
-            RankingChanged?.Invoke(Convert.ToInt64(version), ranking.Touched);
-        }
-        return result;
-    }
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction, together with the writes that wait beside it (see <see cref="WriteGroups"/>),
+    /// and answers once that transaction is committed; a change of the ranking it reports bumps the version and is announced.
+    /// The work may run more than once (another write of its group failed): it must change nothing outside the transaction it is given.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, RankingChange, Task<T>> work, CancellationToken ct) => _groups.WriteAsync(work, ct);
+
+    /// <summary>Transactions that held more than one write, the writes they held, and the most one held.</summary>
+    public (long Groups, long Writes, int Largest) Grouped => _groups.Grouped;
 
     public string Now() => Stamp(time.GetUtcNow());
 

@@ -30,6 +30,10 @@ public sealed class PostgresDialect : SqlDialect
     // rank in the opposite order of their account ids. The row is otherwise unused here, so nothing else waits on it.
     public override string RegistrationOrderLock => "SELECT 1 FROM \"Surum\" WHERE \"anahtar\" = 1 FOR UPDATE";
 
+    // Many transactions at once: the database already flushes its log once for the commits that wait together, and one
+    // connection's round trips would bound the rate. Groups form past that many, instead of more connections.
+    public override int WriteCommitters => 32;
+
     public override string ExtraSchema => "CREATE SEQUENCE IF NOT EXISTS \"Surum_sayaci\";";
 
     public override string Describe()

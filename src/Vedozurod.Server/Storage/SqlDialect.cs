@@ -24,6 +24,9 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public virtual string ExtraSchema => "";
 
+    /// <summary>Write transactions that may be under way at once, each holding the group of writes that waited for it.</summary>
+    public virtual int WriteCommitters => 1;
+
     /// <summary>
     /// Run first in a registration: makes registrations take their numbers in the order they commit, so equal scores
     /// rank in the order the players registered. Empty where writers already go one at a time.

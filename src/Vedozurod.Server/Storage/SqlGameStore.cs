@@ -16,9 +16,9 @@ public sealed class SqlGameStore : IGameStore
     private readonly AnnouncementTable _announcements;
     private readonly PersonalData _personal;
 
-    public SqlGameStore(SqlDialect dialect, TimeProvider time)
+    public SqlGameStore(SqlDialect dialect, TimeProvider time, ILogger? log = null)
     {
-        Database = new GameDatabase(dialect, time);
+        Database = new GameDatabase(dialect, time, log);
         _accounts = new AccountTables(Database);
         _records = new RecordTables(Database);
         _sessions = new SessionTable(Database);

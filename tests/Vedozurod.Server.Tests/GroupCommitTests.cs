@@ -1,0 +1,76 @@
+using Vedozurod.Backend;
+using Vedozurod.Server.Security;
+using Vedozurod.Server.Storage;
+using Vedozurod.Server.Tests.Support;
+
+namespace Vedozurod.Server.Tests;
+
+/// <summary>Writes that queue behind a commit go in one transaction; each caller still gets its own answer.</summary>
+public class GroupCommitTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task EveryWriteOfAGroupGetsItsOwnAnswerAndOneFailureSpoilsNoOther(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var store = (SqlGameStore)server.Store;
+        var db = store.Database;
+        await Seed.Player(store, "birinci", total: 10);
+        await Seed.Player(store, "ikinci", total: 10);
+        var announced = new List<(long Version, string[] Names)>();
+        db.RankingChanged += (version, touched) =>
+        {
+            lock (announced) announced.Add((version, touched.Select(t => t.Name).ToArray()));
+        };
+        var groupsBefore = db.Grouped.Groups;
+
+        // Every committer waits inside a write, so everything below queues and goes in groups once they are let go.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var blockers = Enumerable.Range(0, db.Dialect.WriteCommitters)
+            .Select(_ => db.WriteAsync(async (c, tx, ranking) => { await release.Task; return 0; }, default)).ToList();
+        await Task.Delay(100);
+
+        var announcements = Enumerable.Range(0, 20)
+            .Select(i => store.AddAnnouncementAsync(new Duyurular { duyuruAdi = "duyuru" + i, duyuruAciklama = "", tarih = "" }, default)).ToList();
+        var failing = db.WriteAsync<int>(async (c, tx, ranking) =>
+        {
+            await Sql.ExecuteAsync(default, c, "INSERT INTO \"Duyurular\" (\"duyuruAdi\", \"duyuruAciklama\", \"tarih\") VALUES ('zehir', '', '')", tx);
+            ranking.Touch(new RankingTouch("birinci"));
+            throw new InvalidOperationException("bozuk");
+        }, default);
+        // A name taken fails inside the database, after the first of its inserts.
+        var taken = store.RegisterAsync(new NewAccount(1, "birinci", "", "", Seed.Hash, Tokens.Digest("baska")), default);
+        using var gaveUp = new CancellationTokenSource();
+        var cancelled = store.AddAnnouncementAsync(new Duyurular { duyuruAdi = "vazgecildi", duyuruAciklama = "", tarih = "" }, gaveUp.Token);
+        gaveUp.Cancel();
+        var updates = new[] { "birinci", "ikinci" }.Select(name => store.ApplyRecordUpdateAsync(new Siralama { kadi = name, toplamPuan = 20 },
+            RecordFields.ToplamPuan, Tokens.Digest(Seed.TokenOf(name)), default)).ToList();
+        var refused = store.ApplyRecordUpdateAsync(new Siralama { kadi = "ikinci", toplamPuan = 5 }, RecordFields.ToplamPuan,
+            Tokens.Digest(Seed.TokenOf("ikinci")), default);
+
+        release.SetResult();
+        await Task.WhenAll(blockers);
+
+        var ids = await Task.WhenAll(announcements);
+        Assert.Equal(20, ids.Distinct().Count());
+        Assert.Equal("bozuk", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
+        Assert.Null(await taken);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
+        Assert.All(await Task.WhenAll(updates), u => Assert.Equal(RecordUpdateResult.Updated, u.Result));
+        Assert.Equal(RecordUpdateResult.ScoreRefused, (await refused).Result);
+
+        var stored = (await store.ReadAnnouncementsAsync(default)).Select(a => a.duyuruAdi).ToHashSet();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "duyuru" + i).ToHashSet(), stored);
+        Assert.Equal((20, 20), ((await store.FindRecordAsync("birinci", default))!.toplamPuan, (await store.FindRecordAsync("ikinci", default))!.toplamPuan));
+        Assert.NotNull(await store.FindAccountAsync("birinci", default));
+        Assert.True(db.Grouped.Groups > groupsBefore);
+
+        // Each change announced once, under versions that follow one another, and nothing of the write that failed.
+        lock (announced)
+        {
+            Assert.Equal(["birinci", "ikinci"], announced.SelectMany(a => a.Names).Order());
+            var versions = announced.Select(a => a.Version).Order().ToList();
+            Assert.Equal(Enumerable.Range((int)versions[0], versions.Count).Select(v => (long)v), versions);
+        }
+    }
+}
