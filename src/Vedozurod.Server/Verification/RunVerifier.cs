@@ -8,14 +8,21 @@ namespace Vedozurod.Server.Verification;
 public sealed record RunClaim(int Gold, string TimeText, int EndFrame);
 
 /// <summary>
-/// Plays one recording with the game's own code and compares its end with the claim. The outcome is
+/// Plays recordings with the game's own code and compares each one's end with its claim. The outcome is
 /// decided from integers and texts the game shows (gold, the time text, the frame the run ended in),
-/// never from positions.
+/// never from positions. One thread at a time: the queue gives each worker its own.
 /// </summary>
 public sealed class RunVerifier
 {
-    /// <summary>Each replay plays in a game runtime of its own, so verifiers on several threads never meet.</summary>
-    public (string State, string Reason) Verify(byte[] recording, RunClaim claim) => Replay(recording, claim);
+    // The verifier's own runtime, its run scene built once and taken back for every replay: one verifier per thread,
+    // and verifiers on several threads never meet.
+    private readonly ReplayWorker _worker = new();
+
+    public (string State, string Reason) Verify(byte[] recording, RunClaim claim)
+    {
+        if (!RecordingCodec.TryRead(recording, out var read, out var why)) return Judge(ReplayOutcome.Failed(why), claim);
+        return Judge(_worker.Play(read!), claim);
+    }
 
     /// <summary>
     /// The check with why no person seems to have made the recording's moves (<see cref="InputPattern"/>), or "" when
@@ -23,14 +30,18 @@ public sealed class RunVerifier
     /// </summary>
     public (string State, string Reason, string Suspicion) Check(byte[] recording, RunClaim claim)
     {
-        var (state, reason) = Replay(recording, claim);
-        var suspicion = RecordingCodec.TryRead(recording, out var read, out _) ? InputPattern.ReasonOf(read!) ?? "" : "";
-        return (state, reason, suspicion);
+        // Read once for both.
+        if (!RecordingCodec.TryRead(recording, out var read, out var why))
+        {
+            var (s, r) = Judge(ReplayOutcome.Failed(why), claim);
+            return (s, r, "");
+        }
+        var (state, reason) = Judge(_worker.Play(read!), claim);
+        return (state, reason, InputPattern.ReasonOf(read!) ?? "");
     }
 
-    private static (string State, string Reason) Replay(byte[] recording, RunClaim claim)
+    private static (string State, string Reason) Judge(ReplayOutcome o, RunClaim claim)
     {
-        var o = RunReplay.Play(recording);
         if (o.Error != null)
             return o.Error == RunReplay.OtherBuild ? (KosuDurumu.KontrolEdilmedi, "eski istemci: " + o.Error) : (KosuDurumu.Uyusmazlik, o.Error);
         var differences = new List<string>();
