@@ -99,7 +99,7 @@ Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers 
         verifiers[w].Verify(t.Recording, new RunClaim(t.Gold, t.TimeText, t.EndFrame));
     }
 });
-Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time, each replay in a runtime of its own");
+Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time, on the server's verifiers");
 if (File.Exists("/proc/loadavg"))
     Console.WriteLine($"machine load while measuring: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
 
