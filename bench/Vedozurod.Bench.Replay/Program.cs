@@ -16,7 +16,8 @@ using Vedozurod.Server.Verification;
 using Vedozurod.Testing;
 
 // Recorded runs, printed one figure a line ("name: value unit"):
-//   recording size per minute of play; replay speed as multiples of real time on one core;
+//   recording size per minute of play; replay speed as multiples of real time on one core, each replay in a fresh runtime;
+//   the server's verifiers, 1, 2, 4 and 8 at once in this process (--workers-only stops after them);
 //   every run replayed and compared (--runs N, 500 by default); the server's verification queue
 //   with 32 concurrent submitters on SQLite; an honest upload's wait with and without a flood (--flood N uploads
 //   of one player, --flood-players N players at once).
@@ -57,7 +58,7 @@ foreach (var t in tapes)
 }
 double replaySeconds = timer.Elapsed.TotalSeconds;
 Console.WriteLine($"replays exact: {exact} of {tapes.Count} runs ({ended} ended in a crash)");
-Console.WriteLine($"replay speed: {playedSeconds / replaySeconds:F0} x real time per core");
+Console.WriteLine($"replay speed: {playedSeconds / replaySeconds:F0} x real time per core (a fresh runtime each)");
 Console.WriteLine($"replay cost: {replaySeconds * 1000 / tapes.Count:F1} ms per run");
 
 // The same, split into building the run scene and stepping the recorded frames.
@@ -79,6 +80,11 @@ Console.WriteLine($"replay scene build: {loadSeconds * 1000 / tapes.Count:F1} ms
 Console.WriteLine($"replay frame cost: {stepSeconds * 1e6 / frames:F1} us per frame");
 Console.WriteLine($"replay speed, frames only: {playedSeconds / stepSeconds:F0} x real time per core");
 
+// The server's verifiers without the server: 1, 2, 4 and 8 in this process, each on its own thread, taking the next run
+// as the queue's workers do. A verifier is made and warmed once (a queue worker's lifetime is the server's).
+WorkerScaling(tapes, playedSeconds);
+if (args.Contains("--workers-only")) return exact == tapes.Count ? 0 : 1;
+
 // The queue's workers without the server, all at once in this process.
 int workers = new VerificationOptions().ResolveWorkers();
 var verifiers = Enumerable.Range(0, workers).Select(i => new RunVerifier()).ToArray();
@@ -93,13 +99,69 @@ Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers 
         verifiers[w].Verify(t.Recording, new RunClaim(t.Gold, t.TimeText, t.EndFrame));
     }
 });
-Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time, each replay in a runtime of its own");
+Console.WriteLine($"replay on {workers} workers at once: {tapes.Count / parallel.Elapsed.TotalSeconds:F0} runs/s, {playedSeconds / parallel.Elapsed.TotalSeconds:F0} x real time, on the server's verifiers");
 if (File.Exists("/proc/loadavg"))
     Console.WriteLine($"machine load while measuring: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
 
 await QueueBench(tapes, submitters, perSubmitter);
 await FloodBench.RunAsync(tapes, ArgInt("--flood", 600), ArgInt("--flood-players", 64));
 return exact == tapes.Count ? 0 : 1;
+
+static void WorkerScaling(List<RunTape> tapes, double playedSeconds)
+{
+    Console.WriteLine($"garbage collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {System.Runtime.GCSettings.LatencyMode}, "
+                      + $"dynamic adaptation {AppContext.GetData("System.GC.DynamicAdaptationMode") ?? "default"}");
+    if (File.Exists("/proc/loadavg"))
+        Console.WriteLine($"machine load before the workers: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
+    // A worker of a running server has met every start level: each verifier first plays a run of each.
+    var warm = tapes.GroupBy(t =>
+    {
+        RecordingCodec.TryRead(t.Recording, out var r, out _);
+        RunSetup.TryRead(r!.Setup, out var setup);
+        return setup.StartLevel;
+    }).Select(g => g.First()).ToList();
+    double single = 0;
+    foreach (int count in new[] { 1, 2, 4, 8 })
+    {
+        if (count > Environment.ProcessorCount) break;
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var verifiers = Enumerable.Range(0, count).Select(_ => new RunVerifier()).ToArray();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, w =>
+        {
+            foreach (var t in warm.Concat(warm)) verifiers[w].Check(t.Recording, new RunClaim(0, "", 0));
+        });
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        int next = -1, verified = 0;
+        var clock = Stopwatch.StartNew();
+        var threads = Enumerable.Range(0, count).Select(w => new Thread(() =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < tapes.Count;)
+            {
+                var t = tapes[i];
+                if (verifiers[w].Check(t.Recording, new RunClaim(t.Gold, t.TimeText, t.EndFrame)).State == KosuDurumu.Dogrulandi)
+                    Interlocked.Increment(ref verified);
+            }
+        })).ToArray();
+        foreach (var th in threads) th.Start();
+        foreach (var th in threads) th.Join();
+        double seconds = clock.Elapsed.TotalSeconds;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        int collected0 = GC.CollectionCount(0) - gen0, collected2 = GC.CollectionCount(2) - gen2;
+        double all = playedSeconds / seconds;
+        if (count == 1) single = all;
+        // What the verifiers hold between runs (their games), once the garbage is gone.
+        double keptMb = (GC.GetTotalMemory(forceFullCollection: true) - heapBefore) / (double)count / (1024 * 1024);
+        GC.KeepAlive(verifiers);
+        Console.WriteLine($"replay workers {count}: {all:F0} x real time in all, {all / count:F0} x per worker, "
+                          + $"{all / (single * count):F2} of linear, {bytes / (double)tapes.Count / 1024:F0} KB allocated per replay, "
+                          + $"{collected0} gen-0 and {collected2} gen-2 collections, {keptMb:F1} MB kept per worker, {verified} of {tapes.Count} verified");
+    }
+    if (File.Exists("/proc/loadavg"))
+        Console.WriteLine($"machine load after the workers: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} (1-minute average, {Environment.ProcessorCount} cores)");
+}
 
 static async Task QueueBench(List<RunTape> tapes, int submitters, int perSubmitter)
 {

@@ -71,6 +71,14 @@ public sealed class RecordingTests
         while (source.Step(rt)) { }
         Assert.Equal(live, Witness.Seen);
         Assert.Equal(new Vector2(600, 900), rt.Input.ScreenSize);
+
+        // Again in the runtime that just played it, which ends with other keys held, the stick pushed and another screen.
+        source = new ReplaySource(read!);
+        source.Begin(rt);
+        rt.Scenes.LoadImmediately(1);
+        Witness.Seen.Clear();
+        while (source.Step(rt)) { }
+        Assert.Equal(live, Witness.Seen);
     }
 
     [Theory]

@@ -154,6 +154,35 @@ public class SceneReuseTests
     }
 
     [Fact]
+    public void KeptStatesOfSeveralKeysAreTakenBackInTurnAndTheOneUsedLongestAgoIsLetGo()
+    {
+        var key = new[] { 1 };
+        var rt = Runtime(key);
+        rt.Scenes.KeptBuiltScenes = 2;
+        var runners = new Dictionary<int, Runner>();
+        int objects = -1, reused = 0;
+        // Each new key lets go of the one used longest ago: 3 of 2 (1 was used since), 2 again of 3.
+        foreach (var (k, takenBack) in new[] { (1, false), (2, false), (1, true), (3, false), (1, true), (2, false), (3, false) })
+        {
+            key[0] = k;
+            if (objects < 0) rt.Scenes.LoadImmediately(0);
+            else { rt.Scenes.LoadScene(0); rt.Frame(0.1f); }
+            var runner = rt.Scenes.Find("runner")!.GetComponent<Runner>()!;
+            Assert.Equal(takenBack, runners.TryGetValue(k, out var before) && ReferenceEquals(before, runner));
+            runners[k] = runner;
+            if (takenBack) reused++;
+            Assert.Equal(reused, rt.Scenes.ReusedLoads);
+            // What the last run of this key did is gone: as built, then one start's worth.
+            Assert.Equal(new Vector3(1, 2, 3), rt.Scenes.Find("sign")!.Transform.Position);
+            if (objects < 0) objects = Count(rt);
+            Assert.Equal(objects, Count(rt));
+            rt.Frame(0.1f);
+            Assert.Equal(new[] { "built", "run" }, runner.Tally.Seen);
+            for (int i = 0; i < 20; i++) rt.Frame(0.1f);
+        }
+    }
+
+    [Fact]
     public void ABuildThatDrawsFromTheSharedRandomGeneratorIsBuiltAfreshEachTime()
     {
         var rt = Runtime(new[] { 1 }, drawAtBuild: true);

@@ -16,6 +16,8 @@ public sealed class ReplayTests(ITestOutputHelper output)
     {
         int runs = int.TryParse(Environment.GetEnvironmentVariable("VEDOZUROD_REPLAY_RUNS"), out var n) && n > 0 ? n : 12;
         int ended = 0, frames = 0, gold = 0, onCourses = 0;
+        // Every run also on one worker that played all the runs before it, as the server's verifiers do.
+        var worker = new ReplayWorker();
         for (int batch = 0; batch * 4 < runs; batch++)
         {
             DateOnly? day = batch % 2 == 1 ? new DateOnly(2026, 6, 1).AddDays(batch) : null;
@@ -28,13 +30,64 @@ public sealed class ReplayTests(ITestOutputHelper output)
                 var replay = RunReplay.Play(tape.Recording);
                 Assert.Null(replay.Error);
                 Assert.Equal((tape.Gold, tape.TimeText, tape.EndFrame, tape.Frames), (replay.Gold, replay.TimeText, replay.EndFrame, replay.Frames));
+                Assert.Equal(replay, worker.Play(tape.Recording));
                 if (tape.EndFrame >= 0) ended++;
                 frames += tape.Frames;
                 gold += tape.Gold;
             }
         }
-        output.WriteLine($"{runs} runs replayed exactly ({onCourses} on a day's course): {ended} ended in a crash, {frames} frames, {gold} gold in all");
+        output.WriteLine($"{runs} runs replayed exactly ({onCourses} on a day's course), fresh and on one worker ({worker.ReusedLoads} loads took the built scene back): {ended} ended in a crash, {frames} frames, {gold} gold in all");
         Assert.True(ended >= runs / 2, $"only {ended} of {runs} runs ended in a crash");
+    }
+
+    [Fact]
+    public void OneWorkerReplaysDifferentRecordingsInTurnAsFreshRuntimesDo()
+    {
+        var runs = new Dictionary<int, List<RunTape>>();
+        foreach (int seed in new[] { 7400, 7401, 7402, 7403, 7410, 7420 }) runs[seed] = ScriptedRuns.Play(seed, runs: 2, maxRunSeconds: 30f);
+        var paused = ScriptedRuns.Play(seed: 7301, runs: 1, maxRunSeconds: 30f, pause: (After: 2f, Seconds: 1.5f))[0];
+        // Level 1 in turn with both runners, crashes and runs cut short, hints learned or not, a pause; then the other
+        // levels (each a city of its own) and back to level 1.
+        var order = new[]
+        {
+            runs[7402][0], runs[7403][1], runs[7402][1], runs[7420][0], paused, runs[7403][0],
+            runs[7400][0], runs[7400][1], runs[7401][0], runs[7410][0], runs[7420][1],
+        };
+        var setups = order.Select(t => SetupOf(t)).ToArray();
+        Assert.Equal([0, 1], setups.Select(s => s.Character).Distinct().Order());
+        Assert.Equal([1, 2, 3, 4], setups.Select(s => s.StartLevel).Distinct().Order());
+        Assert.True(setups.Select(s => (s.Hints, s.Options)).Distinct().Count() >= 4);
+        Assert.Contains(order, t => t.EndFrame < 0);
+
+        var worker = new ReplayWorker();
+        foreach (var tape in order)
+        {
+            var (host, source, watch) = Load(tape);
+            while (source.Step(host.Runtime)) watch.AfterFrame(source.Frame - 1);
+            var fresh = new ReplayOutcome(RunWatch.GoldOf(host.Runtime), RunWatch.TimeTextOf(host.Runtime), watch.EndFrame, tape.Frames, source.Recording.Seconds);
+
+            var reused = worker.Play(tape.Recording);
+            Assert.Equal(fresh, reused);
+            Assert.Equal(Claim(tape), (reused.Gold, reused.TimeText, reused.EndFrame));
+            // Beyond what the claim shows: where the runner stands, what drew on the random generator, the clock.
+            Assert.Equal(EndState(host.Runtime), EndState(worker.Runtime!));
+        }
+        Assert.Equal(order.Length, worker.Played);
+        // Every load but the first of each level takes its city back, level 1's after the other three too.
+        Assert.Equal(order.Length - 4, worker.ReusedLoads);
+    }
+
+    private static RunSetup SetupOf(RunTape tape)
+    {
+        Assert.True(RecordingCodec.TryRead(tape.Recording, out var recording, out var reason), reason);
+        Assert.Null(RunSetup.TryRead(recording!.Setup, out var setup));
+        return setup;
+    }
+
+    private static (System.Numerics.Vector3, int, long, double) EndState(GameRuntime rt)
+    {
+        var game = InGameManager.PerRuntime.Of(rt)!;
+        return (game.touchController!.Transform.Position, game.touchController.currentLane, rt.Random.Draws, rt.Time.PreciseTime);
     }
 
     [Fact]

@@ -12,7 +12,9 @@ public sealed class SceneManager
     private readonly Scene _persistent = new("Kalici", -1, persistent: true);
     private SceneDefinition? _requested;
     private Scene? _building;
-    private BuiltScene? _built;
+    // Most recently used last.
+    private readonly List<BuiltScene> _built = new();
+    private int _keptBuilt = 1;
 
     internal SceneManager(GameRuntime runtime)
     {
@@ -34,6 +36,22 @@ public sealed class SceneManager
     /// the copy's time and memory.
     /// </summary>
     public bool ReusesBuiltScenes { get; set; } = true;
+
+    /// <summary>
+    /// How many built states (of different scenes, or of one scene under different keys) are kept; 1 by default,
+    /// the state of the latest build. A runtime that replays recordings of several start levels keeps one for each,
+    /// so going back to a level takes its objects back instead of building them again. Beyond this the state
+    /// used longest ago is let go.
+    /// </summary>
+    public int KeptBuiltScenes
+    {
+        get => _keptBuilt;
+        set
+        {
+            _keptBuilt = Math.Max(1, value);
+            while (_built.Count > _keptBuilt) _built.RemoveAt(0);
+        }
+    }
 
     public void Define(SceneDefinition definition) => _definitions.Add(definition);
 
@@ -93,9 +111,14 @@ public sealed class SceneManager
         _runtime.Ui.ForgetScene(old);
     }
 
-    private void Build(SceneDefinition d, Scene scene)
+    private void Build(SceneDefinition d, Scene scene, long? key)
     {
-        _built = d.ReuseKey == null ? _built : null;
+        if (key != null)
+        {
+            // A state of the same scene and key could not be taken back; room for the one this build leaves.
+            _built.RemoveAll(b => b.Definition == d && b.Key == key);
+            while (_built.Count > _keptBuilt - 1) _built.RemoveAt(0);
+        }
         int tweens = _runtime.Tweens.ActiveCount, calls = _runtime.Scheduler.PendingCount, routines = _runtime.Coroutines.RunningCount;
         int kept = _persistent.Roots.Count;
         long draws = _runtime.Random.Draws;
@@ -116,8 +139,9 @@ public sealed class SceneManager
         // Only a build that left nothing outside its objects (timers, tweens, random draws, survivors) can be taken back.
         clean &= tweens == _runtime.Tweens.ActiveCount && calls == _runtime.Scheduler.PendingCount
                  && routines == _runtime.Coroutines.RunningCount && kept == _persistent.Roots.Count && draws == _runtime.Random.Draws;
+        // The key as the build left it: the build reads what the key says it reads.
         if (d.ReuseKey != null && clean && ReusesBuiltScenes)
-            _built = BuiltScene.Capture(d, d.ReuseKey(), scene, Services());
+            _built.Add(BuiltScene.Capture(d, d.ReuseKey(), scene, Services()));
     }
 
     private object[] Services()
@@ -145,8 +169,12 @@ public sealed class SceneManager
         try { Loading?.Invoke(d.BuildIndex); }
         catch (Exception e) { _runtime.Log.Error($"Scene load listener failed: {e.GetType().Name}: {e.Message}"); }
         // After the listeners: one may settle what the build reads (the key), and the key must say so.
-        var built = _built;
-        bool reuse = ReusesBuiltScenes && d.ReuseKey != null && built != null && built.Definition == d && built.Key == d.ReuseKey() && built.CanRestore(old);
+        long? key = d.ReuseKey?.Invoke();
+        BuiltScene? built = null;
+        if (ReusesBuiltScenes && key != null)
+            foreach (var b in _built)
+                if (b.Definition == d && b.Key == key) { built = b; break; }
+        bool reuse = built != null && built.CanRestore(old);
         Generation++;
         // A pause or a slow-down belongs to the scene that set it.
         _runtime.Time.TimeScale = 1f;
@@ -156,8 +184,13 @@ public sealed class SceneManager
         {
             built!.Restore(scene);
             ReusedLoads++;
+            if (_built[^1] != built)
+            {
+                _built.Remove(built);
+                _built.Add(built);
+            }
         }
-        else Build(d, scene);
+        else Build(d, scene, key);
         // Snapshot: an Awake may create or move roots.
         var roots = scene.Roots.ToArray();
         foreach (var r in roots) _runtime.Lifecycle.ActivateTree(r);

@@ -91,6 +91,33 @@ public sealed class InputState
     /// <summary>Forgets the events queued for the next frame.</summary>
     internal void DropQueued() => _next.Clear();
 
+    /// <summary>
+    /// Back to a fresh runtime's input (nothing held, queued or typed, the focus on, no device used yet),
+    /// keeping the screen size: a recording's start events describe the input against that state.
+    /// </summary>
+    internal void Reset()
+    {
+        _next.Clear();
+        _frame.Clear();
+        _touches.Clear();
+        _typed.Clear();
+        Array.Clear(_keys);
+        Array.Clear(_pads);
+        Array.Clear(_keyCounted);
+        Array.Clear(_stick);
+        Array.Clear(_sources);
+        _pointerHeld = false;
+        _pressed = _held = _released = 0;
+        PointerPosition = default;
+        PointerHeld = PointerDown = PointerUp = SubmitPressed = TabPressed = FocusLost = false;
+        TypedText = "";
+        Backspaces = 0;
+        HasFocus = true;
+        Wheel = 0f;
+        Stick = default;
+        LastDevice = default;
+    }
+
     public void QueueTouch(Touch t) => Queue(InputEvent.ForTouch(t));
     public void QueuePointer(Vector2 position, bool held) => Queue(InputEvent.ForPointer(position, held));
     public void QueueText(string text)

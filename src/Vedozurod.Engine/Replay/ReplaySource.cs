@@ -21,6 +21,8 @@ public sealed class ReplaySource(InputRecording recording)
         _nextInput = 0;
         runtime.RestoreClock(Recording.Clock);
         runtime.Random.Seed(Recording.Seed);
+        // The start events are written against a fresh input state; a runtime that played before has its own.
+        runtime.Input.Reset();
         foreach (var e in Recording.StartInput) runtime.Input.Queue(e);
         runtime.Input.Prime();
     }

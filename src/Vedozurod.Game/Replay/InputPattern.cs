@@ -28,15 +28,23 @@ public sealed record InputPattern(int Moves, double HoldCv, double SameStartShar
 
     public static InputPattern Of(InputRecording recording)
     {
-        var starts = new long[recording.FrameCount + 1];
-        for (int f = 0; f < recording.FrameCount; f++) starts[f + 1] = starts[f] + recording.FrameTicks[f];
-        long At(int frame) => starts[Math.Clamp(frame, 0, recording.FrameCount)];
+        // Ticks from the start to each input's frame, summed as the inputs go: they come in frame order.
+        var ticks = recording.FrameTicks;
+        int cursor = 0;
+        long sum = 0;
+        long At(int frame)
+        {
+            frame = Math.Clamp(frame, 0, ticks.Length);
+            if (frame < cursor) { cursor = 0; sum = 0; }
+            for (; cursor < frame; cursor++) sum += ticks[cursor];
+            return sum;
+        }
 
         var holds = new List<long>();
         var begins = new List<long>();
         var positions = new Dictionary<(float, float), int>();
         int touchMoves = 0;
-        var open = new Dictionary<(InputEventKind, int), (int Frame, (float, float)? From)>();
+        var open = new Dictionary<(InputEventKind, int), (long At, (float, float)? From)>();
         foreach (var input in recording.Inputs)
         {
             var e = input.Event;
@@ -52,12 +60,12 @@ public sealed record InputPattern(int Moves, double HoldCv, double SameStartShar
             var id = (e.Kind, e.Code);
             if (down == true)
             {
-                open[id] = (input.Frame, e.Kind == InputEventKind.Touch ? (e.Position.X, e.Position.Y) : null);
+                open[id] = (At(input.Frame), e.Kind == InputEventKind.Touch ? (e.Position.X, e.Position.Y) : null);
                 continue;
             }
             if (!open.Remove(id, out var began)) continue;
-            holds.Add(At(input.Frame) - At(began.Frame));
-            begins.Add(At(began.Frame));
+            holds.Add(At(input.Frame) - began.At);
+            begins.Add(began.At);
             if (began.From is { } from)
             {
                 touchMoves++;

@@ -23,8 +23,11 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
                                                      typeof(GameRuntime).Assembly.ManifestModule.ModuleVersionId);
 
     public static RunSetup Of(GameRuntime runtime)
-        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevelOf(runtime), 1, 4),
+        => new(CurrentBuild, runtime.Prefs.GetInt("Characters") == 1 ? 1 : 0, Math.Clamp(RunScene.StartLevelOf(runtime), 1, StartLevels),
                runtime.Prefs.GetInt(FirstRunHints.PrefKey) & FirstRunHints.AllLearned, OptionsOf(PlayerSettings.Of(runtime)), RunScene.CourseOf(runtime));
+
+    /// <summary>Start levels a recording can have: 1 to this.</summary>
+    public const int StartLevels = 4;
 
     /// <summary>Values of a recording without a ticket or course; a ticket adds <see cref="RunTicketMark.Values"/>, a course one.</summary>
     public const int SetupValues = 5;
@@ -60,7 +63,7 @@ public readonly record struct RunSetup(int Build, int Character, int StartLevel,
         if (ShapeOf(values.Length) is not var (_, hasCourse)) return "kayıt bir koşunun değil";
         setup = new RunSetup(values[0], values[1], values[2], values[3], values[4], hasCourse ? values[^1] : null);
         if (setup.Character is not (0 or 1)) return "kayıttaki karakter geçersiz";
-        if (setup.StartLevel is < 1 or > 4) return "kayıttaki başlangıç seviyesi geçersiz";
+        if (setup.StartLevel < 1 || setup.StartLevel > StartLevels) return "kayıttaki başlangıç seviyesi geçersiz";
         if ((setup.Hints & ~FirstRunHints.AllLearned) != 0) return "kayıttaki ipucu değeri geçersiz";
         if ((setup.Options & ~(SwipeBuffer | ReducedMotion)) != 0) return "kayıttaki ayar değeri geçersiz";
         if (RunTicketMark.From(values) is { ArrivalFrame: < -1 }) return "kayıttaki bilet değeri geçersiz";

@@ -8,14 +8,21 @@ namespace Vedozurod.Server.Verification;
 public sealed record RunClaim(int Gold, string TimeText, int EndFrame);
 
 /// <summary>
-/// Plays one recording with the game's own code and compares its end with the claim. The outcome is
+/// Plays recordings with the game's own code and compares each one's end with its claim. The outcome is
 /// decided from integers and texts the game shows (gold, the time text, the frame the run ended in),
-/// never from positions.
+/// never from positions. One thread at a time: the queue gives each worker its own.
 /// </summary>
 public sealed class RunVerifier
 {
-    /// <summary>Each replay plays in a game runtime of its own, so verifiers on several threads never meet.</summary>
-    public (string State, string Reason) Verify(byte[] recording, RunClaim claim) => Judge(RunReplay.Play(recording), claim);
+    // The verifier's own runtime, its run scene built once and taken back for every replay: one verifier per thread,
+    // and verifiers on several threads never meet.
+    private readonly ReplayWorker _worker = new();
+
+    public (string State, string Reason) Verify(byte[] recording, RunClaim claim)
+    {
+        if (!RecordingCodec.TryRead(recording, out var read, out var why)) return Judge(ReplayOutcome.Failed(why), claim);
+        return Judge(_worker.Play(read!), claim);
+    }
 
     /// <summary>
     /// The check with why no person seems to have made the recording's moves (<see cref="InputPattern"/>, and the
@@ -24,9 +31,14 @@ public sealed class RunVerifier
     /// </summary>
     public (string State, string Reason, string Suspicion) Check(byte[] recording, RunClaim claim)
     {
-        if (!RecordingCodec.TryRead(recording, out var read, out var unreadable)) return (KosuDurumu.Uyusmazlik, unreadable, "");
+        // Read once for the replay and the patterns.
+        if (!RecordingCodec.TryRead(recording, out var read, out var why))
+        {
+            var (s, r) = Judge(ReplayOutcome.Failed(why), claim);
+            return (s, r, "");
+        }
         var reactions = new ReactionTimes(read!);
-        var (state, reason) = Judge(RunReplay.Play(read!, reactions.AfterFrame), claim);
+        var (state, reason) = Judge(_worker.Play(read!, reactions.AfterFrame), claim);
         return (state, reason, string.Join("; ", new[] { InputPattern.ReasonOf(read!), reactions.Reason() }.OfType<string>()));
     }
 
