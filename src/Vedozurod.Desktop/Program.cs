@@ -72,6 +72,10 @@ internal static partial class Program
         var recorder = new Vedozurod.Game.RunRecorder(runtime);
         Vedozurod.Game.RunRecorder.Live.Set(runtime, recorder);
         backend.Begin(runtime, log);
+        // What the last scene's frames, requests and replies left behind is collected as the next scene loads, a
+        // moment that is not played: the window allocates so little that the young generation would otherwise
+        // fill for many minutes before its first collection, and the resident memory grow with it.
+        runtime.Scenes.Loading += static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
             runtime.Scenes.LoadImmediately(0);
