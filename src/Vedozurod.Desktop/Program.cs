@@ -73,10 +73,10 @@ internal static partial class Program
         Vedozurod.Game.RunRecorder.Live.Set(runtime, recorder);
         backend.Begin(runtime, log);
         // What the last scene's frames, requests and replies left behind is collected as the next scene loads, a
-        // moment that is not played: the window allocates so little that the young generations would otherwise
-        // fill for many minutes before their first collection, and the resident memory grow with them. The
-        // generation after the youngest too, or what each collection keeps piles up there.
-        runtime.Scenes.Loading += static _ => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // moment that is not played: the window allocates so little that the young generation would otherwise
+        // fill for many minutes before its first collection, and the resident memory grow with it. Only the
+        // youngest: collecting the next one too moved whatever was alive at a load into the oldest, which then grew.
+        runtime.Scenes.Loading += static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
             runtime.Scenes.LoadImmediately(0);
