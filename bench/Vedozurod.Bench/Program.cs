@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vedozurod.Engine;
+using Vedozurod.Desktop;
 using Vedozurod.Game;
 
 // Plays the run scene headless with scripted swipes and prints one figure a line: "name: value unit".
@@ -41,47 +42,56 @@ for (int i = 0; i < restarts; i++)
 Array.Sort(restartMs);
 
 var rt = host.Runtime;
-// Scripted swipes do not dodge: with the obstacles switched off the run lasts, and gold, power-ups,
-// car mode and the bus still play their part.
-rt.Scenes.ForEachObject(g => { if (g.GetComponent<EnemyTrigger>() is { } e) e.Enabled = false; });
-host.Step();
-var startPanel = rt.Scenes.Find("BaslaPaneli")!;
-var buttons = new List<UIButton>();
-startPanel.GetComponentsInChildren(buttons);
-buttons[0].OnClick.Invoke();
-host.Run(0.6f);
-
-// A swipe is three frames: down, moved, up. One every 40 frames, cycling through every move.
+// Obstacles on: the swipes do not dodge, so runs end in crashes and "Tekrar Oyna" is clicked through the UI,
+// each restart loading the run scene at the end of a frame. Every frame is counted, the first frames after
+// each load included; the frame that loads is counted apart (its cost is the load's).
 var center = host.ScreenCenter;
 Vector2[] moves = { new(-150, 0), new(0, 150), new(150, 0), new(0, -150), new(150, 0), new(0, 150), new(0, -150), new(-150, 0) };
-int next = 0;
-var costs = new double[frames];
-long allocated = 0;
-for (int f = 0; f < frames + warmUp; f++)
+int next = 0, phase = 0;
+Vector2? release = null;
+var buttons = new List<UIButton>();
+var swipes = Measure(rt, frames, warmUp, () =>
 {
-    int phase = f % 40;
-    var d = moves[next % moves.Length];
-    if (phase == 0) rt.Input.QueueTouch(new Touch(0, center, TouchPhase.Began));
-    else if (phase == 1) rt.Input.QueueTouch(new Touch(0, center + d / 2, TouchPhase.Moved));
-    else if (phase == 2) { rt.Input.QueueTouch(new Touch(0, center + d, TouchPhase.Ended)); next++; }
-
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    long start = Stopwatch.GetTimestamp();
-    rt.Frame(1f / 60f);
-    long end = Stopwatch.GetTimestamp();
-    if (f >= warmUp)
+    if (release is { } up) { rt.Input.QueuePointer(up, false); release = null; return; }
+    var game = InGameManager.PerRuntime.Of(rt);
+    if (game is { gameover: true })
     {
-        costs[f - warmUp] = (end - start) * 1e6 / Stopwatch.Frequency;
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        phase = 0;
+        // The end card's button answers once the card has grown in.
+        if (rt.Scenes.Find("TekrarDugmesi") is { ActiveInHierarchy: true } again && again.Transform.LocalScale.X > 0.99f && rt.Time.FrameCount % 30 == 0)
+            release = Press(rt, rt.Ui.ScreenPointOf(again));
     }
-}
+    else if (game is { start: false })
+    {
+        int p = phase++;
+        if (p == 30 && rt.Scenes.Find("BaslaPaneli") is { ActiveInHierarchy: true } panel)
+        {
+            buttons.Clear();
+            panel.GetComponentsInChildren(buttons);
+            if (buttons.Count > 0) release = Press(rt, rt.Ui.ScreenPointOf(buttons[0].GameObject));
+        }
+        else if (p == 70) rt.Input.QueueTouch(new Touch(0, center, TouchPhase.Began));
+        else if (p == 71) rt.Input.QueueTouch(new Touch(0, center, TouchPhase.Ended));
+        else if (p > 200) phase = 0;
+    }
+    else
+    {
+        // A swipe is three frames: down, moved, up. One every 40 frames, cycling through every move.
+        int p = phase++ % 40;
+        var d = moves[next % moves.Length];
+        if (p == 0) rt.Input.QueueTouch(new Touch(0, center, TouchPhase.Began));
+        else if (p == 1) rt.Input.QueueTouch(new Touch(0, center + d / 2, TouchPhase.Moved));
+        else if (p == 2) { rt.Input.QueueTouch(new Touch(0, center + d, TouchPhase.Ended)); next++; }
+    }
+}, () => phase = 0);
+var costs = swipes.Costs;
 Array.Sort(costs);
 double mean = costs.Average();
 Console.WriteLine($"frames: {frames} frames");
 Console.WriteLine($"frame cost mean: {mean:0.0} us");
 Console.WriteLine($"frame cost p99: {costs[(int)(frames * 0.99)]:0.0} us");
 Console.WriteLine($"frame cost max: {costs[^1]:0.0} us");
-Console.WriteLine($"bytes per frame: {allocated / (double)frames:0.00} bytes");
+swipes.Print("");
 Console.WriteLine($"scene load (first): {firstLoadMs:0.0} ms");
 Console.WriteLine($"scene load (again): {reloadMs:0.0} ms");
 Console.WriteLine($"restart median: {restartMs[restarts / 2]:0.0} ms");
@@ -91,6 +101,14 @@ Console.WriteLine($"objects in scene: {CountObjects(rt)} objects");
 Console.WriteLine($"gold at the end: {InGameManager.Instance!.puan} points");
 Console.WriteLine($"run over: {(InGameManager.Instance!.gameover ? 1 : 0)} runs");
 Console.WriteLine($"follow speed at the end: {InGameManager.Instance!.splineFollower!.FollowSpeed:0} units/s");
+
+// The desktop's autoplay in its own game, obstacles on: it dodges for 40 s of each run, then crashes and restarts.
+var botHost = new HeadlessHost(GameSetup.DefineScenes, seed: 5);
+botHost.LoadScene(RunScene.Index);
+var pilot = new AutoPilot(5) { CarelessAfter = 40f };
+var bot = Measure(botHost.Runtime, frames * 3, warmUp, () => pilot.Drive(botHost.Runtime), () => { });
+bot.Print("bot ");
+host.Runtime.MakeCurrent();
 
 // The first frame as a player sees it: a fresh game, the menu built, one frame stepped (music and sounds included).
 long first = Stopwatch.GetTimestamp();
@@ -198,9 +216,56 @@ static double Paced(GameRuntime rt, int frames)
     return slowest;
 }
 
+// Frames after the warm-up: cost of each, bytes of all but the frames that load a scene, the largest single frame.
+static FrameFigures Measure(GameRuntime rt, int frames, int warmUp, Action drive, Action loaded)
+{
+    var figures = new FrameFigures(new double[frames]);
+    for (int f = 0; f < frames + warmUp; f++)
+    {
+        drive();
+        int generation = rt.Scenes.Generation;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        rt.Frame(1f / 60f);
+        long end = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool load = generation != rt.Scenes.Generation;
+        if (load) loaded();
+        if (f < warmUp) continue;
+        double us = (end - start) * 1e6 / Stopwatch.Frequency;
+        figures.Costs[f - warmUp] = us;
+        if (load) { figures.Loads++; continue; }
+        figures.Bytes += bytes;
+        if (bytes > figures.WorstBytes) figures.WorstBytes = bytes;
+        figures.WorstUs = Math.Max(figures.WorstUs, us);
+    }
+    return figures;
+}
+
+static Vector2 Press(GameRuntime rt, Vector2 at)
+{
+    rt.Input.QueuePointer(at, true);
+    return at;
+}
+
 static int CountObjects(GameRuntime rt)
 {
     int n = 0;
     rt.Scenes.ForEachObject(_ => n++);
     return n;
+}
+
+sealed class FrameFigures(double[] costs)
+{
+    public double[] Costs { get; } = costs;
+    public long Bytes, WorstBytes, Loads;
+    public double WorstUs;
+
+    public void Print(string prefix)
+    {
+        Console.WriteLine($"{prefix}bytes per frame: {Bytes / (double)(Costs.Length - Loads):0.00} bytes");
+        Console.WriteLine($"{prefix}largest frame allocation: {WorstBytes} bytes");
+        Console.WriteLine($"{prefix}largest frame time (loads apart): {WorstUs / 1000:0.00} ms");
+        Console.WriteLine($"{prefix}restarts in the counted frames: {Loads} restarts");
+    }
 }

@@ -17,13 +17,16 @@ internal static partial class Program
     {
         // Everything that touches the window runs in Play, synchronously, on one thread;
         // only the server's shutdown is awaited after the window has closed.
+        var times = new StartTimes();
+        // The font's glyphs are made while the window opens.
+        var font = FontAtlas.Start();
         var backend = new BackendStart();
-        int code = Play(args, backend);
+        int code = Play(args, backend, times, font);
         await backend.DisposeAsync();
         return code;
     }
 
-    private static int Play(string[] args, BackendStart backend)
+    private static int Play(string[] args, BackendStart backend, StartTimes times, Task<FontAtlas?> font)
     {
         var log = new DevLog { Sink = line => Console.WriteLine(DevLog.Format(line)) };
         var options = HostOptions.Parse(args, log);
@@ -31,6 +34,7 @@ internal static partial class Program
 
         var flags = ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!WindowStart.Open(options.Width, options.Height, flags, log)) return 1;
+        times.Mark("window");
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -48,8 +52,9 @@ internal static partial class Program
         });
         // The window's game is this thread's between its frames too (the host's own reads of it).
         runtime.MakeCurrent();
-        var renderer = new SceneRenderer(log);
+        var renderer = new SceneRenderer(log, font);
         runtime.Renderer = renderer;
+        times.Mark("renderer");
         using var clicks = RawClickWatch.Open();
         var input = new DesktopInput { ReportFocus = !options.Autoplay, Clicks = clicks };
 
@@ -69,9 +74,15 @@ internal static partial class Program
         var recorder = new Vedozurod.Game.RunRecorder(runtime);
         Vedozurod.Game.RunRecorder.Live.Set(runtime, recorder);
         backend.Begin(runtime, log);
+        // What the last scene's frames, requests and replies left behind is collected as the next scene loads, a
+        // moment that is not played: the window allocates so little that the young generation would otherwise
+        // fill for many minutes before its first collection, and the resident memory grow with it. Only the
+        // youngest: collecting the next one too moved whatever was alive at a load into the oldest, which then grew.
+        runtime.Scenes.Loading += static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
             runtime.Scenes.LoadImmediately(0);
+        times.Mark("scene");
 
         var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity } : null;
         var controls = new WindowControls(renderer, runtime, options, log);
@@ -81,7 +92,7 @@ internal static partial class Program
             attract.FixedRun = new Vedozurod.Backend.GununKosusu { kayit = File.ReadAllBytes(options.AttractRun) };
         var kiosk = options.Kiosk ? new KioskHost(runtime, attract, log) : null;
         var stand = options.Kiosk || options.Stand || StandHost.IsPaired(log) ? new StandHost(runtime, renderer, log) : null;
-        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk, stand, signals);
+        double fps = Run(runtime, renderer, input, pilot, recorder, attract, options, log, controls, kiosk, stand, signals, times);
         attract.Stop();
         controls.End();
         if (signals.Asked) log.Info("Quit requested; the game is closing");
@@ -99,7 +110,7 @@ internal static partial class Program
 
     private static double Run(GameRuntime runtime, SceneRenderer renderer, DesktopInput input, AutoPilot? pilot,
                               Vedozurod.Game.RunRecorder recorder, AttractMode attract, HostOptions options, DevLog log, WindowControls controls,
-                              KioskHost? kiosk, StandHost? stand, QuitSignals signals)
+                              KioskHost? kiosk, StandHost? stand, QuitSignals signals, StartTimes times)
     {
         bool shotTaken = options.ScreenshotPath == null;
         float shown = 0f;
@@ -135,6 +146,7 @@ internal static partial class Program
             kiosk?.AfterPoll(runtime);
             stand?.AfterPoll(runtime);
             runtime.Frame(dt);
+            if (frames == 0) times.FirstFrame(log);
             recorder.AfterFrame();
             if (options.RecordPath != null && RecordWhenEnded(recorder, options.RecordPath, log)) options.ClearRecordPath();
             frames++;

@@ -18,6 +18,12 @@ internal sealed class WindowControls
     private int _loadFramesLeft;
     private readonly List<double> _loadFrames = new(64);
     private int _mergedBeforeLoad, _mergedAtLoads, _loads;
+    // What the window's thread allocated over each frame once the first minute has passed (the first run
+    // meets its first times), frames that load a scene apart.
+    private const double AllocationsFromSeconds = 60;
+    private readonly long _startedAt = Stopwatch.GetTimestamp();
+    private long _allocatedAt, _allocated, _largestAllocation;
+    private int _allocationFrames, _allocatingFrames;
 
     public WindowControls(SceneRenderer renderer, GameRuntime runtime, HostOptions options, DevLog log)
     {
@@ -47,6 +53,7 @@ internal sealed class WindowControls
         {
             double frameMs = Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds;
             _renderer.Detail.Observe((float)(frameMs / 1000.0), _log);
+            bool aroundLoad = _loadFramesLeft > 0;
             if (_loadFramesLeft > 0)
             {
                 _loadFramesLeft--;
@@ -55,6 +62,16 @@ internal sealed class WindowControls
             }
             if (_stats != null)
             {
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                if (_allocatedAt != 0 && !aroundLoad && Stopwatch.GetElapsedTime(_startedAt, now).TotalSeconds >= AllocationsFromSeconds)
+                {
+                    long bytes = allocated - _allocatedAt;
+                    _allocated += bytes;
+                    _allocationFrames++;
+                    if (bytes > 0) _allocatingFrames++;
+                    _largestAllocation = Math.Max(_largestAllocation, bytes);
+                }
+                _allocatedAt = allocated;
                 double cpuMs = Stopwatch.GetElapsedTime(_frameStart, _renderer.PresentStartedAt).TotalMilliseconds;
                 _stats.Add(frameMs, cpuMs, _renderer.DrawCalls, _renderer.Vertices);
             }
@@ -71,6 +88,8 @@ internal sealed class WindowControls
         var changes = _loadFrames;
         if (changes.Count > 0)
             Console.WriteLine(string.Create(c, $"stats scene change frames ms: max {changes.Max():0.00} over {changes.Count / 2} loads ({string.Join(" ", changes.Select(f => f.ToString("0.0", c)))})"));
+        if (_allocationFrames > 0)
+            Console.WriteLine(string.Create(c, $"stats window thread allocated after {AllocationsFromSeconds:0} s: {_allocated / (double)_allocationFrames:0.0} bytes per frame, {_allocatingFrames} of {_allocationFrames} frames, largest {_largestAllocation} bytes (loads apart)"));
         Console.WriteLine($"stats scenery cells merged: {_renderer.StaticCellsMerged}, taken back: {_renderer.StaticCellsReused}, merged at {_loads} scene changes: {_mergedAtLoads}");
     }
 }

@@ -30,17 +30,19 @@ internal sealed class FontSet : IDisposable
 
     public Font Font { get; }
 
-    public static FontSet Load(DevLog log)
+    /// <param name="prepared">The glyphs made while the window opened (<see cref="FontAtlas.Start"/>), when there are.</param>
+    public static FontSet Load(DevLog log, FontAtlas? prepared = null)
     {
-        var path = Find();
+        var path = prepared?.Path ?? Find();
         if (path != null)
         {
             var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            var font = prepared != null ? prepared.Upload() : Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
+                // A prepared atlas brings its smaller levels, made on the worker: the GL's own take a software renderer long.
+                if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 log.Info($"Font loaded: {Path.GetFileName(path)} ({font.GlyphCount} glyphs)");
                 return new FontSet(font with { Texture = texture }, owned: true);
@@ -54,7 +56,7 @@ internal sealed class FontSet : IDisposable
         return new FontSet(Raylib.GetFontDefault(), owned: false);
     }
 
-    private static string? Find()
+    internal static string? Find()
     {
         foreach (var p in KnownPaths) if (File.Exists(p)) return p;
         try
@@ -79,7 +81,7 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>ASCII, Latin-1 and Latin Extended-A (ğ ı İ ş and friends), and a few marks the texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

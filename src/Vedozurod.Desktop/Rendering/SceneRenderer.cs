@@ -21,15 +21,21 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly List<MeshBatch> _dynamic = new();
     private ViewVolume _view;
 
-    public SceneRenderer(DevLog log)
+    public SceneRenderer(DevLog log, Task<FontAtlas?>? font = null)
     {
         _log = log;
         _lit = LitShader.TryLoad(log);
         _material = Raylib.LoadMaterialDefault();
         if (_lit != null) _material.Shader = _lit.Shader;
         if (_lit?.InstancedShader is { } instanced) _instances = new ShapeInstances(instanced, _lit.InstancedMvpLocation);
-        _fonts = FontSet.Load(log);
+        _fonts = FontSet.Load(log, Prepared(font));
         _ui = new UiPainter(new TextPainter(_fonts.Font));
+    }
+
+    private static FontAtlas? Prepared(Task<FontAtlas?>? font)
+    {
+        try { return font?.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; } // loaded here instead, with its own log line if that fails too
     }
 
     /// <summary>When set, the next frame is also written to this image file.</summary>

@@ -42,6 +42,8 @@ internal sealed class StaticScenery : IDisposable
 
     private readonly Dictionary<(int, int), Cell> _cells = new();
     private readonly Dictionary<(int X, int Z, long Signature, int Count), Spare> _spares = new();
+    // Spares handed back, for the next cell put aside: a restart swaps the same cells in and out each time.
+    private readonly Stack<Spare> _freeSpares = new();
     private int _spareVertices;
     private long _refreshes;
     private readonly List<Cell> _list = new();
@@ -138,7 +140,9 @@ internal sealed class StaticScenery : IDisposable
         if (cell.Batches.Count == 0) { cell.BuiltCount = -1; return; }
         var key = (cell.Key.X, cell.Key.Z, cell.BuiltSignature, cell.BuiltCount);
         if (_spares.ContainsKey(key)) { Release(cell); return; }
-        var spare = new Spare { StoredAt = _refreshes };
+        var spare = _freeSpares.Count > 0 ? _freeSpares.Pop() : new Spare();
+        spare.StoredAt = _refreshes;
+        spare.Vertices = 0;
         foreach (var b in cell.Batches) spare.Vertices += b.VertexCount;
         spare.Batches.AddRange(cell.Batches);
         BatchCount -= cell.Batches.Count;
@@ -155,6 +159,8 @@ internal sealed class StaticScenery : IDisposable
             foreach (var b in gone.Batches) b.Dispose();
             _spareVertices -= gone.Vertices;
             _spares.Remove(oldest);
+            gone.Batches.Clear();
+            _freeSpares.Push(gone);
         }
     }
 
@@ -169,6 +175,8 @@ internal sealed class StaticScenery : IDisposable
             cell.Batches.AddRange(spare.Batches);
             BatchCount += spare.Batches.Count;
             _spareVertices -= spare.Vertices;
+            spare.Batches.Clear();
+            _freeSpares.Push(spare);
             CellsReused++;
             return;
         }

@@ -9,10 +9,15 @@ namespace Vedozurod.Desktop;
 /// <summary>
 /// Lays text out in lines (wrapped at spaces to a width) and draws it. A layout is kept per text
 /// element and redone only when its text, size or width changes, so a still label costs no allocation.
+/// The zero-ended UTF-8 of each line is kept per text too: a counter that goes through the same texts
+/// (gold, the clock) lays out again without allocating once each text has been seen.
 /// </summary>
 internal sealed unsafe class TextPainter
 {
+    // Enough for every score and clock text of a day's runs; emptied when full, so typed names cannot grow it for ever.
+    private const int KeptTexts = 8192;
     private readonly Font _font;
+    private readonly Dictionary<string, byte[]> _utf8 = new(KeptTexts, StringComparer.Ordinal);
 
     public TextPainter(Font font) => _font = font;
 
@@ -31,14 +36,18 @@ internal sealed unsafe class TextPainter
     public float Height(Layout layout)
         => layout.Lines.Count == 0 ? 0f : LineHeight(layout.FontSize) * layout.Lines.Count - (LineHeight(layout.FontSize) - layout.FontSize);
 
-    public Layout Prepare(object? cache, string text, float fontSize, float width, bool wrap, out object newCache)
+    public Layout Prepare(Layout layout, string text, float fontSize, float width, bool wrap)
     {
-        var layout = cache as Layout ?? new Layout();
-        newCache = layout;
         if (ReferenceEquals(layout.Text, text) || string.Equals(layout.Text, text, StringComparison.Ordinal))
             if (layout.FontSize == fontSize && layout.Width == width && layout.Wrap == wrap) return layout;
         layout.Text = text; layout.FontSize = fontSize; layout.Width = width; layout.Wrap = wrap;
         layout.Lines.Clear();
+        // One line as it stands (labels, counters): no splitting.
+        if (!wrap && !text.Contains('\n'))
+        {
+            AddLine(layout, text, fontSize);
+            return layout;
+        }
         foreach (var paragraph in text.Split('\n'))
         {
             if (!wrap) { AddLine(layout, paragraph, fontSize); continue; }
@@ -61,8 +70,18 @@ internal sealed unsafe class TextPainter
 
     private void AddLine(Layout layout, string s, float fontSize)
     {
-        var bytes = Utf8Z(s);
+        var bytes = Utf8Of(s);
         layout.Lines.Add((bytes, Measure(bytes, fontSize)));
+    }
+
+    /// <summary>The text's zero-ended UTF-8, made once per text while it is kept.</summary>
+    public byte[] Utf8Of(string s)
+    {
+        if (_utf8.TryGetValue(s, out var kept)) return kept;
+        if (_utf8.Count >= KeptTexts) _utf8.Clear();
+        var bytes = Utf8Z(s);
+        _utf8[s] = bytes;
+        return bytes;
     }
 
     public static byte[] Utf8Z(string s)
@@ -72,7 +91,7 @@ internal sealed unsafe class TextPainter
         return bytes;
     }
 
-    private float Measure(string s, float fontSize) => Measure(Utf8Z(s), fontSize);
+    private float Measure(string s, float fontSize) => Measure(Utf8Z(s), fontSize); // wrap candidates: not kept
 
     public float Measure(byte[] utf8z, float fontSize)
     {

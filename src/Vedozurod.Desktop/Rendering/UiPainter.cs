@@ -13,6 +13,11 @@ internal sealed class UiPainter
     private readonly ConditionalWeakTable<UIInputField, TextPainter.Layout> _fieldLayouts = new();
     private readonly ConditionalWeakTable<UIInputField, CaretPlace> _carets = new();
     private readonly ConditionalWeakTable<UIText, CutLine> _cuts = new();
+    // Here rather than in the element: a scene loaded again puts its elements' fields back as built, and a
+    // layout kept there would be made again, for every text, at every restart.
+    private readonly ConditionalWeakTable<UIText, TextPainter.Layout> _layouts = new();
+    private readonly Func<string, float> _measureCut;
+    private float _cutSize;
 
     // Redone only when the text, size or width changes, like the layouts.
     private sealed class CutLine { public string? Source; public float Size, Width; public string Shown = ""; }
@@ -22,7 +27,11 @@ internal sealed class UiPainter
     private Tint[] _after = new Tint[64];
     private bool[] _folded = new bool[64];
 
-    public UiPainter(TextPainter text) => _text = text;
+    public UiPainter(TextPainter text)
+    {
+        _text = text;
+        _measureCut = s => _text.Measure(_text.Utf8Of(s), _cutSize);
+    }
 
     private static Rectangle ScreenBox(in UiDrawItem item, Vector2 screen)
     {
@@ -88,8 +97,8 @@ internal sealed class UiPainter
                     {
                         string shown = text.Text ?? "";
                         if (text.Ellipsis) shown = Cut(text, shown, item.Rect.Size.X);
-                        var layout = _text.Prepare(text.HostCache, shown, text.FontSize, item.Rect.Size.X, text.Wrap && !text.Ellipsis, out var cache);
-                        text.HostCache = cache;
+                        var layout = _text.Prepare(_layouts.GetValue(text, static _ => new TextPainter.Layout()), shown, text.FontSize,
+                            item.Rect.Size.X, text.Wrap && !text.Ellipsis);
                         text.LaidOutHeight = _text.Height(layout);
                         _text.Draw(layout, box, scale, text.Alignment, text.VerticalAlignment, tint.Over(text.Color));
                     }
@@ -168,9 +177,9 @@ internal sealed class UiPainter
         var cut = _cuts.GetValue(text, static _ => new CutLine());
         if (!ReferenceEquals(cut.Source, source) || cut.Size != text.FontSize || cut.Width != width)
         {
-            float size = text.FontSize;
-            cut.Shown = TextCut.Fit(source, width, s => _text.Measure(TextPainter.Utf8Z(s), size));
-            cut.Source = source; cut.Size = size; cut.Width = width;
+            _cutSize = text.FontSize;
+            cut.Shown = TextCut.Fit(source, width, _measureCut);
+            cut.Source = source; cut.Size = _cutSize; cut.Width = width;
         }
         return cut.Shown;
     }
@@ -193,7 +202,7 @@ internal sealed class UiPainter
         bool placeholder = field.ShowsPlaceholder;
         string shown = placeholder ? field.Placeholder : field.DisplayText;
         var layout = _fieldLayouts.GetValue(field, static _ => new TextPainter.Layout());
-        _text.Prepare(layout, shown, field.FontSize, float.MaxValue, wrap: false, out _);
+        _text.Prepare(layout, shown, field.FontSize, float.MaxValue, wrap: false);
         float pad = field.Padding * scale;
         var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(0, box.Width - 2 * pad), box.Height);
         float textWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width * scale : 0f;

@@ -8,8 +8,9 @@ namespace Vedozurod.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly HashSet<string> _setTriggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Sized at the build: an empty set makes its table at the first trigger, on every reload of a built scene.
+    private readonly HashSet<string> _setTriggers = new(8, StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(8, StringComparer.Ordinal);
     private AnimatorController? _controller;
 
     public AnimatorController? Controller

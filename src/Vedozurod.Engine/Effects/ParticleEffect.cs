@@ -13,7 +13,10 @@ public sealed class ParticleEffect : Component, IListSlot
 
     internal int RegistryIndex = -1;
     int IListSlot.Slot { get => RegistryIndex; set => RegistryIndex = value; }
-    private Particle[] _pool = Array.Empty<Particle>();
+    // Made as the pool size is set, by the scene's build, so waking the effect allocates nothing.
+    private Particle[] _pool = new Particle[DefaultMaxParticles];
+    private int _maxParticles = DefaultMaxParticles;
+    private const int DefaultMaxParticles = 64;
     private int _alive;
     private ParticleRandom _random = new((uint)Interlocked.Increment(ref _seeds) * 2654435761u);
     private float _playTime;
@@ -21,7 +24,11 @@ public sealed class ParticleEffect : Component, IListSlot
     private bool _emitting;
 
     /// <summary>Pool size: at most this many particles live at once.</summary>
-    public int MaxParticles { get; set; } = 64;
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set { _maxParticles = value; EnsurePool(); }
+    }
     /// <summary>Particles emitted at once when the effect starts.</summary>
     public int BurstCount { get; set; } = 20;
     /// <summary>Particles per second while emitting, after the burst.</summary>

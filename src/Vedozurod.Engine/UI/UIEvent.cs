@@ -7,18 +7,18 @@ namespace Vedozurod.Engine;
 public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new(2);
+    // Taken at each change rather than at the next call: the handlers a build adds are then part of
+    // the built scene, and the first click after a reload allocates nothing.
     private Action[] _snapshot = Array.Empty<Action>();
-    private bool _dirty;
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) { _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action listener) { _listeners.Add(listener); _snapshot = _listeners.ToArray(); }
+    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray(); }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = Array.Empty<Action>(); }
 
     public void Invoke()
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
         var run = _snapshot;
         for (int i = 0; i < run.Length; i++) run[i]();
     }
@@ -28,18 +28,18 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new(2);
+    // Taken at each change rather than at the next call: the handlers a build adds are then part of
+    // the built scene, and the first click after a reload allocates nothing.
     private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    private bool _dirty;
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) { _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action<T> listener) { _listeners.Add(listener); _snapshot = _listeners.ToArray(); }
+    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _snapshot = _listeners.ToArray(); }
+    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = Array.Empty<Action<T>>(); }
 
     public void Invoke(T value)
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
         var run = _snapshot;
         for (int i = 0; i < run.Length; i++) run[i](value);
     }

@@ -23,7 +23,4 @@ public sealed class UIText : Component
     /// a host drew it. A scroll view measures its text by it.
     /// </summary>
     public float LaidOutHeight { get; set; }
-
-    /// <summary>Free slot for the host's layout cache (wrapped lines); the engine never reads it.</summary>
-    public object? HostCache { get; set; }
 }

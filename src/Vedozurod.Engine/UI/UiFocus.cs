@@ -39,12 +39,15 @@ internal sealed class UiFocus
         var old = Focused;
         if (ReferenceEquals(old, field)) return;
         Focused = field;
-        if (old != null)
-        {
-            old.IsFocused = false;
-            Safe(() => old.OnEndEdit.Invoke(old.Text));
-        }
+        if (old != null) EndEdit(old);
         if (field != null) field.IsFocused = true;
+    }
+
+    // Apart from SetFocus: a lambda there would make its closure on every call, a field or not.
+    private void EndEdit(UIInputField old)
+    {
+        old.IsFocused = false;
+        Safe(() => old.OnEndEdit.Invoke(old.Text));
     }
 
     /// <summary>Puts keyboard focus on a control; a field also takes the typing.</summary>
@@ -71,7 +74,7 @@ internal sealed class UiFocus
             SetFocus(null);
             SetNavigationFocus(b);
             Presses++;
-            Safe(b.OnClick.Invoke);
+            UiHandlers.Run(_runtime.Log, b.OnClick); // no delegate made per click
         }
         else if (target is UIInputField f) { SetFocus(f); SetNavigationFocus(f); }
         else SetFocus(null);
@@ -90,7 +93,7 @@ internal sealed class UiFocus
             var submit = field.SubmitButton;
             SetFocus(null);
             SetNavigationFocus(field); // focus stays on the field, its edit has ended
-            if (submit != null && FocusNavigator.Usable(submit)) { Presses++; Safe(submit.OnClick.Invoke); }
+            if (submit != null && FocusNavigator.Usable(submit)) { Presses++; UiHandlers.Run(_runtime.Log, submit.OnClick); }
             return;
         }
         if (current == null)

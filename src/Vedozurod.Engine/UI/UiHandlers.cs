@@ -9,6 +9,12 @@ internal static class UiHandlers
         catch (Exception e) { Failed(log, e); }
     }
 
+    public static void Run(DevLog log, UIEvent handlers)
+    {
+        try { handlers.Invoke(); }
+        catch (Exception e) { Failed(log, e); }
+    }
+
     public static void Failed(DevLog log, Exception e) =>
         log.Error($"UI handler failed: {e.GetType().Name}: {e.Message}");
 }

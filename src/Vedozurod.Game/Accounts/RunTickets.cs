@@ -30,6 +30,10 @@ internal sealed class RunTickets(RunOutbox outbox, WaitingRunStore store)
     private string? _ticket;
     private bool _seeded, _endSent, _spareInFlight;
     private float _nextSpare;
+    private string? _loginName, _loginToken, _sparesText, _sparesLogin;
+    private System.Globalization.CultureInfo? _loginCulture;
+    private (string Player, string Login)? _login;
+    private bool _hasSpare;
 
     /// <summary>Whether the run being recorded has its own ticket.</summary>
     public bool RunHasTicket => _ticket != null && RunRecorder.Live.Of(outbox.Runtime) is { } r && r.RunCount == _run;
@@ -48,16 +52,33 @@ internal sealed class RunTickets(RunOutbox outbox, WaitingRunStore store)
             _endSent = true;
             backend.ReportRunEnded(_ticket, ok => { if (!ok) outbox.Log.Info("Run end not heard by the server; the run will be marked not checked"); });
         }
-        if (Login(backend) is var (player, login) && !_spareInFlight && outbox.Time.UnscaledTime >= _nextSpare && SpareOf(login) == null)
+        if (!_spareInFlight && outbox.Time.UnscaledTime >= _nextSpare && Login(backend) is var (player, login) && !HasSpare(login))
+            RequestSpare(backend, player, login);
+    }
+
+    // Apart from Update, which runs every frame: its closure is made only when a ticket is asked for.
+    private void RequestSpare(BackendClient backend, string player, string login)
+    {
+        _spareInFlight = true;
+        backend.RequestRunTicket(player, ticket =>
         {
-            _spareInFlight = true;
-            backend.RequestRunTicket(player, ticket =>
-            {
-                _spareInFlight = false;
-                if (ticket == null) _nextSpare = outbox.Time.UnscaledTime + SpareRetrySeconds;
-                else AddSpare(player, ticket.Bilet, login);
-            });
+            _spareInFlight = false;
+            if (ticket == null) _nextSpare = outbox.Time.UnscaledTime + SpareRetrySeconds;
+            else AddSpare(player, ticket.Bilet, login);
+        });
+    }
+
+    // Whether a spare is kept for the login, read again only when the stored tickets or the login changed.
+    private bool HasSpare(string login)
+    {
+        var text = store.File.GetString(WaitingRunStore.TicketsKey);
+        if (!ReferenceEquals(text, _sparesText) || !ReferenceEquals(login, _sparesLogin))
+        {
+            _sparesText = text;
+            _sparesLogin = login;
+            _hasSpare = SpareOf(login) != null;
         }
+        return _hasSpare;
     }
 
     /// <summary>The ticket of the run ending now, its mark put in the recording; null when none is at hand.</summary>
@@ -103,8 +124,18 @@ internal sealed class RunTickets(RunOutbox outbox, WaitingRunStore store)
         var prefs = outbox.Prefs;
         var token = backend.PlayerToken;
         if (prefs.GetInt("OtoGiris") != 1 || token.Length == 0) return null;
-        var player = prefs.GetString("KullaniciAdi").ToLower(System.Globalization.CultureInfo.CurrentCulture);
-        return player.Length == 0 ? null : (player, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)))[..32]);
+        // Worked out again only when the name, the token or the culture changed: it is asked for every frame.
+        var name = prefs.GetString("KullaniciAdi");
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(name, _loginName) || !ReferenceEquals(token, _loginToken) || !ReferenceEquals(culture, _loginCulture))
+        {
+            var player = name.ToLower(culture);
+            _login = player.Length == 0 ? null : (player, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)))[..32]);
+            _loginName = name;
+            _loginToken = token;
+            _loginCulture = culture;
+        }
+        return _login;
     }
 
     private List<Spare> Spares()

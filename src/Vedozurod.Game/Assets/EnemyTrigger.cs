@@ -12,11 +12,12 @@ public sealed class EnemyTrigger : Component
     public bool isFinish;
     public bool isUse;
 
-    private Action? _busStopped;
+    // Made with the component, at the scene's build, so waking it on a reload allocates nothing.
+    private readonly Action _busStopped;
     private bool _warned;
     private long _carContactFrame = -1;
 
-    protected override void Awake() => _busStopped = BusStopped;
+    public EnemyTrigger() => _busStopped = BusStopped;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -86,7 +87,7 @@ public sealed class EnemyTrigger : Component
     public void MoveBusBackwards(Transform characters)
     {
         _ = characters;
-        Transform.MoveTo(Transform.Position - Transform.Up * (distance * 0.5f), duration * 0.5f).OnComplete(_busStopped!);
+        Transform.MoveTo(Transform.Position - Transform.Up * (distance * 0.5f), duration * 0.5f).OnComplete(_busStopped);
     }
 
     private void BusStopped()

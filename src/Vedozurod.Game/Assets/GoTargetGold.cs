@@ -11,10 +11,11 @@ public sealed class GoTargetGold : Component
     public Vector3 refScale = Vector3.One;
     public RectTransform? rectTransform;
 
-    private Action? _arrived, _gone;
+    // Made with the component, at the scene's build, so waking it on a reload allocates nothing.
+    private readonly Action _arrived, _gone;
     private bool _warned;
 
-    protected override void Awake()
+    public GoTargetGold()
     {
         _arrived = Arrived;
         _gone = Gone;
@@ -32,13 +33,13 @@ public sealed class GoTargetGold : Component
         {
             if (!_warned) Log.Error("GoTargetGold: no target gold icon");
             _warned = true;
-            Transform.ScaleTo(Vector3.Zero, 0.2f).SetDelay(0.35f).SetEase(Ease.InOutSine).OnComplete(_gone!);
+            Transform.ScaleTo(Vector3.Zero, 0.2f).SetDelay(0.35f).SetEase(Ease.InOutSine).OnComplete(_gone);
             return;
         }
-        Transform.MoveTo(targetGold.Transform.Position, GoGoldTimer).SetDelay(Random.Range(0f, 0.15f)).SetEase(Ease.OutSine).OnComplete(_arrived!);
+        Transform.MoveTo(targetGold.Transform.Position, GoGoldTimer).SetDelay(Random.Range(0f, 0.15f)).SetEase(Ease.OutSine).OnComplete(_arrived);
     }
 
-    private void Arrived() => Transform.ScaleTo(Vector3.Zero, 0.2f).SetEase(Ease.InOutSine).OnComplete(_gone!);
+    private void Arrived() => Transform.ScaleTo(Vector3.Zero, 0.2f).SetEase(Ease.InOutSine).OnComplete(_gone);
 
     private void Gone() => GameObject.SetActive(false);
 }

@@ -17,10 +17,11 @@ public sealed class PowerUp : Component
     public GameObject? player;
     public GameObject? collectedParticle;
 
-    private Action? _goldShown;
+    // Made with the component, at the scene's build, so waking it on a reload allocates nothing.
+    private readonly Action _goldShown;
     private SplineFollower? _follower;
 
-    protected override void Awake() => _goldShown = GoldShown;
+    public PowerUp() => _goldShown = GoldShown;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -42,7 +43,7 @@ public sealed class PowerUp : Component
         {
             audio?.PlaySoundEffect(4);
             PlayParticle(detach: true);
-            Transform.ScaleTo(Vector3.Zero, 0.15f).OnComplete(_goldShown!);
+            Transform.ScaleTo(Vector3.Zero, 0.15f).OnComplete(_goldShown);
         }
         if (Magnet)
         {

@@ -36,6 +36,8 @@ public static class RunScene
         env.FogStart = 80f;
         env.FogEnd = 210f;
 
+        // The score texts are made once for the process: at the first load rather than at the first gold piece.
+        _ = ScoreText.Of(0);
         var city = new CityBuilder(rt) { Course = CourseOf(rt) };
         city.Build();
 
@@ -63,6 +65,8 @@ public static class RunScene
             city.Entrances[l - 1].OnPlayerEnter.Add(() => guides.Banner.Show(level));
             city.Entrances[l - 1].OnPlayerEnter.Add(() => AudioManager.Of(rt)?.EnterLevel(level));
         }
+        // Gathered now, so the lists are part of the built scene and a restart's first frame makes none.
+        guides.Hints.Gather();
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);
         RunHud.WireStart(startButton2, hud, second.Touch);

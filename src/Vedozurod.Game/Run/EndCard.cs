@@ -76,7 +76,7 @@ public sealed class EndCard : Component
         if (!loggedIn)
         {
             int before = Prefs.GetInt(DeviceBestKey);
-            ShowBest(score, before, "Bu cihazdaki en iyin: ");
+            ShowBest(score, before, ScoreText.DeviceBestCaption);
             if (IsRecord) Prefs.SetInt(DeviceBestKey, Best);
             return;
         }
@@ -84,7 +84,7 @@ public sealed class EndCard : Component
         if (EntryText.SameName(user!.DegerlerinSahibi, me))
         {
             _totalBefore = user.toplamPuan;
-            ShowBest(score, user.enYuksekPuan, "En iyin: ");
+            ShowBest(score, user.enYuksekPuan, ScoreText.AccountBestCaption);
             ReadRank();
             return;
         }
@@ -147,7 +147,7 @@ public sealed class EndCard : Component
         IsRecord = score > before;
         Best = Math.Max(before, score);
         NewRecordBadge?.SetActive(IsRecord);
-        if (BestText != null) BestText.Text = caption + Best.ToString(CultureInfo.InvariantCulture) + " Puan";
+        if (BestText != null) BestText.Text = ScoreText.BestLine(caption, Best);
     }
 
     private void ReadRank()

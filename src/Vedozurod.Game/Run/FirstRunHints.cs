@@ -41,6 +41,8 @@ public sealed class FirstRunHints : Component
     private float[] _alongs = Array.Empty<float>();
     private GameObject[] _groups = Array.Empty<GameObject>();
     private int _learned;
+    private bool _gathered;
+    private int _count;
     private int _shown = -1, _target = -1, _targetLane;
     private LaneSide _side;
     private InputDevice _device;
@@ -59,33 +61,55 @@ public sealed class FirstRunHints : Component
     {
         _learned = Prefs.GetInt(PrefKey);
         if (WatchedRun.Is(Runtime)) StoreLearned = false; // nobody here learns them
-        var list = new List<EnemyTrigger>();
-        var kinds = new List<ObstacleMove>();
-        var depth = new List<float>();
-        var groups = new List<GameObject>();
-        var lanes = new List<int>();
-        var alongs = new List<float>();
+        Gather();
+        // The obstacles of the levels awake by now; room for all of them was made at the build.
+        _count = 0;
         foreach (var s in Levels)
         {
             foreach (var e in s.Obstacles)
             {
                 var kind = e.GetComponent<ObstacleKind>();
                 if (kind == null) continue;
-                list.Add(e);
-                kinds.Add(kind.Move);
-                depth.Add((e.GetComponent<BoxCollider>()?.Size.Z ?? 1f) * 0.5f);
-                groups.Add(s.GameObject);
-                lanes.Add(kind.Lane);
-                alongs.Add(kind.Along);
+                if (_count == _obstacles.Length) Grow();
+                _obstacles[_count] = e;
+                _moves[_count] = kind.Move;
+                _halfDepths[_count] = (e.GetComponent<BoxCollider>()?.Size.Z ?? 1f) * 0.5f;
+                _groups[_count] = s.GameObject;
+                _lanes[_count] = kind.Lane;
+                _alongs[_count] = kind.Along;
+                _count++;
             }
         }
-        _obstacles = list.ToArray();
-        _moves = kinds.ToArray();
-        _halfDepths = depth.ToArray();
-        _groups = groups.ToArray();
-        _lanes = lanes.ToArray();
-        _alongs = alongs.ToArray();
         Panel?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Makes room for every obstacle of <see cref="Levels"/>. The run scene's build calls it once the levels are
+    /// built, so the room is part of the built scene and a reload starts without allocating.
+    /// </summary>
+    public void Gather()
+    {
+        if (_gathered) return;
+        _gathered = true;
+        int n = 0;
+        foreach (var s in Levels)
+        {
+            s.Gather();
+            n += s.ObstacleCount;
+        }
+        if (n > _obstacles.Length) Resize(n);
+    }
+
+    private void Grow() => Resize(Math.Max(8, _obstacles.Length * 2));
+
+    private void Resize(int n)
+    {
+        Array.Resize(ref _obstacles, n);
+        Array.Resize(ref _moves, n);
+        Array.Resize(ref _halfDepths, n);
+        Array.Resize(ref _groups, n);
+        Array.Resize(ref _lanes, n);
+        Array.Resize(ref _alongs, n);
     }
 
     public bool IsLearned(ObstacleMove move) => (_learned & (1 << (int)move)) != 0;
@@ -166,7 +190,7 @@ public sealed class FirstRunHints : Component
         int best = -1;
         float bestGap = float.MaxValue;
         kind = ObstacleMove.Lane;
-        for (int i = 0; i < _obstacles.Length; i++)
+        for (int i = 0; i < _count; i++)
         {
             if (!_groups[i].ActiveInHierarchy || !IsStanding(i)) continue;
             var h = _moves[i];
@@ -213,7 +237,7 @@ public sealed class FirstRunHints : Component
     /// </summary>
     private bool Blocked(int target, int lane, float ahead, TouchController touch, Transform root)
     {
-        for (int i = 0; i < _obstacles.Length; i++)
+        for (int i = 0; i < _count; i++)
         {
             if (i == target || !_groups[i].ActiveInHierarchy || !IsStanding(i)) continue;
             float along;

@@ -27,12 +27,26 @@ public sealed class LevelObstacles : Component
     private Home[] _goldHome = Array.Empty<Home>(), _powerHome = Array.Empty<Home>(), _particleHome = Array.Empty<Home>();
     private Home[] _enemyHome = Array.Empty<Home>(), _busHome = Array.Empty<Home>();
     private float _angle;
+    private bool _gathered, _woken;
 
-    /// <summary>The level's obstacles, the bus among them, as the scene placed them.</summary>
-    public ReadOnlySpan<EnemyTrigger> Obstacles => _enemies;
+    /// <summary>The level's obstacles, the bus among them, as the scene placed them; none before the level first wakes.</summary>
+    public ReadOnlySpan<EnemyTrigger> Obstacles => _woken ? _enemies : ReadOnlySpan<EnemyTrigger>.Empty;
 
+    /// <summary>How many obstacles the level has, awake or not (after <see cref="Gather"/>).</summary>
+    public int ObstacleCount => _enemies.Length;
+
+    // The scene's build gathers, so what it found is part of the built scene and a reload wakes without allocating.
     protected override void Awake()
     {
+        Gather();
+        _woken = true;
+    }
+
+    /// <summary>Finds the level's pieces and notes where the scene placed them; the run scene's build calls it once the level is built.</summary>
+    public void Gather()
+    {
+        if (_gathered) return;
+        _gathered = true;
         var gold = new List<GoldTrigger>();
         GameObject.GetComponentsInChildren(gold, includeInactive: true);
         _gold = gold.ToArray();

@@ -8,6 +8,11 @@ public static class ScoreText
     private const int Cached = 3000;
     private static readonly string[] Plain = new string[Cached];
     private static readonly string[] WithPoints = new string[Cached];
+    private static readonly string[] DeviceBest = new string[Cached];
+    private static readonly string[] AccountBest = new string[Cached];
+
+    /// <summary>The end card's captions before the best score.</summary>
+    public const string DeviceBestCaption = "Bu cihazdaki en iyin: ", AccountBestCaption = "En iyin: ";
 
     static ScoreText()
     {
@@ -15,7 +20,20 @@ public static class ScoreText
         {
             Plain[i] = i.ToString(CultureInfo.InvariantCulture);
             WithPoints[i] = Plain[i] + " Puan";
+            DeviceBest[i] = DeviceBestCaption + WithPoints[i];
+            AccountBest[i] = AccountBestCaption + WithPoints[i];
         }
+    }
+
+    /// <summary>The end card's best line: the caption, the score and " Puan" (a new record's too, without allocating).</summary>
+    public static string BestLine(string caption, int best)
+    {
+        if (best >= 0 && best < Cached)
+        {
+            if (caption == DeviceBestCaption) return DeviceBest[best];
+            if (caption == AccountBestCaption) return AccountBest[best];
+        }
+        return caption + best.ToString(CultureInfo.InvariantCulture) + " Puan";
     }
 
     public static string Of(int score)

@@ -10,12 +10,16 @@ public sealed class NodeConnector : Component
     public bool isChange;
     public Spline? targetSpline;
     public int targetPointIndex;
+    // Made with the component, at the scene's build, so subscribing on a reload allocates nothing.
+    private readonly Action<IReadOnlyList<NodePassed>> _onNodePassed;
+
+    public NodeConnector() => _onNodePassed = OnNodePassed;
 
     protected override void Start()
     {
         _follower = GetComponent<SplineFollower>();
         if (_follower == null) { Log.Error("NodeConnector: no follower"); return; }
-        _follower.OnNode += OnNodePassed;
+        _follower.OnNode += _onNodePassed;
     }
 
     public void OnNodePassed(IReadOnlyList<NodePassed> passed)

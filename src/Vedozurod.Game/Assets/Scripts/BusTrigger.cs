@@ -10,9 +10,10 @@ public sealed class BusTrigger : Component
     public float goTime = 1f;
     public bool isMove;
 
-    private Action? _arrived;
+    // Made with the component, at the scene's build, so waking it on a reload allocates nothing.
+    private readonly Action _arrived;
 
-    protected override void Awake() => _arrived = Arrived;
+    public BusTrigger() => _arrived = Arrived;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -27,7 +28,7 @@ public sealed class BusTrigger : Component
         }
         var target = goTarget.Transform.Position;
         var from = bus.Transform.Position;
-        bus.Transform.MoveTo(new System.Numerics.Vector3(target.X, from.Y, target.Z), goTime).OnComplete(_arrived!);
+        bus.Transform.MoveTo(new System.Numerics.Vector3(target.X, from.Y, target.Z), goTime).OnComplete(_arrived);
     }
 
     private void Arrived() => Invoke(nameof(kapatBusSistem), 1f);

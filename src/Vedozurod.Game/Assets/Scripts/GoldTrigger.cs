@@ -11,9 +11,10 @@ public sealed class GoldTrigger : Component
 
     public bool collected;
 
-    private Action? _shrunk;
+    // Made with the component, at the scene's build, so waking it on a reload allocates nothing.
+    private readonly Action _shrunk;
 
-    protected override void Awake() => _shrunk = Shrunk;
+    public GoldTrigger() => _shrunk = Shrunk;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -31,7 +32,7 @@ public sealed class GoldTrigger : Component
             sparkle.Transform.Position = Transform.Position + new Vector3(0, 0.3f, 0);
             sparkle.GetComponent<ParticleEffect>()?.Play();
         }
-        Transform.ScaleTo(Vector3.Zero, 0.125f).SetEase(Ease.OutSine).OnComplete(_shrunk!);
+        Transform.ScaleTo(Vector3.Zero, 0.125f).SetEase(Ease.OutSine).OnComplete(_shrunk);
     }
 
     private void Shrunk() => GameObject.SetActive(false);

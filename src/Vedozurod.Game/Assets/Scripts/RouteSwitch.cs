@@ -12,13 +12,22 @@ public sealed class RouteSwitch : Component
     public bool isChange;
     public double _lastPercent;
     public JunctionSwitch? junctionSwitch;
+    // Made with the component, at the scene's build: a lone listener is kept as it is, so subscribing allocates nothing.
+    private readonly Action<IReadOnlyList<NodePassed>> _onJunction;
+    private readonly Action _onMotionApplied;
+
+    public RouteSwitch()
+    {
+        _onJunction = OnJunction;
+        _onMotionApplied = OnMotionApplied;
+    }
 
     protected override void Start()
     {
         _follower = GetComponent<SplineFollower>();
         if (_follower == null) { Log.Error("RouteSwitch: no follower"); return; }
-        _follower.OnNode += OnJunction;
-        _follower.OnMotionApplied += OnMotionApplied;
+        _follower.OnNode += _onJunction;
+        _follower.OnMotionApplied += _onMotionApplied;
     }
 
     /// <summary>Keeps the percent within the follower's clip range; the sample's own percent is on the whole spline.</summary>

@@ -31,17 +31,22 @@ public sealed class TouchController : Component
     public const float SwipeBufferSeconds = 0.12f;
     private float _bufferedJumpAt = float.NegativeInfinity;
 
-    // Completion steps kept as fields so a move allocates nothing.
-    private Action? _fallFromPeak, _landed, _fastFallLanded;
+    // Completion steps kept as fields so a move allocates nothing; made with the component, at the
+    // scene's build, so a reload's first frame makes none either.
+    private readonly Action _fallFromPeak, _landed, _fastFallLanded;
+
+    public TouchController()
+    {
+        _fallFromPeak = FallFromPeak;
+        _landed = Landed;
+        _fastFallLanded = FastFallLanded;
+    }
 
     protected override void Start()
     {
         originalYPos = Transform.LocalPosition.Y;
         swipeBuffer = PlayerSettings.Of(Runtime).SwipeBuffer;
         animManager = GetComponent<AnimationManager>();
-        _fallFromPeak = FallFromPeak;
-        _landed = Landed;
-        _fastFallLanded = FastFallLanded;
     }
 
     protected override void Update()
@@ -116,7 +121,7 @@ public sealed class TouchController : Component
                 Runtime.Tweens.Kill(Transform);
                 isFalling = true;
                 animManager?.GoFlip();
-                Transform.LocalMoveYTo(originalYPos, jumpDuration / 6f).SetEase(Ease.InQuad).OnComplete(_fastFallLanded!);
+                Transform.LocalMoveYTo(originalYPos, jumpDuration / 6f).SetEase(Ease.InQuad).OnComplete(_fastFallLanded);
             }
             if (dy < s && !isJumping && !isFalling)
             {
@@ -136,11 +141,11 @@ public sealed class TouchController : Component
         isJumping = true;
         AudioManager.Of(Runtime)?.Play(GameSound.Jump);
         animManager?.GoJump();
-        Transform.LocalMoveYTo(originalYPos + jumpHeight, jumpDuration * 0.5f).SetEase(Ease.OutQuad).OnComplete(_fallFromPeak!);
+        Transform.LocalMoveYTo(originalYPos + jumpHeight, jumpDuration * 0.5f).SetEase(Ease.OutQuad).OnComplete(_fallFromPeak);
     }
 
     private void FallFromPeak()
-        => Transform.LocalMoveYTo(originalYPos, jumpDuration * 0.5f).SetEase(Ease.InQuad).OnComplete(_landed!);
+        => Transform.LocalMoveYTo(originalYPos, jumpDuration * 0.5f).SetEase(Ease.InQuad).OnComplete(_landed);
 
     private void Landed()
     {
