@@ -13,8 +13,9 @@ namespace Vedozurod.Server.Ranking;
 /// </summary>
 public sealed class RankingSync : IHostedService, IAsyncDisposable
 {
-    private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
-    private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
+    /// <summary>How often the database's version is read: a change made outside this server's knowledge shows after at most this and <see cref="Grace"/>.</summary>
+    public static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan ReaderPatience = TimeSpan.FromSeconds(5);
 
     private readonly RankingBoard _board;
@@ -75,6 +76,21 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             // Better an answer a moment old than none while the database is slow.
             _log.LogWarning("Ranking: version {Version} not in memory after {Seconds} s; answering with {Applied}", version, ReaderPatience.TotalSeconds, Applied);
         }
+    }
+
+    /// <summary>
+    /// Waits until the board holds every version this server knows of (its own writes, notices, the last poll), without
+    /// asking the database: what a request wrote before is in what the next one reads.
+    /// </summary>
+    public ValueTask WaitForKnownAsync(CancellationToken ct)
+    {
+        long known;
+        lock (_gate)
+        {
+            if (_applied >= _known && _applied >= 0) return ValueTask.CompletedTask;
+            known = Math.Max(_known, 0);
+        }
+        return WaitForAsync(known, ct);
     }
 
     /// <summary>Wakes the loop now, for a caller that knows something changed.</summary>
