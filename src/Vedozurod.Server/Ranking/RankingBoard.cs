@@ -27,6 +27,9 @@ public sealed class RankingBoard
     /// <summary>Raised after each change, outside the lock.</summary>
     public event Action? Changed;
 
+    /// <summary>Raised with the players a change took off the board (removed), outside the lock, before <see cref="Changed"/>.</summary>
+    public event Action<IReadOnlyList<string>>? Gone;
+
     public int Count
     {
         get { lock (_gate) return _tree.Count; }
@@ -54,14 +57,17 @@ public sealed class RankingBoard
     public void Apply(IReadOnlyDictionary<string, RankEntry?> rows)
     {
         if (rows.Count == 0) return;
+        List<string>? gone = null;
         lock (_gate)
         {
             foreach (var (name, e) in rows)
             {
+                if (e == null && _byName.ContainsKey(name)) (gone ??= []).Add(name);
                 PutLocked(name, e, track: true);
             }
             _moved.Close(++_revision);
         }
+        if (gone != null) Gone?.Invoke(gone);
         Changed?.Invoke();
     }
 

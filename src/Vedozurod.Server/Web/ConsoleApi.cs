@@ -39,6 +39,8 @@ public static class ConsoleApi
                 ? paired.Select(p => new LiveRow(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()
                 : board.Top(Math.Clamp(ilk ?? 50, 1, 10_000), null).Top.Select(LiveRow.Of).ToList()));
         g.MapGet("/siralama.csv", Csv);
+        g.MapGet("/canli-gosterim", (LiveFeed feed) => TypedResults.Ok(feed.Display));
+        g.MapPost("/canli-gosterim", SetDisplay);
         g.MapDelete("/oyuncular/{kadi}", RemovePlayer);
         g.MapGet("/islemler", Audit);
         g.MapGet("/odul", async (WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadPrizeMomentsAsync(ct)));
@@ -246,6 +248,25 @@ public static class ConsoleApi
         }
         await web.AuditAsync(Organiser(context).Name, "oyuncu sildi", name, ct);
         return TypedResults.NoContent();
+    }
+
+    // The board every live screen shows, or donen to turn through them every saniye seconds.
+    private static async Task<Results<Ok<LiveDisplay>, ProblemHttpResult>> SetDisplay(DisplayRequest body, HttpContext context, WebStore web,
+        LiveFeed feed, CancellationToken ct)
+    {
+        var board = (body.Board ?? "").Trim();
+        var seconds = body.Seconds ?? feed.Display.Seconds;
+        var reason = Check.First(Boards.IsChoice(board) ? null : "tablo must be toplam, rekor, bugun or donen",
+            seconds is < LiveDisplay.MinSeconds or > LiveDisplay.MaxSeconds ? $"saniye must be between {LiveDisplay.MinSeconds} and {LiveDisplay.MaxSeconds}" : null);
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var display = new LiveDisplay(board, seconds);
+        await web.WriteDisplayAsync(display, ct);
+        await web.AuditAsync(Organiser(context).Name, "canlı ekranı ayarladı", board == Boards.Rotate ? $"donen, {seconds} sn" : board, ct);
+        feed.Refresh();
+        return TypedResults.Ok(display);
     }
 
     private static async Task<Results<Created<PrizeMoment>, ProblemHttpResult>> FreezePrizeMoment(PrizeRequest body, HttpContext context,

@@ -11,6 +11,8 @@ public sealed record AnnouncementRequest(
     [property: JsonPropertyName("aciklama")] string? Text,
     [property: JsonPropertyName("tarih")] string? Date);
 
+public sealed record DisplayRequest([property: JsonPropertyName("tablo")] string? Board, [property: JsonPropertyName("saniye")] int? Seconds);
+
 public sealed record PrizeRequest([property: JsonPropertyName("baslik")] string? Title, [property: JsonPropertyName("ilk")] int Count);
 
 /// <summary>A list that another part of the server keeps, as named columns; <c>Available</c> false where that part is not there.</summary>

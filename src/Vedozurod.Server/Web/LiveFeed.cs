@@ -21,6 +21,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private static readonly byte[] Ping = ": canli\n\n"u8.ToArray();
 
     private readonly RankingBoard _board;
+    private readonly DayBoard _day;
+    private readonly FestivalDay _festival;
     private readonly IGameStore _games;
     private readonly WebStore _web;
     private readonly VerifiedMarks _marks;
@@ -36,13 +38,23 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private LiveAnnouncement? _announcement;
     private long _runsToday;
     private IReadOnlyDictionary<string, int> _verified = new Dictionary<string, int>();
+    private LiveDisplay _display;
+    private readonly LiveDisplay _configured;
     private Task _loop = Task.CompletedTask;
     private long _lastStats;
     private long _lastSent;
 
-    public LiveFeed(RankingBoard board, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time, ILogger<LiveFeed> log,
-        IHostApplicationLifetime lifetime, StreamCaps caps)
+    public LiveFeed(RankingBoard board, DayBoard day, FestivalDay festival, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time,
+        ILogger<LiveFeed> log, IHostApplicationLifetime lifetime, StreamCaps caps, IConfiguration configuration)
     {
+        _day = day;
+        _festival = festival;
+        // Until the console chooses: Canli:Tablo (toplam, rekor, bugun or donen) and Canli:DonmeSaniye.
+        var chosen = configuration["Canli:Tablo"];
+        _configured = new LiveDisplay(Boards.IsChoice(chosen) ? chosen! : LiveDisplay.Default.Board,
+            Math.Clamp(configuration.GetValue("Canli:DonmeSaniye", LiveDisplay.Default.Seconds), LiveDisplay.MinSeconds, LiveDisplay.MaxSeconds));
+        _display = _configured;
+        day.Changed += Nudge;
         _caps = caps;
         // Open streams never end by themselves; without this a stopping server would wait for every screen to go away.
         lifetime.ApplicationStopping.Register(EndStreams);
@@ -111,8 +123,15 @@ public sealed class LiveFeed : IHostedService, IDisposable
     {
         var (top, _, players) = _board.Top(TopCount, null);
         var verified = _verified;
-        return new LiveView(top.Select(p => LiveRow.Of(p, verified)).ToList(), players, Volatile.Read(ref _runsToday), _announcement);
+        var total = top.Select(p => LiveRow.Of(p, verified)).ToList();
+        var today = BoardReads.Top(Boards.Today, TopCount, _board, _day, verified);
+        var boards = new LiveBoards(total, BoardReads.Top(Boards.Best, TopCount, _board, _day, verified), today,
+            _day.Day.Date.ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture), _day.Top(0, null).Players);
+        return new LiveView(total, players, Volatile.Read(ref _runsToday), _announcement, boards, Volatile.Read(ref _display));
     }
+
+    /// <summary>What the screens show now: the console's choice, else the configured one.</summary>
+    public LiveDisplay Display => Volatile.Read(ref _display);
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
@@ -195,10 +214,10 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var announcements = await _games.ReadAnnouncementsAsync(ct);
         var first = announcements.Count > 0 ? announcements[0] : null;
         _announcement = first == null ? null : new LiveAnnouncement(first.duyuruAdi, first.duyuruAciklama, first.tarih);
-        var local = _time.GetLocalNow();
-        var midnight = new DateTimeOffset(local.Date, local.Offset);
-        Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(midnight, ct));
-        _verified = await _marks.BestAsync(_board.Top(TopCount, null).Top.Select(p => p.Entry.Name).ToList(), ct);
+        // Today as the festival counts it, in its own time zone.
+        Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(_festival.Today().Start, ct));
+        _verified = await _marks.BestAsync(BoardReads.RecordNames(TopCount, _board), ct);
+        Volatile.Write(ref _display, await _web.ReadDisplayAsync(ct) ?? _configured);
     }
 
     private static byte[] Event(LiveView view)

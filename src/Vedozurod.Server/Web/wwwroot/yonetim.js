@@ -134,6 +134,18 @@
       await loadPrizes();
     });
   });
+  async function loadDisplay() {
+    const d = await api('GET', 'canli-gosterim');
+    $('gosterim-tablo').value = d.tablo;
+    $('gosterim-saniye').value = String(d.saniye);
+  }
+  $('gosterim-formu').addEventListener('submit', (e) => {
+    e.preventDefault();
+    act(async () => {
+      const d = await api('POST', 'canli-gosterim', { tablo: $('gosterim-tablo').value, saniye: parseInt($('gosterim-saniye').value, 10) || 15 });
+      say(d.tablo === 'donen' ? 'Canlı ekran tabloları ' + d.saniye + ' saniyede bir değiştiriyor.' : 'Canlı ekran artık bu tabloyu gösteriyor.');
+    });
+  });
   $('csv').addEventListener('click', () => setTimeout(() => act(async () => {}), 500));
   $('cikis').addEventListener('click', async () => {
     try {
@@ -149,7 +161,7 @@
       const me = await api('GET', 'ben');
       window.Konsol.useKey(me.anahtar);
       $('kim').textContent = me.ad;
-      await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(),
+      await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(), loadDisplay(),
         loadPending('reddedilenler', 'reddedilen-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
         loadPending('uyusmazliklar', 'uyusmazlik-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
         loadPending('supheliler', 'supheli-listesi', 'Bu liste sunucuda henüz tutulmuyor.')]);
