@@ -22,13 +22,13 @@ public sealed record DayEntry(string Name, int Score, long RunId, bool Verified,
 /// <c>Festival:ShowUnverifiedToday</c> is false, runs still waiting or not checked, shown without ✓ (a mismatch never counts).
 /// Reads are O(log n) from memory. A run stored or checked here changes its player's entry at once; runs stored by other
 /// servers are read every <see cref="NewRunsEvery"/>, and the whole day again every <see cref="RereadEvery"/> (checks made
-/// elsewhere, removed players). At the day's end the board is empty until the new day is read.
+/// elsewhere, removed players; <c>Festival:TodayRereadSeconds</c>, 5 by default). At the day's end the board is empty until the new day is read.
 /// </summary>
 public sealed class DayBoard : IHostedService, IAsyncDisposable
 {
     public const string ShowUnverifiedSetting = "Festival:ShowUnverifiedToday";
+    public const string RereadSetting = "Festival:TodayRereadSeconds";
     public static readonly TimeSpan NewRunsEvery = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan RereadEvery = TimeSpan.FromSeconds(5);
 
     private readonly RunStore _runs;
     private readonly FestivalDay _day;
@@ -54,6 +54,7 @@ public sealed class DayBoard : IHostedService, IAsyncDisposable
         _time = time;
         _log = log;
         ShowUnverified = configuration.GetValue(ShowUnverifiedSetting, true);
+        RereadEvery = TimeSpan.FromSeconds(Math.Clamp(configuration.GetValue(RereadSetting, 5.0), 0.2, 3600));
         runs.RunChanged += Touch;
         ranking.Gone += names =>
         {
@@ -67,6 +68,8 @@ public sealed class DayBoard : IHostedService, IAsyncDisposable
     }
 
     public bool ShowUnverified { get; }
+
+    public TimeSpan RereadEvery { get; }
 
     /// <summary>Raised after each change, outside the lock.</summary>
     public event Action? Changed;
