@@ -39,7 +39,7 @@ public static class ConsoleApi
                 ? paired.Select(p => new LiveRow(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()
                 : board.Top(Math.Clamp(ilk ?? 50, 1, 10_000), null).Top.Select(LiveRow.Of).ToList()));
         g.MapGet("/siralama.csv", Csv);
-        g.MapGet("/canli-gosterim", (LiveFeed feed) => TypedResults.Ok(feed.Display));
+        g.MapGet("/canli-gosterim", async (LiveFeed feed, WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadDisplayAsync(ct) ?? feed.Configured));
         g.MapPost("/canli-gosterim", SetDisplay);
         g.MapDelete("/oyuncular/{kadi}", RemovePlayer);
         g.MapGet("/islemler", Audit);
@@ -265,7 +265,7 @@ public static class ConsoleApi
         var display = new LiveDisplay(board, seconds);
         await web.WriteDisplayAsync(display, ct);
         await web.AuditAsync(Organiser(context).Name, "canlı ekranı ayarladı", board == Boards.Rotate ? $"donen, {seconds} sn" : board, ct);
-        feed.Refresh();
+        feed.Show(display);
         return TypedResults.Ok(display);
     }
 

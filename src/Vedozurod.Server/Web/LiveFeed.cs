@@ -133,6 +133,16 @@ public sealed class LiveFeed : IHostedService, IDisposable
     /// <summary>What the screens show now: the console's choice, else the configured one.</summary>
     public LiveDisplay Display => Volatile.Read(ref _display);
 
+    /// <summary>What the screens show until the console chooses (Canli:Tablo, Canli:DonmeSaniye).</summary>
+    public LiveDisplay Configured => _configured;
+
+    /// <summary>The console's choice, stored already: the screens of this server show it now, the others' within a second.</summary>
+    public void Show(LiveDisplay display)
+    {
+        Volatile.Write(ref _display, display);
+        Refresh();
+    }
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         _log.LogInformation("Live screen streams: at most {Total} in all and {PerAddress} per address (open-file limit {Files})",
