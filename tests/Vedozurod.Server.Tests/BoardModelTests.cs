@@ -178,4 +178,27 @@ public class BoardModelTests
             Assert.Equal(today.Count, places.PlayersToday);
         }
     }
+
+    [Fact]
+    public async Task TheGameReadsThePlayersPlaceTodayWithItsTokenAndARunJustCheckedIsInIt()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var runs = server.Services.GetRequiredService<RunStore>();
+        foreach (var name in new[] { "ayse", "deniz" }) await Seed.Player(server.Store, name);
+        await runs.AddAsync("ayse", 300, "00:40 Saniye", 10, 10, [1], KosuDurumu.Dogrulandi, "", Tokens.Digest(Seed.TokenOf("ayse")), default);
+        using var game = await server.LoggedInPlayer(Seed.TokenOf("deniz"));
+        async Task<(int, int, int, bool)?> Read() =>
+            await game.Loop.Call<BugunkuSira?>(done => game.Client.ReadTodayPlace(done)) is { } p ? (p.Sira, p.Oyuncular, p.Puan, p.Dogrulandi) : null;
+
+        Assert.Equal((0, 1, 0, false), await Read());
+        // Read again for the answer: a run stored and checked a moment ago counts, with no wait for the board's loop.
+        var id = await runs.AddAsync("deniz", 400, "00:50 Saniye", 10, 10, [2], KosuDurumu.Bekliyor, "", Tokens.Digest(Seed.TokenOf("deniz")), default);
+        Assert.Equal((1, 2, 400, false), await Read());
+        await runs.SetStateAsync(id!.Value, KosuDurumu.Uyusmazlik, "", default);
+        Assert.Equal((0, 1, 0, false), await Read());
+
+        // Without a player's token there is no answer.
+        game.Client.PlayerToken = "";
+        Assert.Null(await Read());
+    }
 }

@@ -113,6 +113,33 @@ public sealed class DayBoard : IHostedService, IAsyncDisposable
         return false;
     }
 
+    /// <summary>
+    /// The named player's place today after reading their runs of the day again (one small read), so an answer about a run
+    /// just stored or checked has it in; 0 when they have no run counted today or the database does not answer.
+    /// </summary>
+    public async Task<int> PlaceNowAsync(string name, CancellationToken ct)
+    {
+        var today = _day.Today();
+        try
+        {
+            var runs = await _runs.DayRunsAsync(today.Start, today.End, 0, name, ct);
+            lock (_gate)
+            {
+                if (_loaded && _held == today)
+                {
+                    PutLocked(name, BestOf(name, runs));
+                    _revision++;
+                }
+            }
+            Changed?.Invoke();
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            _log.LogWarning("Today's board: {Name}'s runs not read ({Message})", name, e.Message);
+        }
+        return PlaceOf(name) ?? 0;
+    }
+
     /// <summary>Reads the named player's runs of today again, soon.</summary>
     public void Touch(string name)
     {
