@@ -51,6 +51,8 @@ public class LiveBoardsTests(Browser browser)
 
         using var http = server.RawClient();
         var page = await browser.OpenAsync(server.BaseAddress + "canli", width, height, phone);
+        // Turning: a dot per board, the one up now lit.
+        await Assertions.Expect(page.Locator("#tablo-noktalari")).ToBeVisibleAsync();
         var titles = new Dictionary<string, string> { ["toplam"] = "Toplam Puan", ["rekor"] = "En İyi Koşu", ["bugun"] = "Bugün · " };
         foreach (var board in Boards.All)
         {
