@@ -49,12 +49,15 @@ internal static class BoardFigures
 
         // A run's worth of gold for one player, and what the full reply then needs again.
         List<RankEntry> originals = board.All();
+        var now = originals.ToArray();
         var since = board.ChangedBlocks(256, -1).Revision;
         Report(name + ".boards.change_and_reply_blocks", Changes, i =>
         {
-            var e = originals[random.Next(originals.Count)];
-            var moved = new RankEntry(e.Order, e.Name, e.Duration, e.Total + 5 * (i + 1), e.Best);
+            var k = random.Next(now.Length);
+            var e = now[k];
+            var moved = new RankEntry(e.Order, e.Name, e.Duration, e.Total + 5, e.Best);
             board.Apply(new Dictionary<string, RankEntry?>(1) { [e.Name] = moved });
+            now[k] = moved;
             since = board.ChangedBlocks(256, since).Revision;
         });
         board.Apply(originals.ToDictionary(e => e.Name, e => (RankEntry?)e));
