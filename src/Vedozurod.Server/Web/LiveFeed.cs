@@ -126,7 +126,7 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var total = top.Select(p => LiveRow.Of(p, verified)).ToList();
         var today = BoardReads.Top(Boards.Today, TopCount, _board, _day, verified);
         var boards = new LiveBoards(total, BoardReads.Top(Boards.Best, TopCount, _board, _day, verified), today,
-            _day.Day.Date.ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture), _day.Top(0, null).Players);
+            _festival.Today().Date.ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture), _day.Top(0, null).Players);
         return new LiveView(total, players, Volatile.Read(ref _runsToday), _announcement, boards, Volatile.Read(ref _display));
     }
 
