@@ -73,6 +73,8 @@ public static class ServerBench
             await SeedAsync(store, app.Services.GetRequiredService<AccountService>(), options.Players);
             Console.WriteLine($"{name}.seed: {seeding.Elapsed.TotalSeconds:F1} s");
             await MeasureRebuild(name, store, app.Services.GetRequiredService<RankingCache>());
+            await BoardFigures.RunAsync(name, app.Services, options.Players, Player, i => Tokens.Digest(Token(i)));
+            var rankingOnly = options.Only == "ranking";
 
             using var http = await SessionClient(baseAddress, options.Concurrency);
             var random = new ThreadLocal<Random>(() => new Random(Environment.CurrentManagedThreadId));
@@ -85,9 +87,33 @@ public static class ServerBench
             }
             int NextPlayer() => (int)((uint)Interlocked.Increment(ref next) % (uint)options.Players);
             var empty = await Measure(name + ".empty", http, options, () => new HttpRequestMessage(HttpMethod.Post, EmptyPath));
-            var all = new List<Figures>
+            var all = new List<Figures> { empty };
+            if (rankingOnly)
             {
-                empty,
+                all.Add(await Measure(name + ".ranking", http, options, () =>
+                {
+                    var r = Json(HttpMethod.Post, Endpoints.siralama_siraapi + Wire.QuerySuffix, "{}");
+                    r.Headers.AcceptEncoding.Add(new StringWithQualityHeaderValue("gzip"));
+                    return r;
+                }));
+                all.Add(await Measure(name + ".run_add", http, options, () =>
+                {
+                    var p = NextPlayer();
+                    Interlocked.Add(ref totals[p], 5);
+                    var body = JsonSerializer.Serialize(new KosuEkleme
+                    {
+                        kadi = Player(p), kosuNo = System.Security.Cryptography.RandomNumberGenerator.GetHexString(32, lowercase: true), puan = 5, kosuSuresi = "01:02 Saniye",
+                    }, Wire.Json);
+                    return WithToken(Json(HttpMethod.Post, RunEndpoints.rekorAPi_kosuekle, body), p);
+                }));
+                foreach (var board in BoardFigures.CompactBoards)
+                {
+                    all.Add(await Measure(name + ".compact" + (board.Length > 0 ? "." + board : ""), http, options, () =>
+                        new HttpRequestMessage(HttpMethod.Get, "canli/siralama?ilk=10" + (board.Length > 0 ? "&tablo=" + board : "") + "&kadi=" + Player(random.Value!.Next(options.Players)))));
+                }
+            }
+            else all.AddRange(
+            [
                 await Measure(name + ".ranking", http, options, () =>
                 {
                     var r = Json(HttpMethod.Post, Endpoints.siralama_siraapi + Wire.QuerySuffix, "{}");
@@ -142,7 +168,7 @@ public static class ServerBench
                 // The page's and the phone's read: the top ten and one player's place, from memory.
                 await Measure(name + ".compact", http, options, () =>
                     new HttpRequestMessage(HttpMethod.Get, "canli/siralama?ilk=10&kadi=" + Player(random.Value!.Next(options.Players)))),
-            };
+            ]);
             foreach (var f in all.Skip(1))
             {
                 Console.WriteLine($"{f.Name}.rps_vs_empty: {f.Rps / empty.Rps:G3} ratio");
@@ -168,6 +194,7 @@ public static class ServerBench
             var (reads, writes) = await MeasureSplit(name + ".ranking_readers_while_writing", http, options, readers, Read, Write);
             Console.WriteLine($"{name}.ranking_readers_while_writing.writes_rps: {writes:F0} req/s");
             Console.WriteLine($"{name}.ranking_readers_while_writing.reads_vs_alone: {reads.Rps / alone.Rps:G3} ratio");
+            if (rankingOnly) return;
 
             HttpRequestMessage ToTop(int p, int total)
             {

@@ -61,6 +61,18 @@ public sealed partial class BackendClient
         }, () => done(null));
     }
 
+    /// <summary>The player's place on today's board (<see cref="RunEndpoints.kosuAPi_bugunkusira"/>, with their token); null when it could not be read.</summary>
+    public void ReadTodayPlace(Action<BugunkuSira?> done)
+    {
+        var payload = "{}"u8.ToArray();
+        Start(async (credentials, lines) =>
+        {
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_bugunkusira, payload, true, credentials, lines);
+            var answer = reply.Ok ? Parse<BugunkuSira>(reply, lines) : null;
+            return () => done(answer);
+        }, () => done(null));
+    }
+
     /// <summary>
     /// Adds one run to the player's record (<see cref="RunEndpoints.rekorAPi_kosuekle"/>, with the player's token). Send
     /// the same <see cref="KosuEkleme.kosuNo"/> again after a failure: the server adds a number once. With the run's

@@ -51,6 +51,19 @@ public sealed class GununKosusu
     public byte[] kayit = [];
 }
 
+/// <summary>A player's place on today's board: their best counted run of the festival's day.</summary>
+public sealed class BugunkuSira
+{
+    /// <summary>1-based place; 0 when the player has no run counted today.</summary>
+    [JsonPropertyName("sira")] public int Sira { get; set; }
+    /// <summary>Players on today's board.</summary>
+    [JsonPropertyName("oyuncular")] public int Oyuncular { get; set; }
+    /// <summary>The gold of the run that holds the place.</summary>
+    [JsonPropertyName("puan")] public int Puan { get; set; }
+    /// <summary>That run was played again on the server and matched.</summary>
+    [JsonPropertyName("dogrulandi")] public bool Dogrulandi { get; set; }
+}
+
 /// <summary>States of a recorded run.</summary>
 public static class KosuDurumu
 {

@@ -17,4 +17,6 @@ public static class RunEndpoints
     public const string kosuAPi_kosubilet = "kosuAPi/kosubilet/";
     /// <summary>The run of a ticket ended now: POST with body {} and the ticket in <see cref="Wire.RunTicketHeader"/>; answers 204.</summary>
     public const string kosuAPi_kosubitti = "kosuAPi/kosubitti/";
+    /// <summary>The player's place on today's board (the festival's day): POST with body {}, needs the player's token; answers 200 <see cref="BugunkuSira"/>.</summary>
+    public const string kosuAPi_bugunkusira = "kosuAPi/bugunkusira/";
 }

@@ -135,6 +135,10 @@ public static class ServerApp
         services.AddSingleton<Retention>();
         services.AddHostedService(sp => sp.GetRequiredService<Retention>());
         services.AddRunVerification();
+        services.AddSingleton<FestivalDay>();
+        // After the verification queue, which makes the runs' table.
+        services.AddSingleton<DayBoard>();
+        services.AddHostedService(sp => sp.GetRequiredService<DayBoard>());
         WebSetup.AddServices(services);
         StandSetup.AddServices(services);
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");

@@ -104,7 +104,7 @@ public class EndCardTests
     }
 
     [Fact]
-    public async Task TheCardFollowsTheServersCheckOfTheRunFromCheckingToVerified()
+    public async Task TheCardFollowsTheServersCheckOfTheRunFromCheckingToVerifiedAndNamesTodaysPlace()
     {
         await using var f = await MenuFixture.StartAsync();
         var rt = f.Runtime;
@@ -137,9 +137,12 @@ public class EndCardTests
         {
             recorder.AfterFrame();
             if (seen.Count == 0 || seen[^1] != card.CheckText.Text) seen.Add(card.CheckText.Text);
-            return card.CheckText.Text != RunCheck.Checking;
-        }), "the check settles");
-        Assert.Equal([RunCheck.Checking, RunCheck.Verified], seen);
+            return card.CheckText.Text.StartsWith(RunCheck.Verified, StringComparison.Ordinal) && card.CheckText.Text != RunCheck.Verified;
+        }), "the check settles and names today's place: " + string.Join(" | ", seen));
+        // The only run today: first on today's board, named while it is checked (unverified runs show there) and after.
+        Assert.Equal(RunCheck.Checking, seen[0]);
+        Assert.Equal(RunCheck.Verified + RunCheck.TodayLine(1), seen[^1]);
+        Assert.All(seen[..^1], s => Assert.StartsWith(RunCheck.Checking, s));
     }
 
     [Fact]

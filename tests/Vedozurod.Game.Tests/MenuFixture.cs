@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Vedozurod.Backend;
 using Vedozurod.Engine;
 using Vedozurod.Server.Hosting;
@@ -197,6 +198,22 @@ internal sealed class MenuFixture : IAsyncDisposable
         Assert.NotNull(await store.RegisterAsync(new NewAccount(1, name, "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-" + name)), default));
         Assert.True(await store.UpdateRecordAsync(new Siralama { kadi = name, kosuSuresi = "00:10 Saniye", toplamPuan = total, puanRekoru = total },
             RecordFields.All, Tokens.Digest("t-" + name), default));
+        await ServerShowsAsync(name, total);
+    }
+
+    // A write beside the server reaches its in-memory ranking with the next version poll (under a second); tests then
+    // read the ranking as players would.
+    private async Task ServerShowsAsync(string name, int total)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Server.BaseAddress) };
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (true)
+        {
+            var read = await http.GetFromJsonAsync<System.Text.Json.Nodes.JsonObject>("canli/siralama?ilk=1&kadi=" + Uri.EscapeDataString(name));
+            if (read?["oyuncu"]?["toplamPuan"]?.GetValue<int>() == total) return;
+            Assert.True(DateTime.UtcNow < until, $"the server never showed the seeded player {name}");
+            await Task.Delay(50);
+        }
     }
 
     /// <summary>A seeded player this device logs in automatically, its token with the client (and in the store if asked).</summary>
@@ -223,6 +240,7 @@ internal sealed class MenuFixture : IAsyncDisposable
         if (total > 0)
             Assert.True(await store.UpdateRecordAsync(new Siralama { kadi = name, kosuSuresi = "00:12 Saniye", toplamPuan = total, puanRekoru = total },
                 RecordFields.All, Tokens.Digest("t-" + name), default));
+        if (total > 0) await ServerShowsAsync(name, total);
     }
 
     /// <summary>The manual login as a player does it, up to the success popup.</summary>

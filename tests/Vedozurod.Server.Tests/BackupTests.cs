@@ -36,6 +36,7 @@ public class BackupTests
         // Each player adds runs as fast as the server answers; every answer is kept with the moment it arrived.
         using var stop = new CancellationTokenSource();
         var clock = Stopwatch.StartNew();
+        var answered = 0;
         var writers = Enumerable.Range(0, Players).Select(i => Task.Run(async () =>
         {
             using var http = await ApiSurfaceTests.SessionClient(server);
@@ -51,11 +52,14 @@ public class BackupTests
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
                 var reply = await response.Content.ReadFromJsonAsync<KosuEklemeCevap>(Wire.Json);
                 acknowledged.Add((clock.ElapsedTicks, reply!.Row!.toplamPuan));
+                if (acknowledged.Count == 1) Interlocked.Increment(ref answered);
             }
             return acknowledged;
         })).ToArray();
 
-        await Task.Delay(400);
+        // Every player has had a write answered (a busy machine may take longer than the usual few hundred ms), then a little more.
+        while (Volatile.Read(ref answered) < Players && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+        await Task.Delay(200);
         var began = clock.ElapsedTicks;
         var (backedUp, output, _) = await Tool(server, "yedekle", backup);
         await Task.Delay(200);

@@ -32,7 +32,7 @@ public class OrganiserToolTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task RemovingAPlayerTakesItOutOfTheServersCachedRankingAndLogsItOut(string backend)
+    public async Task RemovingAPlayerTakesItOutOfTheServersCachedRankingWithinTheVersionPollAndLogsItOut(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         await Seed.Player(server.Store, "birinci", 30);
@@ -43,6 +43,12 @@ public class OrganiserToolTests
         var removed = await Run(server, "oyuncu-sil", "birinci");
 
         Assert.Equal(0, removed.Code);
+        // The tool is another process as far as the server knows: its version poll finds the change (0.5 s, then 0.1 s grace).
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((await game.Ranking()).Count != 1 && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(20);
+        }
         Assert.Equal(["ikinci"], (await game.Ranking()).Select(r => r.kadi));
         Assert.False((await game.Record("birinci")).HasData);
         Assert.False(await game.Event("birinci"));

@@ -21,7 +21,7 @@ public class RankingReplyTests
         }
         using var game = await server.LoggedInPlayer(Seed.TokenOf("p20"));
         var services = server.Services;
-        var cache = new RankingCache(server.Store, services.GetRequiredService<RankingSync>(), services.GetRequiredService<RankingBoard>()) { BlockRows = 4 };
+        var cache = new RankingCache(services.GetRequiredService<RankingSync>(), services.GetRequiredService<RankingBoard>()) { BlockRows = 4 };
 
         var first = await cache.GetAsync(default);
         Assert.Equal((await game.Ranking()).Select(r => r.kadi), Names(Join(first.Json)));

@@ -34,6 +34,9 @@ public class LivePageTests(Browser browser)
         // Opened on this machine, of a server no other machine reaches: no QR code that no phone could open.
         await Assertions.Expect(page.Locator("#adres")).ToHaveTextAsync("Telefonlar için bu ekranın adresi ayarlanmadı.");
         await Assertions.Expect(page.Locator("#qr")).ToBeHiddenAsync();
+        // One board chosen (the total, until the console chooses): no dots of turning boards.
+        await Assertions.Expect(page.Locator("#tablo-adi")).ToHaveTextAsync("Toplam Puan");
+        await Assertions.Expect(page.Locator("#tablo-noktalari")).ToBeHiddenAsync();
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Browser.ShotPath("canli-yatay.png") });
 
         // The game's own client writes the record; the open page follows without a reload.

@@ -38,7 +38,9 @@ public sealed class EndCard : Component
     private int _totalBefore, _totalAfter, _bestAfter;
     private int _rankReads;
     private RunCheck? _checkBefore;
-    private bool _expectCheck, _stateAsked;
+    private bool _expectCheck, _stateAsked, _placeAsked;
+    // The state the place on today's board was last asked for: asked again when the check moves on.
+    private string? _placeFor;
     private float _sinceStateRead;
     private int _stateReads;
     // About two minutes of reads, a second apart, before the card stops asking.
@@ -68,6 +70,7 @@ public sealed class EndCard : Component
         _checkBefore = RunCheck.Latest.Of(Runtime);
         _expectCheck = loggedIn && RunRecorder.Live.Of(Runtime) != null;
         _stateReads = 0;
+        _placeFor = null;
         if (CheckText != null)
         {
             CheckText.GameObject.SetActive(_expectCheck);
@@ -111,6 +114,7 @@ public sealed class EndCard : Component
         var check = RunCheck.Latest.Of(Runtime);
         if (check == null || check == _checkBefore || CheckText == null) return;
         if (!ReferenceEquals(CheckText.Text, check.Text)) CheckText.Text = check.Text;
+        if (check.Id >= 0 && !_placeAsked && !string.Equals(_placeFor, check.State, StringComparison.Ordinal)) AskTodayPlace(check);
         if (check.Settled || check.Id < 0 || _stateAsked || _stateReads >= StateReads) return;
         _sinceStateRead += Time.UnscaledDeltaTime;
         if (_sinceStateRead < 1f) return;
@@ -123,6 +127,20 @@ public sealed class EndCard : Component
         {
             _stateAsked = false;
             if (answer != null && answer.Id == check.Id) check.State = answer.Durum;
+        });
+    }
+
+    // The place on today's board with this run's check in; a server that does not know the route leaves the line as it is.
+    private void AskTodayPlace(RunCheck check)
+    {
+        var client = GameBackend.Client;
+        if (client == null) return;
+        _placeFor = check.State;
+        _placeAsked = true;
+        client.ReadTodayPlace(answer =>
+        {
+            _placeAsked = false;
+            if (answer != null) check.TodayPlace = answer.Sira;
         });
     }
 

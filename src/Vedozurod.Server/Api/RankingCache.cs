@@ -1,22 +1,22 @@
 using System.Buffers;
 using System.IO.Compression;
 using Vedozurod.Server.Ranking;
-using Vedozurod.Server.Storage;
 
 namespace Vedozurod.Server.Api;
 
 /// <summary>
-/// The game's whole ranking reply, taken from the board. Every read asks the database for the
-/// ranking's version (one tiny row) and waits until the board holds it, so a change made anywhere,
-/// by another server or the organisers' tool, is in the next reply. The reply is written once per
-/// change of the board; readers that arrive while it is written share that one.
+/// The game's whole ranking reply, taken from the board. A read asks no database: it waits only until the board holds
+/// every change this server knows of (its own writes, the other servers' notices), so a player's own update is in the
+/// next reply; a change only the database knows of (the organisers' tool, another server on SQLite) is found by the
+/// sync's version poll, within <see cref="RankingSync.Poll"/> and its grace. The reply is written once per change of the
+/// board; readers that arrive while it is written share that one.
 /// </summary>
 /// <remarks>
 /// The reply is kept in blocks of rows, each packed as a gzip member of its own (a gzip stream may be
 /// several members one after another). A run moves its player a few places, so after a change only
-/// the blocks whose rows differ are packed again.
+/// the blocks between its old and new place are walked and packed again.
 /// </remarks>
-public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoard board)
+public sealed class RankingCache(RankingSync sync, RankingBoard board)
 {
     /// <summary>Rows per packed block.</summary>
     public int BlockRows { get; init; } = 256;
@@ -45,10 +45,11 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
     private readonly SemaphoreSlim _build = new(1, 1);
     private volatile Snapshot? _current;
     private Piece[] _pieces = [];
+    private long _built = -1;
 
     public async Task<Snapshot> GetAsync(CancellationToken ct)
     {
-        await sync.WaitForAsync(await store.GetRankingVersionAsync(ct), ct);
+        await sync.WaitForKnownAsync(ct);
         var wanted = board.Revision;
         var seen = _current;
         if (seen != null && seen.Revision >= wanted)
@@ -75,21 +76,27 @@ public sealed class RankingCache(IGameStore store, RankingSync sync, RankingBoar
 
     private Snapshot Build()
     {
-        var (revision, rows, blocks) = board.Blocks(BlockRows);
-        if (blocks.Length == 0)
+        var (revision, rows, first, changed) = board.ChangedBlocks(BlockRows, _built);
+        _built = revision;
+        if (rows == 0)
         {
             _pieces = [];
             return new Snapshot(revision, 0, [EmptyJson], [EmptyGzip]);
         }
-        var pieces = new Piece[blocks.Length];
-        for (var b = 0; b < blocks.Length; b++)
+        var count = (rows + BlockRows - 1) / BlockRows;
+        var pieces = _pieces.Length == count ? _pieces : new Piece[count];
+        if (!ReferenceEquals(pieces, _pieces)) Array.Copy(_pieces, pieces, Math.Min(count, _pieces.Length));
+        for (var i = 0; i < changed.Length; i++)
         {
-            pieces[b] = b < _pieces.Length && Same(_pieces[b].Rows, blocks[b]) ? _pieces[b] : Make(b, blocks[b]);
+            var b = first + i;
+            var old = b < _pieces.Length ? _pieces[b] : null;
+            pieces[b] = old != null && Same(old.Rows, changed[i]) ? old : Make(b, changed[i]);
         }
         _pieces = pieces;
-        var json = new byte[pieces.Length + 1][];
-        var gzip = new byte[pieces.Length + 1][];
-        for (var b = 0; b < pieces.Length; b++)
+        // The snapshot's own arrays: one reference per block, while the packed blocks themselves are shared.
+        var json = new byte[count + 1][];
+        var gzip = new byte[count + 1][];
+        for (var b = 0; b < count; b++)
         {
             json[b] = pieces[b].Json;
             gzip[b] = pieces[b].Gzip;

@@ -4,8 +4,12 @@ namespace Vedozurod.Server.Ranking;
 /// A treap whose nodes know the size of their subtree: insert, remove, rank of an entry and entry at
 /// a rank all cost O(log n) expected. Entries must be distinct under their ordering. Not thread-safe.
 /// </summary>
-public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
+public sealed class OrderStatisticTree<T>(IComparer<T> order) where T : class
 {
+    public OrderStatisticTree() : this(Comparer<T>.Default)
+    {
+    }
+
     private sealed class Node(T value, int priority)
     {
         public readonly T Value = value;
@@ -17,7 +21,10 @@ public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
 
     // Fixed seed: the shape does not matter for correctness, and a fixed one keeps runs repeatable.
     private readonly Random _priorities = new(0x5EED);
+    private readonly IComparer<T> _order = order;
     private Node? _root;
+    // Reused by every walk (callers hold their own lock): a walk allocates nothing.
+    private Node[] _stack = new Node[64];
 
     public int Count => Size(_root);
 
@@ -42,7 +49,7 @@ public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
         var n = _root;
         while (n != null)
         {
-            var c = value.CompareTo(n.Value);
+            var c = _order.Compare(value, n.Value);
             if (c == 0) return index + Size(n.Left);
             if (c < 0)
             {
@@ -91,21 +98,21 @@ public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
 
     public void Clear() => _root = null;
 
-    private static void Walk<TState>(Node? n, int skip, ref int left, ref TState state, WalkAction<TState> visit)
+    private void Walk<TState>(Node? n, int skip, ref int left, ref TState state, WalkAction<TState> visit)
     {
         // Iterative in-order walk from the first wanted position; the depth stays O(log n) expected.
-        var stack = new Stack<Node>();
+        var depth = 0;
         while (n != null)
         {
             var ls = Size(n.Left);
             if (skip < ls)
             {
-                stack.Push(n);
+                Push(ref depth, n);
                 n = n.Left;
             }
             else if (skip == ls)
             {
-                stack.Push(n);
+                Push(ref depth, n);
                 n = null;
             }
             else
@@ -114,16 +121,24 @@ public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
                 n = n.Right;
             }
         }
-        while (left > 0 && stack.Count > 0)
+        while (left > 0 && depth > 0)
         {
-            var top = stack.Pop();
+            var top = _stack[--depth];
+            _stack[depth] = null!;
             visit(top.Value, ref state);
             left--;
             for (var r = top.Right; r != null; r = r.Left)
             {
-                stack.Push(r);
+                Push(ref depth, r);
             }
         }
+        Array.Clear(_stack, 0, depth);
+    }
+
+    private void Push(ref int depth, Node n)
+    {
+        if (depth == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[depth++] = n;
     }
 
     private static int Size(Node? n) => n?.Size ?? 0;
@@ -135,10 +150,10 @@ public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
     }
 
     // (entries before value, entries at or after value)
-    private static (Node? Left, Node? Right) Split(Node? n, T value)
+    private (Node? Left, Node? Right) Split(Node? n, T value)
     {
         if (n == null) return (null, null);
-        if (n.Value.CompareTo(value) < 0)
+        if (_order.Compare(n.Value, value) < 0)
         {
             var (l, r) = Split(n.Right, value);
             n.Right = l;
@@ -165,10 +180,10 @@ public sealed class OrderStatisticTree<T> where T : class, IComparable<T>
         return Fix(b);
     }
 
-    private static Node? Remove(Node? n, T value, ref bool removed)
+    private Node? Remove(Node? n, T value, ref bool removed)
     {
         if (n == null) return null;
-        var c = value.CompareTo(n.Value);
+        var c = _order.Compare(value, n.Value);
         if (c == 0)
         {
             removed = true;

@@ -41,6 +41,15 @@ public sealed class RankEntry : IComparable<RankEntry>
         return c != 0 ? c : Order.CompareTo(other.Order);
     }
 
+    /// <summary>The best-run board: higher best run first, then higher total, then the earlier registration.</summary>
+    public static readonly IComparer<RankEntry> ByBest = Comparer<RankEntry>.Create(static (a, b) =>
+    {
+        var c = b.Best.CompareTo(a.Best);
+        if (c != 0) return c;
+        c = b.Total.CompareTo(a.Total);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    });
+
     public Siralama ToRecord() => new() { kadi = Name, kosuSuresi = Duration, toplamPuan = Total, puanRekoru = Best };
 
     // Only the four shown fields go on the wire; the client's record keeps its defaults for the rest.

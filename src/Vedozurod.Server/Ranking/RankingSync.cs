@@ -13,8 +13,9 @@ namespace Vedozurod.Server.Ranking;
 /// </summary>
 public sealed class RankingSync : IHostedService, IAsyncDisposable
 {
-    private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
-    private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
+    /// <summary>How often the database's version is read: a change made outside this server's knowledge shows after at most this and <see cref="Grace"/>.</summary>
+    public static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan ReaderPatience = TimeSpan.FromSeconds(5);
 
     private readonly RankingBoard _board;
@@ -77,6 +78,21 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the board holds every version this server knows of (its own writes, notices, the last poll), without
+    /// asking the database: what a request wrote before is in what the next one reads.
+    /// </summary>
+    public ValueTask WaitForKnownAsync(CancellationToken ct)
+    {
+        long known;
+        lock (_gate)
+        {
+            if (_applied >= _known && _applied >= 0) return ValueTask.CompletedTask;
+            known = Math.Max(_known, 0);
+        }
+        return WaitForAsync(known, ct);
+    }
+
     /// <summary>Wakes the loop now, for a caller that knows something changed.</summary>
     public void Nudge() => _wake.Release();
 
@@ -123,8 +139,74 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             _known = Math.Max(_known, version);
             if (local && _store.CanNotify) _outgoing.Add((version, touches.Select(t => t.Name).ToArray()));
         }
+        // This server's own update, next in order: applied here, by the writer, so no reader waits for the loop's turn.
+        if (local && ApplyInOrder())
+        {
+            CompleteWaiters();
+            if (!_store.CanNotify) return;
+        }
         _wake.Release();
     }
+
+    // One applier at a time: the loop (which may read the database in between) or a writer applying its own update.
+    private int _applying;
+
+    private async ValueTask EnterApplyingAsync(CancellationToken ct)
+    {
+        while (Interlocked.CompareExchange(ref _applying, 1, 0) != 0)
+        {
+            await Task.Delay(1, ct);
+        }
+    }
+
+    private void LeaveApplying() => Volatile.Write(ref _applying, 0);
+
+    /// <summary>
+    /// Applies the noted versions that follow the board's one after another while each is known in full (updates made
+    /// here, of rows the board holds); true when the board then holds every version known. Never waits: when another
+    /// applier is at work, that one takes them.
+    /// </summary>
+    private bool ApplyInOrder()
+    {
+        if (Interlocked.CompareExchange(ref _applying, 1, 0) != 0) return false;
+        try
+        {
+            while (true)
+            {
+                long next;
+                Touch[]? touches;
+                lock (_gate)
+                {
+                    if (_applied < 0 || _reloadWanted) return false;
+                    next = _applied + 1;
+                    if (!_notes.TryGetValue(next, out touches)) return _applied >= _known;
+                }
+                var rows = new Dictionary<string, RankEntry?>(touches.Length, StringComparer.Ordinal);
+                foreach (var t in touches)
+                {
+                    if (!t.Known) return false;
+                    var current = rows.TryGetValue(t.Name, out var seen) ? seen : _board.Find(t.Name);
+                    if (current == null) return false;
+                    rows[t.Name] = Updated(current, t);
+                }
+                _board.Apply(rows);
+                lock (_gate)
+                {
+                    _notes.Remove(next);
+                    _applied = next;
+                }
+            }
+        }
+        finally
+        {
+            LeaveApplying();
+        }
+    }
+
+    private static RankEntry Updated(RankEntry current, Touch t) => new(current.Order, current.Name,
+        t.Fields.HasFlag(RecordFields.KosuSuresi) ? t.Duration : current.Duration,
+        t.Fields.HasFlag(RecordFields.ToplamPuan) ? t.Total : current.Total,
+        t.Fields.HasFlag(RecordFields.PuanRekoru) ? t.Best : current.Best, current.Marks);
 
     private Task LoopAsync(CancellationToken ct) =>
         RetryLoop.RunAsync(FollowAsync, e => _log.LogError(e, "Ranking: could not follow the database; trying again"), _time, ct);
@@ -162,6 +244,20 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     }
 
     private async Task StepAsync(CancellationToken ct)
+    {
+        await EnterApplyingAsync(ct);
+        try
+        {
+            await StepAppliedAsync(ct);
+        }
+        finally
+        {
+            LeaveApplying();
+        }
+        CompleteWaiters();
+    }
+
+    private async Task StepAppliedAsync(CancellationToken ct)
     {
         var touches = new List<Touch>();
         long top;
@@ -208,9 +304,8 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         }
         if (reload)
         {
-            await ReloadAsync(ct);
+            await ReloadAppliedAsync(ct);
         }
-        CompleteWaiters();
     }
 
     /// <summary>
@@ -236,10 +331,7 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
                 rows.Remove(t.Name);
                 continue;
             }
-            rows[t.Name] = new RankEntry(current.Order, current.Name,
-                t.Fields.HasFlag(RecordFields.KosuSuresi) ? t.Duration : current.Duration,
-                t.Fields.HasFlag(RecordFields.ToplamPuan) ? t.Total : current.Total,
-                t.Fields.HasFlag(RecordFields.PuanRekoru) ? t.Best : current.Best, current.Marks);
+            rows[t.Name] = Updated(current, t);
         }
         if (reread.Count > 0)
         {
@@ -252,6 +344,20 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     }
 
     private async Task ReloadAsync(CancellationToken ct)
+    {
+        await EnterApplyingAsync(ct);
+        try
+        {
+            await ReloadAppliedAsync(ct);
+        }
+        finally
+        {
+            LeaveApplying();
+        }
+    }
+
+    // The whole table again; the caller is the applier.
+    private async Task ReloadAppliedAsync(CancellationToken ct)
     {
         var (version, rows) = await _store.LoadAsync(ct);
         _board.ReplaceAll(rows);

@@ -6,38 +6,6 @@ using Vedozurod.Server.Hosting;
 
 namespace Vedozurod.Server.Verification;
 
-/// <summary>The festival's day and its course seed, counted in the festival's time zone.</summary>
-public sealed class FestivalDay
-{
-    private readonly TimeProvider _time;
-
-    public FestivalDay(IOptions<FestivalOptions> options, TimeProvider time, ILogger<FestivalDay> log)
-    {
-        _time = time;
-        var id = options.Value.TimeZone;
-        if (CourseOfDay.FindZone(id) is { } zone) Zone = zone;
-        else
-        {
-            Zone = CourseOfDay.ZoneOrDefault(null);
-            log.LogError("Festival:TimeZone '{Id}' is not a time zone this machine knows; the festival's day is counted in {Default}", id, Zone.Id);
-        }
-    }
-
-    public TimeZoneInfo Zone { get; }
-
-    public GununParkuru Now() => CourseOfDay.At(_time.GetUtcNow(), Zone);
-
-    /// <summary>
-    /// Whether <paramref name="course"/> is the course of the festival day at <paramref name="at"/> or of a day beside it: a
-    /// run loaded just before midnight gets its ticket after it, and a stand's clock may turn the day a little early.
-    /// </summary>
-    public bool CourseNear(int course, DateTimeOffset at)
-    {
-        var day = CourseOfDay.DayAt(at, Zone);
-        return course == CourseOfDay.SeedOf(day) || course == CourseOfDay.SeedOf(day.AddDays(-1)) || course == CourseOfDay.SeedOf(day.AddDays(1));
-    }
-}
-
 public static class CourseOfDayApi
 {
     public static void Map(IEndpointRouteBuilder app)

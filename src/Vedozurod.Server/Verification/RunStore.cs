@@ -11,6 +11,12 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
 {
     private const string Columns = "\"id\", \"kadi\", \"puan\", \"kosuSuresi\", \"bitisKaresi\", \"durum\", \"neden\", \"alinma\", \"kareSayisi\", \"supheli\"";
 
+    /// <summary>After a run of the named player was stored, changed state or was taken back here.</summary>
+    public event Action<string>? RunChanged;
+
+    /// <summary>A day's run as the day's board reads it.</summary>
+    public readonly record struct DayRun(long Id, string Kadi, int Puan, string Durum, string KosuSuresi);
+
     public async Task InitializeAsync(CancellationToken ct)
     {
         var sql = $"""
@@ -40,6 +46,8 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         await dialect.AddColumnIfMissingAsync("Kosular", "kayitOzeti", "TEXT NOT NULL DEFAULT ''", ct);
         // Why a run's moves look made by no person; empty for runs nothing marks (and for those checked before the mark).
         await dialect.AddColumnIfMissingAsync("Kosular", "supheli", "TEXT NOT NULL DEFAULT ''", ct);
+        // The day's board reads a range of times; the recordings sit in the rows, so the index holds all it reads.
+        await dialect.InitializeAsync("CREATE INDEX IF NOT EXISTS \"Kosular_alinma\" ON \"Kosular\" (\"alinma\", \"id\", \"kadi\", \"puan\", \"durum\", \"kosuSuresi\")", ct);
         await dialect.InitializeAsync("CREATE UNIQUE INDEX IF NOT EXISTS \"Kosular_kayitOzeti\" ON \"Kosular\" (\"kayitOzeti\") WHERE \"kayitOzeti\" <> ''", ct);
         // Runs verified without a ticket (before tickets) may be anyone's copy: they no longer count, and say why; those still
         // waiting from then are not played.
@@ -132,7 +140,9 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         try
         {
             var id = await cmd.ExecuteScalarAsync(ct);
-            return id is null or DBNull ? null : Convert.ToInt64(id);
+            if (id is null or DBNull) return null;
+            RunChanged?.Invoke(kadi);
+            return Convert.ToInt64(id);
         }
         catch (DbException e) when (dialect.IsUniqueViolation(e))
         {
@@ -145,17 +155,37 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
     {
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, "DELETE FROM \"Kosular\" WHERE \"id\" = @id", ("id", id));
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using var cmd = Sql.Command(c, "DELETE FROM \"Kosular\" WHERE \"id\" = @id RETURNING \"kadi\"", ("id", id));
+        if (await cmd.ExecuteScalarAsync(ct) is string kadi) RunChanged?.Invoke(kadi);
     }
 
     public async Task SetStateAsync(long id, string durum, string neden, CancellationToken ct, string supheli = "")
     {
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden, \"supheli\" = @supheli WHERE \"id\" = @id",
+        await using var cmd = Sql.Command(c, "UPDATE \"Kosular\" SET \"durum\" = @durum, \"neden\" = @neden, \"supheli\" = @supheli WHERE \"id\" = @id RETURNING \"kadi\"",
             ("durum", durum), ("neden", neden), ("supheli", supheli), ("id", id));
-        await cmd.ExecuteNonQueryAsync(ct);
+        if (await cmd.ExecuteScalarAsync(ct) is string kadi) RunChanged?.Invoke(kadi);
+    }
+
+    /// <summary>
+    /// Runs stored from <paramref name="from"/> until <paramref name="to"/> with an id above <paramref name="afterId"/>, of
+    /// players who still have a record (only <paramref name="kadi"/>'s when given), without their recordings.
+    /// </summary>
+    public async Task<List<DayRun>> DayRunsAsync(DateTimeOffset from, DateTimeOffset to, long afterId, string? kadi, CancellationToken ct)
+    {
+        var sql = "SELECT k.\"id\", k.\"kadi\", k.\"puan\", k.\"durum\", k.\"kosuSuresi\" FROM \"Kosular\" k " +
+            "WHERE k.\"alinma\" >= @from AND k.\"alinma\" < @to AND k.\"id\" > @after" + (kadi != null ? " AND k.\"kadi\" = @kadi" : "") +
+            " AND EXISTS (SELECT 1 FROM \"Siralama\" s WHERE s.\"kadi\" = k.\"kadi\")";
+        var parameters = new List<(string, object)> { ("from", GameDatabase.Stamp(from)), ("to", GameDatabase.Stamp(to)), ("after", afterId) };
+        if (kadi != null) parameters.Add(("kadi", kadi));
+        await using var c = await dialect.OpenAsync(ct);
+        await using var cmd = Sql.Command(c, sql, [.. parameters]);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<DayRun>();
+        while (await r.ReadAsync(ct))
+            rows.Add(new DayRun(Convert.ToInt64(r.GetValue(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)), r.GetString(3), r.GetString(4)));
+        return rows;
     }
 
     public async Task<StoredRun?> FindAsync(long id, CancellationToken ct)

@@ -23,6 +23,10 @@ public static class VerificationApi
             .MapPost("/", State)
             .Accepts<KosuDurumSorgusu>("application/json")
             .WithSummary("The state of one of the player's uploads, by the id its answer gave: bekliyor, dogrulandi, uyusmazlik or kontrol-edilmedi, with the reason. Needs the player's token; 404 for a run that is not theirs.");
+        app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_bugunkusira)).WithTags("Kosular")
+            .MapPost("/", TodayPlace)
+            .WithSummary("The player's place on today's board (best counted run of the festival's day, Festival:TimeZone): sira (0 when none today), " +
+                "oyuncular, puan and whether that run was verified. Needs the player's token; the body is {}.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_gununkosusu)).WithTags("Kosular")
             .MapPost("/", Best)
             .WithSummary("The day's best run verified under its ticket, with its recording, for the attract screen; found is false when there is none today.");
@@ -31,7 +35,7 @@ public static class VerificationApi
     // Cheapest first: the token and the player's rate before the body is read, the claim before anything is unpacked,
     // the recording's shape (streamed, never held unpacked) before it is stored, and only its id and claim queued.
     private static async Task<Results<Accepted<KosuKaydiCevap>, ProblemHttpResult>> Submit(HttpContext context, RunStore store,
-        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, FestivalDay festival, TimeProvider time, CancellationToken ct)
+        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, Hosting.FestivalDay festival, TimeProvider time, CancellationToken ct)
     {
         // A run ticket is the credential of its one run, in place of the token: the upload may come after the login ended.
         RunTicket? ticket = null;
@@ -170,6 +174,20 @@ public static class VerificationApi
         var run = await store.FindAsync(query.Id, ct);
         if (run == null || run.Kadi != owner) return TypedResults.Problem("no such run of this player", statusCode: StatusCodes.Status404NotFound, title: "Not found");
         return TypedResults.Ok(new KosuKaydiCevap { Id = run.Id, Durum = run.Durum, Neden = run.Neden });
+    }
+
+    // Read again for the answer, so a run just stored or checked is in it.
+    private static async Task<Results<Ok<BugunkuSira>, ProblemHttpResult>> TodayPlace(HttpContext context, RunStore store, Ranking.DayBoard day, CancellationToken ct)
+    {
+        var token = PlayerToken.DigestOf(context.Request);
+        if (token == null) return Check.Forbidden(PlayerToken.Missing);
+        if (await store.TokenAsync(token, ct) is not var (owner, _)) return Check.Forbidden(PlayerToken.NotTheirs);
+        await day.PlaceNowAsync(owner, ct);
+        var (_, mine, players) = day.Top(0, owner);
+        return TypedResults.Ok(new BugunkuSira
+        {
+            Sira = mine?.Rank ?? 0, Oyuncular = players, Puan = mine?.Entry.Score ?? 0, Dogrulandi = mine?.Entry.Verified ?? false,
+        });
     }
 
     private static ProblemHttpResult Conflict(string reason) => TypedResults.Problem("kayit: " + reason, statusCode: StatusCodes.Status409Conflict, title: "Conflict");

@@ -11,8 +11,6 @@ public static class VerificationSetup
         services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
         services.AddSingleton(sp => new RunStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new RunTicketStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
-        services.AddOptions<Hosting.FestivalOptions>().BindConfiguration(Hosting.FestivalOptions.Section);
-        services.AddSingleton<FestivalDay>();
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<VerificationQueue>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationQueue>());

@@ -39,6 +39,8 @@ public static class ConsoleApi
             TypedResults.Ok((await PrizeList.TopAsync(c.RequestServices, Math.Clamp(ilk ?? 50, 1, 10_000), ct))
                 .Select(p => new LiveRow(p.Rank, p.Name, p.Total, p.Best, p.Duration)).ToList()));
         g.MapGet("/siralama.csv", Csv);
+        g.MapGet("/canli-gosterim", async (LiveFeed feed, WebStore web, CancellationToken ct) => TypedResults.Ok(await web.ReadDisplayAsync(ct) ?? feed.Configured));
+        g.MapPost("/canli-gosterim", SetDisplay);
         g.MapDelete("/oyuncular/{kadi}", RemovePlayer);
         g.MapGet("/oyuncular/{kadi}/veriler", ExportPlayer);
         g.MapPost("/oyuncular/{kadi}/isaret", MarkPlayer);
@@ -261,6 +263,25 @@ public static class ConsoleApi
         // The log keeps that a player was deleted, never who.
         await web.AuditAsync(Organiser(context).Name, "oyuncu sildi", "bir oyuncunun tüm verileri silindi", ct);
         return TypedResults.NoContent();
+    }
+
+    // The board every live screen shows, or donen to turn through them every saniye seconds.
+    private static async Task<Results<Ok<LiveDisplay>, ProblemHttpResult>> SetDisplay(DisplayRequest body, HttpContext context, WebStore web,
+        LiveFeed feed, CancellationToken ct)
+    {
+        var board = (body.Board ?? "").Trim();
+        var seconds = body.Seconds ?? feed.Display.Seconds;
+        var reason = Check.First(Boards.IsChoice(board) ? null : "tablo must be toplam, rekor, bugun or donen",
+            seconds is < LiveDisplay.MinSeconds or > LiveDisplay.MaxSeconds ? $"saniye must be between {LiveDisplay.MinSeconds} and {LiveDisplay.MaxSeconds}" : null);
+        if (reason != null)
+        {
+            return Check.Bad(reason);
+        }
+        var display = new LiveDisplay(board, seconds);
+        await web.WriteDisplayAsync(display, ct);
+        await web.AuditAsync(Organiser(context).Name, "canlı ekranı ayarladı", board == Boards.Rotate ? $"donen, {seconds} sn" : board, ct);
+        feed.Show(display);
+        return TypedResults.Ok(display);
     }
 
     private static async Task<Results<FileContentHttpResult, NotFound<string>, ProblemHttpResult>> ExportPlayer(string kadi, HttpContext context,

@@ -11,6 +11,8 @@ public sealed record AnnouncementRequest(
     [property: JsonPropertyName("aciklama")] string? Text,
     [property: JsonPropertyName("tarih")] string? Date);
 
+public sealed record DisplayRequest([property: JsonPropertyName("tablo")] string? Board, [property: JsonPropertyName("saniye")] int? Seconds);
+
 /// <param name="At">Empty: now; otherwise the server's local time to freeze it at ("2026-07-01T18:00").</param>
 public sealed record PrizeRequest([property: JsonPropertyName("baslik")] string? Title, [property: JsonPropertyName("ilk")] int Count,
     [property: JsonPropertyName("zaman")] string? At = null);

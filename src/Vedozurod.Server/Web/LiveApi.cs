@@ -17,8 +17,9 @@ public static class LiveApi
 
         var g = app.MapGroup("/canli").WithTags("Canli");
         g.MapGet("/siralama", Compact)
-            .WithSummary("The top N (ilk, 1–100, default 20) and, with kadi (in any letter case), that player's place: names, scores and " +
-                "whether the best run was verified. Served from memory, at most a second behind the database.");
+            .WithSummary("The top N (ilk, 1–100, default 20) of a board (tablo: toplam, the default; rekor, best single run; bugun, best run of " +
+                "the festival's day) and, with kadi (in any letter case), that player's row on it and places on every board (yerler): names, " +
+                "scores and whether the run was verified. Served from memory, at most a second behind the database.");
         g.MapGet("/olaylar", Stream).ExcludeFromDescription();
         g.MapGet("/qr.svg", Qr).ExcludeFromDescription();
         g.MapGet("/adres", (HttpContext context, PhoneAddress phone) => TypedResults.Ok(new PageAddress(phone.For(context.Request))))
@@ -27,9 +28,14 @@ public static class LiveApi
 
     private static IResult Page(HttpContext context, WebAssets assets) => assets.Serve(context, "canli.html");
 
-    private static async Task<Results<Ok<CompactRanking>, ProblemHttpResult>> Compact(int? ilk, string? kadi, RankingBoard board,
-        VerifiedMarks marks, Microsoft.Extensions.Options.IOptions<WebOptions> options, CancellationToken ct)
+    private static async Task<Results<Ok<CompactRanking>, ProblemHttpResult>> Compact(int? ilk, string? kadi, string? tablo, RankingBoard board,
+        DayBoard day, VerifiedMarks marks, Microsoft.Extensions.Options.IOptions<WebOptions> options, CancellationToken ct)
     {
+        var shown = string.IsNullOrEmpty(tablo) ? Boards.Total : tablo;
+        if (!Boards.IsBoard(shown))
+        {
+            return TypedResults.Problem("tablo must be toplam, rekor or bugun", statusCode: StatusCodes.Status400BadRequest, title: "Bad request");
+        }
         var count = ilk ?? LiveFeed.TopCount;
         if (count is < 1 or > MaxTop)
         {
@@ -39,12 +45,19 @@ public static class LiveApi
         {
             return TypedResults.Problem("kadi is too long", statusCode: StatusCodes.Status400BadRequest, title: "Bad request");
         }
-        var (top, player, players) = board.Top(count, string.IsNullOrWhiteSpace(kadi) ? null : kadi);
+        var (top, player, players) = board.Top(count, string.IsNullOrWhiteSpace(kadi) ? null : kadi, byBest: shown == Boards.Best);
+        var places = player is { } found ? BoardReads.Places(found.Entry.Name, board, day) : null;
+        var anonymous = options.Value.AnonymousScreen;
+        if (shown == Boards.Today)
+        {
+            var (dayTop, mine, dayPlayers) = day.Top(count, player?.Entry.Name);
+            return TypedResults.Ok(new CompactRanking(dayTop.Select(d => LiveRow.PublicToday(d.Rank, d.Entry, board.Find(d.Entry.Name), anonymous)).ToList(), dayPlayers,
+                mine is { } m ? LiveRow.PublicToday(m.Rank, m.Entry, player?.Entry, anonymous) : null, places));
+        }
         // The same marks as the screen's ✓.
         var verified = await marks.BestAsync(top.Select(p => p.Entry.Name).Concat(player is { } me ? [me.Entry.Name] : []).ToList(), ct);
-        var anonymous = options.Value.AnonymousScreen;
         return TypedResults.Ok(new CompactRanking(top.Select(p => LiveRow.Public(p, verified, anonymous)).ToList(), players,
-            player is { } p ? LiveRow.Public(p, verified, anonymous) : null));
+            player is { } p ? LiveRow.Public(p, verified, anonymous) : null, places));
     }
 
     private static async Task Stream(HttpContext context, LiveFeed feed)

@@ -21,6 +21,8 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private static readonly byte[] Ping = ": canli\n\n"u8.ToArray();
 
     private readonly RankingBoard _board;
+    private readonly DayBoard _day;
+    private readonly FestivalDay _festival;
     private readonly IGameStore _games;
     private readonly WebStore _web;
     private readonly VerifiedMarks _marks;
@@ -38,14 +40,24 @@ public sealed class LiveFeed : IHostedService, IDisposable
     private readonly WebOptions _options;
     private long _runsToday;
     private IReadOnlyDictionary<string, int> _verified = new Dictionary<string, int>();
+    private LiveDisplay _display;
+    private readonly LiveDisplay _configured;
     private Task _loop = Task.CompletedTask;
     private long _lastStats;
     private long _lastSent;
 
-    public LiveFeed(RankingBoard board, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time, ILogger<LiveFeed> log,
-        IHostApplicationLifetime lifetime, StreamCaps caps, Microsoft.Extensions.Options.IOptions<WebOptions> options)
+    public LiveFeed(RankingBoard board, DayBoard day, FestivalDay festival, IGameStore games, WebStore web, VerifiedMarks marks, TimeProvider time,
+        ILogger<LiveFeed> log, IHostApplicationLifetime lifetime, StreamCaps caps, IConfiguration configuration, Microsoft.Extensions.Options.IOptions<WebOptions> options)
     {
         _options = options.Value;
+        _day = day;
+        _festival = festival;
+        // Until the console chooses: Canli:Tablo (toplam, rekor, bugun or donen) and Canli:DonmeSaniye.
+        var chosen = configuration["Canli:Tablo"];
+        _configured = new LiveDisplay(Boards.IsChoice(chosen) ? chosen! : LiveDisplay.Default.Board,
+            Math.Clamp(configuration.GetValue("Canli:DonmeSaniye", LiveDisplay.Default.Seconds), LiveDisplay.MinSeconds, LiveDisplay.MaxSeconds));
+        _display = _configured;
+        day.Changed += Nudge;
         _caps = caps;
         // Open streams never end by themselves; without this a stopping server would wait for every screen to go away.
         lifetime.ApplicationStopping.Register(EndStreams);
@@ -115,8 +127,12 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var (top, _, players) = _board.Top(TopCount, null);
         var verified = _verified;
         var anonymous = _options.AnonymousScreen;
-        return new LiveView(top.Select(p => LiveRow.Public(p, verified, anonymous)).ToList(), players, Volatile.Read(ref _runsToday), _announcement,
-            WinnersCard(_prize, anonymous));
+        var total = top.Select(p => LiveRow.Public(p, verified, anonymous)).ToList();
+        var today = BoardReads.Top(Boards.Today, TopCount, _board, _day, verified, anonymous);
+        var boards = new LiveBoards(total, BoardReads.Top(Boards.Best, TopCount, _board, _day, verified, anonymous), today,
+            _festival.Today().Date.ToString("dd.MM.yyyy", System.Globalization.CultureInfo.InvariantCulture), _day.Top(0, null).Players);
+        return new LiveView(total, players, Volatile.Read(ref _runsToday), _announcement, WinnersCard(_prize, anonymous), boards,
+            Volatile.Read(ref _display));
     }
 
     // The latest prize moment's winners while it is recent, under the names public screens may show.
@@ -130,6 +146,19 @@ public sealed class LiveFeed : IHostedService, IDisposable
         }
         return new LivePrize(moment.Title, PrizeList.TieBreak, moment.Winners.Select(w =>
             new LiveWinner(w.Rank, PublicNames.Shown(w.Name, _board.Find(w.Name)?.Marks ?? default, anonymous), w.Total)).ToList());
+    }
+
+    /// <summary>What the screens show now: the console's choice, else the configured one.</summary>
+    public LiveDisplay Display => Volatile.Read(ref _display);
+
+    /// <summary>What the screens show until the console chooses (Canli:Tablo, Canli:DonmeSaniye).</summary>
+    public LiveDisplay Configured => _configured;
+
+    /// <summary>The console's choice, stored already: the screens of this server show it now, the others' within a second.</summary>
+    public void Show(LiveDisplay display)
+    {
+        Volatile.Write(ref _display, display);
+        Refresh();
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -214,10 +243,10 @@ public sealed class LiveFeed : IHostedService, IDisposable
         var first = announcements.Count > 0 ? announcements[0] : null;
         _announcement = first == null ? null : new LiveAnnouncement(first.duyuruAdi, first.duyuruAciklama, first.tarih);
         _prize = await _web.ReadLatestPrizeMomentAsync(ct);
-        var local = _time.GetLocalNow();
-        var midnight = new DateTimeOffset(local.Date, local.Offset);
-        Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(midnight, ct));
-        _verified = await _marks.BestAsync(_board.Top(TopCount, null).Top.Select(p => p.Entry.Name).ToList(), ct);
+        // Today as the festival counts it, in its own time zone.
+        Volatile.Write(ref _runsToday, await _web.CountRunsSinceAsync(_festival.Today().Start, ct));
+        _verified = await _marks.BestAsync(BoardReads.RecordNames(TopCount, _board), ct);
+        Volatile.Write(ref _display, await _web.ReadDisplayAsync(ct) ?? _configured);
     }
 
     private static byte[] Event(LiveView view)

@@ -48,7 +48,33 @@ public sealed record PrizeMoment(
 /// </summary>
 public sealed class WebStore(GameDatabase db)
 {
-    public Task InitializeAsync(CancellationToken ct) => StoreSchema.CreateWebTablesAsync(db, ct);
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await StoreSchema.CreateWebTablesAsync(db, ct);
+        // What the live screens show, one row, so every server on the database shows the console's choice.
+        await db.Dialect.InitializeAsync(
+            "CREATE TABLE IF NOT EXISTS \"CanliGosterim\" (\"anahtar\" INTEGER PRIMARY KEY, \"tablo\" TEXT NOT NULL, \"saniye\" INTEGER NOT NULL)", ct);
+    }
+
+    /// <summary>The board the console chose for the live screens, or null when none was chosen.</summary>
+    public async Task<LiveDisplay?> ReadDisplayAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var r = await Reader(c, ct, "SELECT \"tablo\", \"saniye\" FROM \"CanliGosterim\" WHERE \"anahtar\" = 1");
+        if (!await r.ReadAsync(ct)) return null;
+        var board = r.GetString(0);
+        var seconds = Convert.ToInt32(r.GetValue(1));
+        // A row someone wrote by hand is read as far as it makes sense.
+        return new LiveDisplay(Boards.IsChoice(board) ? board : LiveDisplay.Default.Board,
+            Math.Clamp(seconds, LiveDisplay.MinSeconds, LiveDisplay.MaxSeconds));
+    }
+
+    public async Task WriteDisplayAsync(LiveDisplay display, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await Execute(c, ct, "INSERT INTO \"CanliGosterim\" (\"anahtar\", \"tablo\", \"saniye\") VALUES (1, @b, @s) " +
+            "ON CONFLICT (\"anahtar\") DO UPDATE SET \"tablo\" = @b, \"saniye\" = @s", ("b", display.Board), ("s", display.Seconds));
+    }
 
     /// <summary>Creates the account or sets a new password for it; true when it was new.</summary>
     public async Task<bool> SetOrganiserAsync(string name, string passwordHash, CancellationToken ct)

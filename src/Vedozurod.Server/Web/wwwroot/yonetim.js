@@ -200,6 +200,18 @@
   }));
   // A scheduled moment freezes by itself: its state and the moments follow without a reload.
   setInterval(() => { loadScheduled().then(loadPrizes).catch(() => {}); }, 5000);
+  async function loadDisplay() {
+    const d = await api('GET', 'canli-gosterim');
+    $('gosterim-tablo').value = d.tablo;
+    $('gosterim-saniye').value = String(d.saniye);
+  }
+  $('gosterim-formu').addEventListener('submit', (e) => {
+    e.preventDefault();
+    act(async () => {
+      const d = await api('POST', 'canli-gosterim', { tablo: $('gosterim-tablo').value, saniye: parseInt($('gosterim-saniye').value, 10) || 15 });
+      say(d.tablo === 'donen' ? 'Canlı ekran tabloları ' + d.saniye + ' saniyede bir değiştiriyor.' : 'Canlı ekran artık bu tabloyu gösteriyor.');
+    });
+  });
   $('csv').addEventListener('click', () => setTimeout(() => act(async () => {}), 500));
   $('cikis').addEventListener('click', async () => {
     try {
@@ -215,7 +227,7 @@
       const me = await api('GET', 'ben');
       window.Konsol.useKey(me.anahtar);
       $('kim').textContent = me.ad;
-      await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(), loadScheduled(), loadMarked(), loadRetention(),
+      await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(), loadScheduled(), loadMarked(), loadRetention(), loadDisplay(),
         loadPending('reddedilenler', 'reddedilen-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
         loadPending('uyusmazliklar', 'uyusmazlik-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
         loadPending('supheliler', 'supheli-listesi', 'Bu liste sunucuda henüz tutulmuyor.')]);
