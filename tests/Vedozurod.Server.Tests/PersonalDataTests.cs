@@ -166,6 +166,27 @@ public class PersonalDataTests
         return Convert.ToInt64(await Sql.ScalarAsync(default, c, "SELECT MAX(\"id\") FROM \"Kosular\""));
     }
 
+    // Settings an organiser may mistype: days beyond any date keep everything, an interval of nothing or less is an hour.
+    [Theory]
+    [InlineData("100000000", "00:00:00", 0)]
+    [InlineData("2147483647", "-01:00:00", 0)]
+    [InlineData("30", "00:00:00", 1)]
+    public async Task RetentionSettingsOutOfRangeNeitherFailNorSpin(string days, string every, int erased)
+    {
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?>
+        {
+            ["Saklama:Gun"] = days,
+            ["Saklama:Aralik"] = every,
+        }, clock);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        await RegisterAsync(http, new Kullanicilar { KullaniciAdi = "eski", Sifre = Password, Eposta = "eski@ornek.com", TelNo = "05550000003" });
+        clock.Advance(TimeSpan.FromDays(40));
+        var retention = server.Services.GetRequiredService<Retention>();
+        Assert.Equal(TimeSpan.FromHours(1), retention.Every);
+        Assert.Equal(erased, await retention.RunOnceAsync(default));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task RetentionErasesContactTheSetDaysAfterTheLastRunByItselfAndKeepsTheScores(string backend)
