@@ -193,10 +193,12 @@ public sealed class WebStore(GameDatabase db)
             cmd.Transaction = tx;
             id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
         }
+        // A winner deleted since the list was read is left out: the deletion took every row of theirs.
         foreach (var w in winners)
         {
             await using var cmd = Sql.Command(c, """
-                INSERT INTO "OdulKazananlari" ("anNo", "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi") VALUES (@n, @s, @k, @t, @r, @d)
+                INSERT INTO "OdulKazananlari" ("anNo", "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi")
+                SELECT @n, @s, @k, @t, @r, @d WHERE EXISTS (SELECT 1 FROM "Siralama" WHERE "kadi" = @k)
                 """, ("n", id), ("s", w.Rank), ("k", w.Name), ("t", w.Total), ("r", w.Best), ("d", w.Duration));
             cmd.Transaction = tx;
             await cmd.ExecuteNonQueryAsync(ct);
