@@ -149,9 +149,11 @@ public sealed class StandStore(GameDatabase db)
     public async Task NoteRunAsync(long no, string name, string runNumber, int gold, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, """
-            INSERT INTO "StantKosulari" ("kadi", "kosuNo", "stantNo", "puan", "zaman") VALUES (@k, @r, @n, @p, @t) ON CONFLICT DO NOTHING
-            """, ("k", name), ("r", runNumber), ("n", no), ("p", gold), ("t", db.Now()));
+        // The player may have been deleted since the run was added: then there is nothing to note.
+        await using var cmd = Sql.Command(c, $"""
+            INSERT INTO "StantKosulari" ("kadi", "kosuNo", "stantNo", "puan", "zaman") SELECT @kadi, @r, @n, @p, @t WHERE {db.Dialect.AccountHeld}
+            ON CONFLICT DO NOTHING
+            """, ("kadi", name), ("r", runNumber), ("n", no), ("p", gold), ("t", db.Now()));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 

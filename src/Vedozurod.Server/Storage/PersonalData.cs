@@ -62,13 +62,6 @@ public sealed class PersonalData(GameDatabase db)
         db.WriteAsync(async (c, tx, ranking) =>
         {
             var present = await TablesAsync(c, ct, tx);
-            if (c is Npgsql.NpgsqlConnection)
-            {
-                // PostgreSQL runs writers beside this one: one that checked the player's token before this commits could add
-                // a row after its table was cleared. Their tables wait for this deletion (reads go on); SQLite writes one at a time.
-                var tables = string.Join(", ", PlayerRows.Where(r => present.Contains(r.Table)).Select(r => $"\"{r.Table}\""));
-                await Sql.ExecuteAsync(ct, c, $"LOCK TABLE {tables} IN EXCLUSIVE MODE", tx);
-            }
             var removed = 0;
             var record = 0;
             foreach (var (table, column) in PlayerRows)

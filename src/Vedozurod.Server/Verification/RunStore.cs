@@ -124,7 +124,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time, TimeZoneInfo
         var sql = $"""
             INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun", "anahtarOzeti", "kayitOzeti")
             SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun, @ozet, @kayitOzeti
-            WHERE {credential}
+            WHERE {credential} AND {dialect.AccountHeld}
             RETURNING "id"
             """;
         using var gate = await dialect.EnterWriteAsync(ct);
