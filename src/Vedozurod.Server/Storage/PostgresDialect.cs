@@ -50,6 +50,9 @@ public sealed class PostgresDialect : SqlDialect
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: UniqueViolation };
 
+    // Deadlock detected, serialization failure: the server rolled the transaction back and chose it only to free the others.
+    public override bool IsWorthRetrying(DbException e) => e is PostgresException { SqlState: "40P01" or "40001" };
+
     public override async Task InitializeAsync(string schema, CancellationToken ct)
     {
         await using var c = await _source.OpenConnectionAsync(ct);

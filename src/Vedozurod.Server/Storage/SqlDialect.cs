@@ -43,6 +43,9 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(DbException e);
 
+    /// <summary>A failure that rolled the whole transaction back for a reason of the moment (a deadlock): it may be run again.</summary>
+    public virtual bool IsWorthRetrying(DbException e) => false;
+
     public abstract Task InitializeAsync(string schema, CancellationToken ct);
 
     /// <summary>Adds a column to a table made by an older server; nothing when it is there.</summary>
