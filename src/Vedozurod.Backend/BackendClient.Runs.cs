@@ -10,13 +10,16 @@ public sealed partial class BackendClient
     public void SubmitRun(KosuKaydi run, Action<KosuKaydiCevap?> done, string? ticket = null) =>
         SubmitRun(run, (answer, _) => done(answer), ticket);
 
-    /// <summary>As <see cref="SubmitRun(KosuKaydi, Action{KosuKaydiCevap?}, string?)"/>, with the reply's status (0 without one).</summary>
-    public void SubmitRun(KosuKaydi run, Action<KosuKaydiCevap?, int> done, string? ticket = null)
+    /// <summary>
+    /// As <see cref="SubmitRun(KosuKaydi, Action{KosuKaydiCevap?}, string?)"/>, with the reply's status (0 without one);
+    /// <paramref name="playedBy"/>, for an upload with the player's token, names the account that played the run (0: none).
+    /// </summary>
+    public void SubmitRun(KosuKaydi run, Action<KosuKaydiCevap?, int> done, string? ticket = null, long playedBy = 0)
     {
         var payload = Payload(run, typeof(KosuKaydi));
         Start(async (credentials, lines) =>
         {
-            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit, payload, true, credentials, lines, ticket);
+            var reply = await SendAsync(HttpMethod.Post, RunEndpoints.kosuAPi_kosukayit, payload, true, credentials, lines, ticket, playedBy);
             var answer = reply.Ok ? Parse<KosuKaydiCevap>(reply, lines) : null;
             return () => done(answer, reply.Status);
         }, () => done(null, 0));

@@ -131,4 +131,39 @@ public class RunTicketFlowTests
         // The refusal is not the new login's: it stays.
         Assert.Equal("t-ali-2", f.Client.PlayerToken);
     }
+    // The run reached the record, its recording waited (no ticket: it goes with the login's token); the player was removed
+    // and a new account of the name logged in before it went. The recording is the old account's, never the new one's.
+    [Fact]
+    public async Task ARecordingWaitingWithoutATicketIsNeverStoredForTheNextAccountOfTheSameName()
+    {
+        await using var f = await MenuFixture.StartAsync(proxied: true); // dropped requests fail at once; logins keep their time
+        f.AttachRecorder();
+        await f.SeedAccount("ali", "parola11");
+        f.OpenMenu();
+        f.Proxy!.Plan = (_, path) => path.StartsWith(RunEndpoints.kosuAPi_kosukayit, StringComparison.Ordinal)
+            || path.StartsWith(RunEndpoints.kosuAPi_kosubilet, StringComparison.Ordinal) ? new Fault(DropRequest: true) : default;
+        f.LogIn("ali", "parola11");
+        f.EndRun(7, 2.5f);
+        Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("recording not sent")), "the recording waits");
+        Assert.Equal((0, 1), (RunOutbox.Find(f.Runtime)!.WaitingCount, RunOutbox.Find(f.Runtime)!.RecordingsWaiting));
+        Assert.Equal(7, (await f.RecordOf("ali")).Row!.toplamPuan);
+
+        await using (var store = f.OpenStore())
+        {
+            Assert.True(await store.RemovePlayerAsync("ali", default));
+            Assert.NotNull(await store.RegisterAsync(new NewAccount(1, "ali", "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-ali-2")), default));
+        }
+        f.Client.PlayerToken = "t-ali-2";
+        f.Prefs.SetString(GameBackend.TokenKey, "t-ali-2");
+        f.Host.LoadScene(MenuScene.Index);
+        f.Proxy.Plan = (_, _) => default;
+
+        Assert.True(f.WaitFor(() => RunOutbox.Find(f.Runtime) is { RecordingsWaiting: 0 }), "the recording is settled");
+        await using (var store = f.OpenStore())
+        {
+            var held = (System.Text.Json.Nodes.JsonObject)(await store.ExportPlayerAsync("ali", default))["tablolar"]!;
+            Assert.False(held.ContainsKey("Kosular"), held.ToJsonString());
+        }
+        Assert.Equal("t-ali-2", f.Client.PlayerToken);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Vedozurod.Backend;
 using Vedozurod.Engine;
 using Vedozurod.Game;
@@ -31,6 +32,39 @@ public class CourseOfDayTests
         Assert.NotNull(answer);
         Assert.Equal((day, CourseOfDay.SeedOf(DateOnly.Parse(day, System.Globalization.CultureInfo.InvariantCulture)), named),
             (answer.Tarih, answer.Tohum, answer.SaatDilimi));
+    }
+
+    // The attract show's day's best is of the festival's day: at Istanbul (UTC+3) it turns at 21:00 UTC, not at 00:00 UTC.
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task TheDaysBestRunIsOfTheFestivalsDay(string backend)
+    {
+        var clock = new TestClock();
+        clock.Advance(new DateTimeOffset(2026, 6, 1, 20, 30, 0, TimeSpan.Zero) - ClockStart); // 23:30 on 1 June at the festival
+        await using var server = await TestServer.StartAsync(backend, clock: clock);
+        var runs = server.Services.GetRequiredService<Vedozurod.Server.Verification.RunStore>();
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        async Task Verified(string name, int gold)
+        {
+            await Seed.Player(server.Store, name);
+            var id = await runs.AddAsync(name, gold, "00:30 Saniye", 100, 100, [1, 2, 3], KosuDurumu.Bekliyor, "",
+                Vedozurod.Server.Security.Tokens.Digest(Seed.TokenOf(name)), default);
+            await runs.SetStateAsync(id!.Value, KosuDurumu.Dogrulandi, "", default);
+        }
+        async Task<string?> DaysBest()
+        {
+            using var reply = await http.PostAsJsonAsync(RunEndpoints.kosuAPi_gununkosusu, new { });
+            return (await reply.Content.ReadFromJsonAsync<FindReply<GununKosusu>>(Wire.Json))!.Row?.kadi;
+        }
+
+        await Verified("gece", 50);
+        Assert.Equal("gece", await DaysBest());
+        clock.Advance(TimeSpan.FromHours(1)); // 00:30 on 2 June there, still 1 June in UTC
+        Assert.Null(await DaysBest());
+        await Verified("sabah", 10);
+        Assert.Equal("sabah", await DaysBest());
+        clock.Advance(TimeSpan.FromHours(3)); // 03:30 there, 2 June in UTC too
+        Assert.Equal("sabah", await DaysBest());
     }
 
     [Fact]

@@ -73,4 +73,38 @@ public class GroupCommitTests
             Assert.Equal(Enumerable.Range((int)versions[0], versions.Count).Select(v => (long)v), versions);
         }
     }
+
+    // PostgreSQL commits many groups at once, so two can deadlock; the one it picks is rolled back whole and is run again,
+    // not answered with the deadlock. Here another session takes the rows in the other order.
+    [SkippableFact]
+    public async Task AWriteChosenToEndADeadlockIsRunAgain()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Postgres);
+        var store = (SqlGameStore)server.Store;
+        var db = store.Database;
+        await Seed.Player(store, "birinci", total: 10);
+        await Seed.Player(store, "ikinci", total: 10);
+        const string touch = "UPDATE \"Siralama\" SET \"kosuSuresi\" = \"kosuSuresi\" WHERE \"kadi\" = @n";
+
+        await using var other = await db.Dialect.OpenAsync(default);
+        await using var otherTx = await other.BeginTransactionAsync();
+        await Sql.ExecuteAsync(default, other, touch, otherTx, ("n", "ikinci"));
+        var firstRowTaken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var attempts = 0;
+        var write = db.WriteAsync(async (c, tx, ranking) =>
+        {
+            attempts++;
+            await Sql.ExecuteAsync(default, c, touch, tx, ("n", "birinci"));
+            firstRowTaken.TrySetResult();
+            await Sql.ExecuteAsync(default, c, touch, tx, ("n", "ikinci"));
+            return attempts;
+        }, default);
+        await firstRowTaken.Task;
+        await Task.Delay(200); // the write waits first, so its deadlock check comes first and it is the one rolled back
+        var otherSide = Sql.ExecuteAsync(default, other, touch, otherTx, ("n", "birinci"));
+        await otherSide;
+        await otherTx.CommitAsync();
+
+        Assert.Equal(2, await write);
+    }
 }

@@ -103,7 +103,8 @@ public class OrganiserToolTests
         var export = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(file)).RootElement.GetProperty("tablolar");
         Assert.Equal("gorevli@ornek.com", export.GetProperty("Kullanicilar")[0].GetProperty("Eposta").GetString());
         Assert.Equal(90, export.GetProperty("Siralama")[0].GetProperty("toplamPuan").GetInt32());
-        Assert.Equal(0, (await Run(server, "oyuncu-sil", "gorevli")).Code);
+        // Typed as the player's name is found everywhere else (any letter case): a deletion request is never "not found" for a held name.
+        Assert.Equal(0, (await Run(server, "oyuncu-sil", "GOREVLI")).Code);
         Assert.Equal(1, (await Run(server, "oyuncu-disa-aktar", "gorevli")).Code);
         Assert.NotNull(await server.Store.FindRecordAsync("oyuncu", default));
     }

@@ -166,6 +166,63 @@ public class PersonalDataTests
         return Convert.ToInt64(await Sql.ScalarAsync(default, c, "SELECT MAX(\"id\") FROM \"Kosular\""));
     }
 
+    // On PostgreSQL writers run beside a deletion: an upload that checked the player's token before the deletion committed
+    // must not land after the deletion went through its table. The deletion is held on a later table by another session.
+    [SkippableFact]
+    public async Task AnUploadBesideADeletionLeavesNoRowOfTheDeletedPlayer()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Postgres);
+        await Seed.Player(server.Store, "silinen", 40, 40);
+        await Seed.Player(server.Store, "kalan", 10, 10);
+        var web = server.Services.GetRequiredService<Web.WebStore>();
+        await web.AddPrizeMomentAsync("ayse", "Öğle", [new Web.PrizeWinner(1, "silinen", 40, 40, "0 saniye")], default);
+        var runs = server.Services.GetRequiredService<Verification.RunStore>();
+        var dialect = RunTicketTests.Dialect(server);
+
+        await using var holder = (Npgsql.NpgsqlConnection)await dialect.OpenAsync(default);
+        await using var held = await holder.BeginTransactionAsync();
+        await Sql.ExecuteAsync(default, holder, "SELECT * FROM \"OdulKazananlari\" WHERE \"kadi\" = 'silinen' FOR UPDATE", held);
+        var deletion = server.Store.RemovePlayerAsync("silinen", default);
+        // The sessions the holder keeps waiting: the deletion.
+        async Task<long> Waiting()
+        {
+            await using var c = await dialect.OpenAsync(default);
+            return Convert.ToInt64(await Sql.ScalarAsync(default, c,
+                "SELECT COUNT(*) FROM pg_stat_activity WHERE @holder = ANY(pg_blocking_pids(pid))", ("holder", holder.ProcessID)));
+        }
+        for (var i = 0; i < 200 && await Waiting() == 0; i++) await Task.Delay(10);
+        Assert.Equal(1, await Waiting());
+        var upload = runs.AddAsync("silinen", 5, "00:05 Saniye", 10, 10, [9, 9, 9], Backend.KosuDurumu.KontrolEdilmedi, "", Security.Tokens.Digest(Seed.TokenOf("silinen")), default);
+        await Task.WhenAny(upload, Task.Delay(500));
+        await held.RollbackAsync();
+
+        Assert.True(await deletion);
+        Assert.Null(await upload);
+        Assert.Empty((System.Text.Json.Nodes.JsonObject)(await ((SqlGameStore)server.Store).ExportPlayerAsync("silinen", default))["tablolar"]!);
+        Assert.NotNull(await server.Store.FindRecordAsync("kalan", default));
+    }
+
+    // Settings an organiser may mistype: days beyond any date keep everything, an interval of nothing or less is an hour.
+    [Theory]
+    [InlineData("100000000", "00:00:00", 0)]
+    [InlineData("2147483647", "-01:00:00", 0)]
+    [InlineData("30", "00:00:00", 1)]
+    public async Task RetentionSettingsOutOfRangeNeitherFailNorSpin(string days, string every, int erased)
+    {
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?>
+        {
+            ["Saklama:Gun"] = days,
+            ["Saklama:Aralik"] = every,
+        }, clock);
+        using var http = await ApiSurfaceTests.SessionClient(server);
+        await RegisterAsync(http, new Kullanicilar { KullaniciAdi = "eski", Sifre = Password, Eposta = "eski@ornek.com", TelNo = "05550000003" });
+        clock.Advance(TimeSpan.FromDays(40));
+        var retention = server.Services.GetRequiredService<Retention>();
+        Assert.Equal(TimeSpan.FromHours(1), retention.Every);
+        Assert.Equal(erased, await retention.RunOnceAsync(default));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task RetentionErasesContactTheSetDaysAfterTheLastRunByItselfAndKeepsTheScores(string backend)

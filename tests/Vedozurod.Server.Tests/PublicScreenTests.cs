@@ -117,6 +117,34 @@ public class PublicScreenTests
         Assert.Null(feed.View().Prize);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task AScheduledMomentAServerDiedWhileFreezingIsFrozenOnceAfterTheRestart(string backend)
+    {
+        var clock = new TestClock();
+        var first = await TestServer.StartAsync(backend, clock: clock);
+        await Seed.Player(first.Store, "birinci", 500, 50);
+        using (var console = await ConsoleClient.SignInAsync(first))
+        {
+            var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local);
+            Assert.Equal(HttpStatusCode.Accepted,
+                (await console.PostAsync("odul", new { baslik = "Gece ödülü", ilk = 3, zaman = local.AddMinutes(2).ToString("yyyy-MM-ddTHH:mm:ss") })).StatusCode);
+        }
+        // The server takes the moment and stops before it is frozen (killed, or its machine restarted).
+        var web = first.Services.GetRequiredService<WebStore>();
+        Assert.NotEqual(0, await web.ClaimScheduledPrizeAsync(Assert.Single(await web.ReadScheduledPrizesAsync(default)).Id, default));
+        await first.StopAsync();
+
+        await using var server = await TestServer.StartAsync(first.Settings, first.Folder, first.DropDatabase, clock);
+        clock.Advance(TimeSpan.FromMinutes(12));
+        using var again = await ConsoleClient.SignInAsync(server);
+        JsonElement scheduled = default;
+        for (var i = 0; i < 200 && (scheduled = (await again.GetAsync("odul/planli"))[0]).GetProperty("anNo").GetInt64() <= 0; i++) await Task.Delay(25);
+        Assert.True(scheduled.GetProperty("anNo").GetInt64() > 0, scheduled.ToString());
+        var moments = await server.Services.GetRequiredService<WebStore>().ReadPrizeMomentsAsync(default);
+        Assert.Equal(["birinci"], Assert.Single(moments).Winners.Select(w => w.Name));
+    }
+
     [SkippableFact]
     public async Task AnAnonymousScreenShowsEveryNameAsInitialsWhileTheConsoleSeesTheRealOnes()
     {

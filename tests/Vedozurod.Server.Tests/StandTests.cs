@@ -109,6 +109,25 @@ public class StandTests
         Assert.Equal(1, winners.GetArrayLength());
     }
 
+    // Of equal totals the one that reached it first leads; a later run that brought no gold reaches nothing.
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task WithOnlyPairedStandsCountingARunWithoutGoldDoesNotMoveAPlayerBehindOnEqualTotals(string backend)
+    {
+        var clock = new TestClock();
+        await using var server = await TestServer.StartAsync(backend, new Dictionary<string, string?> { ["Stands:OnlyPairedStandsCount"] = "true" }, clock);
+        using var console = await ConsoleClient.SignInAsync(server);
+        await Seed.Player(server.Store, "birinci");
+        await Seed.Player(server.Store, "ikinci");
+        using var stand = await PairedStand(server, console, "Kordon Standı");
+        foreach (var (name, gold) in new[] { ("birinci", 50), ("ikinci", 50), ("birinci", 0) })
+        {
+            clock.Advance(TimeSpan.FromMinutes(1));
+            await AddRun(stand, name, gold);
+        }
+        Assert.Equal(["birinci 50/50", "ikinci 50/50"], Rows(await console.GetAsync("siralama?ilk=10")));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task ByDefaultEveryClientsRunsMakeThePrizeListsAndARunRepeatedFromAStandIsNotedOnce(string backend)

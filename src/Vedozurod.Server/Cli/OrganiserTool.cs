@@ -240,9 +240,11 @@ public static class OrganiserTool
         {
             return await Fail(error, "Kullanım: oyuncu-sil <kullanıcı-adı>");
         }
-        if (!await store.RemovePlayerAsync(values[0], CancellationToken.None))
+        // The account the name finds as the game finds it (any letter case), else the name as typed.
+        var name = (await store.FindAccountAsync(values[0], CancellationToken.None))?.Name ?? values[0];
+        if (!await store.RemovePlayerAsync(name, CancellationToken.None))
         {
-            return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu bulunamadı (ad, oyunun kaydettiği gibi küçük harfle yazılmalı).");
+            return await Fail(error, $"'{Printable.Escape(values[0])}' adlı oyuncu bulunamadı.");
         }
         await output.WriteLineAsync($"'{Printable.Escape(values[0])}' silindi; oyun bir sonraki denetimde oturumunu kapatacak.");
         return 0;

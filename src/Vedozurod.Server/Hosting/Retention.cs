@@ -25,15 +25,25 @@ public sealed class Retention(IGameStore store, WebStore web, IOptions<Retention
     /// <summary>The server state key of the last run: its time, the days and how many accounts it erased.</summary>
     public const string LastRunKey = "saklamaSonCalisma";
 
+    private static readonly TimeSpan DefaultEvery = new RetentionOptions().Every;
+
+    /// <summary>How often it runs: the set interval, or an hour for none, a negative one or one longer than a timer waits.</summary>
+    public TimeSpan Every => options.Value.Every > TimeSpan.Zero && options.Value.Every.TotalMilliseconds < uint.MaxValue - 1
+        ? options.Value.Every : DefaultEvery;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (options.Value.Days <= 0) return;
+        if (Every != options.Value.Every)
+        {
+            log.LogError("Saklama:Aralik {Set} is not an interval a timer can wait; {Every} is used", options.Value.Every, Every);
+        }
         log.LogInformation("Retention: e-mail and phone are erased {Days} days after a player's last run, checked every {Every}",
-            options.Value.Days, options.Value.Every);
+            options.Value.Days, Every);
         await RetryLoop.RunAsync(async ct =>
         {
             await RunOnceAsync(ct);
-            await Task.Delay(options.Value.Every, time, ct);
+            await Task.Delay(Every, time, ct);
         }, e => log.LogError(e, "Retention: the erasure failed"), time, stoppingToken);
     }
 
@@ -43,7 +53,9 @@ public sealed class Retention(IGameStore store, WebStore web, IOptions<Retention
         var days = options.Value.Days;
         if (days <= 0) return 0;
         var now = time.GetUtcNow();
-        var erased = await store.EraseContactAsync(now - TimeSpan.FromDays(days), ct);
+        // More days than have passed since 1970 keep everything (and would not fit in a date).
+        var before = days >= (now - DateTimeOffset.UnixEpoch).TotalDays ? DateTimeOffset.UnixEpoch : now - TimeSpan.FromDays(days);
+        var erased = await store.EraseContactAsync(before, ct);
         await web.WriteStateAsync(LastRunKey, $"{GameDatabase.Stamp(now)} {days} {erased}", ct);
         if (erased > 0)
         {

@@ -149,9 +149,11 @@ public sealed class StandStore(GameDatabase db)
     public async Task NoteRunAsync(long no, string name, string runNumber, int gold, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = Sql.Command(c, """
-            INSERT INTO "StantKosulari" ("kadi", "kosuNo", "stantNo", "puan", "zaman") VALUES (@k, @r, @n, @p, @t) ON CONFLICT DO NOTHING
-            """, ("k", name), ("r", runNumber), ("n", no), ("p", gold), ("t", db.Now()));
+        // The player may have been deleted since the run was added: then there is nothing to note.
+        await using var cmd = Sql.Command(c, $"""
+            INSERT INTO "StantKosulari" ("kadi", "kosuNo", "stantNo", "puan", "zaman") SELECT @kadi, @r, @n, @p, @t WHERE {db.Dialect.AccountHeld}
+            ON CONFLICT DO NOTHING
+            """, ("kadi", name), ("r", runNumber), ("n", no), ("p", gold), ("t", db.Now()));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
@@ -186,8 +188,8 @@ public sealed class StandStore(GameDatabase db)
 
     /// <summary>
     /// The ranking of runs played on stands while they were paired: the total and best of those runs per player still
-    /// registered and eligible for prizes, by total; of equal totals the one whose last counted run came first (who reached
-    /// it first), then registration. Runs of a removed player do not pass to a later account of the same name: only runs
+    /// registered and eligible for prizes, by total; of equal totals the one whose last counted run with gold came first (who
+    /// reached it first; a run without gold reaches nothing), then registration. Runs of a removed player do not pass to a later account of the same name: only runs
     /// since the account's registration count.
     /// </summary>
     public async Task<List<PairedRank>> PairedRankingAsync(int count, CancellationToken ct)
@@ -198,7 +200,7 @@ public sealed class StandStore(GameDatabase db)
             FROM "StantKosulari" k JOIN "Siralama" s ON s."kadi" = k."kadi"
             JOIN "Kullanicilar" u ON u."KullaniciAdi" = k."kadi" AND k."zaman" >= u."kayitZamani" AND u."odulDisi" = 0
             GROUP BY k."kadi", s."kosuSuresi", s."sira"
-            ORDER BY "toplam" DESC, MAX(k."zaman"), s."sira" LIMIT {Math.Clamp(count, 1, 100_000)}
+            ORDER BY "toplam" DESC, COALESCE(MAX(CASE WHEN k."puan" > 0 THEN k."zaman" END), MIN(k."zaman")), s."sira" LIMIT {Math.Clamp(count, 1, 100_000)}
             """);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<PairedRank>();

@@ -30,6 +30,10 @@ public sealed class PostgresDialect : SqlDialect
     // rank in the opposite order of their account ids. The row is otherwise unused here, so nothing else waits on it.
     public override string RegistrationOrderLock => "SELECT 1 FROM \"Surum\" WHERE \"anahtar\" = 1 FOR UPDATE";
 
+    // A deletion holds the account's row until it commits: the key-share lock waits for it, where a plain read would see the
+    // row still there and add a row after the deletion cleared its table.
+    public override string AccountHeld => "EXISTS (SELECT 1 FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi FOR KEY SHARE)";
+
     // Many transactions at once: the database already flushes its log once for the commits that wait together, and one
     // connection's round trips would bound the rate. Groups form past that many, instead of more connections.
     public override int WriteCommitters => 32;
@@ -45,6 +49,9 @@ public sealed class PostgresDialect : SqlDialect
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: UniqueViolation };
+
+    // Deadlock detected, serialization failure: the server rolled the transaction back and chose it only to free the others.
+    public override bool IsWorthRetrying(DbException e) => e is PostgresException { SqlState: "40P01" or "40001" };
 
     public override async Task InitializeAsync(string schema, CancellationToken ct)
     {

@@ -33,9 +33,18 @@ public abstract class SqlDialect : IAsyncDisposable
     /// </summary>
     public virtual string RegistrationOrderLock => "";
 
+    /// <summary>
+    /// The condition that the account <c>@kadi</c> exists, for a write of the player's row outside the write groups: where
+    /// writers run side by side it waits for a deletion of the account under way, and then finds it gone.
+    /// </summary>
+    public virtual string AccountHeld => "EXISTS (SELECT 1 FROM \"Kullanicilar\" WHERE \"KullaniciAdi\" = @kadi)";
+
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
     public abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>A failure that rolled the whole transaction back for a reason of the moment (a deadlock): it may be run again.</summary>
+    public virtual bool IsWorthRetrying(DbException e) => false;
 
     public abstract Task InitializeAsync(string schema, CancellationToken ct);
 

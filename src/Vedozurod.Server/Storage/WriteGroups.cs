@@ -228,12 +228,23 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         }
     }
 
+    // A write the database chose to end a deadlock is tried again this many times before its caller hears of it.
+    private const int DeadlockRetries = 3;
+
     private async Task RunAloneAsync(Pending p)
     {
-        if (p.CancelIfAsked())
+        for (var attempt = 0; ; attempt++)
         {
-            return;
+            if (p.CancelIfAsked() || await TryAloneAsync(p, retry: attempt < DeadlockRetries))
+            {
+                return;
+            }
         }
+    }
+
+    // False when the write was rolled back by a deadlock and may be run again; otherwise its caller is answered.
+    private async Task<bool> TryAloneAsync(Pending p, bool retry)
+    {
         var committed = false;
         try
         {
@@ -256,11 +267,16 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
             {
                 p.Succeed();
             }
+            else if (retry && e is DbException db && dialect.IsWorthRetrying(db))
+            {
+                return false;
+            }
             else
             {
                 p.Fail(e);
             }
         }
+        return true;
     }
 
     private async Task<object?> BumpAsync(DbConnection c, DbTransaction tx, bool changed) =>

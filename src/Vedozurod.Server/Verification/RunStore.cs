@@ -7,8 +7,11 @@ namespace Vedozurod.Server.Verification;
 /// The recorded runs' own table, in the same database as the records: every upload with its claim,
 /// its recording and its state. Mismatches stay for the organisers.
 /// </summary>
-public sealed class RunStore(SqlDialect dialect, TimeProvider time)
+public sealed class RunStore(SqlDialect dialect, TimeProvider time, TimeZoneInfo? festivalZone = null)
 {
+    // A run's day ("gun") is the festival's date where it is played, the day its course and the attract show's best follow.
+    private string DayOf(DateTimeOffset t) => Backend.CourseOfDay.DateText(Backend.CourseOfDay.DayAt(t, festivalZone ?? TimeZoneInfo.Utc));
+
     private const string Columns = "\"id\", \"kadi\", \"puan\", \"kosuSuresi\", \"bitisKaresi\", \"durum\", \"neden\", \"alinma\", \"kareSayisi\", \"supheli\"";
 
     /// <summary>After a run of the named player was stored, changed state or was taken back here.</summary>
@@ -129,13 +132,13 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         var sql = $"""
             INSERT INTO "Kosular" ("kadi", "puan", "kosuSuresi", "bitisKaresi", "kareSayisi", "kayit", "durum", "neden", "alinma", "gun", "anahtarOzeti", "kayitOzeti")
             SELECT @kadi, @puan, @sure, @bitis, @kare, @kayit, @durum, @neden, @alinma, @gun, @ozet, @kayitOzeti
-            WHERE {credential}
+            WHERE {credential} AND {dialect.AccountHeld}
             RETURNING "id"
             """;
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
         await using var cmd = Sql.Command(c, sql, ("kadi", kadi), ("puan", puan), ("sure", kosuSuresi), ("bitis", bitisKaresi), ("kare", frames),
-            ("kayit", recording), ("durum", durum), ("neden", neden), ("alinma", now.ToString("O")), ("gun", now.ToString("yyyy-MM-dd")),
+            ("kayit", recording), ("durum", durum), ("neden", neden), ("alinma", now.ToString("O")), ("gun", DayOf(now)),
             ("ozet", tokenHash), ("kayitOzeti", byTicket ? DigestOf(recording) : ""));
         try
         {
@@ -238,7 +241,7 @@ public sealed class RunStore(SqlDialect dialect, TimeProvider time)
         await using var c = await dialect.OpenAsync(ct);
         var parameters = new List<(string, object)> { ("durum", Backend.KosuDurumu.Dogrulandi) };
         if (kadi != null) parameters.Add(("kadi", kadi));
-        if (today) parameters.Add(("gun", time.GetUtcNow().ToString("yyyy-MM-dd")));
+        if (today) parameters.Add(("gun", DayOf(time.GetUtcNow())));
         await using var cmd = Sql.Command(c, sql, [.. parameters]);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;

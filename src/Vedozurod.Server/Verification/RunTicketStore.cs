@@ -50,11 +50,12 @@ public sealed class RunTicketStore(SqlDialect dialect, TimeProvider time)
         using var gate = await dialect.EnterWriteAsync(ct);
         await using var c = await dialect.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        int made = await Sql.ExecuteAsync(ct, c, """
+        int made = await Sql.ExecuteAsync(ct, c, $"""
             INSERT INTO "KosuBiletleri" ("ozet", "kadi", "hesapNo", "tohum", "verilis")
             SELECT @digest, u."KullaniciAdi", u."id", @seed, @now FROM "Kullanicilar" u
             WHERE u."KullaniciAdi" = @name AND EXISTS (SELECT 1 FROM "OyuncuAnahtarlari" k WHERE k."ozet" = @token AND k."kadi" = @name)
-            """, tx, ("digest", Tokens.Digest(ticket)), ("seed", seed), ("now", ms), ("name", kadi), ("token", tokenHash));
+              AND {dialect.AccountHeld}
+            """, tx, ("digest", Tokens.Digest(ticket)), ("seed", seed), ("now", ms), ("name", kadi), ("kadi", kadi), ("token", tokenHash));
         if (made == 0) return null;
         // A player who asks and never plays keeps a few unused tickets; tickets of long ago go for everyone.
         await Sql.ExecuteAsync(ct, c, $"""

@@ -18,7 +18,7 @@ public static class VerificationApi
             .MapPost("/", Submit)
             .Accepts<KosuKaydi>("application/json")
             .WithSummary("A finished run's recording with its gold, run time text and end frame; the server plays it again in the background and marks it verified, mismatch or not checked. Needs the player's token. " +
-                "The same bytes sent again by the same player answer the run stored first. 429 beyond a player's uploads per minute; 409 when the recording cannot be the claimed run (more frames or time than the run's time allows, or more time than has passed since the device's previous upload or login); 400 for a recording of an unknown format.");
+                "The same bytes sent again by the same player answer the run stored first. 429 beyond a player's uploads per minute; 409 when the recording cannot be the claimed run (more frames or time than the run's time allows, or more time than has passed since the device's previous upload or login); 410 when X-Player-Account names the account that played it and the name's account is now another; 400 for a recording of an unknown format.");
         app.MapGroup(Routes.Group(RunEndpoints.kosuAPi_kosudurumu)).WithTags("Kosular")
             .MapPost("/", State)
             .Accepts<KosuDurumSorgusu>("application/json")
@@ -35,7 +35,7 @@ public static class VerificationApi
     // Cheapest first: the token and the player's rate before the body is read, the claim before anything is unpacked,
     // the recording's shape (streamed, never held unpacked) before it is stored, and only its id and claim queued.
     private static async Task<Results<Accepted<KosuKaydiCevap>, ProblemHttpResult>> Submit(HttpContext context, RunStore store,
-        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, Hosting.FestivalDay festival, TimeProvider time, CancellationToken ct)
+        VerificationQueue queue, UploadLimits limits, RunTicketStore tickets, Hosting.FestivalDay festival, TimeProvider time, Storage.IGameStore accounts, CancellationToken ct)
     {
         // A run ticket is the credential of its one run, in place of the token: the upload may come after the login ended.
         RunTicket? ticket = null;
@@ -75,6 +75,9 @@ public static class VerificationApi
             run.kayit?.Length > MaxRecordingBytes ? $"kayit is longer than {MaxRecordingBytes} bytes" : null);
         if (reason != null) return Check.Bad(reason);
         if (run.kadi != owner) return Check.Forbidden(ticket != null ? TicketNotTheirs : PlayerToken.NotTheirs);
+        // As at the run add: a recording that waited without a ticket names the account that played it, not a later one of the name.
+        if (ticket == null && PlayerToken.AccountOf(context.Request) is { } playedBy && await accounts.FindAccountAsync(owner, ct) is { } now && now.Id != playedBy)
+            return TypedResults.Problem(PlayerToken.AnotherAccount, statusCode: StatusCodes.Status410Gone, title: "Gone");
         if (UploadRules.ClaimedSeconds(run.kosuSuresi) is not int claimed) return Check.Bad(RunDuration.Refusal);
         var data = run.kayit!;
 

@@ -9,7 +9,8 @@ public static class VerificationSetup
     public static void AddRunVerification(this IServiceCollection services)
     {
         services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
-        services.AddSingleton(sp => new RunStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new RunStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<Hosting.FestivalDay>().Zone));
         services.AddSingleton(sp => new RunTicketStore(((SqlGameStore)sp.GetRequiredService<IGameStore>()).Dialect, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<UploadLimits>();
         services.AddSingleton<VerificationQueue>();

@@ -24,11 +24,17 @@ public static class PrizeList
     }
 
     /// <summary>Freezes the first <paramref name="count"/> as a prize moment, logs it and shows it on the live page.</summary>
-    public static async Task<PrizeMoment> FreezeAsync(IServiceProvider services, string organiser, string title, int count, string how, CancellationToken ct)
+    public static async Task<PrizeMoment> FreezeAsync(IServiceProvider services, string organiser, string title, int count, string how, CancellationToken ct) =>
+        (await FreezeAsync(services, organiser, title, count, how, null, ct))!;
+
+    /// <summary>As above, for a scheduled moment this server claimed; null when the claim passed to another server.</summary>
+    public static async Task<PrizeMoment?> FreezeAsync(IServiceProvider services, string organiser, string title, int count, string how,
+        (long Id, long Claim)? scheduled, CancellationToken ct)
     {
         var web = services.GetRequiredService<WebStore>();
         var winners = await TopAsync(services, count, ct);
-        var id = await web.AddPrizeMomentAsync(organiser, title, winners, ct);
+        var id = await web.AddPrizeMomentAsync(organiser, title, winners, ct, scheduled);
+        if (id == 0) return null;
         await web.AuditAsync(organiser, "ödül anı dondurdu", $"no {id}: {title}, ilk {winners.Count}{how}", ct);
         services.GetRequiredService<LiveFeed>().Refresh();
         return (await web.ReadPrizeMomentsAsync(ct)).First(m => m.Id == id);
@@ -55,19 +61,20 @@ public sealed class PrizeScheduler(IServiceProvider services, WebStore web, Time
         var frozen = 0;
         foreach (var due in await web.ReadScheduledPrizesAsync(ct, dueOnly: true))
         {
-            if (!await web.ClaimScheduledPrizeAsync(due.Id, ct)) continue;
-            PrizeMoment moment;
+            var claim = await web.ClaimScheduledPrizeAsync(due.Id, ct);
+            if (claim == 0) continue;
+            PrizeMoment? moment;
             try
             {
-                moment = await PrizeList.FreezeAsync(services, due.Organiser, due.Title, due.Count, $" (planlanmıştı: {due.Time})", ct);
+                moment = await PrizeList.FreezeAsync(services, due.Organiser, due.Title, due.Count, $" (planlanmıştı: {due.Time})", (due.Id, claim), ct);
             }
             catch
             {
                 // Given back, so the next turn (or another server) freezes it once the database answers again.
-                await web.FinishScheduledPrizeAsync(due.Id, 0, CancellationToken.None);
+                await web.GiveBackScheduledPrizeAsync(due.Id, claim, CancellationToken.None);
                 throw;
             }
-            await web.FinishScheduledPrizeAsync(due.Id, moment.Id, ct);
+            if (moment == null) continue;
             log.LogInformation("Scheduled prize moment {Id} frozen as moment {Moment}", due.Id, moment.Id);
             frozen++;
         }

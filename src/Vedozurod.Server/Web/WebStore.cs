@@ -202,7 +202,13 @@ public sealed class WebStore(GameDatabase db)
         return rows;
     }
 
-    public async Task<long> AddPrizeMomentAsync(string organiser, string title, IReadOnlyList<PrizeWinner> winners, CancellationToken ct)
+    /// <summary>
+    /// Freezes a prize moment; for a scheduled one (<paramref name="scheduled"/>: its number and this server's claim) it
+    /// marks the schedule frozen in the same transaction, so a server stopped halfway leaves neither; 0 when the claim
+    /// was no longer this server's (it took too long and another server freezes it).
+    /// </summary>
+    public async Task<long> AddPrizeMomentAsync(string organiser, string title, IReadOnlyList<PrizeWinner> winners, CancellationToken ct,
+        (long Id, long Claim)? scheduled = null)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -213,13 +219,26 @@ public sealed class WebStore(GameDatabase db)
             cmd.Transaction = tx;
             id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
         }
+        // A winner deleted since the list was read is left out: the deletion took every row of theirs.
         foreach (var w in winners)
         {
             await using var cmd = Sql.Command(c, """
-                INSERT INTO "OdulKazananlari" ("anNo", "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi") VALUES (@n, @s, @k, @t, @r, @d)
+                INSERT INTO "OdulKazananlari" ("anNo", "sira", "kadi", "toplamPuan", "puanRekoru", "kosuSuresi")
+                SELECT @n, @s, @k, @t, @r, @d WHERE EXISTS (SELECT 1 FROM "Siralama" WHERE "kadi" = @k)
                 """, ("n", id), ("s", w.Rank), ("k", w.Name), ("t", w.Total), ("r", w.Best), ("d", w.Duration));
             cmd.Transaction = tx;
             await cmd.ExecuteNonQueryAsync(ct);
+        }
+        if (scheduled is { } plan)
+        {
+            await using var cmd = Sql.Command(c, "UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = @m WHERE \"id\" = @id AND \"anNo\" = @claim",
+                ("m", id), ("id", plan.Id), ("claim", plan.Claim));
+            cmd.Transaction = tx;
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+            {
+                await tx.RollbackAsync(ct);
+                return 0;
+            }
         }
         await tx.CommitAsync(ct);
         return id;
@@ -306,14 +325,20 @@ public sealed class WebStore(GameDatabase db)
 
     public sealed record ScheduledPrize(long Id, string Time, string Organiser, string Title, int Count, long MomentId);
 
-    /// <summary>Scheduled prize moments, the next first; those frozen keep the number of their moment (-1 while one freezes).</summary>
+    /// <summary>How long a server's claim on a due scheduled moment holds; after it another server (or this one restarted) takes it.</summary>
+    public static readonly TimeSpan ScheduledClaimLease = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Scheduled prize moments, the next first; those frozen keep the number of their moment, one being frozen a negative
+    /// claim (the claim's time in milliseconds, negated).
+    /// </summary>
     public async Task<List<ScheduledPrize>> ReadScheduledPrizesAsync(CancellationToken ct, bool dueOnly = false)
     {
         await using var c = await db.OpenAsync(ct);
-        var where = dueOnly ? "WHERE \"anNo\" = 0 AND \"zaman\" <= @now" : "";
+        var where = dueOnly ? $"WHERE {Claimable} AND \"zaman\" <= @now" : "";
         await using var r = await Reader(c, ct, $"""
             SELECT "id", "zaman", "ad", "baslik", "ilk", "anNo" FROM "PlanliOdulAnlari" {where} ORDER BY "zaman", "id" LIMIT 50
-            """, ("now", Now()));
+            """, ("now", Now()), ("stale", StaleClaims()));
         var rows = new List<ScheduledPrize>();
         while (await r.ReadAsync(ct))
         {
@@ -323,17 +348,25 @@ public sealed class WebStore(GameDatabase db)
         return rows;
     }
 
-    /// <summary>Takes a due scheduled moment for this server; false when another server took it first.</summary>
-    public async Task<bool> ClaimScheduledPrizeAsync(long id, CancellationToken ct)
+    // Waiting, or claimed by a server that stopped before freezing it (a claim older than the lease; -1 of older servers too).
+    private const string Claimable = "(\"anNo\" = 0 OR (\"anNo\" < 0 AND \"anNo\" > @stale))";
+
+    private long StaleClaims() => (long)ScheduledClaimLease.TotalMilliseconds - db.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Takes a due scheduled moment for this server: its claim, or 0 when another server holds it.</summary>
+    public async Task<long> ClaimScheduledPrizeAsync(long id, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        return await Execute(c, ct, "UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = -1 WHERE \"id\" = @id AND \"anNo\" = 0", ("id", id)) > 0;
+        var claim = -Math.Max(2, db.Time.GetUtcNow().ToUnixTimeMilliseconds());
+        return await Execute(c, ct, $"UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = @claim WHERE \"id\" = @id AND {Claimable}",
+            ("claim", claim), ("id", id), ("stale", StaleClaims())) > 0 ? claim : 0;
     }
 
-    public async Task FinishScheduledPrizeAsync(long id, long momentId, CancellationToken ct)
+    /// <summary>Gives a claimed moment back for the next turn, unless another server claimed it since.</summary>
+    public async Task GiveBackScheduledPrizeAsync(long id, long claim, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await Execute(c, ct, "UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = @m WHERE \"id\" = @id", ("id", id), ("m", momentId));
+        await Execute(c, ct, "UPDATE \"PlanliOdulAnlari\" SET \"anNo\" = 0 WHERE \"id\" = @id AND \"anNo\" = @claim", ("id", id), ("claim", claim));
     }
 
     public async Task<bool> CancelScheduledPrizeAsync(long id, CancellationToken ct)
