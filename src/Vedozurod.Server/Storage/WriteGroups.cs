@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Vedozurod.Server.Storage;
 
@@ -190,7 +191,7 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
 
     private async Task<(Outcome Outcome, int Failed)> TryTogetherAsync(List<Pending> members)
     {
-        var committed = false;
+        var committed = new StrongBox<bool>();
         try
         {
             using var gate = await dialect.EnterWriteAsync(CancellationToken.None);
@@ -210,16 +211,14 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
                 }
                 touched.AddRange(members[i].Ranking.Touched);
             }
-            var version = await BumpAsync(c, tx, touched.Count > 0);
-            await tx.CommitAsync(CancellationToken.None);
-            committed = true;
-            await AnnounceAsync(c, touched, version);
+            var version = await dialect.CommitAsync(c, tx, touched.Count > 0, committed);
+            Announce(touched, version);
             return (Outcome.Committed, -1);
         }
         catch (Exception e)
         {
             // After the commit the writes hold whatever follows; running them again would write them twice.
-            if (committed)
+            if (committed.Value)
             {
                 return (Outcome.Committed, -1);
             }
@@ -234,7 +233,7 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         {
             return;
         }
-        var committed = false;
+        var committed = new StrongBox<bool>();
         try
         {
             using (var gate = await dialect.EnterWriteAsync(p.Ct))
@@ -243,16 +242,13 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
             {
                 await p.RunAsync(c, tx);
                 var touched = p.Ranking.Touched;
-                var version = await BumpAsync(c, tx, touched.Count > 0);
-                await tx.CommitAsync(CancellationToken.None);
-                committed = true;
-                await AnnounceAsync(c, touched, version);
+                Announce(touched, await dialect.CommitAsync(c, tx, touched.Count > 0, committed));
             }
             p.Succeed();
         }
         catch (Exception e)
         {
-            if (committed)
+            if (committed.Value)
             {
                 p.Succeed();
             }
@@ -263,22 +259,13 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         }
     }
 
-    private async Task<object?> BumpAsync(DbConnection c, DbTransaction tx, bool changed) =>
-        changed && !dialect.BumpsVersionAfterCommit ? await Sql.ScalarAsync(CancellationToken.None, c, dialect.BumpVersion, tx) : null;
-
     // One version for the whole transaction: its changes became visible together.
-    private async Task AnnounceAsync(DbConnection c, List<RankingTouch> touched, object? version)
+    private void Announce(List<RankingTouch> touched, long? version)
     {
-        if (touched.Count == 0)
+        if (touched.Count > 0 && version is { } v)
         {
-            return;
+            Committed?.Invoke(v, touched);
         }
-        if (dialect.BumpsVersionAfterCommit)
-        {
-            // Committed already: the bump must happen even if the callers have gone.
-            version = await Sql.ScalarAsync(CancellationToken.None, c, dialect.BumpVersion);
-        }
-        Committed?.Invoke(Convert.ToInt64(version), touched);
     }
 
     private abstract class Pending(CancellationToken ct)
