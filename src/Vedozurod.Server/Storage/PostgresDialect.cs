@@ -4,9 +4,16 @@ using Npgsql;
 
 namespace Vedozurod.Server.Storage;
 
-/// <summary>PostgreSQL through one pooled data source.</summary>
+/// <summary>
+/// PostgreSQL through two pooled data sources that share the connection string's pool size: one for the write transactions
+/// (at most <see cref="MostCommitters"/>, half the pool), one for everything else.
+/// </summary>
 public sealed class PostgresDialect : SqlDialect
 {
+    // Many transactions at once: the database already flushes its log once for the commits that wait together, and one
+    // connection's round trips would bound the rate. Groups form past that many, instead of more connections.
+    private const int MostCommitters = 32;
+
     private const string UniqueViolation = "23505";
     private const long SchemaLockKey = 0x5645_444F_5A55;
 
@@ -14,10 +21,21 @@ public sealed class PostgresDialect : SqlDialect
     private const int AutoPrepared = 128;
 
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _writes;
+    private readonly int _committers;
 
     public PostgresDialect(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+        var b = new NpgsqlConnectionStringBuilder(WithPreparedStatements(connectionString));
+        _committers = Math.Clamp(b.MaxPoolSize / 2, 1, MostCommitters);
+        var reads = new NpgsqlConnectionStringBuilder(b.ConnectionString) { MaxPoolSize = Math.Max(1, b.MaxPoolSize - _committers) };
+        reads.MinPoolSize = Math.Min(reads.MinPoolSize, reads.MaxPoolSize);
+        // A write transaction leaves nothing behind in its session (no settings, listens or session locks), so its connection
+        // goes back to the pool without the statements that reset one: they cost the database more than the write's own.
+        var writes = new NpgsqlConnectionStringBuilder(b.ConnectionString) { MaxPoolSize = _committers, NoResetOnClose = true };
+        writes.MinPoolSize = Math.Min(writes.MinPoolSize, writes.MaxPoolSize);
+        _source = NpgsqlDataSource.Create(reads.ConnectionString);
+        _writes = NpgsqlDataSource.Create(writes.ConnectionString);
     }
 
     /// <summary>
@@ -50,9 +68,7 @@ public sealed class PostgresDialect : SqlDialect
     // rank in the opposite order of their account ids. The row is otherwise unused here, so nothing else waits on it.
     public override string RegistrationOrderLock => "SELECT 1 FROM \"Surum\" WHERE \"anahtar\" = 1 FOR UPDATE";
 
-    // Many transactions at once: the database already flushes its log once for the commits that wait together, and one
-    // connection's round trips would bound the rate. Groups form past that many, instead of more connections.
-    public override int WriteCommitters => 32;
+    public override int WriteCommitters => _committers;
 
     public override string ExtraSchema => "CREATE SEQUENCE IF NOT EXISTS \"Surum_sayaci\";";
 
@@ -98,6 +114,8 @@ public sealed class PostgresDialect : SqlDialect
 
     public override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
+    public override async ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct) => await _writes.OpenConnectionAsync(ct);
+
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: UniqueViolation };
 
     public override async Task InitializeAsync(string schema, CancellationToken ct)
@@ -121,5 +139,9 @@ public sealed class PostgresDialect : SqlDialect
         await InitializeAsync($"ALTER TABLE \"{table}\" ADD COLUMN IF NOT EXISTS \"{column}\" {definition}", ct);
     }
 
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _writes.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 }

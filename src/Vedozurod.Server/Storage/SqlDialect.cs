@@ -36,6 +36,9 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>A connection for one write transaction of <see cref="WriteGroups"/>.</summary>
+    public virtual ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct) => OpenAsync(ct);
+
     public abstract bool IsUniqueViolation(DbException e);
 
     public abstract Task InitializeAsync(string schema, CancellationToken ct);

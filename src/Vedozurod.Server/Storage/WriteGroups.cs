@@ -195,7 +195,7 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         try
         {
             using var gate = await dialect.EnterWriteAsync(CancellationToken.None);
-            await using var c = await dialect.OpenAsync(CancellationToken.None);
+            await using var c = await dialect.OpenWriteAsync(CancellationToken.None);
             await using var tx = await c.BeginTransactionAsync(CancellationToken.None);
             var touched = new List<RankingTouch>();
             for (var i = 0; i < members.Count; i++)
@@ -237,7 +237,7 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         try
         {
             using (var gate = await dialect.EnterWriteAsync(p.Ct))
-            await using (var c = await dialect.OpenAsync(p.Ct))
+            await using (var c = await dialect.OpenWriteAsync(p.Ct))
             await using (var tx = await c.BeginTransactionAsync(p.Ct))
             {
                 await p.RunAsync(c, tx);
