@@ -15,6 +15,8 @@ public sealed class PostgresDialect : SqlDialect
     private const int MostCommitters = 32;
 
     private const string UniqueViolation = "23505";
+    private const string DeadlockDetected = "40P01";
+    private const string SerializationFailure = "40001";
     private const long SchemaLockKey = 0x5645_444F_5A55;
 
     // More than the store's distinct statements (a record update has a few shapes), so none is parsed and planned again.
@@ -117,6 +119,8 @@ public sealed class PostgresDialect : SqlDialect
     public override async ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct) => await _writes.OpenConnectionAsync(ct);
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: UniqueViolation };
+
+    public override bool IsTransient(DbException e) => e is PostgresException { SqlState: DeadlockDetected or SerializationFailure };
 
     public override async Task InitializeAsync(string schema, CancellationToken ct)
     {

@@ -41,6 +41,9 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract bool IsUniqueViolation(DbException e);
 
+    /// <summary>A failure that says nothing of the write itself (a deadlock the database ended by rolling it back): worth running it again.</summary>
+    public virtual bool IsTransient(DbException e) => false;
+
     public abstract Task InitializeAsync(string schema, CancellationToken ct);
 
     /// <summary>Adds a column to a table made by an older server; nothing when it is there.</summary>

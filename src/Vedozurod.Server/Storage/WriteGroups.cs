@@ -14,6 +14,9 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
     // Enough to share a sync among the requests a busy server has waiting; a longer transaction would only hold its locks longer.
     private const int MostPerGroup = 256;
 
+    // A write run alone that the database picked to end a deadlock is tried this many times before its caller hears of it.
+    private const int MostAttemptsAlone = 5;
+
     private readonly Lock _lock = new();
     private readonly Queue<Pending> _waiting = new();
     private readonly int _committers = Math.Max(1, dialect.WriteCommitters);
@@ -229,32 +232,43 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
 
     private async Task RunAloneAsync(Pending p)
     {
-        if (p.CancelIfAsked())
+        for (var attempt = 1; ; attempt++)
         {
-            return;
-        }
-        var committed = new StrongBox<bool>();
-        try
-        {
-            using (var gate = await dialect.EnterWriteAsync(p.Ct))
-            await using (var c = await dialect.OpenWriteAsync(p.Ct))
-            await using (var tx = await c.BeginTransactionAsync(p.Ct))
+            if (p.CancelIfAsked())
             {
-                await p.RunAsync(c, tx);
-                var touched = p.Ranking.Touched;
-                Announce(touched, await dialect.CommitAsync(c, tx, touched.Count > 0, committed));
+                return;
             }
-            p.Succeed();
-        }
-        catch (Exception e)
-        {
-            if (committed.Value)
+            var committed = new StrongBox<bool>();
+            try
             {
+                using (var gate = await dialect.EnterWriteAsync(p.Ct))
+                await using (var c = await dialect.OpenWriteAsync(p.Ct))
+                await using (var tx = await c.BeginTransactionAsync(p.Ct))
+                {
+                    await p.RunAsync(c, tx);
+                    var touched = p.Ranking.Touched;
+                    Announce(touched, await dialect.CommitAsync(c, tx, touched.Count > 0, committed));
+                }
                 p.Succeed();
+                return;
             }
-            else
+            catch (DbException e) when (!committed.Value && attempt < MostAttemptsAlone && dialect.IsTransient(e))
             {
-                p.Fail(e);
+                // Chosen to end a deadlock with another transaction (groups that hold one player's rows in another
+                // order): nothing of it held, so it runs again after the other had its turn.
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt), CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                if (committed.Value)
+                {
+                    p.Succeed();
+                }
+                else
+                {
+                    p.Fail(e);
+                }
+                return;
             }
         }
     }
