@@ -168,6 +168,11 @@ public static class WriteBench
             Console.WriteLine($"{name}.login.ideal_same_minutes: {sameMinutes:F0} logins/s");
             Console.WriteLine($"{name}.login_flood.login_vs_ideal: {logins.Rps / ideal:G3} ratio");
             Console.WriteLine($"{name}.login_flood.login_vs_ideal_same_minutes: {logins.Rps / sameMinutes:G3} ratio");
+            // What the machine gives one thread a core in these minutes, not one thread alone: every core hashing at once
+            // at that priority, without HTTP or the database.
+            var capacity = HashCapacity(duration);
+            Console.WriteLine($"{name}.login.hash_capacity: {capacity:F0} checks/s ({Environment.ProcessorCount} threads at the hash threads' priority, no HTTP)");
+            Console.WriteLine($"{name}.login_flood.login_vs_hash_capacity: {logins.Rps / capacity:G3} ratio");
             Console.WriteLine($"{name}.login_flood.ranking_p50_vs_quiet: {r.P50 / rankingAlone.P50:G3} ratio");
             Console.WriteLine($"{name}.login_flood.ranking_p99_vs_quiet: {r.P99 / rankingAlone.P99:G3} ratio");
             Console.WriteLine($"{name}.login_flood.update_p50_vs_quiet: {u.P50 / updateAlone.P50:G3} ratio");
@@ -304,6 +309,27 @@ public static class WriteBench
             }
             return ticks / 100.0;
         }
+    }
+
+    private static double HashCapacity(TimeSpan duration)
+    {
+        var hasher = new PasswordHasher(Iterations);
+        var stored = hasher.Hash("parola0");
+        var checks = 0L;
+        var start = Stopwatch.GetTimestamp();
+        var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var threads = Enumerable.Range(0, Environment.ProcessorCount).Select(i => new Thread(() =>
+        {
+            PasswordHasher.LowerPriority();
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                hasher.Verify("parola0", stored, out _);
+                Interlocked.Increment(ref checks);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return checks / Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     private sealed record Figures(string Name, double Rps, double P50, double P99);
