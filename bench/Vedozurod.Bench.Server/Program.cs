@@ -24,19 +24,21 @@ if (args.Length > 0 && args[0] == "--ticket-start")
 }
 if (args.Length > 0 && args[0] == "--writes")
 {
-    // --writes [seconds per scenario] [clients] [sqlite|postgresql]: durable writes and a login flood, on SQLite and, when given, PostgreSQL.
+    // --writes [seconds per scenario] [clients] [sqlite|postgresql] [writes-only]: durable writes and a login flood, on SQLite and,
+    // when given, PostgreSQL; writes-only leaves the logins out.
     CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
     var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
     var clients = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 32;
     Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Trim()}");
     var only = args.Length > 3 ? args[3] : "";
+    var writesOnly = args.Length > 4 && args[4] == "writes-only";
     if (only is "" or "sqlite")
     {
-        await WriteBench.RunAsync("sqlite", null, clients, seconds);
+        await WriteBench.RunAsync("sqlite", null, clients, seconds, writesOnly);
     }
     if (only is "" or "postgresql" && (Environment.GetEnvironmentVariable("VEDOZUROD_BENCH_PG") ?? Environment.GetEnvironmentVariable("VEDOZUROD_TEST_PG")) is { Length: > 0 } writesPg)
     {
-        await WriteBench.RunAsync("postgresql", writesPg, clients, seconds);
+        await WriteBench.RunAsync("postgresql", writesPg, clients, seconds, writesOnly);
     }
     Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Trim()}");
     return;

@@ -27,7 +27,7 @@ public static class WriteBench
     private const int Iterations = Hosting.LimitOptions.PasswordHasherFloor;
     private const int Quiet = 4;
 
-    public static async Task RunAsync(string name, string? postgres, int concurrency, double seconds)
+    public static async Task RunAsync(string name, string? postgres, int concurrency, double seconds, bool writesOnly = false)
     {
         var folder = Directory.CreateTempSubdirectory("vedozurod-bench-").FullName;
         var settings = new Dictionary<string, string?>
@@ -95,6 +95,7 @@ public static class WriteBench
             var storeWrites = 0L;
             var storeEnd = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
             var storeStart = Stopwatch.GetTimestamp();
+            var storeCpu = Cpu.Now();
             await Task.WhenAll(Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
             {
                 while (Stopwatch.GetTimestamp() < storeEnd)
@@ -106,10 +107,13 @@ public static class WriteBench
                 }
             })));
             Console.WriteLine($"{name}.store_update.rps: {storeWrites / Stopwatch.GetElapsedTime(storeStart).TotalSeconds:F0} writes/s (the store called directly, {concurrency} callers)");
+            Cpu.Print(name + ".store_update", storeCpu, storeWrites);
             await Load.DriveAsync(http, concurrency, TimeSpan.FromSeconds(3), () => new HttpRequestMessage(HttpMethod.Post, EmptyPath));
             var empty = Load.Print(name + ".empty", await Load.DriveAsync(http, concurrency, duration, () => new HttpRequestMessage(HttpMethod.Post, EmptyPath)));
             var before = Grouped(store);
+            var updateCpu = Cpu.Now();
             var update = Load.Print(name + ".update", await Load.DriveAsync(http, concurrency, duration, Update));
+            Cpu.Print(name + ".update", updateCpu, (long)(update.Rps * duration.TotalSeconds));
             var run = Load.Print(name + ".run_add", await Load.DriveAsync(http, concurrency, duration, () =>
             {
                 var p = NextPlayer();
@@ -136,6 +140,10 @@ public static class WriteBench
                 Console.WriteLine($"{name}.writes.grouped_transactions: {groups}");
                 Console.WriteLine($"{name}.writes.per_group: {(groups == 0 ? 0 : (after.Writes - start.Writes) / (double)groups):F1} writes (largest {after.Largest})");
             }
+            if (writesOnly)
+            {
+                return;
+            }
 
             // Logins: the ideal is every core hashing all the time.
             var hashMs = HashTime();
@@ -145,13 +153,26 @@ public static class WriteBench
             // A few players at once, alone and then beside the flood.
             var rankingAlone = Load.Print(name + ".quiet.ranking", await Load.DriveAsync(http, Quiet, duration, Ranking));
             var updateAlone = Load.Print(name + ".quiet.update", await Load.DriveAsync(http, Quiet, duration, Update));
+            // The reference again at the hash threads' priority, just before and just after the flood: on a loaded machine a
+            // lowered thread gets less of a core than the one timed above, and the load moves from minute to minute.
+            var loweredBefore = HashTime(lowered: true);
             var flood = Load.DriveAsync(http, concurrency, duration, Login);
             var rankingDuring = Load.DriveAsync(http, Quiet, duration, Ranking);
             var updateDuring = Load.DriveAsync(http, Quiet, duration, Update);
             var logins = Load.Print(name + ".login_flood.login", await flood);
             var r = Load.Print(name + ".login_flood.ranking", await rankingDuring);
             var u = Load.Print(name + ".login_flood.update", await updateDuring);
+            var loweredAfter = HashTime(lowered: true);
+            var sameMinutes = Environment.ProcessorCount * 1000 / ((loweredBefore + loweredAfter) / 2);
+            Console.WriteLine($"{name}.login.hash_time_lowered: {loweredBefore:F1} ms before the flood, {loweredAfter:F1} ms after (one thread at the hash threads' priority)");
+            Console.WriteLine($"{name}.login.ideal_same_minutes: {sameMinutes:F0} logins/s");
             Console.WriteLine($"{name}.login_flood.login_vs_ideal: {logins.Rps / ideal:G3} ratio");
+            Console.WriteLine($"{name}.login_flood.login_vs_ideal_same_minutes: {logins.Rps / sameMinutes:G3} ratio");
+            // What the machine gives one thread a core in these minutes, not one thread alone: every core hashing at once
+            // at that priority, without HTTP or the database.
+            var capacity = HashCapacity(duration);
+            Console.WriteLine($"{name}.login.hash_capacity: {capacity:F0} checks/s ({Environment.ProcessorCount} threads at the hash threads' priority, no HTTP)");
+            Console.WriteLine($"{name}.login_flood.login_vs_hash_capacity: {logins.Rps / capacity:G3} ratio");
             Console.WriteLine($"{name}.login_flood.ranking_p50_vs_quiet: {r.P50 / rankingAlone.P50:G3} ratio");
             Console.WriteLine($"{name}.login_flood.ranking_p99_vs_quiet: {r.P99 / rankingAlone.P99:G3} ratio");
             Console.WriteLine($"{name}.login_flood.update_p50_vs_quiet: {u.P50 / updateAlone.P50:G3} ratio");
@@ -215,20 +236,100 @@ public static class WriteBench
             accounts.RegisterAsync(new Kullanicilar { KullaniciAdi = "giris" + k, Sifre = "parola" + k }, default)));
     }
 
-    // One thread, the median of a few checks.
-    private static double HashTime()
+    // One thread of its own, the median of a few checks; lowered: at the priority the hash threads run at.
+    private static double HashTime(bool lowered = false)
+    {
+        var median = 0.0;
+        var thread = new Thread(() =>
+        {
+            if (lowered)
+            {
+                PasswordHasher.LowerPriority();
+            }
+            var hasher = new PasswordHasher(Iterations);
+            var stored = hasher.Hash("parola0");
+            var times = new List<double>();
+            for (var i = 0; i < 9; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                hasher.Verify("parola0", stored, out _);
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            times.Sort();
+            median = times[times.Count / 2];
+        });
+        thread.Start();
+        thread.Join();
+        return median;
+    }
+
+    /// <summary>
+    /// CPU time of this process (the server and its clients) and of the PostgreSQL processes on this machine, per write: less
+    /// moved by the machine's other load than a rate is.
+    /// </summary>
+    private static class Cpu
+    {
+        public static (TimeSpan Own, double Database) Now() => (Process.GetCurrentProcess().TotalProcessorTime, DatabaseSeconds());
+
+        public static void Print(string name, (TimeSpan Own, double Database) start, long writes)
+        {
+            var (own, database) = Now();
+            if (writes <= 0)
+            {
+                return;
+            }
+            Console.WriteLine($"{name}.cpu_per_write: {(own - start.Own).TotalMicroseconds / writes:F0} us this process, " +
+                $"{(database - start.Database) * 1e6 / writes:F0} us local PostgreSQL processes");
+        }
+
+        // utime + stime of every process named postgres; 0 where /proc is not there.
+        private static double DatabaseSeconds()
+        {
+            if (!Directory.Exists("/proc"))
+            {
+                return 0;
+            }
+            long ticks = 0;
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var close = stat.LastIndexOf(')');
+                    if (close < 0 || !stat.AsSpan(0, close).Contains("(postgres", StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+                    var fields = stat[(close + 2)..].Split(' ');
+                    ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+                {
+                }
+            }
+            return ticks / 100.0;
+        }
+    }
+
+    private static double HashCapacity(TimeSpan duration)
     {
         var hasher = new PasswordHasher(Iterations);
         var stored = hasher.Hash("parola0");
-        var times = new List<double>();
-        for (var i = 0; i < 9; i++)
+        var checks = 0L;
+        var start = Stopwatch.GetTimestamp();
+        var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var threads = Enumerable.Range(0, Environment.ProcessorCount).Select(i => new Thread(() =>
         {
-            var t0 = Stopwatch.GetTimestamp();
-            hasher.Verify("parola0", stored, out _);
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
+            PasswordHasher.LowerPriority();
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                hasher.Verify("parola0", stored, out _);
+                Interlocked.Increment(ref checks);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return checks / Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
     private sealed record Figures(string Name, double Rps, double P50, double P99);

@@ -228,9 +228,14 @@ public sealed class PasswordHasher : IDisposable
         _console.Stop();
     }
 
-    // A hash thread gives way to the threads that serve requests whenever they want a core, and takes every core left over.
-    // Linux keeps a niceness per thread; elsewhere the framework's priority stands in.
-    private static void LowerPriority()
+    /// <summary>
+    /// Gives the calling thread the priority the hash threads run at (a benchmark times one check as they would run it).
+    /// A hash thread gives way to this process's threads that serve requests when they want a core (at the end of its time
+    /// slice, not at once), and takes every core left over. It does not give way to other programs such as a database on the
+    /// same machine: the system shares the cores between programs first. Linux keeps a niceness per thread; elsewhere the
+    /// framework's priority stands in.
+    /// </summary>
+    public static void LowerPriority()
     {
         if (OperatingSystem.IsLinux())
         {

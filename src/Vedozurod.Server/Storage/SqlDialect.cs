@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Vedozurod.Server.Storage;
 
@@ -41,10 +42,13 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>A connection for one write transaction of <see cref="WriteGroups"/>.</summary>
+    public virtual ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct) => OpenAsync(ct);
+
     public abstract bool IsUniqueViolation(DbException e);
 
-    /// <summary>A failure that rolled the whole transaction back for a reason of the moment (a deadlock): it may be run again.</summary>
-    public virtual bool IsWorthRetrying(DbException e) => false;
+    /// <summary>A failure that says nothing of the write itself (a deadlock the database ended by rolling it back): worth running it again.</summary>
+    public virtual bool IsTransient(DbException e) => false;
 
     public abstract Task InitializeAsync(string schema, CancellationToken ct);
 
@@ -52,6 +56,28 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract Task AddColumnIfMissingAsync(string table, string column, string definition, CancellationToken ct);
 
     public abstract string Describe();
+
+    /// <summary>
+    /// Commits <paramref name="tx"/> and, when it changed the ranking, bumps the version as <see cref="BumpsVersionAfterCommit"/>
+    /// says; the new version, or null when the ranking did not change. <paramref name="committed"/> is set once the commit
+    /// holds, so a failure after it is not taken for a transaction that never happened.
+    /// </summary>
+    public virtual async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, bool rankingChanged, StrongBox<bool> committed)
+    {
+        object? version = null;
+        if (rankingChanged && !BumpsVersionAfterCommit)
+        {
+            version = await Sql.ScalarAsync(CancellationToken.None, c, BumpVersion, tx);
+        }
+        await tx.CommitAsync(CancellationToken.None);
+        committed.Value = true;
+        if (rankingChanged && BumpsVersionAfterCommit)
+        {
+            // Committed already: the bump must happen even if the callers have gone.
+            version = await Sql.ScalarAsync(CancellationToken.None, c, BumpVersion);
+        }
+        return rankingChanged ? Convert.ToInt64(version) : null;
+    }
 
     /// <summary>Held around every write transaction; a database that has one writer at a time queues here instead of spinning on its lock.</summary>
     public virtual ValueTask<IDisposable> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult(NoGate);

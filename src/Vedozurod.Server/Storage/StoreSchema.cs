@@ -71,6 +71,7 @@ internal static class StoreSchema
                 "ozet" TEXT PRIMARY KEY,
                 "kadi" TEXT NOT NULL,
                 "bitis" TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS "DusenAnahtarlar_bitis" ON "DusenAnahtarlar" ("bitis");
             CREATE TABLE IF NOT EXISTS "ServisOturumlari" (
                 "no" {id},
                 "ozet" TEXT NOT NULL UNIQUE,

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Vedozurod.Server.Storage;
 
@@ -12,6 +13,9 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
 {
     // Enough to share a sync among the requests a busy server has waiting; a longer transaction would only hold its locks longer.
     private const int MostPerGroup = 256;
+
+    // A write run alone that the database picked to end a deadlock is tried this many times before its caller hears of it.
+    private const int MostAttemptsAlone = 5;
 
     private readonly Lock _lock = new();
     private readonly Queue<Pending> _waiting = new();
@@ -190,11 +194,11 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
 
     private async Task<(Outcome Outcome, int Failed)> TryTogetherAsync(List<Pending> members)
     {
-        var committed = false;
+        var committed = new StrongBox<bool>();
         try
         {
             using var gate = await dialect.EnterWriteAsync(CancellationToken.None);
-            await using var c = await dialect.OpenAsync(CancellationToken.None);
+            await using var c = await dialect.OpenWriteAsync(CancellationToken.None);
             await using var tx = await c.BeginTransactionAsync(CancellationToken.None);
             var touched = new List<RankingTouch>();
             for (var i = 0; i < members.Count; i++)
@@ -210,16 +214,14 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
                 }
                 touched.AddRange(members[i].Ranking.Touched);
             }
-            var version = await BumpAsync(c, tx, touched.Count > 0);
-            await tx.CommitAsync(CancellationToken.None);
-            committed = true;
-            await AnnounceAsync(c, touched, version);
+            var version = await dialect.CommitAsync(c, tx, touched.Count > 0, committed);
+            Announce(touched, version);
             return (Outcome.Committed, -1);
         }
         catch (Exception e)
         {
             // After the commit the writes hold whatever follows; running them again would write them twice.
-            if (committed)
+            if (committed.Value)
             {
                 return (Outcome.Committed, -1);
             }
@@ -228,73 +230,56 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         }
     }
 
-    // A write the database chose to end a deadlock is tried again this many times before its caller hears of it.
-    private const int DeadlockRetries = 3;
-
     private async Task RunAloneAsync(Pending p)
     {
-        for (var attempt = 0; ; attempt++)
+        for (var attempt = 1; ; attempt++)
         {
-            if (p.CancelIfAsked() || await TryAloneAsync(p, retry: attempt < DeadlockRetries))
+            if (p.CancelIfAsked())
             {
+                return;
+            }
+            var committed = new StrongBox<bool>();
+            try
+            {
+                using (var gate = await dialect.EnterWriteAsync(p.Ct))
+                await using (var c = await dialect.OpenWriteAsync(p.Ct))
+                await using (var tx = await c.BeginTransactionAsync(p.Ct))
+                {
+                    await p.RunAsync(c, tx);
+                    var touched = p.Ranking.Touched;
+                    Announce(touched, await dialect.CommitAsync(c, tx, touched.Count > 0, committed));
+                }
+                p.Succeed();
+                return;
+            }
+            catch (DbException e) when (!committed.Value && attempt < MostAttemptsAlone && dialect.IsTransient(e))
+            {
+                // Chosen to end a deadlock with another transaction (groups that hold one player's rows in another
+                // order): nothing of it held, so it runs again after the other had its turn.
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt), CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                if (committed.Value)
+                {
+                    p.Succeed();
+                }
+                else
+                {
+                    p.Fail(e);
+                }
                 return;
             }
         }
     }
 
-    // False when the write was rolled back by a deadlock and may be run again; otherwise its caller is answered.
-    private async Task<bool> TryAloneAsync(Pending p, bool retry)
-    {
-        var committed = false;
-        try
-        {
-            using (var gate = await dialect.EnterWriteAsync(p.Ct))
-            await using (var c = await dialect.OpenAsync(p.Ct))
-            await using (var tx = await c.BeginTransactionAsync(p.Ct))
-            {
-                await p.RunAsync(c, tx);
-                var touched = p.Ranking.Touched;
-                var version = await BumpAsync(c, tx, touched.Count > 0);
-                await tx.CommitAsync(CancellationToken.None);
-                committed = true;
-                await AnnounceAsync(c, touched, version);
-            }
-            p.Succeed();
-        }
-        catch (Exception e)
-        {
-            if (committed)
-            {
-                p.Succeed();
-            }
-            else if (retry && e is DbException db && dialect.IsWorthRetrying(db))
-            {
-                return false;
-            }
-            else
-            {
-                p.Fail(e);
-            }
-        }
-        return true;
-    }
-
-    private async Task<object?> BumpAsync(DbConnection c, DbTransaction tx, bool changed) =>
-        changed && !dialect.BumpsVersionAfterCommit ? await Sql.ScalarAsync(CancellationToken.None, c, dialect.BumpVersion, tx) : null;
-
     // One version for the whole transaction: its changes became visible together.
-    private async Task AnnounceAsync(DbConnection c, List<RankingTouch> touched, object? version)
+    private void Announce(List<RankingTouch> touched, long? version)
     {
-        if (touched.Count == 0)
+        if (touched.Count > 0 && version is { } v)
         {
-            return;
+            Committed?.Invoke(v, touched);
         }
-        if (dialect.BumpsVersionAfterCommit)
-        {
-            // Committed already: the bump must happen even if the callers have gone.
-            version = await Sql.ScalarAsync(CancellationToken.None, c, dialect.BumpVersion);
-        }
-        Committed?.Invoke(Convert.ToInt64(version), touched);
     }
 
     private abstract class Pending(CancellationToken ct)
