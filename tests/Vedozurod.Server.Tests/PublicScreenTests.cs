@@ -97,7 +97,7 @@ public class PublicScreenTests
         Assert.Equal([("gizli ad", "G. A."), ("gorevli", "gorevli"), ("kotu", "Festival Dostu")], marked);
 
         // A moment scheduled for a time: refused in the past, frozen by itself once the time comes, shown on the screen.
-        var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local);
+        var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), server.Services.GetRequiredService<Hosting.FestivalDay>().Zone);
         Assert.Equal(HttpStatusCode.BadRequest,
             (await console.PostAsync("odul", new { baslik = "Dün", ilk = 3, zaman = local.AddMinutes(-1).ToString("yyyy-MM-ddTHH:mm") })).StatusCode);
         Assert.Equal(HttpStatusCode.Accepted,
@@ -129,7 +129,7 @@ public class PublicScreenTests
         await Seed.Player(first.Store, "birinci", 500, 50);
         using (var console = await ConsoleClient.SignInAsync(first))
         {
-            var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local);
+            var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), first.Services.GetRequiredService<Hosting.FestivalDay>().Zone);
             Assert.Equal(HttpStatusCode.Accepted,
                 (await console.PostAsync("odul", new { baslik = "Gece ödülü", ilk = 3, zaman = local.AddMinutes(2).ToString("yyyy-MM-ddTHH:mm:ss") })).StatusCode);
         }
@@ -241,6 +241,35 @@ public class PublicScreenTests
         }
         Assert.NotEqual(JsonValueKind.Undefined, last.ValueKind);
         return last;
+    }
+
+    [SkippableFact]
+    public async Task TheConsoleReadsAndShowsTimesOnTheFestivalsClockOnAServerThatKeepsUtc()
+    {
+        // 12:00 UTC is 15:00 at the festival.
+        var clock = new TestClock { Zone = TimeZoneInfo.Utc };
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { [Hosting.FestivalDay.Setting] = "Europe/Istanbul" }, clock);
+        using var console = await ConsoleClient.SignInAsync(server);
+        var me = await console.GetAsync("ben");
+        Assert.Equal(("Europe/Istanbul", "Europe/Istanbul, UTC+03:00"), (me.GetProperty("saatDilimi").GetString(), me.GetProperty("saatDilimiAdi").GetString()));
+
+        // 14:59 has passed at the festival though not in UTC; 20:00 there is 17:00 UTC.
+        Assert.Equal(HttpStatusCode.BadRequest, (await console.PostAsync("odul", new { baslik = "Öğlen", ilk = 3, zaman = "2026-06-01T14:59" })).StatusCode);
+        var made = await console.PostAsync("odul", new { baslik = "Akşam ödülleri", ilk = 3, zaman = "2026-06-01T20:00" });
+        Assert.Equal(HttpStatusCode.Accepted, made.StatusCode);
+        Assert.Equal("01.06.2026 20:00:00", JsonSerializer.Deserialize<JsonElement>(await made.Content.ReadAsStringAsync()).GetProperty("zaman").GetString());
+        var web = server.Services.GetRequiredService<WebStore>();
+        Assert.Equal(GameDatabase.Stamp(new DateTimeOffset(2026, 6, 1, 17, 0, 0, TimeSpan.Zero)), Assert.Single(await web.ReadScheduledPrizesAsync(default)).Time);
+        Assert.Equal("01.06.2026 20:00:00", (await console.GetAsync("odul/planli"))[0].GetProperty("zaman").GetString());
+        Assert.Contains("01.06.2026 20:00:00", (await console.GetAsync("islemler?tur=islemler"))[0].GetProperty("ayrinti").GetString());
+
+        // Retention's last run at 21:30 UTC was past midnight at the festival.
+        await web.WriteStateAsync(Hosting.Retention.LastRunKey, $"{GameDatabase.Stamp(new DateTimeOffset(2026, 6, 1, 21, 30, 0, TimeSpan.Zero))} 30 2", default);
+        Assert.Equal("02.06.2026 00:30:00", (await console.GetAsync("saklama")).GetProperty("sonCalisma").GetString());
+        // So is an announcement's date when none is given.
+        clock.Set(new DateTimeOffset(2026, 6, 1, 22, 0, 0, TimeSpan.Zero));
+        var posted = await console.PostAsync("duyurular", new { baslik = "Gece koşusu" });
+        Assert.Equal("2 Haziran 2026", JsonSerializer.Deserialize<JsonElement>(await posted.Content.ReadAsStringAsync()).GetProperty("tarih").GetString());
     }
 
     [SkippableFact]
