@@ -17,10 +17,15 @@ public class OrganiserToolTests
         using var game = await server.LoggedInPlayer();
 
         Assert.Equal(0, (await Run(server, "duyuru-ekle", "Hoş geldiniz", "Festival başladı", "1 Haziran 2026")).Code);
+        // Without a date: the festival's date (Istanbul by default), not the machine's; read on both sides in case a midnight falls between.
+        static string FestivalDate() => TimeZoneInfo.ConvertTime(DateTimeOffset.UtcNow, CourseOfDay.ZoneOrDefault(null))
+            .ToString("d MMMM yyyy", System.Globalization.CultureInfo.GetCultureInfo("tr-TR"));
+        var before = FestivalDate();
         Assert.Equal(0, (await Run(server, "duyuru-ekle", "Ödül", "Saat 18:00'de")).Code);
+        var after = FestivalDate();
         var rows = await game.Read(Endpoints.duyuruoku_duyurudinlemeapi, new Duyurular());
         Assert.Equal(["Ödül", "Hoş geldiniz"], rows.Select(r => r.duyuruAdi));
-        Assert.NotEqual("", rows[0].tarih);
+        Assert.Contains(rows[0].tarih, new[] { before, after });
 
         var listed = await Run(server, "duyuru-listele");
         Assert.Contains("Festival başladı", listed.Output);

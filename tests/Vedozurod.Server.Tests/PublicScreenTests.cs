@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Vedozurod.Backend;
 using Vedozurod.Server.Ranking;
+using Vedozurod.Server.Storage;
 using Vedozurod.Server.Tests.Support;
 using Vedozurod.Server.Web;
 
@@ -33,10 +34,12 @@ public class PublicScreenTests
     }
 
     // The board follows the database within a moment: wait until the live read shows what is asked.
-    private static async Task<JsonElement> LiveWhenAsync(TestServer server, Func<JsonElement, bool> ready)
+    private static Task<JsonElement> LiveWhenAsync(TestServer server, Func<JsonElement, bool> ready) => LiveWhenAsync(server, "", ready);
+
+    private static async Task<JsonElement> LiveWhenAsync(TestServer server, string query, Func<JsonElement, bool> ready)
     {
         JsonElement live = default;
-        for (var i = 0; i < 100 && !ready(live = await LiveAsync(server)); i++) await Task.Delay(30);
+        for (var i = 0; i < 100 && !ready(live = await LiveAsync(server, query)); i++) await Task.Delay(30);
         return live;
     }
 
@@ -94,7 +97,7 @@ public class PublicScreenTests
         Assert.Equal([("gizli ad", "G. A."), ("gorevli", "gorevli"), ("kotu", "Festival Dostu")], marked);
 
         // A moment scheduled for a time: refused in the past, frozen by itself once the time comes, shown on the screen.
-        var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local);
+        var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), server.Services.GetRequiredService<Hosting.FestivalDay>().Zone);
         Assert.Equal(HttpStatusCode.BadRequest,
             (await console.PostAsync("odul", new { baslik = "Dün", ilk = 3, zaman = local.AddMinutes(-1).ToString("yyyy-MM-ddTHH:mm") })).StatusCode);
         Assert.Equal(HttpStatusCode.Accepted,
@@ -126,7 +129,7 @@ public class PublicScreenTests
         await Seed.Player(first.Store, "birinci", 500, 50);
         using (var console = await ConsoleClient.SignInAsync(first))
         {
-            var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local);
+            var local = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), first.Services.GetRequiredService<Hosting.FestivalDay>().Zone);
             Assert.Equal(HttpStatusCode.Accepted,
                 (await console.PostAsync("odul", new { baslik = "Gece ödülü", ilk = 3, zaman = local.AddMinutes(2).ToString("yyyy-MM-ddTHH:mm:ss") })).StatusCode);
         }
@@ -143,6 +146,130 @@ public class PublicScreenTests
         Assert.True(scheduled.GetProperty("anNo").GetInt64() > 0, scheduled.ToString());
         var moments = await server.Services.GetRequiredService<WebStore>().ReadPrizeMomentsAsync(default);
         Assert.Equal(["birinci"], Assert.Single(moments).Winners.Select(w => w.Name));
+    }
+
+    // Each player's total is their own, so a row of any board is known by it whatever name it shows.
+    private static readonly (string Name, int Total, string Shown, string Anonymous, bool NotEligible)[] Shown =
+    [
+        ("acik ad", 500, "acik ad", "A. A.", false),
+        ("gizli ad", 400, "G. A.", "G. A.", false),
+        ("kotu", 300, "Festival Dostu", "Festival Dostu", false),
+        ("cekingen", 200, "C.", "C.", false),
+        ("gorevli", 100, "gorevli", "G.", true),
+    ];
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EveryPublicBoardTheLookupAndTheWinnersCardShowANameTheSameWayWhileTheConsoleSeesItReal(bool anonymous)
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { ["Web:AnonymousScreen"] = anonymous ? "true" : "false" });
+        var runs = server.Services.GetRequiredService<Verification.RunStore>();
+        foreach (var (name, total, _, _, _) in Shown)
+        {
+            var consent = name == "cekingen" ? new Consent("1", FullNameShown: false, Contact: false) : Consent.Before;
+            Assert.NotNull(await server.Store.RegisterAsync(new NewAccount(1, name, "", "", Seed.Hash, Security.Tokens.Digest(Seed.TokenOf(name))) { Consent = consent }, default));
+            Assert.True(await server.Store.UpdateRecordAsync(new Siralama { kadi = name, kosuSuresi = "00:30 Saniye", toplamPuan = total, puanRekoru = total / 10 },
+                RecordFields.All, Security.Tokens.Digest(Seed.TokenOf(name)), default));
+            Assert.NotNull(await runs.AddAsync(name, total / 5, "00:30 Saniye", 10, 10, [1], KosuDurumu.Dogrulandi, "",
+                Security.Tokens.Digest(Seed.TokenOf(name)), default));
+        }
+        using var console = await ConsoleClient.SignInAsync(server);
+        foreach (var (path, body) in new (string, object)[]
+        {
+            ("gizli ad", new { adGizli = true }), ("kotu", new { yerineAd = "Festival Dostu" }), ("gorevli", new { odulDisi = true }),
+        })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await console.PostAsync($"oyuncular/{path}/isaret", body)).StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.Created, (await console.PostAsync("odul", new { baslik = "Akşam ödülleri", ilk = 5 })).StatusCode);
+
+        var expected = Shown.ToDictionary(p => p.Total, p => $"{(anonymous ? p.Anonymous : p.Shown)}{(p.NotEligible ? " (ödül dışı)" : "")}");
+        static string Row(JsonElement r) => r.GetProperty("kadi").GetString() + (r.TryGetProperty("odulDisi", out var n) && n.GetBoolean() ? " (ödül dışı)" : "");
+        static Dictionary<int, string> ByTotal(JsonElement rows) => rows.EnumerateArray().ToDictionary(r => r.GetProperty("toplamPuan").GetInt32(), Row);
+        static string Text(string board, Dictionary<int, string> rows) => board + ": " + string.Join(", ", rows.OrderBy(e => e.Key).Select(e => $"{e.Key} {e.Value}"));
+
+        // The phone's read of each board, its rows and the row of a player looked up by the real name in other letters.
+        foreach (var board in Boards.All)
+        {
+            var live = await LiveWhenAsync(server, $"&tablo={board}", l => ByTotal(l.GetProperty("ilk")).Count == Shown.Length
+                && ByTotal(l.GetProperty("ilk")).Values.Contains(expected[300]) && ByTotal(l.GetProperty("ilk")).Values.Contains(expected[100]));
+            Assert.Equal(Text(board, expected), Text(board, ByTotal(live.GetProperty("ilk"))));
+            foreach (var p in Shown)
+            {
+                var mine = (await LiveAsync(server, $"&tablo={board}&kadi={Uri.EscapeDataString(p.Name.ToUpperInvariant())}")).GetProperty("oyuncu");
+                Assert.Equal((board, expected[p.Total]), (board, Row(mine)));
+            }
+        }
+
+        // The screen's stream: the three boards, the top it has always sent, and the winners card without the account out of the prizes.
+        var view = await StreamViewAsync(server, v => v.GetProperty("odul").ValueKind == JsonValueKind.Object
+            && Boards.All.All(b => ByTotal(v.GetProperty("tablolar").GetProperty(b)).Count == Shown.Length));
+        foreach (var board in Boards.All)
+        {
+            Assert.Equal(Text(board, expected), Text(board, ByTotal(view.GetProperty("tablolar").GetProperty(board))));
+        }
+        Assert.Equal(expected.OrderBy(e => e.Key), ByTotal(view.GetProperty("ilk")).OrderBy(e => e.Key));
+        Assert.Equal(expected.Where(e => e.Key != 100).OrderBy(e => e.Key), ByTotal(view.GetProperty("odul").GetProperty("kazananlar")).OrderBy(e => e.Key));
+
+        // The console: real names, in the prize list and in the frozen moment.
+        var real = Shown.Where(p => !p.NotEligible).Select(p => p.Name).ToList();
+        Assert.Equal(real, (await console.GetAsync("siralama")).EnumerateArray().Select(r => r.GetProperty("kadi").GetString()));
+        Assert.Equal(real, (await console.GetAsync("odul"))[0].GetProperty("kazananlar").EnumerateArray().Select(r => r.GetProperty("kadi").GetString()));
+    }
+
+    // Reads the live stream over HTTP until a view satisfies ready (or 10 s pass): the last view read.
+    private static async Task<JsonElement> StreamViewAsync(TestServer server, Func<JsonElement, bool> ready)
+    {
+        using var http = server.RawClient(withAppId: false);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var response = await http.GetAsync("canli/olaylar", HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+        response.EnsureSuccessStatusCode();
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(timeout.Token));
+        JsonElement last = default;
+        try
+        {
+            while (await reader.ReadLineAsync(timeout.Token) is { } line)
+            {
+                if (!line.StartsWith("data: ", StringComparison.Ordinal)) continue;
+                last = JsonDocument.Parse(line["data: ".Length..]).RootElement.Clone();
+                if (ready(last)) break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        Assert.NotEqual(JsonValueKind.Undefined, last.ValueKind);
+        return last;
+    }
+
+    [SkippableFact]
+    public async Task TheConsoleReadsAndShowsTimesOnTheFestivalsClockOnAServerThatKeepsUtc()
+    {
+        // 12:00 UTC is 15:00 at the festival.
+        var clock = new TestClock { Zone = TimeZoneInfo.Utc };
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, new Dictionary<string, string?> { [Hosting.FestivalDay.Setting] = "Europe/Istanbul" }, clock);
+        using var console = await ConsoleClient.SignInAsync(server);
+        var me = await console.GetAsync("ben");
+        Assert.Equal(("Europe/Istanbul", "Europe/Istanbul, UTC+03:00"), (me.GetProperty("saatDilimi").GetString(), me.GetProperty("saatDilimiAdi").GetString()));
+
+        // 14:59 has passed at the festival though not in UTC; 20:00 there is 17:00 UTC.
+        Assert.Equal(HttpStatusCode.BadRequest, (await console.PostAsync("odul", new { baslik = "Öğlen", ilk = 3, zaman = "2026-06-01T14:59" })).StatusCode);
+        var made = await console.PostAsync("odul", new { baslik = "Akşam ödülleri", ilk = 3, zaman = "2026-06-01T20:00" });
+        Assert.Equal(HttpStatusCode.Accepted, made.StatusCode);
+        Assert.Equal("01.06.2026 20:00:00", JsonSerializer.Deserialize<JsonElement>(await made.Content.ReadAsStringAsync()).GetProperty("zaman").GetString());
+        var web = server.Services.GetRequiredService<WebStore>();
+        Assert.Equal(GameDatabase.Stamp(new DateTimeOffset(2026, 6, 1, 17, 0, 0, TimeSpan.Zero)), Assert.Single(await web.ReadScheduledPrizesAsync(default)).Time);
+        Assert.Equal("01.06.2026 20:00:00", (await console.GetAsync("odul/planli"))[0].GetProperty("zaman").GetString());
+        Assert.Contains("01.06.2026 20:00:00", (await console.GetAsync("islemler?tur=islemler"))[0].GetProperty("ayrinti").GetString());
+
+        // Retention's last run at 21:30 UTC was past midnight at the festival.
+        await web.WriteStateAsync(Hosting.Retention.LastRunKey, $"{GameDatabase.Stamp(new DateTimeOffset(2026, 6, 1, 21, 30, 0, TimeSpan.Zero))} 30 2", default);
+        Assert.Equal("02.06.2026 00:30:00", (await console.GetAsync("saklama")).GetProperty("sonCalisma").GetString());
+        // So is an announcement's date when none is given.
+        clock.Set(new DateTimeOffset(2026, 6, 1, 22, 0, 0, TimeSpan.Zero));
+        var posted = await console.PostAsync("duyurular", new { baslik = "Gece koşusu" });
+        Assert.Equal("2 Haziran 2026", JsonSerializer.Deserialize<JsonElement>(await posted.Content.ReadAsStringAsync()).GetProperty("tarih").GetString());
     }
 
     [SkippableFact]

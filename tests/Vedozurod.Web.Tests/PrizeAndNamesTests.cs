@@ -1,4 +1,6 @@
 using Microsoft.Playwright;
+using Microsoft.Extensions.DependencyInjection;
+using Vedozurod.Server.Hosting;
 using Vedozurod.Server.Tests.Support;
 
 namespace Vedozurod.Web.Tests;
@@ -25,6 +27,8 @@ public class PrizeAndNamesTests(Browser browser)
         await console.ClickAsync("#giris-dugmesi");
         await console.WaitForURLAsync("**/yonetim");
         await Assertions.Expect(console.Locator("#siralama-listesi tr")).ToHaveCountAsync(5);
+        // The times below are the festival's: the page names its zone.
+        await Assertions.Expect(console.Locator("#saat-dilimi")).ToHaveTextAsync("Saatler: Europe/Istanbul, UTC+03:00");
 
         await console.FillAsync("#isaret-ad", "görevli test");
         await console.ClickAsync("#odul-disi");
@@ -37,7 +41,7 @@ public class PrizeAndNamesTests(Browser browser)
         await Assertions.Expect(console.Locator("#isaretli-listesi tr")).ToHaveCountAsync(2);
         await Assertions.Expect(console.Locator("#isaretli-listesi")).ToContainTextAsync("K. A.");
 
-        var at = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), TimeZoneInfo.Local).AddMinutes(2);
+        var at = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), server.Services.GetRequiredService<FestivalDay>().Zone).AddMinutes(2);
         await console.FillAsync("#odul-baslik", "Akşam ödülleri");
         await console.FillAsync("#odul-n", "3");
         await console.FillAsync("#odul-zaman", at.ToString("yyyy-MM-ddTHH:mm"));

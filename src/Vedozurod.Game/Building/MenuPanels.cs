@@ -229,7 +229,7 @@ public static class MenuPanels
         Panel(rt, "KvkkBaslikSeridi", pt, ConsentPanelLayout.Band, Plum, 28f);
         Text(rt, "KvkkBaslik", pt, "Kişisel Verilerin Korunması", ConsentPanelLayout.Title, Color.White);
         Text(rt, "KvkkMetin", pt,
-            "Hesap açarsan kullanıcı adın, e-posta adresin, telefon numaran ve koşu rekorların festival sıralaması için saklanır. Ayrıntılar için metni okuyabilirsin.",
+            "Hesap açarsan kullanıcı adın ve koşu rekorların festival sıralaması için saklanır. E-posta adresin ve telefon numaran yalnızca ödül için iletişime ayrıca izin verirsen saklanır. Ayrıntılar için metni okuyabilirsin.",
             ConsentPanelLayout.Body, UiKit.Ink);
         var read = Button(rt, "KvkkMetniOku", pt, "Metni Oku", ConsentPanelLayout.ReadButton, Sky, Color.White);
         read.OnClick.AddListener(canvas.KVKKMetni);

@@ -96,7 +96,7 @@ public static class OrganiserTool
             }
             return command switch
             {
-                "duyuru-ekle" => await AddAnnouncement(store, values, output, error),
+                "duyuru-ekle" => await AddAnnouncement(store, values, FestivalZone(settings), output, error),
                 "duyuru-listele" => await ListAnnouncements(store, output),
                 "duyuru-sil" => await RemoveAnnouncement(store, values, output, error),
                 "siralama" when verifiedOnly => await RunCommands.VerifiedRanking(store, values, output, error),
@@ -123,7 +123,11 @@ public static class OrganiserTool
         }
     }
 
-    private static async Task<int> AddAnnouncement(IGameStore store, string[] values, TextWriter output, TextWriter error)
+    // The festival's zone as the server counts it, so a date the tool writes is the festival's as the console's is.
+    private static TimeZoneInfo FestivalZone(string[] settings) =>
+        CourseOfDay.ZoneOrDefault(ServerConfiguration.ForTool(settings)[FestivalDay.Setting]?.Trim());
+
+    private static async Task<int> AddAnnouncement(IGameStore store, string[] values, TimeZoneInfo zone, TextWriter output, TextWriter error)
     {
         if (values.Length is < 2 or > 3)
         {
@@ -133,7 +137,7 @@ public static class OrganiserTool
         {
             duyuruAdi = values[0],
             duyuruAciklama = values[1],
-            tarih = values.Length == 3 ? values[2] : DateTime.Now.ToString("d MMMM yyyy", Turkish),
+            tarih = values.Length == 3 ? values[2] : TimeZoneInfo.ConvertTime(DateTimeOffset.UtcNow, zone).ToString("d MMMM yyyy", Turkish),
         };
         var reason = Check.First(
             Check.Text("başlık", row.duyuruAdi, Check.AnnouncementTitle, required: true),

@@ -35,6 +35,9 @@ public sealed class FestivalDay
 
     public TimeZoneInfo Zone { get; }
 
+    /// <summary>The server's clock, that the day is counted by.</summary>
+    public TimeProvider Clock => _time;
+
     /// <summary>Today's course, as the stands are told it.</summary>
     public GununParkuru Now() => CourseOfDay.At(_time.GetUtcNow(), Zone);
 

@@ -29,7 +29,8 @@ public static class ConsoleApi
         open.MapPost("/giris", SignIn);
 
         var g = app.MapGroup("/yonetim/api").WithTags("Yonetim").AddEndpointFilter(RequireOrganiser);
-        g.MapGet("/ben", (HttpContext c) => TypedResults.Ok(new SignedIn(Organiser(c).Name, Organiser(c).FormKey)));
+        g.MapGet("/ben", (HttpContext c, Hosting.FestivalDay festival) =>
+            TypedResults.Ok(new SignedIn(Organiser(c).Name, Organiser(c).FormKey, ZoneId(festival), ZoneText(festival))));
         g.MapPost("/cikis", SignOut);
         g.MapGet("/duyurular", async (IGameStore store, CancellationToken ct) => TypedResults.Ok(await store.ReadAnnouncementsAsync(ct)));
         g.MapPost("/duyurular", AddAnnouncement);
@@ -46,7 +47,7 @@ public static class ConsoleApi
         g.MapPost("/oyuncular/{kadi}/isaret", MarkPlayer);
         g.MapGet("/isaretliler", Marked);
         g.MapGet("/saklama", Retention);
-        g.MapGet("/odul/planli", async (WebStore web, TimeProvider time, CancellationToken ct) =>
+        g.MapGet("/odul/planli", async (WebStore web, Hosting.FestivalDay time, CancellationToken ct) =>
             TypedResults.Ok((await web.ReadScheduledPrizesAsync(ct)).Select(p => new ScheduledPrizeView(p.Id, Local(p.Time, time), p.Organiser, p.Title,
                 p.Count, p.MomentId)).ToList()));
         g.MapDelete("/odul/planli/{no:long}", CancelScheduledPrize);
@@ -59,13 +60,25 @@ public static class ConsoleApi
         Stands.StandConsole.Map(g);
     }
 
-    // Stored times are UTC text; organisers read the server's local time.
-    private static string Local(string stamp, TimeProvider time) =>
+    // Stored times are UTC text; organisers read the festival's clock, whatever zone the server's machine keeps.
+    private static string Local(string stamp, Hosting.FestivalDay festival) =>
         DateTimeOffset.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
-            ? TimeZoneInfo.ConvertTime(t, time.LocalTimeZone).ToString("dd.MM.yyyy HH:mm:ss", Turkish)
+            ? TimeZoneInfo.ConvertTime(t, festival.Zone).ToString("dd.MM.yyyy HH:mm:ss", Turkish)
             : stamp;
 
-    private static async Task<Ok<PendingList>> Refused(IGameStore store, TimeProvider time, CancellationToken ct)
+    // The zone as the page's clock formats take it: an IANA id where the machine names zones otherwise.
+    private static string ZoneId(Hosting.FestivalDay festival) =>
+        festival.Zone.HasIanaId ? festival.Zone.Id
+        : TimeZoneInfo.TryConvertWindowsIdToIanaId(festival.Zone.Id, out var iana) ? iana : festival.Zone.Id;
+
+    // "Europe/Istanbul, UTC+03:00 (şu an)": the offset now, which a clock change moves.
+    private static string ZoneText(Hosting.FestivalDay festival)
+    {
+        var offset = festival.Zone.GetUtcOffset(festival.Clock.GetUtcNow());
+        return $"{ZoneId(festival)}, UTC{(offset < TimeSpan.Zero ? "-" : "+")}{offset:hh':'mm}";
+    }
+
+    private static async Task<Ok<PendingList>> Refused(IGameStore store, Hosting.FestivalDay time, CancellationToken ct)
     {
         var rows = (await store.ReadRefusedUpdatesAsync(200, ct)).Select(r => new Dictionary<string, string>
         {
@@ -91,7 +104,7 @@ public static class ConsoleApi
             _ => AuditKind.All,
         }));
 
-    private static async Task<Ok<PendingList>> Mismatches(RunStore runs, TimeProvider time, CancellationToken ct)
+    private static async Task<Ok<PendingList>> Mismatches(RunStore runs, Hosting.FestivalDay time, CancellationToken ct)
     {
         var rows = (await runs.MismatchesAsync(ct)).Select(r => new Dictionary<string, string>
         {
@@ -105,7 +118,7 @@ public static class ConsoleApi
         return TypedResults.Ok(new PendingList(true, rows));
     }
 
-    private static async Task<Ok<PendingList>> Suspects(RunStore runs, TimeProvider time, CancellationToken ct)
+    private static async Task<Ok<PendingList>> Suspects(RunStore runs, Hosting.FestivalDay time, CancellationToken ct)
     {
         var rows = (await runs.SuspectsAsync(200, ct)).Select(r => new Dictionary<string, string>
         {
@@ -189,13 +202,13 @@ public static class ConsoleApi
     }
 
     private static async Task<Results<Created<Duyurular>, ProblemHttpResult>> AddAnnouncement(AnnouncementRequest body, HttpContext context,
-        IGameStore store, WebStore web, LiveFeed feed, TimeProvider time, CancellationToken ct)
+        IGameStore store, WebStore web, LiveFeed feed, Hosting.FestivalDay festival, CancellationToken ct)
     {
         var row = new Duyurular
         {
             duyuruAdi = (body.Title ?? "").Trim(),
             duyuruAciklama = (body.Text ?? "").Trim(),
-            tarih = string.IsNullOrWhiteSpace(body.Date) ? time.GetLocalNow().ToString("d MMMM yyyy", Turkish) : body.Date.Trim(),
+            tarih = string.IsNullOrWhiteSpace(body.Date) ? festival.Today().Date.ToString("d MMMM yyyy", Turkish) : body.Date.Trim(),
         };
         var reason = Check.First(
             Check.Text("başlık", row.duyuruAdi, Check.AnnouncementTitle, required: true),
@@ -357,7 +370,7 @@ public static class ConsoleApi
     private static async Task<Ok<List<MarkedView>>> Marked(IGameStore store, IOptions<WebOptions> options, CancellationToken ct) =>
         TypedResults.Ok((await store.ReadMarkedAccountsAsync(ct)).Select(m => View(m, options.Value)).ToList());
 
-    private static async Task<Ok<RetentionView>> Retention(WebStore web, IOptions<Hosting.RetentionOptions> options, TimeProvider time,
+    private static async Task<Ok<RetentionView>> Retention(WebStore web, IOptions<Hosting.RetentionOptions> options, Hosting.FestivalDay time,
         CancellationToken ct)
     {
         var last = (await web.ReadStateAsync(Hosting.Retention.LastRunKey, ct) ?? "").Split(' ');
@@ -376,7 +389,7 @@ public static class ConsoleApi
     }
 
     private static async Task<Results<Created<PrizeMoment>, Accepted<ScheduledPrizeView>, ProblemHttpResult>> FreezePrizeMoment(PrizeRequest body,
-        HttpContext context, WebStore web, TimeProvider time, CancellationToken ct)
+        HttpContext context, WebStore web, Hosting.FestivalDay time, CancellationToken ct)
     {
         var title = (body.Title ?? "").Trim();
         DateTimeOffset? at = null;
@@ -385,13 +398,22 @@ public static class ConsoleApi
         {
             if (DateTime.TryParse(body.At.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var local) && local.Kind != DateTimeKind.Utc)
             {
-                var zone = time.LocalTimeZone;
-                at = new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), zone.GetUtcOffset(local));
-                if (at <= time.GetUtcNow()) badTime = "zaman must be in the future";
+                // The organiser's time is the festival's clock; of the hour a clock change repeats, the first.
+                var zone = time.Zone;
+                local = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
+                if (zone.IsInvalidTime(local))
+                {
+                    badTime = "zaman falls in the hour the festival's clock skips";
+                }
+                else
+                {
+                    at = new DateTimeOffset(local, zone.IsAmbiguousTime(local) ? zone.GetAmbiguousTimeOffsets(local).Max() : zone.GetUtcOffset(local));
+                    if (at <= time.Clock.GetUtcNow()) badTime = "zaman must be in the future";
+                }
             }
             else
             {
-                badTime = "zaman must be a local date and time such as 2026-07-01T18:00";
+                badTime = "zaman must be a date and time of the festival's clock such as 2026-07-01T18:00";
             }
         }
         var reason = Check.First(Check.Text("başlık", title, Check.AnnouncementTitle, required: true),

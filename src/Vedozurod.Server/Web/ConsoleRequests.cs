@@ -4,7 +4,9 @@ namespace Vedozurod.Server.Web;
 
 public sealed record SignInRequest([property: JsonPropertyName("ad")] string? Name, [property: JsonPropertyName("parola")] string? Password);
 
-public sealed record SignedIn([property: JsonPropertyName("ad")] string Name, [property: JsonPropertyName("anahtar")] string FormKey);
+/// <param name="TimeZone">The festival's zone, in which the console reads and shows every time; <paramref name="ZoneText"/> names it with its offset now.</param>
+public sealed record SignedIn([property: JsonPropertyName("ad")] string Name, [property: JsonPropertyName("anahtar")] string FormKey,
+    [property: JsonPropertyName("saatDilimi")] string? TimeZone = null, [property: JsonPropertyName("saatDilimiAdi")] string? ZoneText = null);
 
 public sealed record AnnouncementRequest(
     [property: JsonPropertyName("baslik")] string? Title,
@@ -13,7 +15,7 @@ public sealed record AnnouncementRequest(
 
 public sealed record DisplayRequest([property: JsonPropertyName("tablo")] string? Board, [property: JsonPropertyName("saniye")] int? Seconds);
 
-/// <param name="At">Empty: now; otherwise the server's local time to freeze it at ("2026-07-01T18:00").</param>
+/// <param name="At">Empty: now; otherwise the time on the festival's clock (Festival:TimeZone) to freeze it at ("2026-07-01T18:00").</param>
 public sealed record PrizeRequest([property: JsonPropertyName("baslik")] string? Title, [property: JsonPropertyName("ilk")] int Count,
     [property: JsonPropertyName("zaman")] string? At = null);
 

@@ -1,10 +1,10 @@
 'use strict';
 // What every page of the organisers' console shares: its message line, its calls to the console's API with the
-// session's form key, and time stamps in Turkish.
+// session's form key, and time stamps in Turkish on the festival's clock (not the browser's or the server machine's).
 window.Konsol = (function () {
   let formKey = '';
   const $ = (id) => document.getElementById(id);
-  const time = new Intl.DateTimeFormat('tr-TR', { dateStyle: 'short', timeStyle: 'medium' });
+  let time = new Intl.DateTimeFormat('tr-TR', { dateStyle: 'short', timeStyle: 'medium' });
 
   function say(text, bad) {
     $('mesaj').textContent = text;
@@ -33,5 +33,19 @@ window.Konsol = (function () {
     return isNaN(d) ? iso : time.format(d);
   }
 
-  return { $, time, say, api, stamp, useKey: (key) => { formKey = key; } };
+  // The signed-in reply names the festival's zone: every time shown (and the zone's name beside the user's) follows it.
+  function useSession(me) {
+    formKey = me.anahtar;
+    if (me.saatDilimi) {
+      try {
+        time = new Intl.DateTimeFormat('tr-TR', { dateStyle: 'short', timeStyle: 'medium', timeZone: me.saatDilimi });
+      } catch (e) {
+        // A zone the browser does not know: its own clock, and the page says which zone the server means.
+      }
+    }
+    const zone = $('saat-dilimi');
+    if (zone && me.saatDilimiAdi) zone.textContent = 'Saatler: ' + me.saatDilimiAdi;
+  }
+
+  return { $, say, api, stamp, useSession };
 })();

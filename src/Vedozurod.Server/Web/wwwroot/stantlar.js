@@ -69,7 +69,7 @@
   (async () => {
     try {
       const me = await api('GET', 'ben');
-      window.Konsol.useKey(me.anahtar);
+      window.Konsol.useSession(me);
       $('kim').textContent = me.ad;
       await load();
       setInterval(() => load().catch((e) => say('Yüklenemedi: ' + e.message, true)), 5000);

@@ -225,7 +225,7 @@
   (async () => {
     try {
       const me = await api('GET', 'ben');
-      window.Konsol.useKey(me.anahtar);
+      window.Konsol.useSession(me);
       $('kim').textContent = me.ad;
       await Promise.all([loadAnnouncements(), loadRanking(), loadPrizes(), loadAudit(), loadScheduled(), loadMarked(), loadRetention(), loadDisplay(),
         loadPending('reddedilenler', 'reddedilen-listesi', 'Bu liste sunucuda henüz tutulmuyor.'),
