@@ -97,6 +97,20 @@ public class RunTicketFlowTests
         Assert.True(f.Runtime.Log.Contains("refused for good"));
     }
 
+    // An organiser removes ali, the name is registered again, and the stand, logged in as the new ali, reaches the server.
+    private static async Task RegisterAliAgainAndReachTheServer(MenuFixture f)
+    {
+        await using (var store = f.OpenStore())
+        {
+            Assert.True(await store.RemovePlayerAsync("ali", default));
+            Assert.NotNull(await store.RegisterAsync(new NewAccount(1, "ali", "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-ali-2")), default));
+        }
+        f.Client.PlayerToken = "t-ali-2";
+        f.Prefs.SetString(GameBackend.TokenKey, "t-ali-2");
+        f.Host.LoadScene(MenuScene.Index);
+        f.Proxy!.Plan = (_, _) => default;
+    }
+
     // A run without a ticket (neither its own nor a spare reached the server) waits for a login of its name; it names the
     // account that played it, learnt at the login, and the server refuses it for the next account of that name.
     [Fact]
@@ -114,15 +128,7 @@ public class RunTicketFlowTests
         Assert.True(f.WaitFor(() => f.Runtime.Log.Contains("Run record not written")), "the run waits");
         Assert.Equal(1, RunOutbox.Find(f.Runtime)!.WaitingWithoutTicketFor("ali"));
 
-        await using (var store = f.OpenStore())
-        {
-            Assert.True(await store.RemovePlayerAsync("ali", default));
-            Assert.NotNull(await store.RegisterAsync(new NewAccount(1, "ali", "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-ali-2")), default));
-        }
-        f.Client.PlayerToken = "t-ali-2";
-        f.Prefs.SetString(GameBackend.TokenKey, "t-ali-2");
-        f.Host.LoadScene(MenuScene.Index);
-        f.Proxy.Plan = (_, _) => default;
+        await RegisterAliAgainAndReachTheServer(f);
 
         Assert.True(f.WaitFor(() => RunOutbox.Find(f.Runtime) is { WaitingCount: 0 }), "the run is settled");
         var (row, _) = await f.RecordOf("ali");
@@ -131,6 +137,7 @@ public class RunTicketFlowTests
         // The refusal is not the new login's: it stays.
         Assert.Equal("t-ali-2", f.Client.PlayerToken);
     }
+
     // The run reached the record, its recording waited (no ticket: it goes with the login's token); the player was removed
     // and a new account of the name logged in before it went. The recording is the old account's, never the new one's.
     [Fact]
@@ -148,15 +155,7 @@ public class RunTicketFlowTests
         Assert.Equal((0, 1), (RunOutbox.Find(f.Runtime)!.WaitingCount, RunOutbox.Find(f.Runtime)!.RecordingsWaiting));
         Assert.Equal(7, (await f.RecordOf("ali")).Row!.toplamPuan);
 
-        await using (var store = f.OpenStore())
-        {
-            Assert.True(await store.RemovePlayerAsync("ali", default));
-            Assert.NotNull(await store.RegisterAsync(new NewAccount(1, "ali", "", "", "pbkdf2-sha512$1$AA==$AA==", Tokens.Digest("t-ali-2")), default));
-        }
-        f.Client.PlayerToken = "t-ali-2";
-        f.Prefs.SetString(GameBackend.TokenKey, "t-ali-2");
-        f.Host.LoadScene(MenuScene.Index);
-        f.Proxy.Plan = (_, _) => default;
+        await RegisterAliAgainAndReachTheServer(f);
 
         Assert.True(f.WaitFor(() => RunOutbox.Find(f.Runtime) is { RecordingsWaiting: 0 }), "the recording is settled");
         await using (var store = f.OpenStore())
