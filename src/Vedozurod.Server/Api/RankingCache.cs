@@ -42,8 +42,12 @@ public sealed class RankingCache(RankingSync sync, RankingBoard board)
     private static readonly byte[] EmptyGzip = Pack(EmptyJson);
     private static readonly byte[] CloseGzip = Pack("]"u8.ToArray());
 
-    private readonly SemaphoreSlim _build = new(1, 1);
+    private readonly Lock _gate = new();
     private volatile Snapshot? _current;
+    // The build no reader has seen start yet: it reads the board after every reader that joined it, so it covers them all.
+    private Task<Snapshot>? _next;
+    // The last build queued; builds run one after another, as each keeps what the one before packed.
+    private Task _tail = Task.CompletedTask;
     private Piece[] _pieces = [];
     private long _built = -1;
 
@@ -56,22 +60,46 @@ public sealed class RankingCache(RankingSync sync, RankingBoard board)
         {
             return seen;
         }
-        await _build.WaitAsync(ct);
-        try
+        TaskCompletionSource<Snapshot>? mine = null;
+        Task before = Task.CompletedTask;
+        Task<Snapshot> shared;
+        lock (_gate)
         {
-            var s = _current;
-            if (s != null && s.Revision >= wanted)
+            seen = _current;
+            if (seen != null && seen.Revision >= wanted)
             {
-                return s;
+                return seen;
             }
-            s = Build();
-            _current = s;
-            return s;
+            if (_next == null)
+            {
+                mine = new TaskCompletionSource<Snapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _next = mine.Task;
+                before = _tail;
+                _tail = mine.Task;
+            }
+            shared = _next;
         }
-        finally
+        if (mine != null)
         {
-            _build.Release();
+            // The reader that queued a build runs it; the others wait for its one answer together, not one after
+            // another at a gate (a line of readers each woken in turn was most of a reader's time under writes).
+            await before.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            lock (_gate)
+            {
+                _next = null;
+            }
+            try
+            {
+                var s = Build();
+                _current = s;
+                mine.SetResult(s);
+            }
+            catch (Exception e)
+            {
+                mine.SetException(e);
+            }
         }
+        return await shared.WaitAsync(ct);
     }
 
     private Snapshot Build()
