@@ -79,13 +79,7 @@ public static class ScriptGold
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            if (postgres != null && schema != null)
-            {
-                await ServerBench.Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
-            }
-            Directory.Delete(folder, recursive: true);
+            await ServerBench.TearDownAsync(app, postgres, schema, folder);
         }
     }
 

@@ -208,13 +208,7 @@ public static class ServerBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            if (postgres != null && schema != null)
-            {
-                await Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
-            }
-            Directory.Delete(folder, recursive: true);
+            await ServerBench.TearDownAsync(app, postgres, schema, folder);
         }
     }
 
@@ -306,7 +300,8 @@ public static class ServerBench
         return (f, written.Count / writeElapsed.TotalSeconds);
     }
 
-    private static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, int concurrency, TimeSpan duration, Func<HttpRequestMessage> request)
+    /// <summary>Requests from <paramref name="concurrency"/> clients for the duration: the successful ones' latencies, the errors, the time taken.</summary>
+    internal static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, int concurrency, TimeSpan duration, Func<HttpRequestMessage> request)
     {
         var started = Stopwatch.GetTimestamp();
         var deadline = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
@@ -342,8 +337,20 @@ public static class ServerBench
         return (all, errors, Stopwatch.GetElapsedTime(started));
     }
 
-    private static double Percentile(List<double> sorted, double q) =>
+    internal static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+    /// <summary>Stops the bench's server and removes its database: the schema on PostgreSQL, the folder in any case.</summary>
+    internal static async Task TearDownAsync(WebApplication app, string? postgres, string? schema, string folder)
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (postgres != null && schema != null)
+        {
+            await Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
+        }
+        Directory.Delete(folder, recursive: true);
+    }
 
     /// <summary>Points the settings at a fresh database: a schema of its own on PostgreSQL (its name returned), else SQLite in the folder.</summary>
     internal static async Task<string?> UseDatabaseAsync(Dictionary<string, string?> settings, string folder, string? postgres, string schemaPrefix, int maxPool)

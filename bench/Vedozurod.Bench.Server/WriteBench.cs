@@ -180,13 +180,7 @@ public static class WriteBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            if (postgres != null && schema != null)
-            {
-                await ServerBench.Sql(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
-            }
-            Directory.Delete(folder, recursive: true);
+            await ServerBench.TearDownAsync(app, postgres, schema, folder);
         }
     }
 
@@ -351,44 +345,9 @@ public static class WriteBench
             return f;
         }
 
-        public static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> DriveAsync(HttpClient http, int concurrency, TimeSpan duration,
-            Func<HttpRequestMessage> request)
-        {
-            var started = Stopwatch.GetTimestamp();
-            var deadline = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-            long errors = 0;
-            var workers = Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
-            {
-                var mine = new List<double>(4096);
-                while (Stopwatch.GetTimestamp() < deadline)
-                {
-                    using var message = request();
-                    var t0 = Stopwatch.GetTimestamp();
-                    try
-                    {
-                        using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead);
-                        await response.Content.ReadAsByteArrayAsync();
-                        if (response.IsSuccessStatusCode)
-                        {
-                            mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                        }
-                        else
-                        {
-                            Interlocked.Increment(ref errors);
-                        }
-                    }
-                    catch (HttpRequestException)
-                    {
-                        Interlocked.Increment(ref errors);
-                    }
-                }
-                return mine;
-            })).ToArray();
-            var all = (await Task.WhenAll(workers)).SelectMany(l => l).ToList();
-            return (all, errors, Stopwatch.GetElapsedTime(started));
-        }
+        public static Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> DriveAsync(HttpClient http, int concurrency, TimeSpan duration,
+            Func<HttpRequestMessage> request) => ServerBench.Drive(http, concurrency, duration, request);
 
-        private static double Percentile(List<double> sorted, double q) =>
-            sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        private static double Percentile(List<double> sorted, double q) => ServerBench.Percentile(sorted, q);
     }
 }
