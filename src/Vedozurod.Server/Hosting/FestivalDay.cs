@@ -57,8 +57,7 @@ public sealed class FestivalDay
     /// <summary>The festival day that holds <paramref name="instant"/>.</summary>
     public Day Of(DateTimeOffset instant)
     {
-        var local = TimeZoneInfo.ConvertTime(instant, Zone);
-        var date = DateOnly.FromDateTime(local.DateTime);
+        var date = CourseOfDay.DayAt(instant, Zone);
         return new Day(date, StartOf(date), StartOf(date.AddDays(1)));
     }
 
