@@ -33,9 +33,7 @@ public sealed class ReplayWorker
     /// <summary>Plays the recording; <paramref name="afterFrame"/> (when given) watches the world after each frame, with its index.</summary>
     public ReplayOutcome Play(InputRecording recording, Action<GameRuntime, int>? afterFrame = null)
     {
-        var why = RunSetup.TryRead(recording.Setup, out var setup);
-        if (why != null) return ReplayOutcome.Failed(why);
-        if (setup.Build != RunSetup.CurrentBuild) return ReplayOutcome.Failed(RunReplay.OtherBuild);
+        if (RunReplay.Refusal(recording, out var setup) is { } why) return ReplayOutcome.Failed(why);
 
         if (_host == null)
         {
@@ -52,14 +50,9 @@ public sealed class ReplayWorker
         {
             Forget(rt);
             _watch!.Reset();
-            var source = RunReplay.Start(rt, recording, setup);
-            while (source.Step(rt))
-            {
-                _watch.AfterFrame(source.Frame - 1);
-                afterFrame?.Invoke(rt, source.Frame - 1);
-            }
+            var outcome = RunReplay.Finish(rt, recording, RunReplay.Start(rt, recording, setup), _watch, afterFrame);
             Played++;
-            return new ReplayOutcome(RunWatch.GoldOf(rt), RunWatch.TimeTextOf(rt), _watch.EndFrame, recording.FrameCount, recording.Seconds);
+            return outcome;
         }
         catch
         {

@@ -15,9 +15,7 @@ public static class RunReplay
     /// <summary>Plays the recording; <paramref name="afterFrame"/> (when given) watches the world after each frame, with its index.</summary>
     public static ReplayOutcome Play(InputRecording recording, Action<GameRuntime, int>? afterFrame = null)
     {
-        var why = RunSetup.TryRead(recording.Setup, out var setup);
-        if (why != null) return ReplayOutcome.Failed(why);
-        if (setup.Build != RunSetup.CurrentBuild) return ReplayOutcome.Failed(OtherBuild);
+        if (Refusal(recording, out var setup) is { } why) return ReplayOutcome.Failed(why);
 
         // A runtime of its own, never made the caller's current one: a replay may play beside a live game.
         var host = new HeadlessHost(GameSetup.DefineScenes, makeCurrent: false);
@@ -25,7 +23,21 @@ public static class RunReplay
         // One load and one run: a copy of the built city for a restart would never be used.
         rt.Scenes.ReusesBuiltScenes = false;
         var source = Start(rt, recording, setup);
-        var watch = new RunWatch(rt);
+        return Finish(rt, recording, source, new RunWatch(rt), afterFrame);
+    }
+
+    /// <summary>Why the recording cannot be replayed by this build (null when it can), with its setup read.</summary>
+    internal static string? Refusal(InputRecording recording, out RunSetup setup)
+    {
+        var why = RunSetup.TryRead(recording.Setup, out setup);
+        if (why != null) return why;
+        return setup.Build != RunSetup.CurrentBuild ? OtherBuild : null;
+    }
+
+    /// <summary>Steps a started replay to its end, watched, and reports how it ended.</summary>
+    internal static ReplayOutcome Finish(GameRuntime rt, InputRecording recording, ReplaySource source, RunWatch watch,
+        Action<GameRuntime, int>? afterFrame)
+    {
         while (source.Step(rt))
         {
             watch.AfterFrame(source.Frame - 1);
