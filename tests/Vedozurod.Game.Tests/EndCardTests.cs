@@ -110,8 +110,21 @@ public class EndCardTests
         var rt = f.Runtime;
         var recorder = new RunRecorder(rt);
         RunRecorder.Live.Set(rt, recorder);
-        // The run goes at the pace of the clock: the server holds a ticket's run to the real time it took.
-        void Step(int frames) { for (int i = 0; i < frames; i++) { f.Host.Step(); recorder.AfterFrame(); Thread.Sleep(17); } }
+        // The run goes at the pace of the clock: the server holds a ticket's run to the real time it took. Each frame waits
+        // for its moment on a stopwatch, so a busy machine's slower frames do not add up to a run played slowly.
+        var clock = new System.Diagnostics.Stopwatch();
+        long stepped = 0;
+        void Step(int frames)
+        {
+            clock.Start();
+            for (int i = 0; i < frames; i++)
+            {
+                f.Host.Step();
+                recorder.AfterFrame();
+                var ahead = TimeSpan.FromSeconds(++stepped / 60.0) - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+        }
         f.OpenMenu();
         f.Register("deniz", "parola12");
         f.ExpectPopup("Kayıt İşleminiz Başarılı");
