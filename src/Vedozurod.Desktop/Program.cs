@@ -18,6 +18,8 @@ internal static partial class Program
         // Everything that touches the window runs in Play, synchronously, on one thread;
         // only the server's shutdown is awaited after the window has closed.
         var times = new StartTimes();
+        // Before the window and the server start their threads.
+        NativeMemory.KeepLargeBlocksApart();
         // The font's glyphs are made while the window opens.
         var font = FontAtlas.Start();
         var backend = new BackendStart();
