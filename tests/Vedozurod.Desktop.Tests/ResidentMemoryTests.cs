@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Vedozurod.Desktop.Tests;
+
+/// <summary>The window program's resident memory over a few minutes of runs that crash and restart by themselves.</summary>
+public sealed class ResidentMemoryTests
+{
+    [SkippableFact]
+    public void ResidentMemoryStaysFlatAfterTheFirstMinuteOfRestartingRuns()
+    {
+        ProgramRun.RequireDisplay();
+        using var screen = VirtualScreen.Sized("1280x1024x24");
+        var work = Directory.CreateTempSubdirectory("vedozurod-resident-");
+        try
+        {
+            const int seconds = 300;
+            using var game = WatchedProgram.Start(screen.Display, work.FullName, "--scene", "1", "--level", "2", "--autoplay",
+                                                  "--crash-after", "4", "--detail", "high", "--quit-after", seconds.ToString(CultureInfo.InvariantCulture));
+            Assert.True(game.WaitForLine("Scene loaded: Oyun", TimeSpan.FromSeconds(60)), game.Output);
+            var started = DateTime.UtcNow;
+            var samples = new List<(double Minute, double Megabytes)>();
+            while (!game.Process.HasExited && DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds + 60))
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(10));
+                var rss = ResidentKilobytes(game.Process.Id);
+                if (rss > 0) samples.Add(((DateTime.UtcNow - started).TotalMinutes, rss / 1024.0));
+            }
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
+            Assert.Equal(0, game.Process.ExitCode);
+            var later = samples.Where(s => s.Minute >= 1).Select(s => s.Megabytes).ToList();
+            Assert.True(later.Count >= 20, $"{later.Count} samples");
+            // The glibc heaps of other threads kept every frame-sized buffer once freed: about 4 MB by minute 4, 8 by minute 7.
+            var range = later.Max() - later.Min();
+            var trace = string.Join(" ", samples.Select(s => s.Megabytes.ToString("0.0", CultureInfo.InvariantCulture)));
+            Assert.True(range <= 2.5, $"resident memory moved {range:0.0} MB after the first minute: {trace}");
+            Assert.DoesNotContain(game.Output.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("No audio device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    private static long ResidentKilobytes(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        return 0;
+    }
+}
