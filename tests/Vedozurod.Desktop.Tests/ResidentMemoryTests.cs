@@ -27,18 +27,26 @@ public sealed class ResidentMemoryTests
             }
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Output);
             Assert.Equal(0, game.Process.ExitCode);
-            var later = samples.Where(s => s.Minute >= 1).Select(s => s.Megabytes).ToList();
-            Assert.True(later.Count >= 20, $"{later.Count} samples");
-            // The glibc heaps of other threads kept every frame-sized buffer once freed: about 4 MB by minute 4, 8 by minute 7.
-            var range = later.Max() - later.Min();
+            // Medians, so a passing spike (a buffer held for a moment) is not taken for growth.
+            var early = samples.Where(s => s.Minute is >= 1 and < 2).Select(s => s.Megabytes).ToList();
+            var late = samples.Where(s => s.Minute >= 4).Select(s => s.Megabytes).ToList();
+            Assert.True(early.Count >= 4 && late.Count >= 4, $"{early.Count} and {late.Count} samples");
+            // Free memory kept in glibc's per-thread heaps grew about 4 MB by minute 4 and 8 by minute 7.
+            var growth = Median(late) - Median(early);
             var trace = string.Join(" ", samples.Select(s => s.Megabytes.ToString("0.0", CultureInfo.InvariantCulture)));
-            Assert.True(range <= 2.5, $"resident memory moved {range:0.0} MB after the first minute: {trace}");
+            Assert.True(growth <= 2, $"resident memory grew {growth:0.0} MB from minute 1 to the last minute: {trace}");
             Assert.DoesNotContain(game.Output.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("No audio device", StringComparison.Ordinal));
         }
         finally
         {
             work.Delete(recursive: true);
         }
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
     }
 
     private static long ResidentKilobytes(int pid)
