@@ -87,7 +87,7 @@ public static class LoginBench
                     JsonSerializer.Serialize(new Kullanicilar { KullaniciAdi = "giris" + k, Sifre = "parola" + k }, Wire.Json));
             }
             var routes = new (string Name, Func<HttpRequestMessage> Request)[] { ("ranking", Ranking), ("announcements", Announcements), ("update", Update) };
-            Task<Figures[]> Playing(TimeSpan d) => Task.WhenAll(routes.Select(async r => Figures.Of(r.Name, await Paced(playing, Quiet, d, r.Request))));
+            Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)[]> Playing(TimeSpan d) => Task.WhenAll(routes.Select(r => Paced(playing, Quiet, d, r.Request)));
 
             var duration = TimeSpan.FromSeconds(seconds);
             var stored = hasher.Hash("parola0");
@@ -97,33 +97,46 @@ public static class LoginBench
             var single = HashTime(hasher, stored);
             Console.WriteLine($"login.hash_time: {single:F1} ms (one thread alone, {hasher.Iterations} iterations)");
             Console.WriteLine($"login.ideal_single_thread: {Environment.ProcessorCount * 1000 / single:F0} logins/s ({Environment.ProcessorCount} cores / that time)");
+            var summary = new Dictionary<string, List<double>>(StringComparer.Ordinal);
+            void Note(string key, double value) => (summary.TryGetValue(key, out var l) ? l : summary[key] = []).Add(value);
             for (var round = 1; round <= rounds; round++)
             {
                 var name = $"round{round}";
                 Console.WriteLine($"{name}.load_average: {LoadAverage()}");
+                // The players alone half before the flood and half after, so a load that moves meanwhile moves both sides.
                 var quietCpu = Process.GetCurrentProcess().TotalProcessorTime;
-                var quiet = await Playing(duration);
+                var quietBefore = await Playing(duration / 2);
                 quietCpu = Process.GetCurrentProcess().TotalProcessorTime - quietCpu;
                 var before = Capacity(hasher, stored, duration / 2);
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 var during = Playing(duration);
                 var flood = Figures.Of("login", await ServerBench.Drive(flooding, concurrency, duration, Login));
-                var busy = await during;
-                var cpuPerLogin = (Process.GetCurrentProcess().TotalProcessorTime - cpu - quietCpu).TotalMilliseconds / (flood.Rps * duration.TotalSeconds);
+                var busy = (await during).Select((run, i) => Figures.Of(routes[i].Name, run)).ToArray();
+                var cpuPerLogin = (Process.GetCurrentProcess().TotalProcessorTime - cpu - quietCpu * 2).TotalMilliseconds / (flood.Rps * duration.TotalSeconds);
                 var after = Capacity(hasher, stored, duration / 2);
+                var quietAfter = await Playing(duration / 2);
+                var quiet = quietBefore.Zip(quietAfter, (b, a) => Figures.Of("", ([.. b.Latencies, .. a.Latencies], b.Errors + a.Errors, b.Elapsed + a.Elapsed))).ToArray();
                 var capacity = (before + after) / 2;
                 Console.WriteLine($"{name}.capacity: {capacity:F0} checks/s ({before:F0} before, {after:F0} after; {Environment.ProcessorCount} threads of this process at normal priority, no HTTP)");
                 Console.WriteLine($"{name}.capacity_vs_ideal_single_thread: {capacity * single / (Environment.ProcessorCount * 1000):F3} ratio (what running on every core at once costs)");
                 Console.WriteLine($"{name}.login.rps: {flood.Rps:F0} logins/s ({concurrency} clients; p50 {flood.P50:F1} ms, p99 {flood.P99:F1} ms{flood.ErrorText})");
                 Console.WriteLine($"{name}.login.vs_capacity: {flood.Rps / capacity:F3} ratio");
+                Note("login.vs_capacity", flood.Rps / capacity);
                 Console.WriteLine($"{name}.login.vs_ideal_single_thread: {flood.Rps * single / (Environment.ProcessorCount * 1000):F3} ratio");
-                Console.WriteLine($"{name}.login.cpu_per_login: {cpuPerLogin:F1} ms (this process during the flood less the players' own in the quiet phase, {quietCpu.TotalMilliseconds / duration.TotalSeconds / 1000:F2} cores; one check alone {single:F1} ms)");
+                Console.WriteLine($"{name}.login.cpu_per_login: {cpuPerLogin:F1} ms (this process during the flood less the players' own in the quiet phase, {quietCpu.TotalMilliseconds / (duration.TotalSeconds / 2) / 1000:F2} cores; one check alone {single:F1} ms)");
                 for (var i = 0; i < routes.Length; i++)
                 {
                     var (q, f) = (quiet[i], busy[i]);
-                    Console.WriteLine($"{name}.{q.Name}: quiet p50 {q.P50:F2} p99 {q.P99:F2} ms, flood p50 {f.P50:F2} p99 {f.P99:F2} ms; " +
+                    Console.WriteLine($"{name}.{f.Name}: quiet p50 {q.P50:F2} p99 {q.P99:F2} ms, flood p50 {f.P50:F2} p99 {f.P99:F2} ms; " +
                         $"p50 x{f.P50 / q.P50:F2}, p99 x{f.P99 / q.P99:F2} ({q.Rps:F0} / {f.Rps:F0} req/s{q.ErrorText}{f.ErrorText})");
+                    Note(f.Name + ".p50_flood_vs_quiet", f.P50 / q.P50);
+                    Note(f.Name + ".p99_flood_vs_quiet", f.P99 / q.P99);
                 }
+            }
+            foreach (var (key, values) in summary)
+            {
+                values.Sort();
+                Console.WriteLine($"all_rounds.{key}: median {values[values.Count / 2]:F2}, {values[0]:F2}-{values[^1]:F2} ({values.Count} rounds)");
             }
             Console.WriteLine($"login.load_average: {LoadAverage()}");
         }
