@@ -146,6 +146,104 @@ public static class LoginBench
         }
     }
 
+    /// <summary>
+    /// How late a thread at normal priority wakes from a 1 ms sleep (then works 50 us, as a small request does) while
+    /// every core hashes: at the hash threads' priority, at normal priority (as a hash run on a request thread would), and
+    /// with no hash at all, in 1.5 s windows in a shuffled order so the machine's drifting load falls on all three alike.
+    /// </summary>
+    public static void Wakes(double seconds, int sleepers = 8)
+    {
+        string[] modes = ["no hashes", "hash threads' priority", "normal priority"];
+        var current = 0;
+        var stop = false;
+        var hashes = new long[modes.Length];
+        var windows = new double[modes.Length];
+        var late = modes.Select(_ => new List<double>()).ToArray();
+        using var hasher = new PasswordHasher(0);
+        var stored = hasher.Hash("parola0");
+        var threads = new List<Thread>();
+        // One set of hash threads a priority, so no thread has to raise its priority again.
+        foreach (var mode in new[] { 1, 2 })
+        {
+            for (var i = 0; i < Environment.ProcessorCount; i++)
+            {
+                threads.Add(new Thread(() =>
+                {
+                    if (mode == 1)
+                    {
+                        PasswordHasher.LowerPriority();
+                    }
+                    while (!Volatile.Read(ref stop))
+                    {
+                        if (Volatile.Read(ref current) != mode)
+                        {
+                            Thread.Sleep(5);
+                            continue;
+                        }
+                        hasher.Verify("parola0", stored, out _);
+                        if (Volatile.Read(ref current) == mode)
+                        {
+                            Interlocked.Increment(ref hashes[mode]);
+                        }
+                    }
+                }) { IsBackground = true });
+            }
+        }
+        for (var i = 0; i < sleepers; i++)
+        {
+            threads.Add(new Thread(() =>
+            {
+                var mine = modes.Select(_ => new List<double>()).ToArray();
+                while (!Volatile.Read(ref stop))
+                {
+                    var mode = Volatile.Read(ref current);
+                    var t0 = Stopwatch.GetTimestamp();
+                    Thread.Sleep(1);
+                    var over = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - 1;
+                    var work = Stopwatch.GetTimestamp();
+                    while (Stopwatch.GetElapsedTime(work).TotalMicroseconds < 50)
+                    {
+                    }
+                    if (Volatile.Read(ref current) == mode)
+                    {
+                        mine[mode].Add(over);
+                    }
+                }
+                lock (late)
+                {
+                    for (var m = 0; m < modes.Length; m++)
+                    {
+                        late[m].AddRange(mine[m]);
+                    }
+                }
+            }) { IsBackground = true });
+        }
+        Console.WriteLine($"wakes.load_average: {LoadAverage()}");
+        threads.ForEach(t => t.Start());
+        var random = new Random(1);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            foreach (var mode in Enumerable.Range(0, modes.Length).OrderBy(_ => random.Next()))
+            {
+                Volatile.Write(ref current, mode);
+                var window = Stopwatch.StartNew();
+                Thread.Sleep(1500);
+                windows[mode] += window.Elapsed.TotalSeconds;
+            }
+        }
+        Volatile.Write(ref stop, true);
+        threads.ForEach(t => t.Join());
+        for (var m = 0; m < modes.Length; m++)
+        {
+            var l = late[m];
+            l.Sort();
+            Console.WriteLine($"wakes.{m}: {modes[m]}: {hashes[m] / windows[m]:F1} checks/s; late p50 {ServerBench.Percentile(l, 0.5):F3}, p90 {ServerBench.Percentile(l, 0.9):F3}, " +
+                $"p99 {ServerBench.Percentile(l, 0.99):F3}, p99.9 {ServerBench.Percentile(l, 0.999):F3} ms ({l.Count} wakes)");
+        }
+        Console.WriteLine($"wakes.load_average: {LoadAverage()}");
+    }
+
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
 
     private static string Player(int i) => "yazan" + i;

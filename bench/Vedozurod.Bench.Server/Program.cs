@@ -31,6 +31,13 @@ if (args.Length > 0 && args[0] == "--logins")
         args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3);
     return;
 }
+if (args.Length > 0 && args[0] == "--login-wakes")
+{
+    // --login-wakes [seconds]: how late a request thread wakes while every core hashes.
+    CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    LoginBench.Wakes(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 45);
+    return;
+}
 if (args.Length > 0 && args[0] == "--writes")
 {
     // --writes [seconds per scenario] [clients] [sqlite|postgresql] [writes-only]: durable writes and a login flood, on SQLite and,
