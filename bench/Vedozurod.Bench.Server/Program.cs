@@ -22,6 +22,22 @@ if (args.Length > 0 && args[0] == "--ticket-start")
     await TicketStartBench.RunAsync(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
     return;
 }
+if (args.Length > 0 && args[0] == "--logins")
+{
+    // --logins [seconds per scenario] [clients] [rounds]: a login flood against this process's hash capacity, and the other
+    // routes' latency beside it.
+    CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    await LoginBench.RunAsync(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 64,
+        args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3);
+    return;
+}
+if (args.Length > 0 && args[0] == "--login-wakes")
+{
+    // --login-wakes [seconds]: how late a request thread wakes while every core hashes.
+    CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+    LoginBench.Wakes(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 45);
+    return;
+}
 if (args.Length > 0 && args[0] == "--writes")
 {
     // --writes [seconds per scenario] [clients] [sqlite|postgresql] [writes-only]: durable writes and a login flood, on SQLite and,

@@ -18,8 +18,9 @@ public sealed class PasswordHasher : IDisposable
     private readonly int _iterations;
     private readonly string _dummyHash;
     // Each hash costs tens of milliseconds of CPU. They run on threads of their own, one a core, so a burst of logins keeps
-    // every core busy without taking the threads the other requests are served on; the system shares the cores between
-    // them. Only so many wait: past that a login is answered at once (503) instead of after the client has given up.
+    // every core busy without taking the threads the other requests are served on, and at a priority that gives a core
+    // back to those threads within a tenth of a millisecond (see LowerPriority). Only so many wait: past that a login is
+    // answered at once (503) instead of after the client has given up.
     // Players and the organisers' console wait in lanes of their own, so a flood of console sign-ins cannot turn
     // players away, nor the other way round; in each lane one address holds at most a fair share of the places.
     private readonly Lane _players;
@@ -229,11 +230,13 @@ public sealed class PasswordHasher : IDisposable
     }
 
     /// <summary>
-    /// Gives the calling thread the priority the hash threads run at (a benchmark times one check as they would run it).
-    /// A hash thread gives way to this process's threads that serve requests when they want a core (at the end of its time
-    /// slice, not at once), and takes every core left over. It does not give way to other programs such as a database on the
-    /// same machine: the system shares the cores between programs first. Linux keeps a niceness per thread; elsewhere the
-    /// framework's priority stands in.
+    /// Gives the calling thread the priority the hash threads run at (a benchmark times one check as they would run it):
+    /// niceness 10 and, on Linux, a time slice of 0.1 ms. The niceness gives the threads that serve requests the larger
+    /// share when both want a core; the short slice is what keeps their latency, because the system lets a running thread
+    /// finish its slice before a thread that just woke takes the core, and the default slice is a few milliseconds, paid by
+    /// every request that wakes behind a hash. Between programs the system shares the cores by session or cgroup first;
+    /// within this one the hashes still take every core the requests leave. A kernel without slices of its own keeps
+    /// the niceness alone; elsewhere the framework's priority stands in.
     /// </summary>
     public static void LowerPriority()
     {
@@ -241,7 +244,10 @@ public sealed class PasswordHasher : IDisposable
         {
             try
             {
-                _ = SetPriority(0, GetThreadId(), 10);
+                if (!SetNiceAndSlice(10, 100_000))
+                {
+                    _ = SetPriority(0, GetThreadId(), 10);
+                }
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -252,6 +258,41 @@ public sealed class PasswordHasher : IDisposable
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
         }
     }
+
+    // sched_setattr for the calling thread: the normal policy, a niceness and a slice (kernels from 6.12 read the slice
+    // from sched_runtime; older ones ignore it). The C library of older systems has no wrapper, hence the system call.
+    private static bool SetNiceAndSlice(int nice, ulong sliceNanoseconds)
+    {
+        long? number = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 314,
+            Architecture.Arm64 => 274,
+            _ => null,
+        };
+        if (number == null)
+        {
+            return false;
+        }
+        var attributes = new SchedAttributes { Size = (uint)Marshal.SizeOf<SchedAttributes>(), Nice = nice, Runtime = sliceNanoseconds };
+        return SystemCall(number.Value, 0, ref attributes, 0) == 0;
+    }
+
+    // struct sched_attr, its first version (48 bytes).
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SchedAttributes
+    {
+        public uint Size;
+        public uint Policy;
+        public ulong Flags;
+        public int Nice;
+        public uint Priority;
+        public ulong Runtime;
+        public ulong Deadline;
+        public ulong Period;
+    }
+
+    [DllImport("libc", EntryPoint = "syscall")]
+    private static extern long SystemCall(long number, int pid, ref SchedAttributes attributes, uint flags);
 
     [DllImport("libc", EntryPoint = "setpriority")]
     private static extern int SetPriority(int which, int who, int priority);
