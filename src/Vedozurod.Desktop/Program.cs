@@ -19,7 +19,7 @@ internal static partial class Program
         // only the server's shutdown is awaited after the window has closed.
         var times = new StartTimes();
         // Before the window and the server start their threads.
-        using var trim = NativeMemory.GiveBackFreedMemory();
+        NativeMemory.KeepLargeBlocksApart();
         // The font's glyphs are made while the window opens.
         var font = FontAtlas.Start();
         var backend = new BackendStart();
