@@ -233,11 +233,24 @@ public sealed class DayBoard : IHostedService, IAsyncDisposable
             (best.TryGetValue(r.Kadi, out var list) ? list : best[r.Kadi] = []).Add(r);
             last = Math.Max(last, r.Id);
         }
+        // Best runs worked out before the lock; under it only the players whose entry differs change, so a reread of an
+        // unchanged day moves nothing and keeps readers waiting no longer than a lookup per player.
+        var entries = new Dictionary<string, DayEntry>(best.Count, StringComparer.Ordinal);
+        foreach (var (name, list) in best)
+            if (BestOf(name, list) is { } e) entries[name] = e;
         lock (_gate)
         {
-            _tree.Clear();
-            _byName.Clear();
-            foreach (var (name, list) in best) PutLocked(name, BestOf(name, list));
+            if (_held != today)
+            {
+                _tree.Clear();
+                _byName.Clear();
+            }
+            List<string>? gone = null;
+            foreach (var name in _byName.Keys)
+                if (!entries.ContainsKey(name)) (gone ??= []).Add(name);
+            if (gone != null) foreach (var name in gone) RemoveLocked(name);
+            foreach (var (name, e) in entries)
+                if (!_byName.TryGetValue(name, out var held) || held != e) PutLocked(name, e);
             _held = today;
             _loaded = true;
             _lastId = last;
