@@ -1,3 +1,4 @@
+using Npgsql;
 using Vedozurod.Backend;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
@@ -72,6 +73,60 @@ public class GroupCommitTests
             var versions = announced.Select(a => a.Version).Order().ToList();
             Assert.Equal(Enumerable.Range((int)versions[0], versions.Count).Select(v => (long)v), versions);
         }
+    }
+
+    // Other servers hear of a group's changes in one notice sent with its commit, not one per write.
+    [SkippableFact]
+    public async Task AGroupOfRecordUpdatesSendsOneNoticeWithItsVersionAndEveryName()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Postgres);
+        var store = (SqlGameStore)server.Store;
+        var db = store.Database;
+        var names = Enumerable.Range(0, 12).Select(i => "oyuncu" + i).ToArray();
+        foreach (var n in names)
+        {
+            await Seed.Player(store, n, total: 10);
+        }
+        var announced = new List<(long Version, string[] Names)>();
+        db.RankingChanged += (version, touched) =>
+        {
+            lock (announced) announced.Add((version, touched.Select(t => t.Name).Order().ToArray()));
+        };
+        await using var listener = (NpgsqlConnection)await db.Dialect.OpenAsync(default);
+        var notices = new List<string>();
+        listener.Notification += (_, e) => notices.Add(e.Payload);
+        await using (var listen = new NpgsqlCommand($"LISTEN {await ((PostgresDialect)db.Dialect).NoticeChannelAsync(listener, default)}", listener))
+        {
+            await listen.ExecuteNonQueryAsync();
+        }
+
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var blockers = Enumerable.Range(0, db.Dialect.WriteCommitters)
+            .Select(_ => db.WriteAsync(async (c, tx, ranking) => { await release.Task; return 0; }, default)).ToList();
+        await Task.Delay(100);
+        // The same player twice in a group is named once.
+        var updates = names.Append(names[0]).Select((n, i) => store.ApplyRecordUpdateAsync(new Siralama { kadi = n, toplamPuan = 20 + i },
+            RecordFields.ToplamPuan, Tokens.Digest(Seed.TokenOf(n)), default)).ToList();
+        release.SetResult();
+        await Task.WhenAll(blockers);
+        Assert.All(await Task.WhenAll(updates), u => Assert.Equal(RecordUpdateResult.Updated, u.Result));
+
+        List<(long Version, string[] Names)> expected;
+        lock (announced) expected = announced.OrderBy(a => a.Version).Select(a => (a.Version, a.Names.Distinct().ToArray())).ToList();
+        Assert.True(expected.Count < updates.Count, $"{expected.Count} transactions for {updates.Count} updates");
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (notices.Count < expected.Count)
+        {
+            await listener.WaitAsync(patience.Token);
+        }
+        await Task.Delay(200);
+        while (await listener.WaitAsync(TimeSpan.FromMilliseconds(50)))
+        {
+        }
+        var heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).Select(n => (n.Version, n.Names.Order().ToArray())).OrderBy(n => n.Version).ToList();
+        Assert.Equal(notices.Count, heard.Count);
+        Assert.Equal(expected.Select(e => e.Version), heard.Select(h => h.Version));
+        Assert.Equal(expected.Select(e => string.Join(",", e.Names)), heard.Select(h => string.Join(",", h.Item2)));
     }
 
     // PostgreSQL commits many groups at once, so two can deadlock; the one it picks is rolled back whole and is run again,

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using Npgsql;
+using Vedozurod.Server.Ranking;
 
 namespace Vedozurod.Server.Storage;
 
@@ -18,6 +19,7 @@ public sealed class PostgresDialect : SqlDialect
     private const string DeadlockDetected = "40P01";
     private const string SerializationFailure = "40001";
     private const long SchemaLockKey = 0x5645_444F_5A55;
+    private const string NoticeChannelPrefix = "vedozurod_siralama_";
 
     // More than the store's distinct statements (a record update has a few shapes), so none is parsed and planned again.
     private const int AutoPrepared = 128;
@@ -25,6 +27,7 @@ public sealed class PostgresDialect : SqlDialect
     private readonly NpgsqlDataSource _source;
     private readonly NpgsqlDataSource _writes;
     private readonly int _committers;
+    private string? _channel;
 
     public PostgresDialect(string connectionString)
     {
@@ -78,16 +81,22 @@ public sealed class PostgresDialect : SqlDialect
 
     public override string ExtraSchema => "CREATE SEQUENCE IF NOT EXISTS \"Surum_sayaci\";";
 
-    // The commit and the bump after it in one round trip: the bump still runs only once the commit holds, since the
-    // database skips the rest of a batch after a failed statement.
-    public override async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, bool rankingChanged, StrongBox<bool> committed)
+    // The commit, the bump after it and the notice to the other servers in one round trip: the bump still runs only once
+    // the commit holds, since the database skips the rest of a batch after a failed statement. One notice per transaction,
+    // with every name it touched, sent on the connection that wrote.
+    public override async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingTouch> touched, StrongBox<bool> committed)
     {
-        if (!rankingChanged)
+        if (touched.Count == 0)
         {
-            return await base.CommitAsync(c, tx, rankingChanged, committed);
+            return await base.CommitAsync(c, tx, touched, committed);
         }
+        var channel = await NoticeChannelAsync(c, CancellationToken.None);
         var commit = new NpgsqlBatchCommand("COMMIT");
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx) { BatchCommands = { commit, new NpgsqlBatchCommand(BumpVersion) } };
+        var bump = new NpgsqlBatchCommand(BumpAndNotify)
+        {
+            Parameters = { new NpgsqlParameter("ch", channel), new NpgsqlParameter("names", RankingNotices.NamesOf(touched.Select(t => t.Name))) },
+        };
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx) { BatchCommands = { commit, bump } };
         try
         {
             long? version = null;
@@ -110,6 +119,29 @@ public sealed class PostgresDialect : SqlDialect
             committed.Value = true;
             throw;
         }
+    }
+
+    // Outside the transaction, like the bump: a listener that hears of a version finds its change committed.
+    private static string BumpAndNotify => """
+        SELECT n.v FROM (SELECT nextval('"Surum_sayaci"') AS v) n
+        CROSS JOIN LATERAL (SELECT pg_notify(@ch, format('[[%s,%s]]', n.v, @names))) s
+        """;
+
+    /// <summary>
+    /// Notices reach every connection to the database, whatever its schema: the channel is named after the schema the
+    /// tables live in, so servers of another schema are not told of changes that are not theirs.
+    /// </summary>
+    public async ValueTask<string> NoticeChannelAsync(DbConnection c, CancellationToken ct)
+    {
+        if (_channel != null)
+        {
+            return _channel;
+        }
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT current_schema()";
+        var schema = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema)))[..16];
+        return _channel = NoticeChannelPrefix + digest.ToLowerInvariant();
     }
 
     public override string Describe()

@@ -58,12 +58,14 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract string Describe();
 
     /// <summary>
-    /// Commits <paramref name="tx"/> and, when it changed the ranking, bumps the version as <see cref="BumpsVersionAfterCommit"/>
-    /// says; the new version, or null when the ranking did not change. <paramref name="committed"/> is set once the commit
-    /// holds, so a failure after it is not taken for a transaction that never happened.
+    /// Commits <paramref name="tx"/> and, when it changed the ranking (<paramref name="touched"/> is not empty), bumps the
+    /// version as <see cref="BumpsVersionAfterCommit"/> says; the new version, or null when the ranking did not change.
+    /// <paramref name="committed"/> is set once the commit holds, so a failure after it is not taken for a transaction that
+    /// never happened.
     /// </summary>
-    public virtual async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, bool rankingChanged, StrongBox<bool> committed)
+    public virtual async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingTouch> touched, StrongBox<bool> committed)
     {
+        var rankingChanged = touched.Count > 0;
         object? version = null;
         if (rankingChanged && !BumpsVersionAfterCommit)
         {
