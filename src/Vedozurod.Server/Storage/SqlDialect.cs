@@ -42,8 +42,13 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>A connection for one write transaction of <see cref="WriteGroups"/>.</summary>
+    /// <summary>A connection for one write transaction of <see cref="WriteGroups"/>, taken under <see cref="EnterWriteAsync"/>.</summary>
     public virtual ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct) => OpenAsync(ct);
+
+    /// <summary>Told that a write transaction on <paramref name="c"/> (from <see cref="OpenWriteAsync"/>) failed.</summary>
+    public virtual void WriteFailed(DbConnection c)
+    {
+    }
 
     public abstract bool IsUniqueViolation(DbException e);
 

@@ -200,23 +200,35 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
         try
         {
             using (var gate = await dialect.EnterWriteAsync(CancellationToken.None))
-            await using (var c = await dialect.OpenWriteAsync(CancellationToken.None))
-            await using (var tx = await c.BeginTransactionAsync(CancellationToken.None))
             {
-                for (var i = 0; i < members.Count; i++)
+                var c = await dialect.OpenWriteAsync(CancellationToken.None);
+                try
                 {
-                    try
+                    await using var tx = await c.BeginTransactionAsync(CancellationToken.None);
+                    for (var i = 0; i < members.Count; i++)
                     {
-                        await members[i].RunAsync(c, tx);
+                        try
+                        {
+                            await members[i].RunAsync(c, tx);
+                        }
+                        catch (Exception)
+                        {
+                            // Disposing the transaction rolls the others' changes back with this one's; they run again without it.
+                            return (Outcome.MemberFailed, i);
+                        }
+                        touched.AddRange(members[i].Ranking.Touched);
                     }
-                    catch (Exception)
-                    {
-                        // Disposing the transaction rolls the others' changes back with this one's; they run again without it.
-                        return (Outcome.MemberFailed, i);
-                    }
-                    touched.AddRange(members[i].Ranking.Touched);
+                    version = await dialect.CommitAsync(c, tx, touched, committed);
                 }
-                version = await dialect.CommitAsync(c, tx, touched, committed);
+                catch
+                {
+                    dialect.WriteFailed(c);
+                    throw;
+                }
+                finally
+                {
+                    await c.DisposeAsync();
+                }
             }
         }
         catch (Exception e)
@@ -247,11 +259,27 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
             {
                 long? version;
                 using (var gate = await dialect.EnterWriteAsync(p.Ct))
-                await using (var c = await dialect.OpenWriteAsync(p.Ct))
-                await using (var tx = await c.BeginTransactionAsync(p.Ct))
                 {
-                    await p.RunAsync(c, tx);
-                    version = await dialect.CommitAsync(c, tx, p.Ranking.Touched, committed);
+                    var c = await dialect.OpenWriteAsync(p.Ct);
+                    var inWork = false;
+                    try
+                    {
+                        await using var tx = await c.BeginTransactionAsync(p.Ct);
+                        inWork = true;
+                        await p.RunAsync(c, tx);
+                        inWork = false;
+                        version = await dialect.CommitAsync(c, tx, p.Ranking.Touched, committed);
+                    }
+                    catch when (!inWork)
+                    {
+                        // A failure of the work itself is its own; anything else, and the next write starts on a fresh connection.
+                        dialect.WriteFailed(c);
+                        throw;
+                    }
+                    finally
+                    {
+                        await c.DisposeAsync();
+                    }
                 }
                 Announce(p.Ranking.Touched, version);
                 p.Succeed();
