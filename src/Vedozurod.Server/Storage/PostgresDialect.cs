@@ -7,13 +7,15 @@ namespace Vedozurod.Server.Storage;
 
 /// <summary>
 /// PostgreSQL through two pooled data sources that share the connection string's pool size: one for the write transactions
-/// (at most <see cref="MostCommitters"/>, half the pool), one for everything else.
+/// (at most <see cref="MostCommitters"/>, and at most half the pool), one for everything else.
 /// </summary>
 public sealed class PostgresDialect : SqlDialect
 {
-    // Many transactions at once: the database already flushes its log once for the commits that wait together, and one
-    // connection's round trips would bound the rate. Groups form past that many, instead of more connections.
-    private const int MostCommitters = 32;
+    // Several transactions at once, so one connection's round trips do not bound the rate; the database flushes its log
+    // once for the commits that wait together. Not many more: each transaction costs the database its commit, version bump
+    // and notice whatever it holds, and with 32 a group held two writes on average where eight make groups of about nine
+    // and a quarter less of the database's time per write.
+    private const int MostCommitters = 8;
 
     private const string UniqueViolation = "23505";
     private const string DeadlockDetected = "40P01";
