@@ -75,9 +75,10 @@ public class GroupCommitTests
         }
     }
 
-    // Other servers hear of a group's changes in one notice sent with its commit, not one per write.
+    // Other servers hear of every committed change with the players it touched, once, in notices that each hold the changes
+    // committed while the one before was sent.
     [SkippableFact]
-    public async Task AGroupOfRecordUpdatesSendsOneNoticeWithItsVersionAndEveryName()
+    public async Task EveryCommittedRankingChangeIsNoticedOnceWithItsVersionAndNames()
     {
         await using var server = await TestServer.StartAsync(Backends.Postgres);
         var store = (SqlGameStore)server.Store;
@@ -114,19 +115,20 @@ public class GroupCommitTests
         List<(long Version, string[] Names)> expected;
         lock (announced) expected = announced.OrderBy(a => a.Version).Select(a => (a.Version, a.Names.Distinct().ToArray())).ToList();
         Assert.True(expected.Count < updates.Count, $"{expected.Count} transactions for {updates.Count} updates");
+        var heard = new List<(long Version, string[] Names)>();
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (notices.Count < expected.Count)
+        while (heard.Count < expected.Count)
         {
             await listener.WaitAsync(patience.Token);
+            heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).ToList();
         }
-        await Task.Delay(200);
-        while (await listener.WaitAsync(TimeSpan.FromMilliseconds(50)))
+        while (await listener.WaitAsync(TimeSpan.FromMilliseconds(300)))
         {
         }
-        var heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).Select(n => (n.Version, n.Names.Order().ToArray())).OrderBy(n => n.Version).ToList();
-        Assert.Equal(notices.Count, heard.Count);
+        heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).OrderBy(n => n.Version).ToList();
         Assert.Equal(expected.Select(e => e.Version), heard.Select(h => h.Version));
-        Assert.Equal(expected.Select(e => string.Join(",", e.Names)), heard.Select(h => string.Join(",", h.Item2)));
+        Assert.Equal(expected.Select(e => string.Join(",", e.Names)), heard.Select(h => string.Join(",", h.Names.Order())));
+        Assert.True(notices.Count <= expected.Count);
     }
 
     // PostgreSQL commits many groups at once, so two can deadlock; the one it picks is rolled back whole and is run again,

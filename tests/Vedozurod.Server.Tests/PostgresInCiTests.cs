@@ -30,7 +30,7 @@ public class PostgresInCiTests
     // The write transactions take a share of the pool the connection string sets, so the server opens no more connections
     // in all than before.
     [Theory]
-    [InlineData("Host=db", 8)]
+    [InlineData("Host=db", 32)]
     [InlineData("Host=db;Maximum Pool Size=10", 5)]
     [InlineData("Host=db;Maximum Pool Size=1;Minimum Pool Size=1", 1)]
     public async Task WritesTakeAtMostHalfTheConnectionPool(string given, int committers)

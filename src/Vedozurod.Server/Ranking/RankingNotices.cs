@@ -3,22 +3,34 @@ using System.Text.Json;
 namespace Vedozurod.Server.Ranking;
 
 /// <summary>
-/// What servers on one PostgreSQL tell each other of their ranking changes: <c>[[version, [name, ...]], ...]</c>, below
-/// the notice size limit. A change with too many names for one notice goes without them.
+/// What servers on one PostgreSQL tell each other of their ranking changes: <c>[[version, [name, ...]], ...]</c>, in
+/// pieces below the notice size limit. A change with too many names for one notice goes without them.
 /// </summary>
 internal static class RankingNotices
 {
     private const int NoticeBytes = 7000;
 
-    /// <summary>
-    /// The names of one change as they go in its notice, each once; none when they would not fit, which tells the
-    /// other servers only that the version changed.
-    /// </summary>
-    public static string NamesOf(IEnumerable<string> names)
+    /// <summary>The notices for these changes, made one at a time as they are sent.</summary>
+    public static IEnumerable<string> Write(IEnumerable<(long Version, string[] Names)> changes)
     {
-        var json = JsonSerializer.Serialize(names.Distinct(StringComparer.Ordinal));
-        // Room for the version and brackets around them.
-        return System.Text.Encoding.UTF8.GetByteCount(json) + 24 > NoticeBytes ? "[]" : json;
+        var piece = new List<object[]>();
+        var bytes = 0;
+        foreach (var (version, names) in changes)
+        {
+            var size = 24 + names.Sum(n => n.Length * 3 + 4);
+            if (bytes + size > NoticeBytes && piece.Count > 0)
+            {
+                yield return JsonSerializer.Serialize(piece);
+                piece.Clear();
+                bytes = 0;
+            }
+            piece.Add(size > NoticeBytes ? [version, Array.Empty<string>()] : [version, names]);
+            bytes += Math.Min(size, NoticeBytes);
+        }
+        if (piece.Count > 0)
+        {
+            yield return JsonSerializer.Serialize(piece);
+        }
     }
 
     /// <summary>

@@ -7,15 +7,13 @@ namespace Vedozurod.Server.Storage;
 
 /// <summary>
 /// PostgreSQL through two pooled data sources that share the connection string's pool size: one for the write transactions
-/// (at most <see cref="MostCommitters"/>, and at most half the pool), one for everything else.
+/// (at most <see cref="MostCommitters"/>, half the pool), one for everything else.
 /// </summary>
 public sealed class PostgresDialect : SqlDialect
 {
-    // Several transactions at once, so one connection's round trips do not bound the rate; the database flushes its log
-    // once for the commits that wait together. Not many more: each transaction costs the database its commit, version bump
-    // and notice whatever it holds, and with 32 a group held two writes on average where eight make groups of about nine
-    // and a quarter less of the database's time per write.
-    private const int MostCommitters = 8;
+    // Many transactions at once: the database already flushes its log once for the commits that wait together, and one
+    // connection's round trips would bound the rate. Groups form past that many, instead of more connections.
+    private const int MostCommitters = 32;
 
     private const string UniqueViolation = "23505";
     private const string DeadlockDetected = "40P01";
@@ -30,9 +28,12 @@ public sealed class PostgresDialect : SqlDialect
     private readonly NpgsqlDataSource _writes;
     private readonly int _committers;
     private string? _channel;
+    private readonly NoticeSender _notices;
+    private readonly ILogger? _log;
 
-    public PostgresDialect(string connectionString)
+    public PostgresDialect(string connectionString, ILogger? log = null)
     {
+        _log = log;
         var b = new NpgsqlConnectionStringBuilder(WithPreparedStatements(connectionString));
         _committers = Math.Clamp(b.MaxPoolSize / 2, 1, MostCommitters);
         var reads = new NpgsqlConnectionStringBuilder(b.ConnectionString) { MaxPoolSize = Math.Max(1, b.MaxPoolSize - _committers) };
@@ -43,7 +44,9 @@ public sealed class PostgresDialect : SqlDialect
         writes.MinPoolSize = Math.Min(writes.MinPoolSize, writes.MaxPoolSize);
         _source = NpgsqlDataSource.Create(reads.ConnectionString);
         _writes = NpgsqlDataSource.Create(writes.ConnectionString);
+        _notices = new NoticeSender(this);
     }
+
 
     /// <summary>
     /// The connection string with statements prepared once they repeat: every write would otherwise be parsed and planned
@@ -83,22 +86,16 @@ public sealed class PostgresDialect : SqlDialect
 
     public override string ExtraSchema => "CREATE SEQUENCE IF NOT EXISTS \"Surum_sayaci\";";
 
-    // The commit, the bump after it and the notice to the other servers in one round trip: the bump still runs only once
-    // the commit holds, since the database skips the rest of a batch after a failed statement. One notice per transaction,
-    // with every name it touched, sent on the connection that wrote.
+    // The commit and the bump after it in one round trip: the bump still runs only once the commit holds, since the
+    // database skips the rest of a batch after a failed statement.
     public override async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingTouch> touched, StrongBox<bool> committed)
     {
         if (touched.Count == 0)
         {
             return await base.CommitAsync(c, tx, touched, committed);
         }
-        var channel = await NoticeChannelAsync(c, CancellationToken.None);
         var commit = new NpgsqlBatchCommand("COMMIT");
-        var bump = new NpgsqlBatchCommand(BumpAndNotify)
-        {
-            Parameters = { new NpgsqlParameter("ch", channel), new NpgsqlParameter("names", RankingNotices.NamesOf(touched.Select(t => t.Name))) },
-        };
-        await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx) { BatchCommands = { commit, bump } };
+        await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx) { BatchCommands = { commit, new NpgsqlBatchCommand(BumpVersion) } };
         try
         {
             long? version = null;
@@ -114,7 +111,9 @@ public sealed class PostgresDialect : SqlDialect
                 while (await r.NextResultAsync(CancellationToken.None));
             }
             committed.Value = true;
-            return version ?? throw new InvalidOperationException("the version bump answered nothing");
+            var v = version ?? throw new InvalidOperationException("the version bump answered nothing");
+            _notices.Add(v, touched);
+            return v;
         }
         catch (PostgresException e) when (e.BatchCommand is { } failed && !ReferenceEquals(failed, commit))
         {
@@ -122,12 +121,6 @@ public sealed class PostgresDialect : SqlDialect
             throw;
         }
     }
-
-    // Outside the transaction, like the bump: a listener that hears of a version finds its change committed.
-    private static string BumpAndNotify => """
-        SELECT n.v FROM (SELECT nextval('"Surum_sayaci"') AS v) n
-        CROSS JOIN LATERAL (SELECT pg_notify(@ch, format('[[%s,%s]]', n.v, @names))) s
-        """;
 
     /// <summary>
     /// Notices reach every connection to the database, whatever its schema: the channel is named after the schema the
@@ -183,7 +176,99 @@ public sealed class PostgresDialect : SqlDialect
 
     public override async ValueTask DisposeAsync()
     {
+        await _notices.DisposeAsync();
         await _writes.DisposeAsync();
         await _source.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Tells the other servers on the database of this server's committed changes of the ranking: one notice at a time
+    /// on a connection of its own that stays open, each holding every change committed while the one before was sent, so
+    /// a busy server sends far fewer notices than it commits transactions. Each notice costs the database a transaction
+    /// of its own and wakes every listener.
+    /// </summary>
+    private sealed class NoticeSender(PostgresDialect dialect) : IAsyncDisposable
+    {
+        private readonly Lock _lock = new();
+        private List<(long Version, string[] Names)> _pending = new();
+        private Task _sending = Task.CompletedTask;
+        private bool _busy;
+        private bool _closed;
+        private NpgsqlConnection? _connection;
+
+        public void Add(long version, IReadOnlyList<RankingTouch> touched)
+        {
+            var names = touched.Select(t => t.Name).Distinct(StringComparer.Ordinal).ToArray();
+            lock (_lock)
+            {
+                if (_closed)
+                {
+                    return;
+                }
+                _pending.Add((version, names));
+                if (_busy)
+                {
+                    return;
+                }
+                _busy = true;
+                _sending = Task.Run(SendAsync);
+            }
+        }
+
+        private async Task SendAsync()
+        {
+            while (true)
+            {
+                List<(long Version, string[] Names)> batch;
+                lock (_lock)
+                {
+                    if (_pending.Count == 0 || _closed)
+                    {
+                        _busy = false;
+                        return;
+                    }
+                    batch = _pending;
+                    _pending = new();
+                }
+                try
+                {
+                    _connection ??= (NpgsqlConnection)await dialect.OpenAsync(CancellationToken.None);
+                    var channel = await dialect.NoticeChannelAsync(_connection, CancellationToken.None);
+                    foreach (var notice in RankingNotices.Write(batch))
+                    {
+                        await using var cmd = new NpgsqlCommand("SELECT pg_notify(@ch, @p)", _connection);
+                        cmd.Parameters.Add(new NpgsqlParameter("ch", channel));
+                        cmd.Parameters.Add(new NpgsqlParameter("p", notice));
+                        await cmd.ExecuteNonQueryAsync(CancellationToken.None);
+                    }
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
+                {
+                    // The next changes are sent on a fresh connection.
+                    if (_connection != null)
+                    {
+                        await _connection.DisposeAsync();
+                        _connection = null;
+                    }
+                    // The other servers find the versions they missed and read the table again.
+                    dialect._log?.LogWarning("Storage: ranking notices to other servers not sent ({Message})", e.Message);
+                }
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Task sending;
+            lock (_lock)
+            {
+                _closed = true;
+                sending = _sending;
+            }
+            await sending;
+            if (_connection != null)
+            {
+                await _connection.DisposeAsync();
+            }
+        }
     }
 }
