@@ -182,10 +182,10 @@ public sealed class PostgresDialect : SqlDialect
     }
 
     /// <summary>
-    /// Tells the other servers on the database of this server's committed changes of the ranking: one notice at a time
-    /// on a connection of its own that stays open, each holding every change committed while the one before was sent, so
-    /// a busy server sends far fewer notices than it commits transactions. Each notice costs the database a transaction
-    /// of its own and wakes every listener.
+    /// Tells the other servers on the database of this server's committed changes of the ranking: one notice at a time,
+    /// each holding every change committed while the one before was sent, so a busy server sends far fewer notices than
+    /// it commits transactions (each notice costs the database a transaction of its own and wakes every listener). On a
+    /// connection of the write pool, which goes back without a reset: a notice leaves nothing in its session.
     /// </summary>
     private sealed class NoticeSender(PostgresDialect dialect) : IAsyncDisposable
     {
@@ -194,7 +194,6 @@ public sealed class PostgresDialect : SqlDialect
         private Task _sending = Task.CompletedTask;
         private bool _busy;
         private bool _closed;
-        private NpgsqlConnection? _connection;
 
         public void Add(long version, IReadOnlyList<RankingTouch> touched)
         {
@@ -232,11 +231,11 @@ public sealed class PostgresDialect : SqlDialect
                 }
                 try
                 {
-                    _connection ??= (NpgsqlConnection)await dialect.OpenAsync(CancellationToken.None);
-                    var channel = await dialect.NoticeChannelAsync(_connection, CancellationToken.None);
+                    await using var c = (NpgsqlConnection)await dialect.OpenWriteAsync(CancellationToken.None);
+                    var channel = await dialect.NoticeChannelAsync(c, CancellationToken.None);
                     foreach (var notice in RankingNotices.Write(batch))
                     {
-                        await using var cmd = new NpgsqlCommand("SELECT pg_notify(@ch, @p)", _connection);
+                        await using var cmd = new NpgsqlCommand("SELECT pg_notify(@ch, @p)", c);
                         cmd.Parameters.Add(new NpgsqlParameter("ch", channel));
                         cmd.Parameters.Add(new NpgsqlParameter("p", notice));
                         await cmd.ExecuteNonQueryAsync(CancellationToken.None);
@@ -244,12 +243,6 @@ public sealed class PostgresDialect : SqlDialect
                 }
                 catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
                 {
-                    // The next changes are sent on a fresh connection.
-                    if (_connection != null)
-                    {
-                        await _connection.DisposeAsync();
-                        _connection = null;
-                    }
                     // The other servers find the versions they missed and read the table again.
                     dialect._log?.LogWarning("Storage: ranking notices to other servers not sent ({Message})", e.Message);
                 }
@@ -265,10 +258,6 @@ public sealed class PostgresDialect : SqlDialect
                 sending = _sending;
             }
             await sending;
-            if (_connection != null)
-            {
-                await _connection.DisposeAsync();
-            }
         }
     }
 }
