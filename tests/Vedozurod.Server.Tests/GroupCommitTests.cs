@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Npgsql;
 using Vedozurod.Backend;
 using Vedozurod.Server.Security;
@@ -129,6 +130,35 @@ public class GroupCommitTests
         Assert.Equal(expected.Select(e => e.Version), heard.Select(h => h.Version));
         Assert.Equal(expected.Select(e => string.Join(",", e.Names)), heard.Select(h => string.Join(",", h.Names.Order())));
         Assert.True(notices.Count <= expected.Count);
+    }
+
+    // SQLite's writes share one connection that keeps its statements prepared; none of them may stay open between writes,
+    // or the log could never be copied back into the database file and would grow without end. A refused update (which reads
+    // the row) and a run add are among them.
+    [Fact]
+    public async Task TheKeptWriterLeavesNothingOpenBetweenWrites()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var store = (SqlGameStore)server.Store;
+        await Seed.Player(store, "birinci", total: 10);
+        var digest = Tokens.Digest(Seed.TokenOf("birinci"));
+        for (var i = 1; i <= 50; i++)
+        {
+            Assert.Equal(RecordUpdateResult.Updated, (await store.ApplyRecordUpdateAsync(new Siralama { kadi = "birinci", toplamPuan = 10 + i },
+                RecordFields.ToplamPuan, digest, default)).Result);
+            Assert.Equal(RecordUpdateResult.ScoreRefused, (await store.ApplyRecordUpdateAsync(new Siralama { kadi = "birinci", toplamPuan = 1 },
+                RecordFields.ToplamPuan, digest, default)).Result);
+        }
+        await store.AddRunAsync("birinci", "kosu-1", 5, "01:02 Saniye", digest, null, default);
+
+        await using var other = new SqliteConnection($"Data Source={server.Settings["Storage:SqlitePath"]}");
+        await other.OpenAsync();
+        await using var checkpoint = other.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        await using var r = await checkpoint.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        Assert.Equal((0L, 0L), (r.GetInt64(0), r.GetInt64(1)));
+        Assert.Equal(65, (await store.FindRecordAsync("birinci", default))!.toplamPuan);
     }
 
     // PostgreSQL commits many groups at once, so two can deadlock; the one it picks is rolled back whole and is run again,
