@@ -69,7 +69,7 @@ public sealed class RankingStore(GameDatabase db)
     {
         await using var c = (NpgsqlConnection)await db.OpenAsync(ct);
         c.Notification += (_, e) => notice(e.Payload);
-        // The channel the write transactions send on (see PostgresDialect.CommitAsync).
+        // The channel the store sends this server's notices on.
         await using (var cmd = new NpgsqlCommand($"LISTEN {await ((PostgresDialect)db.Dialect).NoticeChannelAsync(c, ct)}", c))
         {
             await cmd.ExecuteNonQueryAsync(ct);

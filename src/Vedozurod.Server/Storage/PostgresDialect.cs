@@ -47,7 +47,6 @@ public sealed class PostgresDialect : SqlDialect
         _notices = new NoticeSender(this);
     }
 
-
     /// <summary>
     /// The connection string with statements prepared once they repeat: every write would otherwise be parsed and planned
     /// again on each use, most of a record update's time in the database. A string that sets it keeps its own choice.

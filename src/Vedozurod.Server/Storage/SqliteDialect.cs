@@ -51,8 +51,8 @@ public sealed class SqliteDialect : SqlDialect
 
     /// <summary>
     /// The one connection the write transactions use, in turn under the write gate, with its statements kept prepared:
-    /// preparing them again for every write took about half of a write's time inside the gate, where the writes go one
-    /// after another.
+    /// preparing them again for every write took most of a write's time inside the gate, where the writes go one after
+    /// another.
     /// </summary>
     public override async ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct)
     {
@@ -230,6 +230,9 @@ public sealed class SqliteDialect : SqlDialect
     /// <summary>Stays open when disposed after a transaction; <see cref="Close"/> closes it.</summary>
     private sealed class Writer(string connectionString) : SqliteConnection(connectionString), IKeepsStatements
     {
+        // Well above the store's distinct write statements; a text made anew for each write does not pile up.
+        private const int MostKept = 128;
+
         private readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
 
         public DbCommand Command(string sql)
@@ -239,9 +242,10 @@ public sealed class SqliteDialect : SqlDialect
                 k.InUse = true;
                 return k;
             }
-            if (k != null)
+            if (k != null || _kept.Count >= MostKept)
             {
-                // Already out (a statement run while another of the same text is being read): one of its own.
+                // Already out (a statement run while another of the same text is being read), or a text beyond the
+                // store's usual ones: one of its own.
                 return CreateCommand();
             }
             k = new Kept { Connection = this, CommandText = sql, InUse = true };
