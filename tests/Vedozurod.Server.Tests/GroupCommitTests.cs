@@ -101,6 +101,8 @@ public class GroupCommitTests
         {
             await listen.ExecuteNonQueryAsync();
         }
+        // The seeding's own notices may still be on their way.
+        var seeded = await db.ReadRankingVersionAsync(default);
 
         var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var blockers = Enumerable.Range(0, db.Dialect.WriteCommitters)
@@ -121,15 +123,15 @@ public class GroupCommitTests
         while (heard.Count < expected.Count)
         {
             await listener.WaitAsync(patience.Token);
-            heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).ToList();
+            heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).Where(n => n.Version > seeded).ToList();
         }
         while (await listener.WaitAsync(TimeSpan.FromMilliseconds(300)))
         {
         }
-        heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).OrderBy(n => n.Version).ToList();
+        heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).Where(n => n.Version > seeded).OrderBy(n => n.Version).ToList();
         Assert.Equal(expected.Select(e => e.Version), heard.Select(h => h.Version));
         Assert.Equal(expected.Select(e => string.Join(",", e.Names)), heard.Select(h => string.Join(",", h.Names.Order())));
-        Assert.True(notices.Count <= expected.Count);
+        Assert.True(notices.Count(n => Vedozurod.Server.Ranking.RankingNotices.Read(n).Any(c => c.Version > seeded)) <= expected.Count);
     }
 
     // SQLite's writes share one connection that keeps its statements prepared; none of them may stay open between writes,

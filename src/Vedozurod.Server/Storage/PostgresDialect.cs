@@ -182,8 +182,8 @@ public sealed class PostgresDialect : SqlDialect
 
     /// <summary>
     /// Tells the other servers on the database of this server's committed changes of the ranking: one notice at a time,
-    /// each holding every change committed while the one before was sent, so a busy server sends far fewer notices than
-    /// it commits transactions (each notice costs the database a transaction of its own and wakes every listener). On a
+    /// each holding every change committed while the one before was sent and a millisecond after, so a busy server sends
+    /// far fewer notices than it commits transactions (each notice costs the database a transaction of its own and wakes every listener). On a
     /// connection of the write pool, which goes back without a reset: a notice leaves nothing in its session.
     /// </summary>
     private sealed class NoticeSender(PostgresDialect dialect) : IAsyncDisposable
@@ -245,6 +245,9 @@ public sealed class PostgresDialect : SqlDialect
                     // The other servers find the versions they missed and read the table again.
                     dialect._log?.LogWarning("Storage: ranking notices to other servers not sent ({Message})", e.Message);
                 }
+                // A moment for the changes of a busy server to gather into the next notice: far fewer notices, each a
+                // millisecond later, against the half second in which the other servers would find a change by themselves.
+                await Task.Delay(1);
             }
         }
 
