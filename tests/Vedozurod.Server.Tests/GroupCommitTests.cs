@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using Vedozurod.Backend;
 using Vedozurod.Server.Security;
 using Vedozurod.Server.Storage;
@@ -72,6 +74,93 @@ public class GroupCommitTests
             var versions = announced.Select(a => a.Version).Order().ToList();
             Assert.Equal(Enumerable.Range((int)versions[0], versions.Count).Select(v => (long)v), versions);
         }
+    }
+
+    // Other servers hear of every committed change with the players it touched, once, in notices that each hold the changes
+    // committed while the one before was sent.
+    [SkippableFact]
+    public async Task EveryCommittedRankingChangeIsNoticedOnceWithItsVersionAndNames()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Postgres);
+        var store = (SqlGameStore)server.Store;
+        var db = store.Database;
+        var names = Enumerable.Range(0, 12).Select(i => "oyuncu" + i).ToArray();
+        foreach (var n in names)
+        {
+            await Seed.Player(store, n, total: 10);
+        }
+        var announced = new List<(long Version, string[] Names)>();
+        db.RankingChanged += (version, touched) =>
+        {
+            lock (announced) announced.Add((version, touched.Select(t => t.Name).Order().ToArray()));
+        };
+        await using var listener = (NpgsqlConnection)await db.Dialect.OpenAsync(default);
+        var notices = new List<string>();
+        listener.Notification += (_, e) => notices.Add(e.Payload);
+        await using (var listen = new NpgsqlCommand($"LISTEN {await ((PostgresDialect)db.Dialect).NoticeChannelAsync(listener, default)}", listener))
+        {
+            await listen.ExecuteNonQueryAsync();
+        }
+        // The seeding's own notices may still be on their way.
+        var seeded = await db.ReadRankingVersionAsync(default);
+
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var blockers = Enumerable.Range(0, db.Dialect.WriteCommitters)
+            .Select(_ => db.WriteAsync(async (c, tx, ranking) => { await release.Task; return 0; }, default)).ToList();
+        await Task.Delay(100);
+        // The same player twice in a group is named once.
+        var updates = names.Append(names[0]).Select((n, i) => store.ApplyRecordUpdateAsync(new Siralama { kadi = n, toplamPuan = 20 + i },
+            RecordFields.ToplamPuan, Tokens.Digest(Seed.TokenOf(n)), default)).ToList();
+        release.SetResult();
+        await Task.WhenAll(blockers);
+        Assert.All(await Task.WhenAll(updates), u => Assert.Equal(RecordUpdateResult.Updated, u.Result));
+
+        List<(long Version, string[] Names)> expected;
+        lock (announced) expected = announced.OrderBy(a => a.Version).Select(a => (a.Version, a.Names.Distinct().ToArray())).ToList();
+        Assert.True(expected.Count < updates.Count, $"{expected.Count} transactions for {updates.Count} updates");
+        var heard = new List<(long Version, string[] Names)>();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (heard.Count < expected.Count)
+        {
+            await listener.WaitAsync(patience.Token);
+            heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).Where(n => n.Version > seeded).ToList();
+        }
+        while (await listener.WaitAsync(TimeSpan.FromMilliseconds(300)))
+        {
+        }
+        heard = notices.SelectMany(Vedozurod.Server.Ranking.RankingNotices.Read).Where(n => n.Version > seeded).OrderBy(n => n.Version).ToList();
+        Assert.Equal(expected.Select(e => e.Version), heard.Select(h => h.Version));
+        Assert.Equal(expected.Select(e => string.Join(",", e.Names)), heard.Select(h => string.Join(",", h.Names.Order())));
+        Assert.True(notices.Count(n => Vedozurod.Server.Ranking.RankingNotices.Read(n).Any(c => c.Version > seeded)) <= expected.Count);
+    }
+
+    // SQLite's writes share one connection that keeps its statements prepared; none of them may stay open between writes,
+    // or the log could never be copied back into the database file and would grow without end. A refused update (which reads
+    // the row) and a run add are among them.
+    [Fact]
+    public async Task TheKeptWriterLeavesNothingOpenBetweenWrites()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var store = (SqlGameStore)server.Store;
+        await Seed.Player(store, "birinci", total: 10);
+        var digest = Tokens.Digest(Seed.TokenOf("birinci"));
+        for (var i = 1; i <= 50; i++)
+        {
+            Assert.Equal(RecordUpdateResult.Updated, (await store.ApplyRecordUpdateAsync(new Siralama { kadi = "birinci", toplamPuan = 10 + i },
+                RecordFields.ToplamPuan, digest, default)).Result);
+            Assert.Equal(RecordUpdateResult.ScoreRefused, (await store.ApplyRecordUpdateAsync(new Siralama { kadi = "birinci", toplamPuan = 1 },
+                RecordFields.ToplamPuan, digest, default)).Result);
+        }
+        await store.AddRunAsync("birinci", "kosu-1", 5, "01:02 Saniye", digest, null, default);
+
+        await using var other = new SqliteConnection($"Data Source={server.Settings["Storage:SqlitePath"]}");
+        await other.OpenAsync();
+        await using var checkpoint = other.CreateCommand();
+        checkpoint.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        await using var r = await checkpoint.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        Assert.Equal((0L, 0L), (r.GetInt64(0), r.GetInt64(1)));
+        Assert.Equal(65, (await store.FindRecordAsync("birinci", default))!.toplamPuan);
     }
 
     // PostgreSQL commits many groups at once, so two can deadlock; the one it picks is rolled back whole and is run again,

@@ -7,8 +7,6 @@ namespace Vedozurod.Server.Ranking;
 /// <summary>The ranking's own reads of the record table, with the registration order the board sorts by.</summary>
 public sealed class RankingStore(GameDatabase db)
 {
-    private const string ChannelPrefix = "vedozurod_siralama_";
-    private string? _channel;
     // The account's marks come with the row, so a registration or an organiser's change reaches the board with the row it touched.
     private const string Columns = """
         s."sira", s."kadi", s."kosuSuresi", s."toplamPuan", s."puanRekoru",
@@ -66,38 +64,13 @@ public sealed class RankingStore(GameDatabase db)
 
     public Task<long> VersionAsync(CancellationToken ct) => db.ReadRankingVersionAsync(ct);
 
-    /// <summary>
-    /// Notices reach every connection to the database, whatever its schema: the channel is named after
-    /// the schema the tables live in, so servers of another schema are not told of changes that are not theirs.
-    /// </summary>
-    private async Task<string> ChannelAsync(DbConnection c, CancellationToken ct)
-    {
-        if (_channel != null) return _channel;
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT current_schema()";
-        var schema = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
-        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema)))[..16];
-        return _channel = ChannelPrefix + digest.ToLowerInvariant();
-    }
-
-    /// <summary>Tells the other servers on the same PostgreSQL which versions and names changed.</summary>
-    public async Task NotifyAsync(string payload, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        var channel = await ChannelAsync(c, ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT pg_notify(@ch, @p)";
-        cmd.Parameters.Add(new NpgsqlParameter("ch", channel));
-        cmd.Parameters.Add(new NpgsqlParameter("p", payload));
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
-
     /// <summary>Listens on the channel until cancelled or the connection fails; every notice goes to <paramref name="notice"/>.</summary>
     public async Task ListenAsync(Action<string> notice, Action listening, CancellationToken ct)
     {
         await using var c = (NpgsqlConnection)await db.OpenAsync(ct);
         c.Notification += (_, e) => notice(e.Payload);
-        await using (var cmd = new NpgsqlCommand($"LISTEN {await ChannelAsync(c, ct)}", c))
+        // The channel the store sends this server's notices on.
+        await using (var cmd = new NpgsqlCommand($"LISTEN {await ((PostgresDialect)db.Dialect).NoticeChannelAsync(c, ct)}", c))
         {
             await cmd.ExecuteNonQueryAsync(ct);
         }

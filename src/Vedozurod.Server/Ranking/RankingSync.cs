@@ -28,7 +28,6 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
 
     private readonly SortedDictionary<long, Touch[]> _notes = new();
     private readonly List<(long Version, TaskCompletionSource Done)> _waiters = new();
-    private readonly List<(long Version, string[] Names)> _outgoing = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private long _applied = -1;
@@ -135,15 +134,16 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         lock (_gate)
         {
             if (version <= _applied) return;
-            _notes[version] = touches;
+            // This server hears its own notices too, at about the time the writer reports the change: what the writer
+            // knows of it is kept.
+            if (local || !_notes.ContainsKey(version)) _notes[version] = touches;
             _known = Math.Max(_known, version);
-            if (local && _store.CanNotify) _outgoing.Add((version, touches.Select(t => t.Name).ToArray()));
         }
         // This server's own update, next in order: applied here, by the writer, so no reader waits for the loop's turn.
         if (local && ApplyInOrder())
         {
             CompleteWaiters();
-            if (!_store.CanNotify) return;
+            return;
         }
         _wake.Release();
     }
@@ -224,7 +224,6 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             await PollAsync(ct);
         }
         await StepAsync(ct);
-        StartSendingNotices(ct);
     }
 
     private async Task PollAsync(CancellationToken ct)
@@ -390,56 +389,6 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             }
         }
         done?.ForEach(d => d.TrySetResult());
-    }
-
-    private int _sending;
-
-    // Beside the loop, one sender at a time: a reader waiting for the board never waits for a notice's round trip.
-    private void StartSendingNotices(CancellationToken ct)
-    {
-        lock (_gate)
-        {
-            if (_outgoing.Count == 0) return;
-        }
-        if (Interlocked.Exchange(ref _sending, 1) == 1) return;
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                await SendNoticesAsync(ct);
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                // The other servers find the versions they missed and read the table again.
-                _log.LogWarning("Ranking: notices to other servers not sent ({Message})", e.Message);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-            finally
-            {
-                Volatile.Write(ref _sending, 0);
-            }
-            lock (_gate)
-            {
-                if (_outgoing.Count > 0) _wake.Release();
-            }
-        });
-    }
-
-    private async Task SendNoticesAsync(CancellationToken ct)
-    {
-        List<(long Version, string[] Names)> batch;
-        lock (_gate)
-        {
-            if (_outgoing.Count == 0) return;
-            batch = [.. _outgoing];
-            _outgoing.Clear();
-        }
-        foreach (var notice in RankingNotices.Write(batch))
-        {
-            await _store.NotifyAsync(notice, ct);
-        }
     }
 
     private void OnNotice(string payload)

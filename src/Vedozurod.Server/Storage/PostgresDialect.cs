@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using Npgsql;
+using Vedozurod.Server.Ranking;
 
 namespace Vedozurod.Server.Storage;
 
@@ -18,6 +19,7 @@ public sealed class PostgresDialect : SqlDialect
     private const string DeadlockDetected = "40P01";
     private const string SerializationFailure = "40001";
     private const long SchemaLockKey = 0x5645_444F_5A55;
+    private const string NoticeChannelPrefix = "vedozurod_siralama_";
 
     // More than the store's distinct statements (a record update has a few shapes), so none is parsed and planned again.
     private const int AutoPrepared = 128;
@@ -25,9 +27,13 @@ public sealed class PostgresDialect : SqlDialect
     private readonly NpgsqlDataSource _source;
     private readonly NpgsqlDataSource _writes;
     private readonly int _committers;
+    private string? _channel;
+    private readonly NoticeSender _notices;
+    private readonly ILogger? _log;
 
-    public PostgresDialect(string connectionString)
+    public PostgresDialect(string connectionString, ILogger? log = null)
     {
+        _log = log;
         var b = new NpgsqlConnectionStringBuilder(WithPreparedStatements(connectionString));
         _committers = Math.Clamp(b.MaxPoolSize / 2, 1, MostCommitters);
         var reads = new NpgsqlConnectionStringBuilder(b.ConnectionString) { MaxPoolSize = Math.Max(1, b.MaxPoolSize - _committers) };
@@ -38,6 +44,7 @@ public sealed class PostgresDialect : SqlDialect
         writes.MinPoolSize = Math.Min(writes.MinPoolSize, writes.MaxPoolSize);
         _source = NpgsqlDataSource.Create(reads.ConnectionString);
         _writes = NpgsqlDataSource.Create(writes.ConnectionString);
+        _notices = new NoticeSender(this);
     }
 
     /// <summary>
@@ -80,11 +87,11 @@ public sealed class PostgresDialect : SqlDialect
 
     // The commit and the bump after it in one round trip: the bump still runs only once the commit holds, since the
     // database skips the rest of a batch after a failed statement.
-    public override async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, bool rankingChanged, StrongBox<bool> committed)
+    public override async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingTouch> touched, StrongBox<bool> committed)
     {
-        if (!rankingChanged)
+        if (touched.Count == 0)
         {
-            return await base.CommitAsync(c, tx, rankingChanged, committed);
+            return await base.CommitAsync(c, tx, touched, committed);
         }
         var commit = new NpgsqlBatchCommand("COMMIT");
         await using var batch = new NpgsqlBatch((NpgsqlConnection)c, (NpgsqlTransaction)tx) { BatchCommands = { commit, new NpgsqlBatchCommand(BumpVersion) } };
@@ -103,13 +110,32 @@ public sealed class PostgresDialect : SqlDialect
                 while (await r.NextResultAsync(CancellationToken.None));
             }
             committed.Value = true;
-            return version ?? throw new InvalidOperationException("the version bump answered nothing");
+            var v = version ?? throw new InvalidOperationException("the version bump answered nothing");
+            _notices.Add(v, touched);
+            return v;
         }
         catch (PostgresException e) when (e.BatchCommand is { } failed && !ReferenceEquals(failed, commit))
         {
             committed.Value = true;
             throw;
         }
+    }
+
+    /// <summary>
+    /// Notices reach every connection to the database, whatever its schema: the channel is named after the schema the
+    /// tables live in, so servers of another schema are not told of changes that are not theirs.
+    /// </summary>
+    public async ValueTask<string> NoticeChannelAsync(DbConnection c, CancellationToken ct)
+    {
+        if (_channel != null)
+        {
+            return _channel;
+        }
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT current_schema()";
+        var schema = Convert.ToString(await cmd.ExecuteScalarAsync(ct)) ?? "";
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema)))[..16];
+        return _channel = NoticeChannelPrefix + digest.ToLowerInvariant();
     }
 
     public override string Describe()
@@ -149,7 +175,91 @@ public sealed class PostgresDialect : SqlDialect
 
     public override async ValueTask DisposeAsync()
     {
+        await _notices.DisposeAsync();
         await _writes.DisposeAsync();
         await _source.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Tells the other servers on the database of this server's committed changes of the ranking: one notice at a time,
+    /// each holding every change committed while the one before was sent and a millisecond after, so a busy server sends
+    /// far fewer notices than it commits transactions (each notice costs the database a transaction of its own and wakes every listener). On a
+    /// connection of the write pool, which goes back without a reset: a notice leaves nothing in its session.
+    /// </summary>
+    private sealed class NoticeSender(PostgresDialect dialect) : IAsyncDisposable
+    {
+        private readonly Lock _lock = new();
+        private List<(long Version, string[] Names)> _pending = new();
+        private Task _sending = Task.CompletedTask;
+        private bool _busy;
+        private bool _closed;
+
+        public void Add(long version, IReadOnlyList<RankingTouch> touched)
+        {
+            var names = touched.Select(t => t.Name).Distinct(StringComparer.Ordinal).ToArray();
+            lock (_lock)
+            {
+                if (_closed)
+                {
+                    return;
+                }
+                _pending.Add((version, names));
+                if (_busy)
+                {
+                    return;
+                }
+                _busy = true;
+                _sending = Task.Run(SendAsync);
+            }
+        }
+
+        private async Task SendAsync()
+        {
+            while (true)
+            {
+                List<(long Version, string[] Names)> batch;
+                lock (_lock)
+                {
+                    if (_pending.Count == 0 || _closed)
+                    {
+                        _busy = false;
+                        return;
+                    }
+                    batch = _pending;
+                    _pending = new();
+                }
+                try
+                {
+                    await using var c = (NpgsqlConnection)await dialect.OpenWriteAsync(CancellationToken.None);
+                    var channel = await dialect.NoticeChannelAsync(c, CancellationToken.None);
+                    foreach (var notice in RankingNotices.Write(batch))
+                    {
+                        await using var cmd = new NpgsqlCommand("SELECT pg_notify(@ch, @p)", c);
+                        cmd.Parameters.Add(new NpgsqlParameter("ch", channel));
+                        cmd.Parameters.Add(new NpgsqlParameter("p", notice));
+                        await cmd.ExecuteNonQueryAsync(CancellationToken.None);
+                    }
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
+                {
+                    // The other servers find the versions they missed and read the table again.
+                    dialect._log?.LogWarning("Storage: ranking notices to other servers not sent ({Message})", e.Message);
+                }
+                // A moment for the changes of a busy server to gather into the next notice: far fewer notices, each a
+                // millisecond later, against the half second in which the other servers would find a change by themselves.
+                await Task.Delay(1);
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Task sending;
+            lock (_lock)
+            {
+                _closed = true;
+                sending = _sending;
+            }
+            await sending;
+        }
     }
 }

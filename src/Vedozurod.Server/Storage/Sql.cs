@@ -10,7 +10,7 @@ public static class Sql
 
     public static DbCommand Command(DbConnection c, string sql, DbTransaction? tx, params (string Name, object Value)[] parameters)
     {
-        var cmd = c.CreateCommand();
+        var cmd = c is IKeepsStatements keeps ? keeps.Command(sql) : c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         foreach (var (name, value) in parameters)
@@ -41,4 +41,10 @@ public static class Sql
         await using var cmd = Command(c, sql, tx, parameters);
         return await cmd.ExecuteNonQueryAsync(ct);
     }
+}
+
+/// <summary>A connection that keeps its commands prepared from one use to the next; disposing one gives it back.</summary>
+internal interface IKeepsStatements
+{
+    DbCommand Command(string sql);
 }

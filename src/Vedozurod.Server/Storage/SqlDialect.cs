@@ -42,8 +42,13 @@ public abstract class SqlDialect : IAsyncDisposable
 
     public abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>A connection for one write transaction of <see cref="WriteGroups"/>.</summary>
+    /// <summary>A connection for one write transaction of <see cref="WriteGroups"/>, taken under <see cref="EnterWriteAsync"/>.</summary>
     public virtual ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct) => OpenAsync(ct);
+
+    /// <summary>Told that a write transaction on <paramref name="c"/> (from <see cref="OpenWriteAsync"/>) failed.</summary>
+    public virtual void WriteFailed(DbConnection c)
+    {
+    }
 
     public abstract bool IsUniqueViolation(DbException e);
 
@@ -58,12 +63,14 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract string Describe();
 
     /// <summary>
-    /// Commits <paramref name="tx"/> and, when it changed the ranking, bumps the version as <see cref="BumpsVersionAfterCommit"/>
-    /// says; the new version, or null when the ranking did not change. <paramref name="committed"/> is set once the commit
-    /// holds, so a failure after it is not taken for a transaction that never happened.
+    /// Commits <paramref name="tx"/> and, when it changed the ranking (<paramref name="touched"/> is not empty), bumps the
+    /// version as <see cref="BumpsVersionAfterCommit"/> says; the new version, or null when the ranking did not change.
+    /// <paramref name="committed"/> is set once the commit holds, so a failure after it is not taken for a transaction that
+    /// never happened.
     /// </summary>
-    public virtual async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, bool rankingChanged, StrongBox<bool> committed)
+    public virtual async Task<long?> CommitAsync(DbConnection c, DbTransaction tx, IReadOnlyList<RankingTouch> touched, StrongBox<bool> committed)
     {
+        var rankingChanged = touched.Count > 0;
         object? version = null;
         if (rankingChanged && !BumpsVersionAfterCommit)
         {

@@ -13,6 +13,7 @@ public sealed class SqliteDialect : SqlDialect
     private readonly string _path;
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private Writer? _writer;
 
     public SqliteDialect(string path)
     {
@@ -45,6 +46,45 @@ public sealed class SqliteDialect : SqlDialect
         {
             await c.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The one connection the write transactions use, in turn under the write gate, with its statements kept prepared:
+    /// preparing them again for every write took most of a write's time inside the gate, where the writes go one after
+    /// another.
+    /// </summary>
+    public override async ValueTask<DbConnection> OpenWriteAsync(CancellationToken ct)
+    {
+        if (_writer is { State: System.Data.ConnectionState.Open } open)
+        {
+            return open;
+        }
+        var w = new Writer(_connectionString);
+        try
+        {
+            await w.OpenAsync(ct);
+            await using (var pragma = w.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
+                await pragma.ExecuteNonQueryAsync(ct);
+            }
+        }
+        catch
+        {
+            w.Close();
+            throw;
+        }
+        return _writer = w;
+    }
+
+    // Whatever went wrong, the next transaction starts on a fresh connection.
+    public override void WriteFailed(DbConnection c)
+    {
+        if (ReferenceEquals(c, _writer))
+        {
+            _writer = null;
+            ((Writer)c).Close();
         }
     }
 
@@ -169,12 +209,96 @@ public sealed class SqliteDialect : SqlDialect
         return new Releaser(_writeGate);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await _writeGate.WaitAsync();
+        try
+        {
+            _writer?.Close();
+            _writer = null;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
         using (var c = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(c);
         }
-        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Stays open when disposed after a transaction; <see cref="Close"/> closes it.</summary>
+    private sealed class Writer(string connectionString) : SqliteConnection(connectionString), IKeepsStatements
+    {
+        // Well above the store's distinct write statements; a text made anew for each write does not pile up.
+        private const int MostKept = 128;
+
+        private readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
+
+        public DbCommand Command(string sql)
+        {
+            if (_kept.TryGetValue(sql, out var k) && !k.InUse)
+            {
+                k.InUse = true;
+                return k;
+            }
+            if (k != null || _kept.Count >= MostKept)
+            {
+                // Already out (a statement run while another of the same text is being read), or a text beyond the
+                // store's usual ones: one of its own.
+                return CreateCommand();
+            }
+            k = new Kept { Connection = this, CommandText = sql, InUse = true };
+            _kept[sql] = k;
+            return k;
+        }
+
+        public override void Close()
+        {
+            foreach (var k in _kept.Values)
+            {
+                k.Drop();
+            }
+            _kept.Clear();
+            base.Close();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+        }
+
+        public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    /// <summary>A command kept prepared on <see cref="Writer"/>: disposing it only hands it back.</summary>
+    private sealed class Kept : SqliteCommand
+    {
+        private bool _dropped;
+
+        public bool InUse { get; set; }
+
+        public void Drop()
+        {
+            _dropped = true;
+            Dispose();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (_dropped)
+            {
+                base.Dispose(disposing);
+                return;
+            }
+            Parameters.Clear();
+            Transaction = null;
+            InUse = false;
+        }
+
+        public override ValueTask DisposeAsync()
+        {
+            Dispose(true);
+            return ValueTask.CompletedTask;
+        }
     }
 }

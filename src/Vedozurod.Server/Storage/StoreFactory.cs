@@ -12,7 +12,7 @@ public static class StoreFactory
             {
                 throw new InvalidOperationException("Storage:PostgresConnection is required when Storage:Provider is postgresql");
             }
-            return new SqlGameStore(new PostgresDialect(options.PostgresConnection), time, log);
+            return new SqlGameStore(new PostgresDialect(options.PostgresConnection, log), time, log);
         }
         if (!string.Equals(options.Provider, "sqlite", StringComparison.OrdinalIgnoreCase))
         {

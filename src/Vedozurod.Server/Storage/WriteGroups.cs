@@ -195,28 +195,41 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
     private async Task<(Outcome Outcome, int Failed)> TryTogetherAsync(List<Pending> members)
     {
         var committed = new StrongBox<bool>();
+        var touched = new List<RankingTouch>();
+        long? version;
         try
         {
-            using var gate = await dialect.EnterWriteAsync(CancellationToken.None);
-            await using var c = await dialect.OpenWriteAsync(CancellationToken.None);
-            await using var tx = await c.BeginTransactionAsync(CancellationToken.None);
-            var touched = new List<RankingTouch>();
-            for (var i = 0; i < members.Count; i++)
+            using (var gate = await dialect.EnterWriteAsync(CancellationToken.None))
             {
+                var c = await dialect.OpenWriteAsync(CancellationToken.None);
                 try
                 {
-                    await members[i].RunAsync(c, tx);
+                    await using var tx = await c.BeginTransactionAsync(CancellationToken.None);
+                    for (var i = 0; i < members.Count; i++)
+                    {
+                        try
+                        {
+                            await members[i].RunAsync(c, tx);
+                        }
+                        catch (Exception)
+                        {
+                            // Disposing the transaction rolls the others' changes back with this one's; they run again without it.
+                            return (Outcome.MemberFailed, i);
+                        }
+                        touched.AddRange(members[i].Ranking.Touched);
+                    }
+                    version = await dialect.CommitAsync(c, tx, touched, committed);
                 }
-                catch (Exception)
+                catch
                 {
-                    // Disposing the transaction rolls the others' changes back with this one's; they run again without it.
-                    return (Outcome.MemberFailed, i);
+                    dialect.WriteFailed(c);
+                    throw;
                 }
-                touched.AddRange(members[i].Ranking.Touched);
+                finally
+                {
+                    await c.DisposeAsync();
+                }
             }
-            var version = await dialect.CommitAsync(c, tx, touched.Count > 0, committed);
-            Announce(touched, version);
-            return (Outcome.Committed, -1);
         }
         catch (Exception e)
         {
@@ -228,6 +241,9 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
             TransactionFailed(e, members.Count);
             return (Outcome.TransactionFailed, -1);
         }
+        // Outside the gate: the next group's writes need not wait for the ranking to take this one in.
+        Announce(touched, version);
+        return (Outcome.Committed, -1);
     }
 
     private async Task RunAloneAsync(Pending p)
@@ -241,14 +257,31 @@ internal sealed class WriteGroups(SqlDialect dialect, ILogger? log)
             var committed = new StrongBox<bool>();
             try
             {
+                long? version;
                 using (var gate = await dialect.EnterWriteAsync(p.Ct))
-                await using (var c = await dialect.OpenWriteAsync(p.Ct))
-                await using (var tx = await c.BeginTransactionAsync(p.Ct))
                 {
-                    await p.RunAsync(c, tx);
-                    var touched = p.Ranking.Touched;
-                    Announce(touched, await dialect.CommitAsync(c, tx, touched.Count > 0, committed));
+                    var c = await dialect.OpenWriteAsync(p.Ct);
+                    var inWork = false;
+                    try
+                    {
+                        await using var tx = await c.BeginTransactionAsync(p.Ct);
+                        inWork = true;
+                        await p.RunAsync(c, tx);
+                        inWork = false;
+                        version = await dialect.CommitAsync(c, tx, p.Ranking.Touched, committed);
+                    }
+                    catch when (!inWork)
+                    {
+                        // A failure of the work itself is its own; anything else, and the next write starts on a fresh connection.
+                        dialect.WriteFailed(c);
+                        throw;
+                    }
+                    finally
+                    {
+                        await c.DisposeAsync();
+                    }
                 }
+                Announce(p.Ranking.Touched, version);
                 p.Succeed();
                 return;
             }
