@@ -18,6 +18,9 @@ internal sealed class WindowControls
     private int _loadFramesLeft;
     private readonly List<double> _loadFrames = new(64);
     private int _mergedBeforeLoad, _mergedAtLoads, _loads;
+    // The worst of those two frames by kind of change (from scene, to scene), the first of each kind apart from later ones.
+    private readonly SceneChanges _changes = new();
+    private int _sceneBefore = -1;
     // What the window's thread allocated over each frame once the first minute has passed (the first run
     // meets its first times), frames that load a scene apart.
     private const double AllocationsFromSeconds = 60;
@@ -30,8 +33,10 @@ internal sealed class WindowControls
         _renderer = renderer;
         _log = log;
         _stats = options.Stats ? new FrameStats() : null;
-        runtime.Scenes.Loading += _ =>
+        runtime.Scenes.Loading += index =>
         {
+            _changes.Begin(_sceneBefore, index);
+            _sceneBefore = index;
             _loadFramesLeft = 2;
             _loads++;
             _mergedBeforeLoad = _renderer.StaticCellsMerged;
@@ -59,6 +64,7 @@ internal sealed class WindowControls
                 _loadFramesLeft--;
                 if (_loadFramesLeft == 0) _mergedAtLoads += _renderer.StaticCellsMerged - _mergedBeforeLoad;
                 if (_loadFrames.Count < _loadFrames.Capacity) _loadFrames.Add(frameMs);
+                _changes.Frame(frameMs);
             }
             if (_stats != null)
             {
@@ -88,6 +94,7 @@ internal sealed class WindowControls
         var changes = _loadFrames;
         if (changes.Count > 0)
             Console.WriteLine(string.Create(c, $"stats scene change frames ms: max {changes.Max():0.00} over {changes.Count / 2} loads ({string.Join(" ", changes.Select(f => f.ToString("0.0", c)))})"));
+        foreach (var line in _changes.Lines()) Console.WriteLine(line);
         if (_allocationFrames > 0)
             Console.WriteLine(string.Create(c, $"stats window thread allocated after {AllocationsFromSeconds:0} s: {_allocated / (double)_allocationFrames:0.0} bytes per frame, {_allocatingFrames} of {_allocationFrames} frames, largest {_largestAllocation} bytes (loads apart)"));
         Console.WriteLine($"stats scenery cells merged: {_renderer.StaticCellsMerged}, taken back: {_renderer.StaticCellsReused}, merged at {_loads} scene changes: {_mergedAtLoads}");
