@@ -85,7 +85,8 @@ public sealed class RestartTests(ITestOutputHelper output)
         rt.Scenes.LoadScene(RunScene.Index);
         host.Step(2);
         Assert.Equal(before, Counts(rt));
-        Assert.Equal(30, rt.Scenes.ReusedLoads);
+        // Every run load takes objects back, the first too: the menu built the run ahead.
+        Assert.Equal(31, rt.Scenes.ReusedLoads);
     }
 
     private static HeadlessHost NewHost(int hints, int level = 1)

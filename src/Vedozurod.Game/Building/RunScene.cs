@@ -30,6 +30,24 @@ public static class RunScene
 
     public static void Build(GameRuntime rt)
     {
+        foreach (var _ in BuildSteps(rt)) { }
+    }
+
+    /// <summary>
+    /// What a load that builds the run scene sets first: the course of the day (see <see cref="DayCourse.OnLoading"/>).
+    /// For building the scene ahead; returns what puts the course of now back.
+    /// </summary>
+    public static Action SettleAhead(GameRuntime rt)
+    {
+        var session = AppSession.Of(rt);
+        int? course = session.Course;
+        DayCourse.OnLoading(rt, Index);
+        return () => session.Course = course;
+    }
+
+    /// <summary><see cref="Build"/> in steps of a few milliseconds each, for building it ahead over menu frames.</summary>
+    public static IEnumerable<bool> BuildSteps(GameRuntime rt)
+    {
         var env = rt.Scenes.Current.Environment;
         env.Background = Color.FromHex(0x8fd0f5);
         env.FogColor = Color.FromHex(0xc7e8fa);
@@ -39,7 +57,7 @@ public static class RunScene
         // The score texts are made once for the process: at the first load rather than at the first gold piece.
         _ = ScoreText.Of(0);
         var city = new CityBuilder(rt) { Course = CourseOf(rt) };
-        city.Build();
+        foreach (var step in city.BuildSteps()) yield return step;
 
         int startLevel = Math.Clamp(StartLevelOf(rt), 1, 4);
         if (startLevel != 1) city.ShowOnly(startLevel);
@@ -47,8 +65,11 @@ public static class RunScene
         var hud = RunHud.Build(rt, out var startButton1, out var startButton2);
         PauseOverlay.Build(rt);
         hud.endCard!.Stand = KioskCover.Build(rt, isMenu: false);
+        yield return true;
         var first = RunnerFactory.Build(rt, CharacterLook.First, 1, startSpline, hud, startButton1);
+        yield return true;
         var second = RunnerFactory.Build(rt, CharacterLook.Second, 2, startSpline, hud, startButton2);
+        yield return true;
         foreach (var group in new[] { first, second })
         {
             group.Game.level1 = city.Junctions[0];
