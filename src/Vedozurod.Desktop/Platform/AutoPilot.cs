@@ -17,6 +17,8 @@ internal sealed class AutoPilot(int seed)
     /// <summary>Every other ended run goes back to the menu and plays again from there (for measuring every kind of scene change).</summary>
     public bool ViaMenu { get; init; }
     private int _ended;
+    // A moment on the menu before playing, as a player takes to look at it.
+    private const float MenuWait = 1.5f;
     private float _runStart;
     private readonly Random _random = new(seed);
     private readonly List<EnemyTrigger> _obstacles = new();
@@ -33,7 +35,7 @@ internal sealed class AutoPilot(int seed)
         _wait -= dt;
         if (_release is Vector2 at) { input.QueuePointer(at, false); _release = null; return; }
         if (_swipeStep > 0) { ContinueSwipe(input); return; }
-        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); _hints = null; }
+        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = _scene.BuildIndex == MenuScene.Index ? MenuWait : 0.8f; _obstacles.Clear(); _hints = null; }
         if (_wait > 0f) return;
 
         var game = InGameManager.PerRuntime.Of(runtime);
