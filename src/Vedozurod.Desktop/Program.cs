@@ -79,6 +79,9 @@ internal static partial class Program
         // fill for many minutes before its first collection, and the resident memory grow with it. Only the
         // youngest: collecting the next one too moved whatever was alive at a load into the oldest, which then grew.
         runtime.Scenes.Loading += static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // The run scene the menu built ahead is young and lives on: moved to the oldest generation now, on the menu,
+        // rather than by the young collections of the next loads, each of which would copy it once more in a scene change.
+        runtime.Scenes.BuiltAhead += static _ => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         // Before the first load, so that --stats counts it among the scene changes.
         var controls = new WindowControls(renderer, runtime, options, log);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases

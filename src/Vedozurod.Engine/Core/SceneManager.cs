@@ -118,6 +118,9 @@ public sealed class SceneManager
         while (_built.Count > _keptBuilt - 1) _built.RemoveAt(0);
         _built.Add(a.Capture.Result!);
         _runtime.Log.Info($"Scene built ahead: {a.Definition.Name} ({a.Definition.BuildIndex})");
+        if (toTheEnd) return; // finished by its load, which has listeners of its own
+        try { BuiltAhead?.Invoke(a.Definition.BuildIndex); }
+        catch (Exception e) { _runtime.Log.Error($"Scene built ahead listener failed: {e.GetType().Name}: {e.Message}"); }
     }
 
     // Builds with the scene as the current one, as a load does; false when the step left anything outside its objects.
@@ -158,6 +161,13 @@ public sealed class SceneManager
     /// <see cref="SceneDefinition.ReuseKey"/> is read after it, so a listener may change what the build reads.
     /// </summary>
     public event Action<int>? Loading;
+
+    /// <summary>
+    /// Raised with the build index when a scene built ahead is complete and kept, at the end of a frame that
+    /// loads nothing: a host that collects garbage at moments nothing is played may take this one, when the
+    /// whole scene is new and still young.
+    /// </summary>
+    public event Action<int>? BuiltAhead;
 
     public void LoadScene(int buildIndex)
     {
