@@ -17,8 +17,8 @@ internal sealed class AutoPilot(int seed)
     /// <summary>Every other ended run goes back to the menu and plays again from there (for measuring every kind of scene change).</summary>
     public bool ViaMenu { get; init; }
     private int _ended;
-    // A moment on the menu before playing, as a player takes to look at it.
-    private const float MenuWait = 1.5f;
+    // A look at the menu before playing, as a player takes one.
+    private const float MenuWait = 3f;
     private float _runStart;
     private readonly Random _random = new(seed);
     private readonly List<EnemyTrigger> _obstacles = new();
