@@ -63,8 +63,7 @@ internal sealed class BuiltScene
         private readonly List<object> _owned = new();
         private readonly List<GameObject> _objects = new();
         private readonly HashSet<Assembly> _assemblies = new() { typeof(GameObject).Assembly };
-        private bool _collected;
-        private int _ownedObjects, _scanned, _copied;
+        private int _rootsCollected, _ownedObjects, _scanned, _copied;
         private object[] _live = Array.Empty<object>(), _shadow = Array.Empty<object>();
         private Action<object, object>?[] _copy = Array.Empty<Action<object, object>?>();
 
@@ -82,17 +81,18 @@ internal sealed class BuiltScene
         public bool Step(int budget)
         {
             if (Result != null) return true;
-            if (!_collected)
+            // The objects root by root, up to the budget.
+            for (; _rootsCollected < _scene.Roots.Count; _rootsCollected++)
             {
-                foreach (var root in _scene.Roots) Collect(root, _objects);
-                foreach (var go in _objects)
+                if (budget <= 0) return false;
+                int from = _objects.Count;
+                Collect(_scene.Roots[_rootsCollected], _objects);
+                for (int o = from; o < _objects.Count; o++)
                 {
-                    var comps = go.ComponentsInternal;
+                    var comps = _objects[o].ComponentsInternal;
                     for (int i = 0; i < comps.Count; i++) _assemblies.Add(comps[i].GetType().Assembly);
                 }
-                _collected = true;
-                // The walk over every object is a step of its own.
-                if (budget != int.MaxValue) return false;
+                budget -= _objects.Count - from;
             }
             for (; _ownedObjects < _objects.Count; _ownedObjects++)
             {
