@@ -20,7 +20,7 @@ internal sealed class WindowControls
     private int _mergedBeforeLoad, _mergedAtLoads, _loads;
     // The worst of those two frames by kind of change (from scene, to scene), the first of each kind apart from later ones.
     private readonly SceneChanges _changes = new();
-    private int _sceneBefore = -1;
+    private int _sceneBefore = -1, _changeFramesLeft;
     // The frames that built a scene ahead (a step at each one's end), and the slowest of them.
     private readonly GameRuntime _runtime;
     private bool _aheadInFrame;
@@ -42,7 +42,11 @@ internal sealed class WindowControls
         runtime.Scenes.Loading += index =>
         {
             _changes.Begin(_sceneBefore, index);
+            bool start = _sceneBefore < 0;
             _sceneBefore = index;
+            _changeFramesLeft = 2;
+            // The start's load is a change of its own; the figures below count the loads after it.
+            if (start) return;
             _loadFramesLeft = 2;
             _loads++;
             _mergedBeforeLoad = _renderer.StaticCellsMerged;
@@ -65,7 +69,12 @@ internal sealed class WindowControls
             double frameMs = Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds;
             _renderer.Detail.Observe((float)(frameMs / 1000.0), _log);
             bool aroundLoad = _loadFramesLeft > 0;
-            if (_aheadInFrame && !aroundLoad)
+            if (_changeFramesLeft > 0)
+            {
+                _changeFramesLeft--;
+                _changes.Frame(frameMs);
+            }
+            else if (_aheadInFrame)
             {
                 _aheadFrames++;
                 _aheadWorst = Math.Max(_aheadWorst, frameMs);
@@ -75,7 +84,6 @@ internal sealed class WindowControls
                 _loadFramesLeft--;
                 if (_loadFramesLeft == 0) _mergedAtLoads += _renderer.StaticCellsMerged - _mergedBeforeLoad;
                 if (_loadFrames.Count < _loadFrames.Capacity) _loadFrames.Add(frameMs);
-                _changes.Frame(frameMs);
             }
             if (_stats != null)
             {
