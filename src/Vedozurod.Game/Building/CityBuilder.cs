@@ -41,6 +41,7 @@ public sealed class CityBuilder
             Splines[l - 1] = go.AddComponent<Spline>();
             Splines[l - 1].SetPoints(CityDesign.LevelPoints(l).ToArray());
         }
+        yield return true;
         for (int l = 1; l <= 4; l++) BuildJunction(l);
 
         var manager = new GameObject(_rt, "PerformanceManager");
@@ -88,6 +89,7 @@ public sealed class CityBuilder
         var root = new GameObject(_rt, tag);
         float z0 = CityDesign.LevelStartZ(level);
         Ground(level, root.Transform, z0, len, look);
+        yield return true;
         Backdrop(level, root.Transform, z0, len, look);
         if (level == 1)
         {

@@ -56,6 +56,7 @@ public static class RunScene
 
         // The score texts are made once for the process: at the first load rather than at the first gold piece.
         _ = ScoreText.Of(0);
+        yield return true;
         var city = new CityBuilder(rt) { Course = CourseOf(rt) };
         foreach (var step in city.BuildSteps()) yield return step;
 
@@ -79,6 +80,7 @@ public static class RunScene
             foreach (var icon in RunHud.GoldIcons(hud)) group.Game.goldCollect.Add(icon);
         }
         var guides = RunGuides.Build(rt, hud);
+        yield return true;
         for (int l = 1; l <= 4; l++)
         {
             guides.Hints.Levels.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
@@ -88,6 +90,7 @@ public static class RunScene
         }
         // Gathered now, so the lists are part of the built scene and a restart's first frame makes none.
         guides.Hints.Gather();
+        yield return true;
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);
         RunHud.WireStart(startButton2, hud, second.Touch);
