@@ -11,6 +11,12 @@ if (args.Contains("--sound-card"))
     SoundCardFrames();
     return;
 }
+// "--scene-changes" measures, in a fresh process, the menu's frames while it builds the run ahead and the frames of each change.
+if (args.Contains("--scene-changes"))
+{
+    SceneChanges();
+    return;
+}
 const int frames = 10_000;
 // Warm-up: two laps of the city (every level four times), so every list has met its largest load
 // and the swipes have taken every kind of power-up at least once.
@@ -253,6 +259,57 @@ static int CountObjects(GameRuntime rt)
     int n = 0;
     rt.Scenes.ForEachObject(_ => n++);
     return n;
+}
+
+// A fresh game as a player meets it: the menu, its frames while the run scene is built ahead, then
+// menu to run, restart, run to menu and menu to run again, each change's frame and the slowest of
+// the 30 frames after it (Starts and the first frames of the new scene).
+static void SceneChanges()
+{
+    var h = new HeadlessHost(GameSetup.DefineScenes, seed: 3);
+    var r = h.Runtime;
+    long t = Stopwatch.GetTimestamp();
+    h.LoadScene(MenuScene.Index);
+    Console.WriteLine($"changes: menu load: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.0} ms");
+    double worst = 0;
+    int aheadFrames = 0;
+    for (int i = 0; i < 600 && (i < 40 || r.Scenes.BuildingAhead); i++)
+    {
+        long f = Stopwatch.GetTimestamp();
+        h.Step();
+        worst = Math.Max(worst, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
+        if (r.Scenes.BuildingAhead) aheadFrames++;
+    }
+    Console.WriteLine($"changes: menu frames building the run ahead: {aheadFrames} frames, slowest {worst:0.0} ms");
+    Change("menu>run first", () => Press("OynaDugmesi"));
+    Change("restart", () => r.Scenes.LoadScene(RunScene.Index));
+    Change("run>menu", () => r.Scenes.LoadScene(MenuScene.Index));
+    Change("menu>run later", () => Press("OynaDugmesi"));
+
+    void Press(string name)
+    {
+        if (r.Scenes.Find(name)?.GetComponent<UIButton>() is { } b) b.OnClick.Invoke();
+        else Console.WriteLine($"changes: no button {name}");
+    }
+
+    void Change(string name, Action ask)
+    {
+        for (int i = 0; i < 30; i++) h.Step();
+        int generation = r.Scenes.Generation;
+        ask();
+        long f = Stopwatch.GetTimestamp();
+        h.Step();
+        double load = Stopwatch.GetElapsedTime(f).TotalMilliseconds;
+        double after = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            f = Stopwatch.GetTimestamp();
+            h.Step();
+            after = Math.Max(after, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
+        }
+        string loaded = r.Scenes.Generation == generation ? " (nothing loaded)" : "";
+        Console.WriteLine($"changes: {name}: frame {load:0.0} ms, slowest of the next 30 {after:0.0} ms{loaded}");
+    }
 }
 
 sealed class FrameFigures(double[] costs)

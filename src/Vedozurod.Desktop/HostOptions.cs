@@ -39,6 +39,8 @@ internal sealed class HostOptions
     public int Level { get; private set; } = 1;
     /// <summary>With --autoplay: stop dodging this many seconds into each run, so runs end and restart.</summary>
     public float? CrashAfter { get; private set; }
+    /// <summary>With --autoplay: every other ended run goes back to the menu and starts again from there.</summary>
+    public bool ViaMenu { get; private set; }
     /// <summary>Prints frame time percentiles, draw calls and vertices at the end.</summary>
     public bool Stats { get; private set; }
     /// <summary>Stores the detail setting (auto, low, high) before starting.</summary>
@@ -73,6 +75,7 @@ internal sealed class HostOptions
                 case "--level": o.Level = Math.Clamp(Int(value, 1), 1, 4); break;
                 case "--stats": o.Stats = true; used = false; break;
                 case "--crash-after": o.CrashAfter = Float(value, 5f); break;
+                case "--via-menu": o.ViaMenu = true; used = false; break;
                 case "--kiosk": o.Kiosk = true; used = false; break;
                 case "--stand": o.Stand = true; used = false; break;
                 case "--detail":

@@ -81,13 +81,17 @@ internal static partial class Program
         // fill for many minutes before its first collection, and the resident memory grow with it. Only the
         // youngest: collecting the next one too moved whatever was alive at a load into the oldest, which then grew.
         runtime.Scenes.Loading += static _ => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        // The run scene the menu built ahead is young and lives on: moved to the oldest generation now, on the menu,
+        // rather than by the young collections of the next loads, each of which would copy it once more in a scene change.
+        runtime.Scenes.BuiltAhead += static _ => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // Before the first load, so that --stats counts it among the scene changes.
+        var controls = new WindowControls(renderer, runtime, options, log);
         input.Poll(runtime); // the screen size, before the first scene lays out its canvases
         if (!runtime.Scenes.LoadImmediately(options.Scene) && options.Scene != 0)
             runtime.Scenes.LoadImmediately(0);
         times.Mark("scene");
 
-        var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity } : null;
-        var controls = new WindowControls(renderer, runtime, options, log);
+        var pilot = options.Autoplay ? new AutoPilot(options.Seed ?? 1) { CarelessAfter = options.CrashAfter ?? float.PositiveInfinity, ViaMenu = options.ViaMenu } : null;
         // The kiosk keeps its own idle rules; it can start the show itself (AttractMode.Start).
         var attract = new AttractMode(log, options.Autoplay || options.Kiosk ? 0f : options.AttractAfter);
         if (options.AttractRun != null && ReplayMode.Load(options.AttractRun, log, out _) != null)

@@ -48,13 +48,26 @@ public sealed class RestartTests(ITestOutputHelper output)
         rt.Frame(1f / 60f);
         Same(reference, Play(rt), "after another level");
 
-        // Run → menu → run: compared with a run loaded fresh after the menu.
+        // Run → menu → run: compared with a run built at its load after the menu (nothing taken back or built ahead).
         var viaMenu = NewHost(hints, level);
+        viaMenu.Runtime.Scenes.ReusesBuiltScenes = false;
         viaMenu.LoadScene(MenuScene.Index);
         viaMenu.Run(1f);
         viaMenu.Runtime.Scenes.LoadScene(RunScene.Index);
         viaMenu.Step();
         var menuReference = Play(viaMenu.Runtime);
+        // The first run after the menu takes back what the menu built ahead: built to its end, or finished by the load.
+        foreach (float onMenu in new[] { 3f, 0.2f })
+        {
+            var ahead = NewHost(hints, level);
+            ahead.LoadScene(MenuScene.Index);
+            ahead.Run(onMenu);
+            Assert.Equal(onMenu < 1f, ahead.Runtime.Scenes.BuildingAhead);
+            ahead.Runtime.Scenes.LoadScene(RunScene.Index);
+            ahead.Step();
+            Assert.Equal(1, ahead.Runtime.Scenes.ReusedLoads);
+            Same(menuReference, Play(ahead.Runtime), $"built ahead over {onMenu} s of the menu");
+        }
         Press(rt, "AnaMenuDugmesi");
         Assert.Equal(MenuScene.Name, rt.Scenes.Current.Name);
         host.Run(1f);
@@ -85,7 +98,8 @@ public sealed class RestartTests(ITestOutputHelper output)
         rt.Scenes.LoadScene(RunScene.Index);
         host.Step(2);
         Assert.Equal(before, Counts(rt));
-        Assert.Equal(30, rt.Scenes.ReusedLoads);
+        // Every run load takes objects back, the first too: the menu built the run ahead.
+        Assert.Equal(31, rt.Scenes.ReusedLoads);
     }
 
     private static HeadlessHost NewHost(int hints, int level = 1)

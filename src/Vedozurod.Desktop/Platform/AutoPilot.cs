@@ -14,6 +14,11 @@ internal sealed class AutoPilot(int seed)
 {
     /// <summary>Seconds into each run after which it stops dodging, so runs end and restart (for measuring restarts).</summary>
     public float CarelessAfter { get; init; } = float.PositiveInfinity;
+    /// <summary>Every other ended run goes back to the menu and plays again from there (for measuring every kind of scene change).</summary>
+    public bool ViaMenu { get; init; }
+    private int _ended;
+    // A look at the menu before playing, as a player takes one.
+    private const float MenuWait = 3f;
     private float _runStart;
     private readonly Random _random = new(seed);
     private readonly List<EnemyTrigger> _obstacles = new();
@@ -30,10 +35,23 @@ internal sealed class AutoPilot(int seed)
         _wait -= dt;
         if (_release is Vector2 at) { input.QueuePointer(at, false); _release = null; return; }
         if (_swipeStep > 0) { ContinueSwipe(input); return; }
-        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = 0.8f; _obstacles.Clear(); _hints = null; }
+        if (_scene != runtime.Scenes.Current) { _scene = runtime.Scenes.Current; _pressed = _tapped = false; _wait = _scene.BuildIndex == MenuScene.Index ? MenuWait : 0.8f; _obstacles.Clear(); _hints = null; }
         if (_wait > 0f) return;
 
         var game = InGameManager.PerRuntime.Of(runtime);
+        if (runtime.Scenes.Current.BuildIndex == MenuScene.Index)
+        {
+            // The menu's play button; only when going through the menu was asked for.
+            if (!ViaMenu || _pressed) return;
+            // Pressed without a pointer: the menu's panels open with a tween, so a point read meanwhile can miss.
+            // The consent panel of a first start covers the menu: later.
+            if (FindButton(runtime, "KvkkKapat") is { } later) { later.OnClick.Invoke(); _wait = 0.5f; return; }
+            var play = FindButton(runtime, "OynaDugmesi");
+            if (play == null) { _wait = 0.5f; return; }
+            play.OnClick.Invoke();
+            _pressed = true;
+            return;
+        }
         if (!_pressed)
         {
             var start = FindButton(runtime, "BaslaDugmesi");
@@ -46,8 +64,8 @@ internal sealed class AutoPilot(int seed)
         if (game == null || game.GameObject.Runtime != runtime) return;
         if (game.gameover)
         {
-            var again = FindButton(runtime, "TekrarDugmesi");
-            if (again != null) { Click(runtime, again); _wait = 1f; }
+            var again = FindButton(runtime, ViaMenu && _ended % 2 == 1 ? "AnaMenuDugmesi" : "TekrarDugmesi");
+            if (again != null) { Click(runtime, again); _wait = 1f; _ended++; }
             return;
         }
         var centre = input.ScreenSize / 2f;

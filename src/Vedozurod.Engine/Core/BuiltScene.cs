@@ -22,27 +22,15 @@ internal sealed class BuiltScene
     private readonly SceneEnvironment _environment;
     private readonly SceneEnvironment _environmentShadow;
 
-    private BuiltScene(SceneDefinition definition, long key, List<object> owned, List<GameObject> objects,
-                       GameObject[] roots, SceneEnvironment environment)
+    private BuiltScene(SceneDefinition definition, long key, object[] live, object[] shadow, Action<object, object>?[] copy,
+                       GameObject[] objects, GameObject[] roots, SceneEnvironment environment)
     {
         Definition = definition;
         Key = key;
-        _live = owned.ToArray();
-        _shadow = new object[_live.Length];
-        _copy = new Action<object, object>?[_live.Length];
-        for (int i = 0; i < _live.Length; i++)
-        {
-            var o = _live[i];
-            if (o is Array a) _shadow[i] = a.Clone();
-            else
-            {
-                _shadow[i] = FieldCopier.Clone(o);
-                _copy[i] = FieldCopier.For(o.GetType());
-                // Onto itself, so each copier is compiled now rather than in the first restart's frame.
-                _copy[i]!(_shadow[i], _shadow[i]);
-            }
-        }
-        _objects = objects.ToArray();
+        _live = live;
+        _shadow = shadow;
+        _copy = copy;
+        _objects = objects;
         _versions = new int[_objects.Length];
         _roots = roots;
         _environment = environment;
@@ -56,27 +44,93 @@ internal sealed class BuiltScene
     /// <summary>Takes the state of a scene just built; <paramref name="services"/> are only pointed at.</summary>
     public static BuiltScene Capture(SceneDefinition definition, long key, Scene scene, IEnumerable<object> services)
     {
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var stops = new HashSet<object>(services, ReferenceEqualityComparer.Instance);
-        var owned = new List<object>();
-        var objects = new List<GameObject>();
-        var assemblies = new HashSet<Assembly> { typeof(GameObject).Assembly };
-        foreach (var root in scene.Roots) Collect(root, objects);
-        foreach (var go in objects)
+        var capture = new Capturing(definition, key, scene, services);
+        while (!capture.Step(int.MaxValue)) { }
+        return capture.Result!;
+    }
+
+    /// <summary>
+    /// A capture taken a little at a time (a scene built ahead, over several frames): each step scans or
+    /// copies up to its budget of objects. The scene must not change meanwhile.
+    /// </summary>
+    internal sealed class Capturing
+    {
+        private readonly SceneDefinition _definition;
+        private readonly long _key;
+        private readonly Scene _scene;
+        private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<object> _stops;
+        private readonly List<object> _owned = new();
+        private readonly List<GameObject> _objects = new();
+        private readonly HashSet<Assembly> _assemblies = new() { typeof(GameObject).Assembly };
+        private int _rootsCollected, _ownedObjects, _scanned, _copied;
+        private object[] _live = Array.Empty<object>(), _shadow = Array.Empty<object>();
+        private Action<object, object>?[] _copy = Array.Empty<Action<object, object>?>();
+
+        public Capturing(SceneDefinition definition, long key, Scene scene, IEnumerable<object> services)
         {
-            var comps = go.ComponentsInternal;
-            for (int i = 0; i < comps.Count; i++) assemblies.Add(comps[i].GetType().Assembly);
+            _definition = definition;
+            _key = key;
+            _scene = scene;
+            _stops = new HashSet<object>(services, ReferenceEqualityComparer.Instance);
         }
-        foreach (var go in objects)
+
+        public BuiltScene? Result { get; private set; }
+
+        /// <summary>True once the capture is complete (<see cref="Result"/>).</summary>
+        public bool Step(int budget)
         {
-            Own(go, seen, owned);
-            Own(go.Transform, seen, owned);
-            var comps = go.ComponentsInternal;
-            for (int i = 0; i < comps.Count; i++) Own(comps[i], seen, owned);
+            if (Result != null) return true;
+            // The objects root by root, up to the budget.
+            for (; _rootsCollected < _scene.Roots.Count; _rootsCollected++)
+            {
+                if (budget <= 0) return false;
+                int from = _objects.Count;
+                Collect(_scene.Roots[_rootsCollected], _objects);
+                for (int o = from; o < _objects.Count; o++)
+                {
+                    var comps = _objects[o].ComponentsInternal;
+                    for (int i = 0; i < comps.Count; i++) _assemblies.Add(comps[i].GetType().Assembly);
+                }
+                budget -= _objects.Count - from;
+            }
+            for (; _ownedObjects < _objects.Count; _ownedObjects++)
+            {
+                if (budget-- <= 0) return false;
+                var go = _objects[_ownedObjects];
+                Own(go, _seen, _owned);
+                Own(go.Transform, _seen, _owned);
+                var comps = go.ComponentsInternal;
+                for (int i = 0; i < comps.Count; i++) Own(comps[i], _seen, _owned);
+            }
+            // Breadth first over what the scene's objects own.
+            for (; _scanned < _owned.Count; _scanned++)
+            {
+                if (budget-- <= 0) return false;
+                Scan(_owned[_scanned], _seen, _stops, _assemblies, _owned, depth: 0);
+            }
+            if (_live.Length != _owned.Count)
+            {
+                _live = _owned.ToArray();
+                _shadow = new object[_live.Length];
+                _copy = new Action<object, object>?[_live.Length];
+            }
+            for (; _copied < _live.Length; _copied++)
+            {
+                if (budget-- <= 0) return false;
+                var o = _live[_copied];
+                if (o is Array a) _shadow[_copied] = a.Clone();
+                else
+                {
+                    _shadow[_copied] = FieldCopier.Clone(o);
+                    _copy[_copied] = FieldCopier.For(o.GetType());
+                    // Onto itself, so each copier is compiled now rather than in the first restart's frame.
+                    _copy[_copied]!(_shadow[_copied], _shadow[_copied]);
+                }
+            }
+            Result = new BuiltScene(_definition, _key, _live, _shadow, _copy, _objects.ToArray(), _scene.Roots.ToArray(), _scene.Environment);
+            return true;
         }
-        // Breadth first over what the scene's objects own.
-        for (int i = 0; i < owned.Count; i++) Scan(owned[i], seen, stops, assemblies, owned, depth: 0);
-        return new BuiltScene(definition, key, owned, objects, scene.Roots.ToArray(), scene.Environment);
     }
 
     /// <summary>

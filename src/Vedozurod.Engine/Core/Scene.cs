@@ -29,4 +29,16 @@ public sealed record SceneDefinition(int BuildIndex, string Name, Action<GameRun
     /// differ between loads) takes its objects back as built instead of building anew.
     /// </summary>
     public Func<long>? ReuseKey { get; init; }
+
+    /// <summary>
+    /// The same build as <see cref="Build"/> in steps, for building the scene ahead over several frames
+    /// (<see cref="SceneManager.BuildAhead"/>); needs <see cref="ReuseKey"/>.
+    /// </summary>
+    public Func<GameRuntime, IEnumerable<bool>>? BuildSteps { get; init; }
+
+    /// <summary>
+    /// For a build ahead: sets what the build reads as the scene's load would set it (its <see cref="SceneManager.Loading"/>
+    /// listeners) and returns what puts the values of now back. Called around each step.
+    /// </summary>
+    public Func<Action>? SettleAhead { get; init; }
 }

@@ -55,12 +55,119 @@ public sealed class SceneManager
 
     public void Define(SceneDefinition definition) => _definitions.Add(definition);
 
+    // A scene built ahead: its objects, apart from every scene, until its state is captured.
+    private sealed class Ahead(SceneDefinition definition, long key, Scene scene, IEnumerator<bool> steps)
+    {
+        public readonly SceneDefinition Definition = definition;
+        public readonly long Key = key;
+        public readonly Scene Scene = scene;
+        public readonly IEnumerator<bool> Steps = steps;
+        public BuiltScene.Capturing? Capture;
+        // Frames still to pass before the first step: the frames right after a load have their own work.
+        public int Wait = AheadAfterFrames;
+    }
+
+    private const int AheadAfterFrames = 10;
+
+    private Ahead? _ahead;
+    /// <summary>Objects scanned or copied per frame while a scene built ahead is captured.</summary>
+    private const int CaptureBudget = 3000;
+
+    /// <summary>True while a scene is being built ahead.</summary>
+    public bool BuildingAhead => _ahead != null;
+
+    /// <summary>
+    /// Builds a scene ahead, one step at the end of each frame that loads nothing, and keeps its state as a
+    /// load keeps a built scene: loading it later with the same key takes its objects back, as a restart does,
+    /// instead of building in that frame. Nothing of it wakes or is seen before it loads. False when the scene
+    /// cannot be built ahead (no steps or key, reuse off) or its state for that key is already kept.
+    /// </summary>
+    public bool BuildAhead(int buildIndex)
+    {
+        var d = Find(buildIndex);
+        if (d?.BuildSteps == null || d.ReuseKey == null || !ReusesBuiltScenes || _ahead != null) return false;
+        var undo = d.SettleAhead?.Invoke();
+        long key;
+        try { key = d.ReuseKey(); }
+        finally { undo?.Invoke(); }
+        foreach (var b in _built)
+            if (b.Definition == d && b.Key == key) return false;
+        _ahead = new Ahead(d, key, new Scene(d.Name, d.BuildIndex, persistent: false), d.BuildSteps(_runtime).GetEnumerator());
+        return true;
+    }
+
+    /// <summary>One step of the scene built ahead: a step of its build, else a part of its capture.</summary>
+    private void StepAhead(bool toTheEnd = false)
+    {
+        var a = _ahead!;
+        if (a.Capture == null)
+        {
+            bool more;
+            do
+            {
+                if (!RunAheadStep(a, out more)) { _ahead = null; return; }
+            } while (more && toTheEnd);
+            if (more) return;
+            a.Capture = new BuiltScene.Capturing(a.Definition, a.Key, a.Scene, Services());
+            if (!toTheEnd) return;
+        }
+        if (!a.Capture.Step(toTheEnd ? int.MaxValue : CaptureBudget)) return;
+        _ahead = null;
+        // As an unloaded scene's objects are, so that the load takes them back like any kept state.
+        foreach (var r in a.Scene.Roots) DestroyNow(r);
+        while (_built.Count > _keptBuilt - 1) _built.RemoveAt(0);
+        _built.Add(a.Capture.Result!);
+        _runtime.Log.Info($"Scene built ahead: {a.Definition.Name} ({a.Definition.BuildIndex})");
+        if (toTheEnd) return; // finished by its load, which has listeners of its own
+        try { BuiltAhead?.Invoke(a.Definition.BuildIndex); }
+        catch (Exception e) { _runtime.Log.Error($"Scene built ahead listener failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    // Builds with the scene as the current one, as a load does; false when the step left anything outside its objects.
+    private bool RunAheadStep(Ahead a, out bool more)
+    {
+        var undo = a.Definition.SettleAhead?.Invoke();
+        int tweens = _runtime.Tweens.ActiveCount, calls = _runtime.Scheduler.PendingCount, routines = _runtime.Coroutines.RunningCount;
+        int kept = _persistent.Roots.Count;
+        long draws = _runtime.Random.Draws;
+        var current = Current;
+        bool clean = true;
+        more = false;
+        Current = a.Scene;
+        _building = a.Scene;
+        _runtime.Lifecycle.Deferred = true;
+        try { more = a.Steps.MoveNext(); }
+        catch (Exception e)
+        {
+            clean = false;
+            _runtime.Log.Error($"Scene could not be built ahead ({a.Definition.Name}): {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _runtime.Lifecycle.Deferred = false;
+            _building = null;
+            Current = current;
+            undo?.Invoke();
+        }
+        clean &= tweens == _runtime.Tweens.ActiveCount && calls == _runtime.Scheduler.PendingCount
+                 && routines == _runtime.Coroutines.RunningCount && kept == _persistent.Roots.Count && draws == _runtime.Random.Draws;
+        if (!clean) a.Steps.Dispose();
+        return clean;
+    }
+
     /// <summary>
     /// Raised with the build index once the old scene is gone and just before the new one is built:
     /// the point where a host starts a recording, since nothing of the new scene has run yet. The scene's
     /// <see cref="SceneDefinition.ReuseKey"/> is read after it, so a listener may change what the build reads.
     /// </summary>
     public event Action<int>? Loading;
+
+    /// <summary>
+    /// Raised with the build index when a scene built ahead is complete and kept, at the end of a frame that
+    /// loads nothing: a host that collects garbage at moments nothing is played may take this one, when the
+    /// whole scene is new and still young.
+    /// </summary>
+    public event Action<int>? BuiltAhead;
 
     public void LoadScene(int buildIndex)
     {
@@ -90,7 +197,11 @@ public sealed class SceneManager
     internal void ProcessEndOfFrame()
     {
         FlushDestroyed();
-        if (_requested == null) return;
+        if (_requested == null)
+        {
+            if (_ahead != null && _ahead.Wait-- <= 0) StepAhead();
+            return;
+        }
         var d = _requested;
         _requested = null;
         DoLoad(d);
@@ -163,6 +274,7 @@ public sealed class SceneManager
     private void DoLoad(SceneDefinition d)
     {
         var old = Current;
+        if (_ahead != null && _ahead.Definition != d) _ahead = null;
         for (int i = old.Roots.Count - 1; i >= 0; i--) DestroyNow(old.Roots[i]);
         old.Roots.Clear();
         ForgetUnloaded(old);
@@ -170,6 +282,12 @@ public sealed class SceneManager
         catch (Exception e) { _runtime.Log.Error($"Scene load listener failed: {e.GetType().Name}: {e.Message}"); }
         // After the listeners: one may settle what the build reads (the key), and the key must say so.
         long? key = d.ReuseKey?.Invoke();
+        // A build ahead of this scene is finished now, unless the key has changed meanwhile.
+        if (_ahead != null && _ahead.Definition == d)
+        {
+            if (_ahead.Key == key) StepAhead(toTheEnd: true);
+            else _ahead = null;
+        }
         BuiltScene? built = null;
         if (ReusesBuiltScenes && key != null)
             foreach (var b in _built)

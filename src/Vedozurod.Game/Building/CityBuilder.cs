@@ -28,6 +28,12 @@ public sealed class CityBuilder
 
     public void Build()
     {
+        foreach (var _ in BuildSteps()) { }
+    }
+
+    /// <summary><see cref="Build"/> in steps: a stretch of scenery or a level's obstacles at a time.</summary>
+    public IEnumerable<bool> BuildSteps()
+    {
         var track = new GameObject(_rt, "Parkur");
         for (int l = 1; l <= 4; l++)
         {
@@ -35,11 +41,14 @@ public sealed class CityBuilder
             Splines[l - 1] = go.AddComponent<Spline>();
             Splines[l - 1].SetPoints(CityDesign.LevelPoints(l).ToArray());
         }
+        yield return true;
         for (int l = 1; l <= 4; l++) BuildJunction(l);
 
         var manager = new GameObject(_rt, "PerformanceManager");
         Parts = manager.AddComponent<PerformanceManager>();
-        for (int l = 1; l <= 4; l++) BuildLevel(l);
+        yield return true;
+        for (int l = 1; l <= 4; l++)
+            foreach (var step in BuildLevel(l)) yield return step;
         AssignParts();
         for (int l = 1; l <= 4; l++) BuildZones(l);
     }
@@ -69,7 +78,7 @@ public sealed class CityBuilder
         Junctions[level - 1] = junction;
     }
 
-    private void BuildLevel(int level)
+    private IEnumerable<bool> BuildLevel(int level)
     {
         var look = LevelScenery.Looks[level - 1];
         var spline = Splines[level - 1];
@@ -80,6 +89,7 @@ public sealed class CityBuilder
         var root = new GameObject(_rt, tag);
         float z0 = CityDesign.LevelStartZ(level);
         Ground(level, root.Transform, z0, len, look);
+        yield return true;
         Backdrop(level, root.Transform, z0, len, look);
         if (level == 1)
         {
@@ -102,10 +112,12 @@ public sealed class CityBuilder
             // both are on the next level's road shows instead of the two flickering.
             if (k == chunks - 1) LevelScenery.Road(_rt, chunk.Transform, spline, to, to + CityDesign.Stub, look, sink: CityLayout.StubSink);
             parts.Add(chunk);
+            yield return true;
         }
         var hazards = new GameObject(_rt, tag + "Engeller");
         LevelHazards.Build(_rt, hazards, level, spline, Course);
         parts.Add(hazards);
+        yield return true;
 
         // Everything starts off; the first entrance event switches level 1 on.
         foreach (var p in parts) p.SetActive(level == 1 && (p == parts[0] || p == parts[1] || p == parts[2]));

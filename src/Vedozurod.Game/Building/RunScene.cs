@@ -30,6 +30,24 @@ public static class RunScene
 
     public static void Build(GameRuntime rt)
     {
+        foreach (var _ in BuildSteps(rt)) { }
+    }
+
+    /// <summary>
+    /// What a load that builds the run scene sets first: the course of the day (see <see cref="DayCourse.OnLoading"/>).
+    /// For building the scene ahead; returns what puts the course of now back.
+    /// </summary>
+    public static Action SettleAhead(GameRuntime rt)
+    {
+        var session = AppSession.Of(rt);
+        int? course = session.Course;
+        DayCourse.OnLoading(rt, Index);
+        return () => session.Course = course;
+    }
+
+    /// <summary><see cref="Build"/> in steps of a few milliseconds each, for building it ahead over menu frames.</summary>
+    public static IEnumerable<bool> BuildSteps(GameRuntime rt)
+    {
         var env = rt.Scenes.Current.Environment;
         env.Background = Color.FromHex(0x8fd0f5);
         env.FogColor = Color.FromHex(0xc7e8fa);
@@ -38,8 +56,9 @@ public static class RunScene
 
         // The score texts are made once for the process: at the first load rather than at the first gold piece.
         _ = ScoreText.Of(0);
+        yield return true;
         var city = new CityBuilder(rt) { Course = CourseOf(rt) };
-        city.Build();
+        foreach (var step in city.BuildSteps()) yield return step;
 
         int startLevel = Math.Clamp(StartLevelOf(rt), 1, 4);
         if (startLevel != 1) city.ShowOnly(startLevel);
@@ -47,8 +66,11 @@ public static class RunScene
         var hud = RunHud.Build(rt, out var startButton1, out var startButton2);
         PauseOverlay.Build(rt);
         hud.endCard!.Stand = KioskCover.Build(rt, isMenu: false);
+        yield return true;
         var first = RunnerFactory.Build(rt, CharacterLook.First, 1, startSpline, hud, startButton1);
+        yield return true;
         var second = RunnerFactory.Build(rt, CharacterLook.Second, 2, startSpline, hud, startButton2);
+        yield return true;
         foreach (var group in new[] { first, second })
         {
             group.Game.level1 = city.Junctions[0];
@@ -58,6 +80,7 @@ public static class RunScene
             foreach (var icon in RunHud.GoldIcons(hud)) group.Game.goldCollect.Add(icon);
         }
         var guides = RunGuides.Build(rt, hud);
+        yield return true;
         for (int l = 1; l <= 4; l++)
         {
             guides.Hints.Levels.Add(city.LevelParts[l - 1][^1].GetComponent<LevelObstacles>()!);
@@ -67,6 +90,7 @@ public static class RunScene
         }
         // Gathered now, so the lists are part of the built scene and a restart's first frame makes none.
         guides.Hints.Gather();
+        yield return true;
         foreach (var group in new[] { first, second }) RunLook(rt, city, group);
         RunHud.WireStart(startButton1, hud, first.Touch);
         RunHud.WireStart(startButton2, hud, second.Touch);
