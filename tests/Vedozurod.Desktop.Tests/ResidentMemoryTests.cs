@@ -14,8 +14,10 @@ public sealed class ResidentMemoryTests
         try
         {
             const int seconds = 300;
-            using var game = WatchedProgram.Start(screen.Display, work.FullName, "--scene", "1", "--level", "2", "--autoplay",
-                                                  "--crash-after", "4", "--detail", "high", "--quit-after", seconds.ToString(CultureInfo.InvariantCulture));
+            // Started as tools/play starts it: one malloc heap for all threads, which only the environment can set.
+            using var game = WatchedProgram.Start(screen.Display, work.FullName, new Dictionary<string, string> { ["MALLOC_ARENA_MAX"] = "1" },
+                                                  "--scene", "1", "--level", "2", "--autoplay", "--crash-after", "4", "--detail", "high",
+                                                  "--quit-after", seconds.ToString(CultureInfo.InvariantCulture));
             Assert.True(game.WaitForLine("Scene loaded: Oyun", TimeSpan.FromSeconds(60)), game.Output);
             var started = DateTime.UtcNow;
             var samples = new List<(double Minute, double Megabytes)>();

@@ -16,7 +16,11 @@ internal sealed class WatchedProgram : IDisposable
     public string Output { get { lock (_output) return _output.ToString(); } }
 
     /// <summary>With the stored preferences and the embedded server's data in dataHome; on display when given.</summary>
-    public static WatchedProgram Start(string? display, string dataHome, params string[] args)
+    public static WatchedProgram Start(string? display, string dataHome, params string[] args) =>
+        Start(display, dataHome, new Dictionary<string, string>(), args);
+
+    /// <summary>As above, with more variables in its environment.</summary>
+    public static WatchedProgram Start(string? display, string dataHome, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -30,6 +34,7 @@ internal sealed class WatchedProgram : IDisposable
         start.Environment["XDG_DATA_HOME"] = dataHome;
         start.Environment["LOCALAPPDATA"] = dataHome;
         if (display != null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         var program = new WatchedProgram(new Process { StartInfo = start });
         program.Process.OutputDataReceived += (_, e) => program.Take(e.Data);
         program.Process.ErrorDataReceived += (_, e) => program.Take(e.Data);
