@@ -163,6 +163,39 @@ public class GroupCommitTests
         Assert.Equal(65, (await store.FindRecordAsync("birinci", default))!.toplamPuan);
     }
 
+    // The settings are made once per database connection and kept while the pool holds it: every open, fresh or pooled,
+    // whichever connection it gets, must still have full sync (durability) and the busy wait.
+    [Fact]
+    public async Task EveryOpenedConnectionHasFullSyncAndTheBusyWait()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"vedozurod-pragma-{Guid.NewGuid():N}.db");
+        var dialect = new SqliteDialect(path);
+        try
+        {
+            for (var round = 0; round < 3; round++)
+            {
+                // Several at once, so the pool makes new ones beside those it hands back.
+                var open = new List<System.Data.Common.DbConnection>();
+                for (var i = 0; i < 4; i++) open.Add(await dialect.OpenAsync(default));
+                foreach (var c in open)
+                {
+                    await using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA synchronous";
+                    Assert.Equal(2L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
+                    cmd.CommandText = "PRAGMA busy_timeout";
+                    Assert.Equal(10000L, Convert.ToInt64(await cmd.ExecuteScalarAsync()));
+                }
+                foreach (var c in open) await c.DisposeAsync();
+                if (round == 1) SqliteConnection.ClearAllPools();
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            foreach (var f in new[] { path, path + "-wal", path + "-shm" }) File.Delete(f);
+        }
+    }
+
     // PostgreSQL commits many groups at once, so two can deadlock; the one it picks is rolled back whole and is run again,
     // not answered with the deadlock. Here another session takes the rows in the other order.
     [SkippableFact]

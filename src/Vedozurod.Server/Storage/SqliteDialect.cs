@@ -13,6 +13,8 @@ public sealed class SqliteDialect : SqlDialect
     private readonly string _path;
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private static readonly object Configured = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _configured = new();
     private Writer? _writer;
 
     public SqliteDialect(string path)
@@ -37,9 +39,14 @@ public sealed class SqliteDialect : SqlDialect
         try
         {
             await c.OpenAsync(ct);
+            // The settings stay with the database connection while the pool keeps it: set them only on one the pool has
+            // just made (running them on every open was most of what a short read allocated and a good part of its time).
+            var handle = c.Handle;
+            if (handle != null && _configured.TryGetValue(handle, out _)) return c;
             await using var pragma = c.CreateCommand();
             pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
             await pragma.ExecuteNonQueryAsync(ct);
+            if (handle != null) _configured.AddOrUpdate(handle, Configured);
             return c;
         }
         catch
