@@ -70,9 +70,10 @@ public sealed class RankingCache
     {
         await _sync.WaitForKnownAsync(ct);
         // Every change the board holds by now has had its handler run (the sync marks a version applied only after),
-        // so what was built then covers it.
+        // so what was built then covers it. Settled first: the reply it was built into is in place before it settles.
+        var settled = Volatile.Read(ref _settled);
         var seen = _current;
-        if (seen != null && seen.Revision >= Volatile.Read(ref _settled))
+        if (seen != null && seen.Revision >= settled)
         {
             return seen;
         }
