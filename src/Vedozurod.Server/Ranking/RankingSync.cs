@@ -54,8 +54,10 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             lock (_gate) _announcing.Add(version);
             try
             {
-                Note(version, touched.Select(Of).ToArray(), local: true);
-                AwaitEarlier(version);
+                var touches = touched.Select(Of).ToArray();
+                Note(version, touches, local: true);
+                // A change the loop must read (a registration, a removal) is not held: readers wait for it as before.
+                if (touches.All(t => t.Known)) AwaitEarlier(version);
             }
             finally
             {
@@ -172,7 +174,9 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         lock (_gate)
         {
             if (version <= _applied) return;
-            _notes[version] = touches;
+            // This server hears its own notices too, maybe before its writer's own report is applied: what the writer
+            // knows of it is kept.
+            if (local || !_notes.ContainsKey(version)) _notes[version] = touches;
             _known = Math.Max(_known, version);
             if (local && _store.CanNotify) _outgoing.Add((version, touches.Select(t => t.Name).ToArray()));
         }
@@ -200,15 +204,24 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     /// </summary>
     private bool ApplyInOrder()
     {
-        while (true)
+        var from = Applied;
+        try
         {
-            if (!_applier.Wait(0)) return false;
-            var needsLoop = !ApplyNoted();
-            lock (_gate)
+            while (true)
             {
-                // A writer that found this one applying left its version here: taken now rather than at the loop's turn.
-                if (needsLoop || _reloadWanted || !_notes.ContainsKey(_applied + 1)) return !needsLoop && _applied >= _known;
+                if (!_applier.Wait(0)) return false;
+                var needsLoop = !ApplyNoted();
+                lock (_gate)
+                {
+                    // A writer that found this one applying left its version here: taken now rather than at the loop's turn.
+                    if (needsLoop || _reloadWanted || !_notes.ContainsKey(_applied + 1)) return !needsLoop && _applied >= _known;
+                }
             }
+        }
+        finally
+        {
+            // Whoever waits for what was applied here is let go now, even when later versions are still missing.
+            if (Applied > from) CompleteWaiters();
         }
     }
 
