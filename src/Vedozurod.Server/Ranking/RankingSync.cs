@@ -225,41 +225,59 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         }
     }
 
-    // The applier's part: false when what comes next needs the loop (a row to read, a reload).
+    // The applier's part: false when what comes next needs the loop (a row to read, a reload). The versions noted one
+    // after another are applied as one change of the board, so writers that came while one applied cost one change.
     private bool ApplyNoted()
     {
         try
         {
             while (true)
             {
-                long next;
-                Touch[]? touches;
+                var rows = new Dictionary<string, RankEntry?>(StringComparer.Ordinal);
+                var last = -1L;
+                var stuck = false;
                 lock (_gate)
                 {
                     if (_applied < 0 || _reloadWanted) return false;
-                    next = _applied + 1;
-                    if (!_notes.TryGetValue(next, out touches)) return true;
+                    for (var next = _applied + 1; _notes.TryGetValue(next, out var touches); next++)
+                    {
+                        if (!TryUpdate(rows, touches))
+                        {
+                            stuck = true;
+                            break;
+                        }
+                        last = next;
+                    }
                 }
-                var rows = new Dictionary<string, RankEntry?>(touches.Length, StringComparer.Ordinal);
-                foreach (var t in touches)
-                {
-                    if (!t.Known) return false;
-                    var current = rows.TryGetValue(t.Name, out var seen) ? seen : _board.Find(t.Name);
-                    if (current == null) return false;
-                    rows[t.Name] = Updated(current, t);
-                }
+                if (last < 0) return !stuck;
                 _board.Apply(rows);
                 lock (_gate)
                 {
-                    _notes.Remove(next);
-                    _applied = next;
+                    for (var v = _applied + 1; v <= last; v++) _notes.Remove(v);
+                    _applied = last;
                 }
+                if (stuck) return false;
             }
         }
         finally
         {
             LeaveApplying();
         }
+    }
+
+    // Adds one version's rows to rows when it is known in full and touches only rows the board holds; else leaves rows as they were.
+    private bool TryUpdate(Dictionary<string, RankEntry?> rows, Touch[] touches)
+    {
+        var mine = new Dictionary<string, RankEntry?>(touches.Length, StringComparer.Ordinal);
+        foreach (var t in touches)
+        {
+            if (!t.Known) return false;
+            var current = mine.TryGetValue(t.Name, out var seen) ? seen : rows.TryGetValue(t.Name, out var before) ? before : _board.Find(t.Name);
+            if (current == null) return false;
+            mine[t.Name] = Updated(current, t);
+        }
+        foreach (var (name, row) in mine) rows[name] = row;
+        return true;
     }
 
     private static RankEntry Updated(RankEntry current, Touch t) => new(current.Order, current.Name,
