@@ -174,7 +174,7 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         lock (_gate)
         {
             if (version <= _applied) return;
-            // This server hears its own notices too, maybe before its writer's own report is applied: what the writer
+            // This server hears its own notices too, at about the time the writer reports the change: what the writer
             // knows of it is kept.
             if (local || !_notes.ContainsKey(version)) _notes[version] = touches;
             _known = Math.Max(_known, version);
