@@ -190,11 +190,27 @@ public static class ServerBench
                 return WithToken(Json(HttpMethod.Patch, Endpoints.rekorAPi_rekorislemleri, body), p);
             }
             var readers = Math.Max(1, options.Concurrency * 3 / 4);
-            var alone = await Measure(name + ".ranking_readers_alone", http, options with { Concurrency = readers }, Read);
-            var (reads, writes) = await MeasureSplit(name + ".ranking_readers_while_writing", http, options, readers, Read, Write);
-            Console.WriteLine($"{name}.ranking_readers_while_writing.writes_rps: {writes:F0} req/s");
-            Console.WriteLine($"{name}.ranking_readers_while_writing.reads_vs_alone: {reads.Rps / alone.Rps:G3} ratio");
-            if (rankingOnly) return;
+            var writers = Math.Max(1, options.Concurrency - readers);
+            var underWrites = await ReadersUnderLoad.RunAsync(http, readers, options.Seconds * 2, Read,
+                async slice => (await Drive(http, writers, slice, Write)).Latencies.Count);
+            ReadersUnderLoad.Print(name + ".ranking_readers_while_writing", "writes_rps", underWrites);
+            if (rankingOnly)
+            {
+                // Where the readers' time goes: the same clients writing what the ranking does not hold (the game's events,
+                // durable writes too), and the board changing as often as under the writers with no request behind it.
+                HttpRequestMessage Event()
+                {
+                    var p = random.Value!.Next(options.Players);
+                    var body = JsonSerializer.Serialize(new Events { kAdi = Player(p), eventBaslik = "Oyun Bitti", eventIcerik = "Oyun Bitiş Ekranı Açıldı", eventTarih = "23 Aralık 2026 Çarşamba 10:00" }, Wire.Json);
+                    return WithToken(Json(HttpMethod.Post, Endpoints.eventApi_eventTrigger, body), p);
+                }
+                ReadersUnderLoad.Print(name + ".ranking_readers_while_events", "events_rps", await ReadersUnderLoad.RunAsync(http, readers, options.Seconds * 2, Read,
+                    async slice => (await Drive(http, writers, slice, Event)).Latencies.Count));
+                var changes = new BoardChanges(app.Services.GetRequiredService<Vedozurod.Server.Ranking.RankingBoard>());
+                ReadersUnderLoad.Print(name + ".ranking_readers_while_board_changes", "changes_per_s", await ReadersUnderLoad.RunAsync(http, readers, options.Seconds * 2, Read,
+                    slice => changes.RunAsync(underWrites.LoadRate, slice)));
+                return;
+            }
 
             HttpRequestMessage ToTop(int p, int total)
             {
@@ -282,22 +298,6 @@ public static class ServerBench
             Console.WriteLine($"{name}.errors: {errors} requests");
         }
         return new Figures(name, rps, p50, p99, errors);
-    }
-
-    /// <summary>Readers and writers side by side; the figures of the readers, and the writers' rate.</summary>
-    private static async Task<(Figures Reads, double WritesRps)> MeasureSplit(string name, HttpClient http, BenchOptions options, int readers,
-        Func<HttpRequestMessage> read, Func<HttpRequestMessage> write)
-    {
-        var duration = TimeSpan.FromSeconds(options.Seconds);
-        var writing = Drive(http, Math.Max(1, options.Concurrency - readers), duration, write);
-        var (latencies, errors, elapsed) = await Drive(http, readers, duration, read);
-        var (written, _, writeElapsed) = await writing;
-        latencies.Sort();
-        var f = new Figures(name, latencies.Count / elapsed.TotalSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), errors);
-        Console.WriteLine($"{name}.rps: {f.Rps:F0} req/s");
-        Console.WriteLine($"{name}.p50: {f.P50:F2} ms");
-        Console.WriteLine($"{name}.p99: {f.P99:F2} ms");
-        return (f, written.Count / writeElapsed.TotalSeconds);
     }
 
     /// <summary>Requests from <paramref name="concurrency"/> clients for the duration: the successful ones' latencies, the errors, the time taken.</summary>

@@ -8,15 +8,17 @@ namespace Vedozurod.Server.Api;
 /// The game's whole ranking reply, taken from the board. A read asks no database: it waits only until the board holds
 /// every change this server knows of (its own writes, the other servers' notices), so a player's own update is in the
 /// next reply; a change only the database knows of (the organisers' tool, another server on SQLite) is found by the
-/// sync's version poll, within <see cref="RankingSync.Poll"/> and its grace. The reply is written once per change of the
-/// board; readers that arrive while it is written share that one.
+/// sync's version poll, within <see cref="RankingSync.Poll"/> and its grace.
 /// </summary>
 /// <remarks>
+/// The reply is written by whoever changed the board, right after the change and before that change's writer is answered,
+/// so a reader takes the reply as it stands and never waits for a build another request made necessary. A reader builds
+/// only when no change has built it yet (the first read, or a build after a change that failed).
 /// The reply is kept in blocks of rows, each packed as a gzip member of its own (a gzip stream may be
 /// several members one after another). A run moves its player a few places, so after a change only
 /// the blocks between its old and new place are walked and packed again.
 /// </remarks>
-public sealed class RankingCache(RankingSync sync, RankingBoard board)
+public sealed class RankingCache
 {
     /// <summary>Rows per packed block.</summary>
     public int BlockRows { get; init; } = 256;
@@ -42,73 +44,105 @@ public sealed class RankingCache(RankingSync sync, RankingBoard board)
     private static readonly byte[] EmptyGzip = Pack(EmptyJson);
     private static readonly byte[] CloseGzip = Pack("]"u8.ToArray());
 
+    private readonly RankingSync _sync;
+    private readonly RankingBoard _board;
+    private readonly ILogger? _log;
+    // Builds one at a time: each keeps what the one before packed.
+    private readonly Lock _building = new();
     private readonly Lock _gate = new();
     private volatile Snapshot? _current;
-    // The build no reader has seen start yet: it reads the board after every reader that joined it, so it covers them all.
-    private Task<Snapshot>? _next;
-    // The last build queued; builds run one after another, as each keeps what the one before packed.
-    private Task _tail = Task.CompletedTask;
+    // The board's revision as of the last change whose handler has finished: every writer answered so far is in it.
+    private long _settled = -1;
+    // A reader's build when no change made one; the readers that need it share it.
+    private Task<Snapshot>? _catchUp;
     private Piece[] _pieces = [];
     private long _built = -1;
 
+    public RankingCache(RankingSync sync, RankingBoard board, ILogger<RankingCache>? log = null)
+    {
+        _sync = sync;
+        _board = board;
+        _log = log;
+        board.Changed += OnChanged;
+    }
+
     public async Task<Snapshot> GetAsync(CancellationToken ct)
     {
-        await sync.WaitForKnownAsync(ct);
-        var wanted = board.Revision;
+        await _sync.WaitForKnownAsync(ct);
+        // Every change the board holds by now has had its handler run (the sync marks a version applied only after),
+        // so what was built then covers it. Settled first: the reply it was built into is in place before it settles.
+        var settled = Volatile.Read(ref _settled);
         var seen = _current;
-        if (seen != null && seen.Revision >= wanted)
+        if (seen != null && seen.Revision >= settled)
         {
             return seen;
         }
-        TaskCompletionSource<Snapshot>? mine = null;
-        Task before = Task.CompletedTask;
-        Task<Snapshot> shared;
-        lock (_gate)
+        var wanted = _board.Revision;
+        while (true)
         {
-            seen = _current;
-            if (seen != null && seen.Revision >= wanted)
+            Task<Snapshot> shared;
+            lock (_gate)
+            {
+                seen = _current;
+                if (seen != null && seen.Revision >= wanted)
+                {
+                    return seen;
+                }
+                if (_catchUp == null || _catchUp.IsCompleted)
+                {
+                    _catchUp = Task.Run(() => BuildUpTo(_board.Revision), CancellationToken.None);
+                }
+                shared = _catchUp;
+            }
+            var built = await shared.WaitAsync(ct);
+            if (built.Revision >= wanted)
+            {
+                return built;
+            }
+        }
+    }
+
+    // On the thread that changed the board, before its writer is answered.
+    private void OnChanged()
+    {
+        var revision = _board.Revision;
+        try
+        {
+            BuildUpTo(revision);
+        }
+        catch (Exception e)
+        {
+            // The next reader builds it.
+            _log?.LogError(e, "Ranking reply: not written after a change; the next read writes it");
+        }
+        long was;
+        while ((was = Volatile.Read(ref _settled)) < revision && Interlocked.CompareExchange(ref _settled, revision, was) != was)
+        {
+        }
+    }
+
+    private Snapshot BuildUpTo(long revision)
+    {
+        lock (_building)
+        {
+            var seen = _current;
+            if (seen != null && seen.Revision >= revision)
             {
                 return seen;
             }
-            if (_next == null)
-            {
-                mine = new TaskCompletionSource<Snapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
-                _next = mine.Task;
-                before = _tail;
-                _tail = mine.Task;
-            }
-            shared = _next;
+            var s = Build();
+            _current = s;
+            return s;
         }
-        if (mine != null)
-        {
-            // The reader that queued a build runs it; the others wait for its one answer together, not one after
-            // another at a gate (a line of readers each woken in turn was most of a reader's time under writes).
-            await before.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            lock (_gate)
-            {
-                _next = null;
-            }
-            try
-            {
-                var s = Build();
-                _current = s;
-                mine.SetResult(s);
-            }
-            catch (Exception e)
-            {
-                mine.SetException(e);
-            }
-        }
-        return await shared.WaitAsync(ct);
     }
 
     private Snapshot Build()
     {
-        var (revision, rows, first, changed) = board.ChangedBlocks(BlockRows, _built);
-        _built = revision;
+        var (revision, rows, first, changed) = _board.ChangedBlocks(BlockRows, _built);
         if (rows == 0)
         {
             _pieces = [];
+            _built = revision;
             return new Snapshot(revision, 0, [EmptyJson], [EmptyGzip]);
         }
         var count = (rows + BlockRows - 1) / BlockRows;
@@ -121,6 +155,8 @@ public sealed class RankingCache(RankingSync sync, RankingBoard board)
             pieces[b] = old != null && Same(old.Rows, changed[i]) ? old : Make(b, changed[i]);
         }
         _pieces = pieces;
+        // Only once every block is packed: a build that failed half way leaves the next one to redo the same blocks.
+        _built = revision;
         // The snapshot's own arrays: one reference per block, while the packed blocks themselves are shared.
         var json = new byte[count + 1][];
         var gzip = new byte[count + 1][];

@@ -29,6 +29,8 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     private readonly SortedDictionary<long, Touch[]> _notes = new();
     private readonly List<(long Version, TaskCompletionSource Done)> _waiters = new();
     private readonly SemaphoreSlim _wake = new(0);
+    // This server's own changes being reported by their writers right now.
+    private readonly HashSet<long> _announcing = new();
     private readonly CancellationTokenSource _stop = new();
     private long _applied = -1;
     private long _known;
@@ -45,7 +47,22 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
         _store = new RankingStore(database);
         _log = log;
         _time = time;
-        database.RankingChanged += (version, touched) => Note(version, touched.Select(Of).ToArray(), local: true);
+        database.RankingChanged += (version, touched) =>
+        {
+            // Until this returns its writer is not answered, so no reader needs to wait for it.
+            lock (_gate) _announcing.Add(version);
+            try
+            {
+                var touches = touched.Select(Of).ToArray();
+                Note(version, touches, local: true);
+                // A change the loop must read (a registration, a removal) is not held: readers wait for it as before.
+                if (touches.All(t => t.Known)) AwaitEarlier(version);
+            }
+            finally
+            {
+                lock (_gate) _announcing.Remove(version);
+            }
+        };
     }
 
     /// <summary>The version the board holds; -1 before the first load.</summary>
@@ -65,7 +82,8 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _waiters.Add((version, done));
         }
-        _wake.Release();
+        // One wake is enough however many readers wait: each turn of the loop beyond it only takes the applier from writers.
+        if (_wake.CurrentCount == 0) _wake.Release();
         try
         {
             await done.Task.WaitAsync(ReaderPatience, _time, ct);
@@ -79,17 +97,38 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
 
     /// <summary>
     /// Waits until the board holds every version this server knows of (its own writes, notices, the last poll), without
-    /// asking the database: what a request wrote before is in what the next one reads.
+    /// asking the database: what a request wrote before is in what the next one reads. A write still being reported by
+    /// its writer, and so not yet answered, is not waited for: a reader beside it may see the board before or after it.
     /// </summary>
     public ValueTask WaitForKnownAsync(CancellationToken ct)
     {
         long known;
         lock (_gate)
         {
-            if (_applied >= _known && _applied >= 0) return ValueTask.CompletedTask;
-            known = Math.Max(_known, 0);
+            known = _known;
+            while (known > _applied && _announcing.Contains(known)) known--;
+            if (_applied >= known && _applied >= 0) return ValueTask.CompletedTask;
+            known = Math.Max(known, 0);
         }
         return WaitForAsync(known, ct);
+    }
+
+    /// <summary>
+    /// Holds this server's writer of <paramref name="version"/>, briefly, while the board cannot take it yet: an earlier
+    /// version is committed beside it on another connection and not yet reported, or the loop is applying. Answered
+    /// before the board holds it, the writer would make every reader wait for it until then.
+    /// </summary>
+    private void AwaitEarlier(long version)
+    {
+        TaskCompletionSource done;
+        lock (_gate)
+        {
+            if (_applied >= version || _applied < 0 || _reloadWanted) return;
+            done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiters.Add((version, done));
+        }
+        // The version is left to whoever applies next, never to this thread, so the wait cannot hold up its own end.
+        done.Task.Wait(Grace);
     }
 
     /// <summary>Wakes the loop now, for a caller that knows something changed.</summary>
@@ -149,17 +188,12 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     }
 
     // One applier at a time: the loop (which may read the database in between) or a writer applying its own update.
-    private int _applying;
+    // The loop waits for its turn; a writer only tries.
+    private readonly SemaphoreSlim _applier = new(1, 1);
 
-    private async ValueTask EnterApplyingAsync(CancellationToken ct)
-    {
-        while (Interlocked.CompareExchange(ref _applying, 1, 0) != 0)
-        {
-            await Task.Delay(1, ct);
-        }
-    }
+    private Task EnterApplyingAsync(CancellationToken ct) => _applier.WaitAsync(ct);
 
-    private void LeaveApplying() => Volatile.Write(ref _applying, 0);
+    private void LeaveApplying() => _applier.Release();
 
     /// <summary>
     /// Applies the noted versions that follow the board's one after another while each is known in full (updates made
@@ -168,39 +202,80 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
     /// </summary>
     private bool ApplyInOrder()
     {
-        if (Interlocked.CompareExchange(ref _applying, 1, 0) != 0) return false;
+        var from = Applied;
         try
         {
             while (true)
             {
-                long next;
-                Touch[]? touches;
+                if (!_applier.Wait(0)) return false;
+                var needsLoop = !ApplyNoted();
+                lock (_gate)
+                {
+                    // A writer that found this one applying left its version here: taken now rather than at the loop's turn.
+                    if (needsLoop || _reloadWanted || !_notes.ContainsKey(_applied + 1)) return !needsLoop && _applied >= _known;
+                }
+            }
+        }
+        finally
+        {
+            // Whoever waits for what was applied here is let go now, even when later versions are still missing.
+            if (Applied > from) CompleteWaiters();
+        }
+    }
+
+    // The applier's part: false when what comes next needs the loop (a row to read, a reload). The versions noted one
+    // after another are applied as one change of the board, so writers that came while one applied cost one change.
+    private bool ApplyNoted()
+    {
+        try
+        {
+            while (true)
+            {
+                var rows = new Dictionary<string, RankEntry?>(StringComparer.Ordinal);
+                var last = -1L;
+                var stuck = false;
                 lock (_gate)
                 {
                     if (_applied < 0 || _reloadWanted) return false;
-                    next = _applied + 1;
-                    if (!_notes.TryGetValue(next, out touches)) return _applied >= _known;
+                    for (var next = _applied + 1; _notes.TryGetValue(next, out var touches); next++)
+                    {
+                        if (!TryUpdate(rows, touches))
+                        {
+                            stuck = true;
+                            break;
+                        }
+                        last = next;
+                    }
                 }
-                var rows = new Dictionary<string, RankEntry?>(touches.Length, StringComparer.Ordinal);
-                foreach (var t in touches)
-                {
-                    if (!t.Known) return false;
-                    var current = rows.TryGetValue(t.Name, out var seen) ? seen : _board.Find(t.Name);
-                    if (current == null) return false;
-                    rows[t.Name] = Updated(current, t);
-                }
+                if (last < 0) return !stuck;
                 _board.Apply(rows);
                 lock (_gate)
                 {
-                    _notes.Remove(next);
-                    _applied = next;
+                    for (var v = _applied + 1; v <= last; v++) _notes.Remove(v);
+                    _applied = last;
                 }
+                if (stuck) return false;
             }
         }
         finally
         {
             LeaveApplying();
         }
+    }
+
+    // Adds one version's rows to rows when it is known in full and touches only rows the board holds; else leaves rows as they were.
+    private bool TryUpdate(Dictionary<string, RankEntry?> rows, Touch[] touches)
+    {
+        var mine = new Dictionary<string, RankEntry?>(touches.Length, StringComparer.Ordinal);
+        foreach (var t in touches)
+        {
+            if (!t.Known) return false;
+            var current = mine.TryGetValue(t.Name, out var seen) ? seen : rows.TryGetValue(t.Name, out var before) ? before : _board.Find(t.Name);
+            if (current == null) return false;
+            mine[t.Name] = Updated(current, t);
+        }
+        foreach (var (name, row) in mine) rows[name] = row;
+        return true;
     }
 
     private static RankEntry Updated(RankEntry current, Touch t) => new(current.Order, current.Name,
@@ -223,7 +298,10 @@ public sealed class RankingSync : IHostedService, IAsyncDisposable
             _lastPoll = _time.GetTimestamp();
             await PollAsync(ct);
         }
-        await StepAsync(ct);
+        // Nothing to apply is left alone: a turn takes the applier from the writers that would apply their own updates.
+        bool behind;
+        lock (_gate) behind = _reloadWanted || _known > _applied || _notes.Count > 0;
+        if (behind) await StepAsync(ct);
     }
 
     private async Task PollAsync(CancellationToken ct)
