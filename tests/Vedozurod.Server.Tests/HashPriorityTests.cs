@@ -19,7 +19,14 @@ public class HashPriorityTests
 
         Assert.Equal([(true, false), (false, false), (false, false)], answers);
         // Other tests' hashers run in this process too: every hash thread counts, and there are at least this one's two.
-        var threads = Directory.EnumerateDirectories("/proc/self/task").Select(Scheduling).OfType<Dictionary<string, long>>().ToList();
+        // A hash thread that another test's hasher has only just started is named before it lowers itself: read again
+        // for a moment until every one has, so only a thread that stays at the default priority fails.
+        var threads = HashThreads();
+        for (var i = 0; i < 40 && threads.Any(t => t.GetValueOrDefault("prio") != 130); i++)
+        {
+            await Task.Delay(50);
+            threads = HashThreads();
+        }
         Assert.True(threads.Count >= 2, $"{threads.Count} hash threads");
         // Kernels from 6.12 keep a slice per thread; an older one shows none or its own.
         var slices = Environment.OSVersion.Version >= new Version(6, 12) && threads[0].ContainsKey("se.slice");
@@ -33,6 +40,9 @@ public class HashPriorityTests
             }
         });
     }
+
+    private static List<Dictionary<string, long>> HashThreads() =>
+        Directory.EnumerateDirectories("/proc/self/task").Select(Scheduling).OfType<Dictionary<string, long>>().ToList();
 
     // The scheduling lines of a hash thread; null for any other thread or one that has ended.
     private static Dictionary<string, long>? Scheduling(string task)
