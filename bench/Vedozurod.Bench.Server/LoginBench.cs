@@ -29,19 +29,7 @@ public static class LoginBench
     public static async Task RunAsync(int concurrency, double seconds, int rounds)
     {
         var folder = Directory.CreateTempSubdirectory("vedozurod-bench-").FullName;
-        var settings = new Dictionary<string, string?>
-        {
-            ["Storage:DataFolder"] = folder,
-            ["App:Id"] = ServerBench.AppId,
-            ["App:ServiceUserName"] = ServerBench.ServiceUser,
-            ["App:ServicePassword"] = ServerBench.ServicePassword,
-            ["Limits:LoginsPerAddress"] = "1000000000",
-            ["Limits:LoginsPerName"] = "1000000000",
-            ["Limits:SessionsPerAddress"] = "1000000000",
-            ["Limits:HashQueue"] = "1000000",
-            ["Limits:GoldAllowance"] = "1000000000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = ServerBench.UnlimitedSettings(folder);
         await ServerBench.UseDatabaseAsync(settings, folder, null, "benchl_", maxPool: 200);
         var app = ServerApp.Build([], b =>
         {
@@ -310,50 +298,8 @@ public static class LoginBench
     }
 
     /// <summary>Like <see cref="ServerBench.Drive"/>, but each client sends once a <see cref="Pace"/> at most.</summary>
-    private static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Paced(HttpClient http, int clients, TimeSpan duration, Func<HttpRequestMessage> request)
-    {
-        var started = Stopwatch.GetTimestamp();
-        var deadline = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var pace = (long)(Pace.TotalSeconds * Stopwatch.Frequency);
-        long errors = 0;
-        var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var mine = new List<double>(4096);
-            // Spread over the period, so the clients do not send together.
-            var due = started + pace * c / clients;
-            while (Stopwatch.GetTimestamp() < deadline)
-            {
-                var wait = due - Stopwatch.GetTimestamp();
-                if (wait > 0)
-                {
-                    await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
-                }
-                due = Math.Max(due + pace, Stopwatch.GetTimestamp());
-                using var message = request();
-                var t0 = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead);
-                    await response.Content.ReadAsByteArrayAsync();
-                    if (response.IsSuccessStatusCode)
-                    {
-                        mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                    }
-                    else
-                    {
-                        Interlocked.Increment(ref errors);
-                    }
-                }
-                catch (HttpRequestException)
-                {
-                    Interlocked.Increment(ref errors);
-                }
-            }
-            return mine;
-        })).ToArray();
-        var all = (await Task.WhenAll(workers)).SelectMany(l => l).ToList();
-        return (all, errors, Stopwatch.GetElapsedTime(started));
-    }
+    private static Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Paced(HttpClient http, int clients, TimeSpan duration, Func<HttpRequestMessage> request) =>
+        ServerBench.Drive(http, clients, duration, request, Pace);
 
     private sealed record Figures(string Name, double Rps, double P50, double P99, long Errors)
     {

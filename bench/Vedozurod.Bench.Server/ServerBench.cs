@@ -300,17 +300,32 @@ public static class ServerBench
         return new Figures(name, rps, p50, p99, errors);
     }
 
-    /// <summary>Requests from <paramref name="concurrency"/> clients for the duration: the successful ones' latencies, the errors, the time taken.</summary>
-    internal static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, int concurrency, TimeSpan duration, Func<HttpRequestMessage> request)
+    /// <summary>
+    /// Requests from <paramref name="concurrency"/> clients for the duration: the successful ones' latencies, the errors, the
+    /// time taken. With a <paramref name="pace"/>, each client sends once a pace at most, the clients spread over it.
+    /// </summary>
+    internal static async Task<(List<double> Latencies, long Errors, TimeSpan Elapsed)> Drive(HttpClient http, int concurrency, TimeSpan duration,
+        Func<HttpRequestMessage> request, TimeSpan? pace = null)
     {
         var started = Stopwatch.GetTimestamp();
         var deadline = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var period = pace is { } p ? (long)(p.TotalSeconds * Stopwatch.Frequency) : 0;
         long errors = 0;
-        var workers = Enumerable.Range(0, concurrency).Select(_ => Task.Run(async () =>
+        var workers = Enumerable.Range(0, concurrency).Select(c => Task.Run(async () =>
         {
             var mine = new List<double>(4096);
+            var due = started + period * c / concurrency;
             while (Stopwatch.GetTimestamp() < deadline)
             {
+                if (period > 0)
+                {
+                    var wait = due - Stopwatch.GetTimestamp();
+                    if (wait > 0)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                    }
+                    due = Math.Max(due + period, Stopwatch.GetTimestamp());
+                }
                 using var message = request();
                 var t0 = Stopwatch.GetTimestamp();
                 try
@@ -336,6 +351,23 @@ public static class ServerBench
         var all = (await Task.WhenAll(workers)).SelectMany(l => l).ToList();
         return (all, errors, Stopwatch.GetElapsedTime(started));
     }
+
+    /// <summary>Settings that lift every limit a bench's clients would hit, beside its data folder.</summary>
+    internal static Dictionary<string, string?> UnlimitedSettings(string folder) => new()
+    {
+        ["Storage:DataFolder"] = folder,
+        ["App:Id"] = AppId,
+        ["App:ServiceUserName"] = ServiceUser,
+        ["App:ServicePassword"] = ServicePassword,
+        ["Limits:LoginsPerAddress"] = "1000000000",
+        ["Limits:LoginsPerName"] = "1000000000",
+        ["Limits:SessionsPerAddress"] = "1000000000",
+        ["Limits:EventsPerPlayer"] = "1000000000",
+        ["Limits:EventBytesPerPlayer"] = "1000000000",
+        ["Limits:HashQueue"] = "1000000",
+        ["Limits:GoldAllowance"] = "1000000000",
+        ["Logging:LogLevel:Default"] = "Warning",
+    };
 
     internal static double Percentile(List<double> sorted, double q) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];

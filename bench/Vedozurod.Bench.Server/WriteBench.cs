@@ -30,21 +30,7 @@ public static class WriteBench
     public static async Task RunAsync(string name, string? postgres, int concurrency, double seconds, bool writesOnly = false)
     {
         var folder = Directory.CreateTempSubdirectory("vedozurod-bench-").FullName;
-        var settings = new Dictionary<string, string?>
-        {
-            ["Storage:DataFolder"] = folder,
-            ["App:Id"] = ServerBench.AppId,
-            ["App:ServiceUserName"] = ServerBench.ServiceUser,
-            ["App:ServicePassword"] = ServerBench.ServicePassword,
-            ["Limits:LoginsPerAddress"] = "1000000000",
-            ["Limits:LoginsPerName"] = "1000000000",
-            ["Limits:SessionsPerAddress"] = "1000000000",
-            ["Limits:EventsPerPlayer"] = "1000000000",
-            ["Limits:EventBytesPerPlayer"] = "1000000000",
-            ["Limits:HashQueue"] = "1000000",
-            ["Limits:GoldAllowance"] = "1000000000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
+        var settings = ServerBench.UnlimitedSettings(folder);
         var schema = await ServerBench.UseDatabaseAsync(settings, folder, postgres, "benchw_", maxPool: 200);
         var app = ServerApp.Build([], b =>
         {
