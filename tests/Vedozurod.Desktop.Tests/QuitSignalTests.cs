@@ -12,6 +12,9 @@ public class QuitSignalTests
     {
         ProgramRun.RequireDisplay();
         Skip.If(OperatingSystem.IsWindows(), "no POSIX signals");
+        // A shell without job control starts its background commands with Ctrl+C ignored, and the game inherits that as
+        // any program does: nobody at a terminal can send it one then.
+        Skip.If(signal == "INT" && Ignored(2), "SIGINT is ignored in this process (started in the background by a shell without job control)");
         var work = Directory.CreateTempSubdirectory("vedozurod-signal-");
         try
         {
@@ -30,5 +33,12 @@ public class QuitSignalTests
         {
             try { work.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    // The signal's bit in the mask of ignored signals this process was started with.
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 }
