@@ -82,7 +82,7 @@ public static class LoginBench
             // Warm: the JIT, the connections, the hash threads.
             await Task.WhenAll(ServerBench.Drive(flooding, concurrency, TimeSpan.FromSeconds(2), Login), Playing(TimeSpan.FromSeconds(2)));
 
-            var single = HashTime(hasher, stored);
+            var single = WriteBench.HashTime(hasher, stored);
             Console.WriteLine($"login.hash_time: {single:F1} ms (one thread alone, {hasher.Iterations} iterations)");
             Console.WriteLine($"login.ideal_single_thread: {Environment.ProcessorCount * 1000 / single:F0} logins/s ({Environment.ProcessorCount} cores / that time)");
             var summary = new Dictionary<string, List<double>>(StringComparer.Ordinal);
@@ -257,26 +257,6 @@ public static class LoginBench
             accounts.RegisterAsync(new Kullanicilar { KullaniciAdi = "giris" + k, Sifre = "parola" + k }, default)));
     }
 
-    // The median of a few checks on one thread of its own: the time a core takes when nothing else runs, turbo included.
-    private static double HashTime(PasswordHasher hasher, string stored)
-    {
-        var median = 0.0;
-        var thread = new Thread(() =>
-        {
-            var times = new List<double>();
-            for (var i = 0; i < 9; i++)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                hasher.Verify("parola0", stored, out _);
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            times.Sort();
-            median = times[times.Count / 2];
-        });
-        thread.Start();
-        thread.Join();
-        return median;
-    }
 
     // One thread a core checking at once in this process: the ceiling the server's checks can reach in these minutes.
     private static double Capacity(PasswordHasher hasher, string stored, TimeSpan duration)

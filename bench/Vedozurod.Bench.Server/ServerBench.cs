@@ -34,25 +34,11 @@ public static class ServerBench
     {
         var folder = Directory.CreateTempSubdirectory("vedozurod-bench-").FullName;
         string? schema = null;
-        var settings = new Dictionary<string, string?>
-        {
-            ["Storage:DataFolder"] = folder,
-            ["App:Id"] = AppId,
-            ["App:ServiceUserName"] = ServiceUser,
-            ["App:ServicePassword"] = ServicePassword,
-            ["Limits:LoginsPerAddress"] = "1000000000",
-            ["Limits:LoginsPerName"] = "1000000000",
-            ["Limits:SessionsPerAddress"] = "1000000000",
-            ["Limits:EventsPerPlayer"] = "1000000000",
-            ["Limits:EventBytesPerPlayer"] = "1000000000",
-            ["Limits:HashQueue"] = "1000000",
-            // The live screen's figures move a player to the top in one update.
-            ["Limits:GoldAllowance"] = "1000000000",
-            ["Logging:LogLevel:Default"] = "Warning",
-            // The many streams fill the caps exactly, so the game's routes are measured with the caps full.
-            ["Web:StreamsTotal"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["Web:StreamsPerAddress"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        };
+        // The live screen's figures move a player to the top in one update (the gold allowance is lifted too).
+        var settings = UnlimitedSettings(folder);
+        // The many streams fill the caps exactly, so the game's routes are measured with the caps full.
+        settings["Web:StreamsTotal"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        settings["Web:StreamsPerAddress"] = options.Streams.ToString(System.Globalization.CultureInfo.InvariantCulture);
         schema = await UseDatabaseAsync(settings, folder, postgres, "bench_", maxPool: 200);
 
         var app = ServerApp.Build([], b =>

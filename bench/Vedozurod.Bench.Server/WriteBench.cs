@@ -219,6 +219,16 @@ public static class WriteBench
     // One thread of its own, the median of a few checks; lowered: at the priority the hash threads run at.
     private static double HashTime(bool lowered = false)
     {
+        var hasher = new PasswordHasher(Iterations);
+        return HashTime(hasher, hasher.Hash("parola0"), lowered);
+    }
+
+    /// <summary>
+    /// The median of a few checks on one thread of its own: the time a core takes when nothing else runs, turbo included;
+    /// lowered: at the priority the hash threads run at.
+    /// </summary>
+    internal static double HashTime(PasswordHasher hasher, string stored, bool lowered = false)
+    {
         var median = 0.0;
         var thread = new Thread(() =>
         {
@@ -226,8 +236,6 @@ public static class WriteBench
             {
                 PasswordHasher.LowerPriority();
             }
-            var hasher = new PasswordHasher(Iterations);
-            var stored = hasher.Hash("parola0");
             var times = new List<double>();
             for (var i = 0; i < 9; i++)
             {
