@@ -13,6 +13,8 @@ public sealed class SqliteDialect : SqlDialect
     private readonly string _path;
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    // Full sync: an acknowledged write survives a crash; the busy wait: a reader meets a writer's lock without failing.
+    private const string ConnectionSettings = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
     private static readonly object Configured = new();
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _configured = new();
     private Writer? _writer;
@@ -44,7 +46,7 @@ public sealed class SqliteDialect : SqlDialect
             var handle = c.Handle;
             if (handle != null && _configured.TryGetValue(handle, out _)) return c;
             await using var pragma = c.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
+            pragma.CommandText = ConnectionSettings;
             await pragma.ExecuteNonQueryAsync(ct);
             if (handle != null) _configured.AddOrUpdate(handle, Configured);
             return c;
@@ -73,7 +75,7 @@ public sealed class SqliteDialect : SqlDialect
             await w.OpenAsync(ct);
             await using (var pragma = w.CreateCommand())
             {
-                pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;";
+                pragma.CommandText = ConnectionSettings;
                 await pragma.ExecuteNonQueryAsync(ct);
             }
         }
